@@ -20,8 +20,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
-        Rl.InitAudioDevice();
-        IsAvailable = Rl.IsAudioDeviceReady();
+        if (LooksSilent())
+        {
+            IsAvailable = false;
+        }
+        else
+        {
+            Rl.InitAudioDevice();
+            IsAvailable = Rl.IsAudioDeviceReady();
+        }
+
         if (!IsAvailable)
         {
             BackendLog.InfoOnce("audio-none", "[Audio] no audio device: the game runs silent");
@@ -197,6 +205,32 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (IsAvailable)
         {
             Rl.CloseAudioDevice();
+        }
+    }
+
+    /// <summary>
+    /// True on a Linux machine with no sound card and no sound server, where opening the device would only
+    /// fill the console with the sound system's complaints before failing.
+    /// </summary>
+    private static bool LooksSilent()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return false;
+        }
+
+        try
+        {
+            var cards = "/proc/asound/cards";
+            var noCards = !File.Exists(cards) || File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal);
+            var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            var server = !string.IsNullOrEmpty(run)
+                && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
+            return noCards && !server;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 
