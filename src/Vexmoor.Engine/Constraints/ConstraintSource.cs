@@ -3,9 +3,19 @@ using System.Numerics;
 namespace Vexmoor.Engine.Constraints;
 
 /// <summary>One source of a constraint: a transform and how much it counts. An empty transform counts for nothing.</summary>
+/// <remarks>Public fields, not properties, so that cloning remaps a transform inside the cloned tree.</remarks>
 [Serializable]
-public record struct ConstraintSource(Transform? SourceTransform, float Weight)
+public record struct ConstraintSource
 {
+    public Transform? SourceTransform;
+    public float Weight;
+
+    public ConstraintSource(Transform? sourceTransform, float weight)
+    {
+        SourceTransform = sourceTransform;
+        Weight = weight;
+    }
+
     /// <summary>
     /// The weighted average of the positions of the usable sources (a transform, not destroyed, weight above 0).
     /// False when none is usable.
