@@ -131,7 +131,7 @@ internal abstract class TweenCore
             }
             LoopTime -= Duration;
         }
-        Updated?.Invoke();
+        if (Status == TweenStatus.Active) Updated?.Invoke();
     }
 
     /// <summary>Jumps to the final value and runs the completion action, once.</summary>
@@ -164,6 +164,8 @@ internal abstract class TweenCore
 
     private void Finish()
     {
+        // A setter that killed its own tween, or completed it re-entrantly, has already settled how it ends.
+        if (Status != TweenStatus.Active) return;
         Status = TweenStatus.Finished;
         Updated?.Invoke();
         Completed?.Invoke();

@@ -49,6 +49,35 @@ public sealed class ConstraintTests
         Assert.True(rig.Transform.Up.Y > 0f);
     }
 
+    /// <summary>Records where its object is during the late frame.</summary>
+    private sealed class LateProbe : Component
+    {
+        public Vector3 seen;
+
+        protected internal override void OnLateFrame() => seen = Transform.Position;
+    }
+
+    [Fact]
+    public void ATweenStartedByATimerMovesThatFrameBeforeTheLateFrameAndTheRigFollowsTheOffsetInTheSameFrame()
+    {
+        Transform runner = Point("runner", new Vector3(1f, 0f, 0f));
+        LateProbe probe = runner.Object.AddComponent<LateProbe>();
+        SceneObject rig = _host.Runtime.CreateObject("rig");
+        var follow = rig.AddComponent<PositionConstraint>();
+        follow.SetSource(0, new ConstraintSource(runner, 1f));
+
+        probe.After(0.25f, () =>
+        {
+            runner.TweenPositionX(3f, 0.5f).SetEase(Ease.Linear);
+            // A zero-length offset change lands on this frame's tween step, before the constraints run.
+            Tweens.To(follow, static c => c.TranslationOffset, static (c, v) => c.TranslationOffset = v, new Vector3(0f, 6f, -8f), 0f);
+        });
+        _host.Step();
+
+        Assert.Equal(2f, probe.seen.X, 4);
+        Assert.Equal(new Vector3(2f, 6f, -8f), rig.Transform.Position);
+    }
+
     [Fact]
     public void EmptyOrWeightlessSourcesCountForNothingAndAnInactiveConstraintLeavesItsObjectAlone()
     {
