@@ -24,7 +24,7 @@ public enum GestureState
 /// begins once that pointer has moved <see cref="ThresholdPixels"/> from where it went down, reports every
 /// movement while executing and ends when the pointer lifts. Positions and deltas are in screen pixels with the
 /// origin at the top-left and y growing downwards, like the pointer. Register it with
-/// the gesture recogniser; the recogniser feeds it the frame's pointer events.
+/// <see cref="GestureRecognizer.Add"/>; the recogniser feeds it the frame's pointer events.
 /// </summary>
 public sealed class PanGesture
 {
@@ -40,7 +40,9 @@ public sealed class PanGesture
     /// <summary>How far (pixels) the pointer must travel from where it went down before the pan begins; 0 begins at once.</summary>
     public float ThresholdPixels { get; set; }
 
-    //VIEW
+    /// <summary>When set, only a pointer that goes down inside this element's rectangle starts the pan.</summary>
+    public RectTransform? View { get; set; }
+
     public GestureState State { get; private set; } = GestureState.Possible;
 
     /// <summary>Current pointer position, in pixels.</summary>
@@ -93,9 +95,9 @@ public sealed class PanGesture
         State = GestureState.Possible;
     }
 
-    internal void PointerDown(int pointerId, Vector2 position, Func<Vector2, bool>? startsInside)
+    internal void PointerDown(int pointerId, Vector2 position, bool insideView = true)
     {
-        if (!_enabled || _pointerId >= 0 || (startsInside != null && !startsInside(position)))
+        if (!_enabled || _pointerId >= 0 || !insideView)
         {
             return;
         }

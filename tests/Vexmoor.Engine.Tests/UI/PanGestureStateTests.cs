@@ -19,7 +19,7 @@ public class PanGestureStateTests
     {
         var (pan, log) = Make(20);
 
-        pan.PointerDown(0, new(100, 100), null);
+        pan.PointerDown(0, new(100, 100));
         pan.PointerMove(0, new(110, 100));
         Assert.Equal(GestureState.Possible, pan.State);
         Assert.Empty(log);
@@ -38,7 +38,7 @@ public class PanGestureStateTests
     {
         var (pan, log) = Make(50);
 
-        pan.PointerDown(0, new(0, 0), null);
+        pan.PointerDown(0, new(0, 0));
         pan.PointerMove(0, new(10, 0));
         pan.PointerUp(0, new(10, 0));
 
@@ -50,7 +50,7 @@ public class PanGestureStateTests
     {
         var (pan, log) = Make(0);
 
-        pan.PointerDown(3, new(50, 50), null);
+        pan.PointerDown(3, new(50, 50));
         pan.PointerUp(3, new(80, 20));
 
         Assert.Equal(["Began d=0,0 D=0,0", "Executing d=30,-30 D=30,-30", "Ended d=0,0 D=30,-30"], log);
@@ -60,13 +60,11 @@ public class PanGestureStateTests
     public void A_second_finger_and_touches_outside_the_view_are_ignored()
     {
         var (pan, log) = Make(0);
-        Func<Vector2, bool> leftHalf = p => p.X < 500;
-
-        pan.PointerDown(1, new(800, 10), leftHalf);
+        pan.PointerDown(1, new(800, 10), insideView: false);
         Assert.False(pan.IsTracking);
 
-        pan.PointerDown(2, new(100, 10), leftHalf);
-        pan.PointerDown(5, new(200, 10), leftHalf);
+        pan.PointerDown(2, new(100, 10));
+        pan.PointerDown(5, new(200, 10));
         pan.PointerMove(5, new(300, 10));
         pan.PointerUp(5, new(300, 10));
         Assert.True(pan.IsTracking);
@@ -79,11 +77,11 @@ public class PanGestureStateTests
     public void Switching_off_ends_a_running_pan_and_ignores_later_touches()
     {
         var (pan, log) = Make(0);
-        pan.PointerDown(0, new(0, 0), null);
+        pan.PointerDown(0, new(0, 0));
         pan.PointerMove(0, new(5, 0));
 
         pan.Enabled = false;
-        pan.PointerDown(1, new(0, 0), null);
+        pan.PointerDown(1, new(0, 0));
 
         Assert.Equal(GestureState.Ended, pan.State);
         Assert.Equal(3, log.Count);
