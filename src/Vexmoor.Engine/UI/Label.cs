@@ -21,6 +21,7 @@ public sealed class Label : Graphic
 
     // The backend's line-break cache, refreshed when the text, size or width changes.
     internal readonly List<string> CachedLines = [];
+    internal readonly List<float> CachedLineWidths = [];
     internal string? CachedText;
     internal float CachedSize;
     internal float CachedWidth;
