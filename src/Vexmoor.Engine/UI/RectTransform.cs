@@ -37,13 +37,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Sets both anchors to one point (the element keeps a fixed size there).</summary>
-    public Vector2 Anchor
+    public void SetAnchor(Vector2 anchor)
     {
-        set
-        {
-            _anchorMin = value;
-            _anchorMax = value;
-        }
+        _anchorMin = anchor;
+        _anchorMax = anchor;
     }
 
     /// <summary>The nearest canvas at or above this element; null when it is not under one.</summary>

@@ -91,7 +91,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         }
     }
 
-    private void UpdateVisuals()
+    /// <summary>Also run by the UI system before each layout, so fill and handle follow late changes of direction or rectangles.</summary>
+    internal void UpdateVisuals()
     {
         var v = _value;
         if (FillRect != null)

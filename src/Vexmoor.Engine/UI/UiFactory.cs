@@ -22,7 +22,7 @@ public static class UiFactory
     {
         var obj = new SceneObject(name, parent);
         var rt = obj.AddComponent<RectTransform>();
-        rt.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        rt.SetAnchor(anchor ?? new Vector2(0.5f, 0.5f));
         rt.SizeDelta = size;
         rt.AnchoredPosition = position;
         return rt;

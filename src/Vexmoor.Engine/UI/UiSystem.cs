@@ -26,8 +26,20 @@ public sealed class UiSystem : RuntimeSystem
     /// <summary>Before the gesture recogniser, so that UI handlers see a touch first.</summary>
     public override int Order => -200;
 
-    /// <summary>The runtime's UI system, created on first use.</summary>
-    public static UiSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static r => new UiSystem(r));
+    /// <summary>
+    /// The runtime's UI system, created on first use together with the gesture recogniser: the runtime cannot take
+    /// a new system while it runs the systems' hooks, and a button handler is a likely first user of the recogniser.
+    /// </summary>
+    public static UiSystem Of(Runtime runtime)
+    {
+        if (runtime.GetSystem<UiSystem>() is { } existing)
+        {
+            return existing;
+        }
+
+        GestureRecognizer.Of(runtime);
+        return runtime.GetOrAddSystem(static r => new UiSystem(r));
+    }
 
     /// <summary>Enabled canvases, bottom first.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -250,6 +262,9 @@ public sealed class UiSystem : RuntimeSystem
                     break;
                 case Button { IsActiveAndEnabled: true } button:
                     tint *= button.CurrentTint;
+                    break;
+                case Slider { IsActiveAndEnabled: true } slider:
+                    slider.UpdateVisuals();
                     break;
             }
         }

@@ -41,13 +41,12 @@ public class UiSystemTests
         var top = UiFactory.Canvas("Top", sortingOrder: 5);
         var dim = UiFactory.Image("Dim", top.Transform, new(1248, 800), new Color(0, 0, 0, 0.5f), new(0, 800));
         var bottom = UiFactory.Canvas("Bottom", sortingOrder: 0);
-        var back = UiFactory.Button("Back", bottom.Transform, "BACK", new(600, 600), Color.Green, new(0, 0), onClick: () => clicks.Add("Back"));
-        var front = UiFactory.Button("Front", bottom.Transform, "FRONT", new(600, 600), Color.Blue, new(200, 200), onClick: () => clicks.Add("Front"));
+        UiFactory.Button("Back", bottom.Transform, "BACK", new(600, 600), Color.Green, new(0, 0), onClick: () => clicks.Add("Back"));
+        UiFactory.Button("Front", bottom.Transform, "FRONT", new(600, 600), Color.Blue, new(200, 200), onClick: () => clicks.Add("Front"));
         UiFactory.Label("Caption", bottom.Transform, "CAPTION", 80, Color.White, new(1000, 200), new(0, 0));
-        var dimButton = UiFactory.Button("UnderDim", bottom.Transform, "X", new(300, 300), Color.Red, new(0, 800), onClick: () => clicks.Add("UnderDim"));
+        UiFactory.Button("UnderDim", bottom.Transform, "X", new(300, 300), Color.Red, new(0, 800), onClick: () => clicks.Add("UnderDim"));
         host.Runtime.AddToScene(top.Object);
         host.Runtime.AddToScene(bottom.Object);
-        _ = (back, front, dimButton);
         host.Step();
         return (host, clicks, dim.Object);
     }
