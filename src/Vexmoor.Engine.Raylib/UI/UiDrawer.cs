@@ -77,9 +77,9 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
             }
         }
 
+        // Back to raylib's 2D defaults: culling on, depth test off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
     }
 
     public void Dispose()

@@ -91,4 +91,50 @@ public static class UiFactory
         slider.SetValueWithoutNotify(value);
         return slider;
     }
+
+    /// <summary>The house primary button: a rounded green face over a darker lower edge, a white label.</summary>
+    public static Button PrimaryButton(string name, Transform parent, string text, Vector2 position = default,
+        Vector2? anchor = null, Action? onClick = null)
+    {
+        // The button's own image is the lower edge; the face (a child, drawn over it) leaves the edge showing.
+        var button = Button(name, parent, text, new Vector2(620, 180), Look.PrimaryEdge, position, anchor, 48f, 76f, onClick);
+        var label = button.Transform.GetChild(0);
+        var face = Stretched("Face", button.Transform);
+        face.SizeDelta = new Vector2(0, -14);
+        face.AnchoredPosition = new Vector2(0, 7);
+        var faceImage = face.Object.AddComponent<Image>();
+        faceImage.Color = Look.PrimaryGreen;
+        faceImage.CornerRadius = 48f;
+        faceImage.RaycastTarget = false;
+        label.SetAsLastSibling();
+        label.Object.Get<RectTransform>()!.AnchoredPosition = new Vector2(0, 7);
+        return button;
+    }
+
+    /// <summary>The round 150 × 150 corner button: white, with a dark glyph (one character or a short word).</summary>
+    public static Button IconButton(string name, Transform parent, string glyph, Vector2 position = default,
+        Vector2? anchor = null, Action? onClick = null)
+    {
+        var button = Button(name, parent, glyph, new Vector2(150, 150), Engine.Color.White, position, anchor, 75f, 72f, onClick);
+        button.Transform.GetChild(0).Object.Get<Label>()!.Color = Look.Glyph;
+        return button;
+    }
+
+    /// <summary>A pop-up: a 50% black dim over the whole screen (it swallows taps) and a white card on it.</summary>
+    public static Image Popup(string name, Transform parent, Vector2 cardSize, Vector2 position = default)
+    {
+        var dim = Stretched(name, parent).Object.AddComponent<Image>();
+        dim.Color = new Color(0f, 0f, 0f, 0.5f);
+        var card = Image("Card", dim.Transform, cardSize, Engine.Color.White, position, cornerRadius: 56f);
+        return card;
+    }
+
+    /// <summary>Colours of the house style.</summary>
+    public static class Look
+    {
+        public static readonly Color PrimaryGreen = Engine.Color.FromHex("#37C55A");
+        public static readonly Color PrimaryEdge = Engine.Color.FromHex("#259143");
+        public static readonly Color Glyph = Engine.Color.FromHex("#2B2F3A");
+        public static readonly Color TextOutline = Engine.Color.FromHex("#1A1A26");
+    }
 }

@@ -24,8 +24,8 @@ public class UiWindowTests
     {
         var host = new HeadlessHost(Width, Height);
         var canvas = UiFactory.Canvas("UI");
-        var play = UiFactory.Button("Play", canvas.Transform, "PLAY", new(620, 180), Green, new(0, -300));
-        play.Transform.GetChild(0).Object.Get<Label>()!.OutlineWidth = 4;
+        var play = UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new(0, -300));
+        play.FindInChildren<Label>()!.OutlineWidth = 4;
         // A quarter of a gauge from the top, clockwise: it must land top-right on screen.
         var gauge = UiFactory.Image("Gauge", canvas.Transform, new(400, 400), Navy, new(0, 500), cornerRadius: 200);
         gauge.FillMethod = FillMethod.Radial360;
@@ -64,7 +64,7 @@ public class UiWindowTests
         try
         {
             var button = play.Get<RectTransform>()!.ScreenRect;
-            var label = play.Transform.GetChild(0).Object.Get<RectTransform>()!.ScreenRect;
+            var label = play.FindInChildren<Label>()!.Get<RectTransform>()!.ScreenRect;
             Assert.Equal(Width, shot.Width);
 
             // The button's own colour next to its left edge, the sky just outside its rounded corner.
