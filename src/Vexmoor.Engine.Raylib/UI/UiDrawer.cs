@@ -70,7 +70,7 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         if (touches)
         {
             var radius = 40f * screenHeight / UiGeometry.ReferenceResolution.Y;
-            foreach (var p in gestures!.Touches.Values)
+            foreach (var p in gestures!.TouchMap.Values)
             {
                 Raylib_cs.Raylib.DrawCircleV(p, radius, new RlColor(255, 255, 255, 110));
                 Raylib_cs.Raylib.DrawCircleLinesV(p, radius, new RlColor(30, 30, 40, 160));

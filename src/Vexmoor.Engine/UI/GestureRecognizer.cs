@@ -26,6 +26,9 @@ public sealed class GestureRecognizer : RuntimeSystem
     /// <summary>Held pointers and where they are, in pixels.</summary>
     public IReadOnlyDictionary<int, Vector2> Touches => _touches;
 
+    // The concrete map, so the backend can walk it every frame without boxing an enumerator.
+    internal Dictionary<int, Vector2> TouchMap => _touches;
+
     public IReadOnlyList<PanGesture> Gestures => _gestures;
 
     public void Add(PanGesture gesture)

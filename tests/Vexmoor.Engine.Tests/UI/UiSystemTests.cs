@@ -293,4 +293,34 @@ public class UiSystemTests
         Assert.Equal("ARMOR", clone.Transform.GetChild(0).Object.Get<Label>()!.Text);
         Assert.False(template.Interactable);
     }
+
+    private sealed class FrameWatcher : Component
+    {
+        public Func<string>? Read;
+        public readonly List<string> Seen = [];
+
+        protected internal override void OnFrame() => Seen.Add(Read!());
+    }
+
+    [Fact]
+    public void Taps_and_pans_are_handled_before_the_frame_of_the_same_step()
+    {
+        var host = new HeadlessHost();
+        var canvas = UiFactory.Canvas("UI");
+        var clicked = false;
+        UiFactory.Button("Go", canvas.Transform, "GO", new(400, 400), Color.Green, onClick: () => clicked = true);
+        var pan = new PanGesture();
+        GestureRecognizer.Of(host.Runtime).Add(pan);
+        var watcher = canvas.Object.AddComponent<FrameWatcher>();
+        watcher.Read = () => $"{clicked} {pan.State}";
+        host.Runtime.AddToScene(canvas.Object);
+        host.Step();
+
+        host.PointerDown(Screen(0, 0));
+        host.Step();
+        host.PointerUp(Screen(0, 0));
+        host.Step();
+
+        Assert.Equal(["False Possible", "False Began", "True Ended"], watcher.Seen);
+    }
 }
