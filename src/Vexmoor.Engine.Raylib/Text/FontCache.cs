@@ -33,6 +33,9 @@ public sealed class FontCache : IDisposable
     /// <summary>One cache for the process, created on first use (after the window opened).</summary>
     public static FontCache Shared => _shared ??= new FontCache();
 
+    /// <summary>Frees the shared cache (before the window closes); the next use makes a new one.</summary>
+    public static void DisposeShared() => _shared?.Dispose();
+
     /// <summary>True once loading failed and the built-in font is used instead.</summary>
     public bool IsFallback { get; private set; }
 
