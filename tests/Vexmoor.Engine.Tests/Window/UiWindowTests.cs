@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vexmoor.Engine.Hosting;
+using Vexmoor.Engine.Raylib;
 using Vexmoor.Engine.Raylib.Text;
 using Vexmoor.Engine.Raylib.UI;
 using Vexmoor.Engine.UI;
@@ -91,6 +92,54 @@ public class UiWindowTests
             var b = bar.Get<RectTransform>()!.ScreenRect;
             AssertNear(Green, Pixel(shot, b.X + b.Width * 0.4f, b.Center.Y));
             AssertNear(EngineColor.Grey, Pixel(shot, b.X + b.Width * 0.6f, b.Center.Y));
+        }
+        finally
+        {
+            RL.UnloadImage(shot);
+        }
+    }
+
+    [WindowFact]
+    public void The_window_host_draws_the_ui_over_its_scene()
+    {
+        var runtime = new Runtime { RethrowCallbackErrors = true };
+        ScenePixelTests.BuildScene(runtime);
+        var canvas = UiFactory.Canvas("UI");
+        var play = UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new(0, 300), anchor: new(0.5f, 0));
+        runtime.AddToScene(canvas.Object);
+        var path = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "ui-over-scene.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+
+        using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f }))
+        {
+            host.AddOverlay(new UiDrawer());
+            host.RunFrame();
+            host.RequestScreenshot(path);
+            host.RunFrame();
+            Assert.True(host.LastScreenshotOk, "the screenshot was not written");
+        }
+
+        var shot = RL.LoadImage(path);
+        try
+        {
+            var button = play.Get<RectTransform>()!.ScreenRect;
+            var label = play.FindInChildren<Label>()!.Get<RectTransform>()!.ScreenRect;
+            AssertNear(Green, Pixel(shot, button.X + 12, button.Center.Y));
+            var white = CountWhite(shot, label.X + label.Width * 0.25f, label.Y, label.Width * 0.5f, label.Height);
+            Assert.True(white > 150, $"only {white} text pixels inside the button");
+
+            // The scene is still there around the button: the red box on the right half.
+            var red = 0;
+            for (var y = 0; y < shot.Height; y += 4)
+            {
+                for (var x = shot.Width / 2; x < shot.Width; x += 4)
+                {
+                    var c = RL.GetImageColor(shot, x, y);
+                    red += c.R > 140 && c.G < 70 && c.B < 70 ? 1 : 0;
+                }
+            }
+
+            Assert.True(red > 100, $"the scene's red box is gone ({red} samples)");
         }
         finally
         {
