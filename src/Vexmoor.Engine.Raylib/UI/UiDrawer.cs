@@ -247,17 +247,12 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         var rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
 
         // Lay the block out in local units (y up), then place each line's top-left corner on screen.
-        var lineHeight = label.FontSize * TextLayout.LineSpacing;
-        var blockHeight = lineHeight * label.CachedLines.Count;
-        var top = rect.Y + rect.Height - TextLayout.VerticalFactor(label.Alignment) * (rect.Height - blockHeight);
-        var hf = TextLayout.HorizontalFactor(label.Alignment);
-        for (var i = 0; i < label.CachedLines.Count; i++)
+        var count = label.CachedLines.Count;
+        for (var i = 0; i < count; i++)
         {
             var line = label.CachedLines[i];
-            var lineWidth = label.CachedLineWidths[i] / scaleX;
-            var x = rect.X + hf * (rect.Width - lineWidth);
-            var y = top - i * lineHeight - (lineHeight - label.FontSize) * 0.5f;
-            var at = Vector2.Transform(new Vector2(x, y), m);
+            var corner = TextLayout.LineTopLeft(rect, label.Alignment, label.FontSize, i, count, label.CachedLineWidths[i] / scaleX);
+            var at = Vector2.Transform(corner, m);
             if (outline.A > 0 && outlinePx > 0f)
             {
                 for (var k = 0; k < 8; k++)

@@ -56,6 +56,21 @@ public static class TextLayout
         }
     }
 
+    /// <summary>
+    /// The top-left corner of line <paramref name="index"/> of <paramref name="lineCount"/> in a box (local space,
+    /// y up), for a line <paramref name="lineWidth"/> wide and text <paramref name="fontSize"/> tall. Each line
+    /// takes <see cref="LineSpacing"/> × the size, its glyphs centred in that height.
+    /// </summary>
+    public static System.Numerics.Vector2 LineTopLeft(UiRect box, TextAlignment alignment, float fontSize, int index,
+        int lineCount, float lineWidth)
+    {
+        var lineHeight = fontSize * LineSpacing;
+        var blockTop = box.Y + box.Height - VerticalFactor(alignment) * (box.Height - lineHeight * lineCount);
+        var x = box.X + HorizontalFactor(alignment) * (box.Width - lineWidth);
+        var y = blockTop - index * lineHeight - (lineHeight - fontSize) * 0.5f;
+        return new System.Numerics.Vector2(x, y);
+    }
+
     /// <summary>Horizontal position of a line's left edge in a box, for an alignment: 0 left, 0.5 centre, 1 right.</summary>
     public static float HorizontalFactor(TextAlignment a) => (int)a % 3 * 0.5f;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexmoor.Engine.UI;
 
 namespace Vexmoor.Engine.Tests.UI;
@@ -19,5 +20,19 @@ public class TextLayoutTests
         var lines = new List<string>();
         TextLayout.BreakLines(text, wrap, width, Mono, lines);
         Assert.Equal(expected, string.Join('|', lines));
+    }
+
+    [Theory]
+    // a box 0..1000 wide, 0..500 tall (y up); text 100 tall, lines 115 apart; line 0 of 2, 300 wide
+    [InlineData(TextAlignment.UpperLeft, 0, 0, 492.5f)]
+    [InlineData(TextAlignment.UpperRight, 0, 700, 492.5f)]
+    [InlineData(TextAlignment.MiddleCenter, 0, 350, 357.5f)]
+    [InlineData(TextAlignment.MiddleCenter, 1, 350, 242.5f)]
+    [InlineData(TextAlignment.LowerLeft, 1, 0, 107.5f)]   // the last line's glyphs end just above the bottom
+    public void Lines_sit_where_their_alignment_puts_them(TextAlignment alignment, int index, float x, float top)
+    {
+        var corner = TextLayout.LineTopLeft(new UiRect(0, 0, 1000, 500), alignment, 100, index, 2, 300);
+
+        Assert.Equal(new Vector2(x, top), corner);
     }
 }
