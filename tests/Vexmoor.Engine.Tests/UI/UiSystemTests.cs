@@ -323,4 +323,29 @@ public class UiSystemTests
 
         Assert.Equal(["False Possible", "False Began", "True Ended"], watcher.Seen);
     }
+
+    [Fact]
+    public void A_click_action_may_rewire_its_button()
+    {
+        var host = new HeadlessHost();
+        var canvas = UiFactory.Canvas("UI");
+        var button = UiFactory.Button("Offer", canvas.Transform, "WATCH", new(400, 400), Color.Green);
+        var log = new List<string>();
+        void Second() => log.Add("second");
+        void First()
+        {
+            log.Add("first");
+            button.OnClick.Clear();
+            button.OnClick.Add(Second);
+        }
+
+        button.OnClick.Add(First);
+        host.Runtime.AddToScene(canvas.Object);
+        host.Step();
+
+        Tap(host, Screen(0, 0));
+        Tap(host, Screen(0, 0));
+
+        Assert.Equal(["first", "second"], log);
+    }
 }
