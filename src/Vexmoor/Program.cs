@@ -159,7 +159,9 @@ internal static class Program
         }
 
         using (host)
+        using (var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer())
         {
+            host.AddOverlay(ui);
             var context = new AppContext(runtime, options, windowed: true);
             scene.Build(context);
             foreach (var o in context.Overlays)

@@ -50,6 +50,7 @@ internal static class RenderBench
         }
 
         double engineSeconds = 0, rawSeconds = 0;
+        long engineBytes = 0;
         var sw = new Stopwatch();
         for (var phase = 0; phase < Phases; phase++)
         {
@@ -60,6 +61,7 @@ internal static class RenderBench
             }
 
             rawSeconds += sw.Elapsed.TotalSeconds;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (var i = 0; i < PhaseFrames; i++)
             {
@@ -67,6 +69,7 @@ internal static class RenderBench
             }
 
             engineSeconds += sw.Elapsed.TotalSeconds;
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         var frames = PhaseFrames * Phases;
@@ -74,7 +77,7 @@ internal static class RenderBench
         var rawFps = frames / rawSeconds;
         var ratio = rawFps / engineFps;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render 540x1170, {Boxes} boxes, shadows 2048, post on: engine {engineFps:F1} fps ({1000 / engineFps:F2} ms, {host.LastDrawCalls} draw calls), raw {rawFps:F1} fps ({1000 / rawFps:F2} ms), engine/raw frame time {ratio:F2}x (target <= 1.25x)"));
+            $"render 540x1170, {Boxes} boxes, shadows 2048, post on: engine {engineFps:F1} fps ({1000 / engineFps:F2} ms, {host.LastDrawCalls} draw calls), raw {rawFps:F1} fps ({1000 / rawFps:F2} ms), engine/raw frame time {ratio:F2}x (target <= 1.25x); engine allocates {engineBytes / (double)frames:F0} bytes a frame"));
         return 0;
     }
 

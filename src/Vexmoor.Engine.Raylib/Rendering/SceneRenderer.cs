@@ -433,8 +433,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMeshParticles(RenderWorld world)
     {
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.RenderMode != ParticleRenderMode.Mesh || ps.Mesh is not { } mesh || ps.ParticleCount == 0)
             {
                 continue;
@@ -471,8 +473,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.RenderMode != ParticleRenderMode.Billboard || ps.ParticleCount == 0)
             {
                 continue;
@@ -511,8 +515,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var font = FontCache.Shared.Get(96);
-        foreach (var label in world.TextLabels)
+        var labels = world.TextLabels;
+        for (var li = 0; li < labels.Count; li++)
         {
+            var label = labels[li];
             if (string.IsNullOrEmpty(label.Text) || label.Size <= 0f || label.Color.A <= 0f)
             {
                 continue;

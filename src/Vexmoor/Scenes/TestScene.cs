@@ -3,6 +3,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Audio;
 using Vexmoor.Engine.Particles;
 using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
 
 namespace Vexmoor.App.Scenes;
 
@@ -85,7 +86,10 @@ public sealed class TestScene : IAppScene
         var tap = new SceneObject("Tap");
         tap.AddComponent<TapSparks>().Sparks = fountain;
 
-        rt.AddToScene(camObj, sun, look.Object, city, red.Object, spin.Object, glass.Object, fountainObj, labelObj, tap);
+        var canvas = UiFactory.Canvas("Screen");
+        UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new Vector2(0f, -1000f), onClick: () => fountain.Emit(60));
+
+        rt.AddToScene(camObj, sun, look.Object, city, red.Object, spin.Object, glass.Object, fountainObj, labelObj, tap, canvas.Object);
         var audio = AudioSystem.Of(rt);
         audio.MusicVolume = 0.5f;
         audio.PlayMusic("Theme");
