@@ -21,15 +21,17 @@ public abstract class VxBehaviour : Component
 
     public bool isQuitting;
 
-    public static Game GAME => Live(s_game)!;
+    // Reading an entry gives the last service found, even once destroyed, so that components torn down after a
+    // service (at quit, say) can still unsubscribe from it; the fill treats destroyed entries as missing.
+    public static Game GAME => s_game!;
 
-    public static DataManager DATAMANAGER => Live(s_dataManager)!;
+    public static DataManager DATAMANAGER => s_dataManager!;
 
-    public static ResourcesManager RESOURCESMANAGER => Live(s_resourcesManager)!;
+    public static ResourcesManager RESOURCESMANAGER => s_resourcesManager!;
 
-    public static Player PLAYER => Live(s_player)!;
+    public static Player PLAYER => s_player!;
 
-    public static Cam CAM => Live(s_cam)!;
+    public static Cam CAM => s_cam!;
 
     public Game game => GAME;
 

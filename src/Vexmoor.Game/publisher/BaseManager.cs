@@ -14,9 +14,9 @@ public abstract class BaseManager : Component
 
     public bool isQuitting;
 
-    public static VxManager VXMANAGER => Live(s_vxManager)!;
+    public static VxManager VXMANAGER => s_vxManager!;
 
-    public static Ads CROSSPROMO => Live(s_crossPromo)!;
+    public static Ads CROSSPROMO => s_crossPromo!;
 
     public VxManager vxManager => VXMANAGER;
 

@@ -31,36 +31,36 @@ internal sealed class GameScene
             Levels[i].decorsName = decorNames.Length == 0 ? "" : decorNames[i % decorNames.Length];
             Levels[i].centeredCameraOffset = new(0, 10, -10 - i);
             Levels[i].copCameraOffset = new(0, 20, -20 - i);
-            template.AddComponent<LevelProbe>().trace = trace;
-            template.AddComponent<NavProbe>().trace = trace;
+            template.AddComponent<LevelProbe>().sink = new Sink(trace);
+            template.AddComponent<NavProbe>().sink = new Sink(trace);
             list[i] = new ResourcesManager.MapList { map = Levels[i], isCop = i % 2 == 1 };
         }
         Resources.mapList = list;
 
         var gameObject = new SceneObject("Game");
         Game = gameObject.AddComponent<Game>();
-        gameObject.AddComponent<Probe>().Set(trace, "steering");
+        gameObject.AddComponent<SteeringProbe>().Set(trace, "steering");
         var decors = new SceneObject("Decors", gameObject.Transform);
         foreach (string name in new[] { "City", "Harbor" })
         {
             var d = new SceneObject(name, decors.Transform);
-            d.AddComponent<NavProbe>().trace = trace;
+            d.AddComponent<NavProbe>().sink = new Sink(trace);
         }
         Game.decors = decors;
         Light = gameObject.AddComponent<LightProbe>();
         Game.light = Light;
-        Coins = gameObject.AddComponent<Probe>().Set(trace, "coins");
+        Coins = (CoinsProbe)gameObject.AddComponent<CoinsProbe>().Set(trace, "coins");
         Game.coinUI = Coins;
 
         var menus = new SceneObject("Menus");
         Game.menuChooseTeam = Menu(menus, "chooseTeam", trace);
         Game.menuHome = Menu(menus, "home", trace);
-        Game.menuHome.Object.AddComponent<Probe>().Set(trace, "home");
+        Game.menuHome.Object.AddComponent<HomeProbe>().Set(trace, "home");
         Game.menuGame = Menu(menus, "game", trace);
         SceneObject hud = Game.menuGame.Object;
-        new SceneObject("Joystick", hud.Transform).AddComponent<Probe>().Set(trace, "joystick");
-        new SceneObject("Combo", hud.Transform).AddComponent<Probe>().Set(trace, "combo");
-        new SceneObject("Arrows", hud.Transform).AddComponent<Probe>().Set(trace, "arrows");
+        new SceneObject("Joystick", hud.Transform).AddComponent<JoystickProbe>().Set(trace, "joystick");
+        new SceneObject("Combo", hud.Transform).AddComponent<ComboProbe>().Set(trace, "combo");
+        new SceneObject("Arrows", hud.Transform).AddComponent<ArrowsProbe>().Set(trace, "arrows");
         KillCounter = new SceneObject("KillCounter", hud.Transform).AddComponent<KillCounterProbe>();
         KillCounter.trace = trace;
         Game.menuLose = Menu(menus, "lose", trace);
@@ -68,7 +68,7 @@ internal sealed class GameScene
 
         var playerObject = new SceneObject("Player");
         Player = playerObject.AddComponent<Player>();
-        Runner = playerObject.AddComponent<Probe>().Set(trace, "runner");
+        Runner = (RunnerProbe)playerObject.AddComponent<RunnerProbe>().Set(trace, "runner");
         Player.character = Runner;
         playerObject.Transform.Position = new(3, 0, 7);
 
@@ -98,9 +98,9 @@ internal sealed class GameScene
 
     public Player Player { get; }
 
-    public Probe Runner { get; }
+    public RunnerProbe Runner { get; }
 
-    public Probe Coins { get; }
+    public CoinsProbe Coins { get; }
 
     public Cam Cam { get; }
 
@@ -155,7 +155,7 @@ internal sealed class RecordingMenu : AMenu
 }
 
 /// <summary>Stands in for every companion with a parameterless reset-like call.</summary>
-internal sealed class Probe : VxBehaviour, IRunner, ISteering, IJoystick, IComboGauge, IEnemyIndicators, IHomeScreen, ICoinDisplay
+internal abstract class Probe : VxBehaviour
 {
     public List<string> trace = [];
     public string label = "";
@@ -176,6 +176,20 @@ internal sealed class Probe : VxBehaviour, IRunner, ISteering, IJoystick, ICombo
     public void UpdateUI() => trace.Add($"{label}.update");
 }
 
+internal sealed class RunnerProbe : Probe, IRunner;
+
+internal sealed class SteeringProbe : Probe, ISteering;
+
+internal sealed class JoystickProbe : Probe, IJoystick;
+
+internal sealed class ComboProbe : Probe, IComboGauge;
+
+internal sealed class ArrowsProbe : Probe, IEnemyIndicators;
+
+internal sealed class HomeProbe : Probe, IHomeScreen;
+
+internal sealed class CoinsProbe : Probe, ICoinDisplay;
+
 internal sealed class KillCounterProbe : VxBehaviour, IKillCounter
 {
     public List<string> trace = [];
@@ -190,12 +204,13 @@ internal sealed class KillCounterProbe : VxBehaviour, IKillCounter
 /// <summary>A level's own logic: records its creation, the broadcasts it hears and its destruction.</summary>
 internal sealed class LevelProbe : VxBehaviour
 {
-    public List<string> trace = [];
+    // A plain reference is shared with clones (a list field would be copied).
+    public Sink? sink;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        trace.Add($"level.create:{Name}");
+        sink!.Lines.Add($"level.create:{Name}");
         GAME.onStateChanged += Launch;
     }
 
@@ -203,21 +218,21 @@ internal sealed class LevelProbe : VxBehaviour
     {
         base.OnDestroyed();
         GAME.onStateChanged -= Launch;
-        trace.Add($"level.destroy:{Name}");
+        sink!.Lines.Add($"level.destroy:{Name}");
     }
 
-    private void Launch(States s) => trace.Add($"{Name}.heard:{s}");
+    private void Launch(States s) => sink!.Lines.Add($"{Name}.heard:{s}");
 }
 
 internal sealed class NavProbe : Component, INavigationSurface
 {
-    public List<string> trace = [];
+    public Sink? sink;
 
     public bool HasNavigationData { get; private set; }
 
     public void BuildNavigationData()
     {
-        trace.Add($"nav.build:{Name}");
+        sink!.Lines.Add($"nav.build:{Name}");
         HasNavigationData = true;
     }
 }
@@ -233,3 +248,5 @@ internal sealed class LightProbe : Component, IMainLight
 {
     public bool CastsHardShadows { get; set; }
 }
+
+internal sealed record Sink(List<string> Lines);
