@@ -131,7 +131,7 @@ public sealed class ResourcesTests
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, text);
             }
-            AResourcesManager.Assets = new FolderAssetSource(Root);
+            AResourcesManager.Assets = new LibraryAssetSource(new Engine.Resources.AssetLibrary(Root));
         }
 
         public string Root { get; }
