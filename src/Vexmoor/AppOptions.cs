@@ -13,6 +13,15 @@ public sealed record AppOptions
 
     public int Level { get; init; } = 1;
 
+    /// <summary>True when the level was asked for on the command line (it then replaces the stored one).</summary>
+    public bool LevelGiven { get; init; }
+
+    /// <summary>Runs the renderer's test scene instead of the game.</summary>
+    public bool TestScene { get; init; }
+
+    /// <summary>True when the data folder was asked for (it then replaces the default one).</summary>
+    public bool DataDirGiven { get; init; }
+
     public int? Seed { get; init; }
 
     public string DataDir { get; init; } = DefaultDataDir();
@@ -31,16 +40,8 @@ public sealed record AppOptions
 
     public const float HeadlessFrameTime = 1f / 60f;
 
-    public static string DefaultDataDir()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(root, "Vexmoor");
-    }
+    /// <summary>The engine's data folder: where preferences and the log live unless told otherwise.</summary>
+    public static string DefaultDataDir() => Engine.Storage.DataPaths.DefaultRoot();
 
     /// <summary>Frames a run lasts, or null for "until closed".</summary>
     public int? FrameLimit(float frameTime)
