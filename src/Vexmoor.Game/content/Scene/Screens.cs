@@ -9,7 +9,7 @@ namespace Vexmoor;
 /// in from the edges, titles in the upper third, the primary action above the banner area, and named slots where
 /// the in-play widgets sit.
 /// </summary>
-public sealed class Screens
+public sealed class GameScreens
 {
     public const float EDGE = 60f;
     public const float ICON = 150f;
@@ -46,10 +46,10 @@ public sealed class Screens
 
     public Label levelLabel = null!;
 
-    public static Screens Build(Game owner)
+    public static GameScreens Build(Game owner)
     {
         _ = owner;
-        var s = new Screens { canvas = UiFactory.Canvas("Screens", VexmoorScene.SCREENS_SORTING) };
+        var s = new GameScreens { canvas = UiFactory.Canvas("Screens", VexmoorScene.SCREENS_SORTING) };
         s.canvas.Object.AddComponent<ScreenFit>();
         Transform root = s.canvas.Transform;
         s.chooseTeam = BuildChooseTeam(root);

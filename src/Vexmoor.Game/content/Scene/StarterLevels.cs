@@ -11,7 +11,7 @@ namespace Vexmoor;
 public static class StarterLevels
 {
     public const string DECOR = "City";
-    public static readonly Vector3 RIOT_CAMERA = new(0f, 9f, -9f);
+    public static readonly Vector3 RIOT_CAMERA = new(0f, 12f, -11f);
     public static readonly Vector3 COP_CAMERA = new(0f, 13f, -12f);
 
     public static ResourcesManager.MapList[] Create()
@@ -72,7 +72,8 @@ public static class StarterLevels
 
     private static void Roof(Transform parent, string name, Vector3 top, Vector2 size, int family, int shade)
     {
-        Building(parent, name, new Vector3(top.X, top.Y - 15f, top.Z), new Vector3(size.X, 30f, size.Y), family, shade);
+        // The body stops under the roof slab so the two never share a face.
+        Building(parent, name, new Vector3(top.X, top.Y - 15.25f, top.Z), new Vector3(size.X, 30f, size.Y), family, shade);
         Box(parent, name + " Top", new Vector3(top.X, top.Y - 0.1f, top.Z), new Vector3(size.X + 0.3f, 0.2f, size.Y + 0.3f), Palette.Roof);
         // A low rim all round, slightly darker, so the roof's edge reads at a glance.
         float hx = size.X / 2f, hz = size.Y / 2f;

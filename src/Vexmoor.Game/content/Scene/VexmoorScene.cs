@@ -46,7 +46,7 @@ public sealed class VexmoorScene
 
     public Cam Cam { get; private set; } = null!;
 
-    public Screens Screens { get; private set; } = null!;
+    public GameScreens Screens { get; private set; } = null!;
 
     /// <summary>Builds the scene and adds it to <paramref name="runtime"/>; the game enters Home on its first frame.</summary>
     public static VexmoorScene Build(Runtime runtime, SceneSettings? settings = null)
@@ -87,7 +87,7 @@ public sealed class VexmoorScene
 
         s.Cam = BuildCamera(out SceneObject camRoot);
 
-        s.Screens = Screens.Build(s.Game);
+        s.Screens = GameScreens.Build(s.Game);
         s.Game.menuHome = s.Screens.home;
         s.Game.menuGame = s.Screens.game;
         s.Game.menuWin = s.Screens.win;
@@ -134,7 +134,7 @@ public sealed class VexmoorScene
         cam.vxCamera.FarClip = 400f;
         lens.AddComponent<PostProcessLayer>();
         new SceneObject("Look", root.Transform).AddComponent<PostProcessVolume>();
-        cam.wastedText = Screens.BuildWastedCaption(root.Transform);
+        cam.wastedText = GameScreens.BuildWastedCaption(root.Transform);
         return cam;
     }
 }
