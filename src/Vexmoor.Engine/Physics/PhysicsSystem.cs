@@ -21,6 +21,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
     private bool _depthOrderDirty;
+    private bool _anyNestedBody;
     private bool _disposed;
 
     private PhysicsSystem(Runtime runtime)
@@ -153,31 +154,33 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             else
             {
                 PhysicsWorld.Teleport(c.StaticBody!, t.Position, t.Rotation);
-                WakeContacts(c.StaticBody!);
+                World.WakeAround(c.StaticBody!);
             }
 
             c.SyncedVersion = t.Version;
         }
     }
 
+    /// <summary>Keeps the layer and the "anyone listening" flag of a collider current (objects do not report these).</summary>
     private void SyncLayer(Collider c)
     {
+        var list = c.Object.ComponentList;
+        if (list.Count != c.ComponentCountSeen && c.Handle is { } h)
+        {
+            c.ComponentCountSeen = list.Count;
+            var wants = false;
+            for (var i = 0; i < list.Count; i++)
+            {
+                wants |= list[i] is ICollisionHandler or ITriggerHandler;
+            }
+
+            h.WantsEvents = wants;
+        }
+
         var layer = c.Object.Layer;
         if (c.Handle is { } s && s.Layer != layer)
         {
             World.SetLayer(s, layer);
-        }
-    }
-
-    private static void WakeContacts(BodyHandle body)
-    {
-        foreach (var a in body.Body.Contacts)
-        {
-            var other = a.Body1 == body.Body ? a.Body2 : a.Body1;
-            if (other.MotionType != MotionType.Static)
-            {
-                other.SetActivationState(true);
-            }
         }
     }
 
@@ -187,6 +190,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         if (_depthOrderDirty)
         {
             _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+            _anyNestedBody = _bodies.Exists(static rb => rb.Transform.Parent?.Object.FindInParents<Rigidbody>() is not null);
             _depthOrderDirty = false;
         }
 
@@ -198,10 +202,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             {
                 Write(rb);
                 anyWritten = true;
+                if (!_anyNestedBody)
+                {
+                    Record(rb);
+                }
             }
         }
 
-        if (!anyWritten)
+        if (!anyWritten || !_anyNestedBody)
         {
             return;
         }
@@ -382,8 +390,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return false;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsDestroyed && c is ICollisionHandler or ITriggerHandler)
             {
                 _handlers.Add(c);
@@ -583,6 +593,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         c.Handle.Layer = c.Object.Layer;
+        c.ComponentCountSeen = -1;
+        SyncLayer(c);
         AttachCollider(c);
     }
 
@@ -658,9 +670,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.Object.Components)
+            var components = t.Object.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (comp is Rigidbody { Handle: not null, IsDestroyed: false } rb)
+                if (components[i] is Rigidbody { Handle: not null, IsDestroyed: false } rb)
                 {
                     return rb;
                 }

@@ -69,6 +69,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     private bool _triggerCensusDirty = true;
     private bool _anyNonDynamicTrigger;
+    private bool _anyTrigger;
     private readonly List<IDynamicTreeProxy> _queryScratch = new();
     private readonly SphereShape _querySphere = new(1f);
 
@@ -392,6 +393,26 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>A static body was moved: wake sleepers it touched or now overlaps (a trigger has no contacts to follow).</summary>
+    internal void WakeAround(BodyHandle body)
+    {
+        WakeTouching(body);
+        foreach (var s in body.Shapes)
+        {
+            _queryScratch.Clear();
+            World.DynamicTree.Query(_queryScratch, s.Shape!.WorldBoundingBox);
+            foreach (var proxy in _queryScratch)
+            {
+                if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } other })
+                {
+                    other.SetActivationState(true);
+                }
+            }
+        }
+
+        _queryScratch.Clear();
+    }
+
     private readonly List<Arbiter> _arbiterScratch = new();
 
     private void RemoveArbitersOf(BodyHandle body)
@@ -550,7 +571,6 @@ internal sealed class PhysicsWorld : IDisposable
 
         _narrow.Hits.Clear();
         World.Step(dt, MultiThreaded);
-
         CollectContacts();
         CollectTriggers();
     }
@@ -616,18 +636,19 @@ internal sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            var key = PairKey(a.Id, b.Id);
-            if (_contacts.ContainsKey(key))
-            {
-                continue;
-            }
-
-            _contacts[key] = new PairRecord { A = a, B = b };
-            var phase = _prevContacts.Remove(key) ? PairPhase.Stay : PairPhase.Enter;
+            // Nobody listens: not even tracked. Whoever starts listening mid-contact gets an enter.
             if (!a.WantsEvents && !b.WantsEvents)
             {
                 continue;
             }
+
+            var key = PairKey(a.Id, b.Id);
+            if (!_contacts.TryAdd(key, new PairRecord { A = a, B = b }))
+            {
+                continue;
+            }
+
+            var phase = _prevContacts.Remove(key) ? PairPhase.Stay : PairPhase.Enter;
 
             var start = Samples.Count;
             var bodyA = a.Body!.Body;
@@ -679,6 +700,16 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void CollectTriggers()
     {
+        if (_triggerCensusDirty)
+        {
+            TakeTriggerCensus();
+        }
+
+        if (!_anyTrigger && _triggers.Count == 0 && _narrow.Hits.Count == 0)
+        {
+            return;
+        }
+
         (_prevTriggers, _triggers) = (_triggers, _prevTriggers);
         _triggers.Clear();
 
@@ -776,11 +807,6 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Jitter never pairs two non-dynamic bodies, but a kinematic body entering a static or kinematic trigger must report it.</summary>
     private void QueryNonDynamicTriggers()
     {
-        if (_triggerCensusDirty)
-        {
-            TakeTriggerCensus();
-        }
-
         foreach (var h in _bodies)
         {
             if (!h.IsKinematic || h.Shapes.Count == 0)
@@ -825,19 +851,15 @@ internal sealed class PhysicsWorld : IDisposable
     private void TakeTriggerCensus()
     {
         _anyNonDynamicTrigger = false;
+        _anyTrigger = false;
         foreach (var h in _bodies)
         {
-            if (h.IsDynamic)
-            {
-                continue;
-            }
-
             foreach (var s in h.Shapes)
             {
                 if (s.IsTrigger)
                 {
-                    _anyNonDynamicTrigger = true;
-                    break;
+                    _anyTrigger = true;
+                    _anyNonDynamicTrigger |= !h.IsDynamic;
                 }
             }
         }
