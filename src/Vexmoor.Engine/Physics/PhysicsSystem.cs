@@ -225,8 +225,16 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     {
         var h = rb.Handle!;
         Quaternion rot = h.Body.Orientation;
-        var pos = (Vector3)h.Body.Position - Vector3.Transform(rb.CenterOfMass, rot);
-        rb.Transform.SetPositionAndRotation(pos, rot);
+        Vector3 bodyPos = h.Body.Position;
+        if (bodyPos == h.WrittenPosition && rot == h.WrittenRotation && rb.Transform.Version == rb.SyncedVersion)
+        {
+            // Awake but still: the transform already says this.
+            return;
+        }
+
+        h.WrittenPosition = bodyPos;
+        h.WrittenRotation = rot;
+        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot);
     }
 
     private static void Record(Rigidbody rb)

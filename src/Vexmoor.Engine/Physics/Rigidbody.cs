@@ -400,7 +400,7 @@ public sealed class Rigidbody : Component
 
     private static void Wake(BodyHandle h)
     {
-        if (!h.IsStatic)
+        if (!h.IsStatic && !h.Body.IsActive)
         {
             h.Body.SetActivationState(true);
         }

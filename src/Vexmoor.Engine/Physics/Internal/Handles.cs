@@ -30,6 +30,10 @@ internal sealed class BodyHandle
     internal Quaternion RotateTarget;
     internal bool MovedLastStep;
 
+    /// <summary>The body pose last written to the transform.</summary>
+    internal Vector3 WrittenPosition = new(float.NaN);
+    internal Quaternion WrittenRotation;
+
     internal int IndexInWorld = -1;
     internal bool Removed;
 

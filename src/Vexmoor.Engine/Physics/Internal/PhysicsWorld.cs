@@ -58,6 +58,8 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
     private readonly BroadFilter _broad;
     private readonly NarrowFilter _narrow;
+    private readonly IBroadPhaseFilter? _defaultBroad;
+    private readonly INarrowPhaseFilter? _defaultNarrow;
     private int _nextBodyId = 1;
     private int _nextShapeId = 1;
 
@@ -89,9 +91,9 @@ internal sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, DefaultGravity, 0f),
         };
         _broad = new BroadFilter(this);
-        _narrow = new NarrowFilter(World.NarrowPhaseFilter);
-        World.BroadPhaseFilter = _broad;
-        World.NarrowPhaseFilter = _narrow;
+        _defaultBroad = World.BroadPhaseFilter;
+        _defaultNarrow = World.NarrowPhaseFilter;
+        _narrow = new NarrowFilter(_defaultNarrow);
         _rayPre = RayPre;
         matrix.Changed += OnMatrixChanged;
     }
@@ -560,7 +562,10 @@ internal sealed class PhysicsWorld : IDisposable
                     b.Orientation = Quaternion.Normalize(h.RotateTarget);
                 }
 
-                b.SetActivationState(true);
+                if (!b.IsActive)
+                {
+                    b.SetActivationState(true);
+                }
             }
 
             h.HasMoveTarget = false;
@@ -570,9 +575,32 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _narrow.Hits.Clear();
+        UseFilters();
         World.Step(dt, MultiThreaded);
         CollectContacts();
         CollectTriggers();
+    }
+
+    /// <summary>Our filters cost a little on every pair; while there is nothing for them to do, Jitter's own run.</summary>
+    private void UseFilters()
+    {
+        if (_triggerCensusDirty)
+        {
+            TakeTriggerCensus();
+        }
+
+        INarrowPhaseFilter? narrow = _anyTrigger ? _narrow : _defaultNarrow;
+        if (!ReferenceEquals(World.NarrowPhaseFilter, narrow))
+        {
+            World.NarrowPhaseFilter = narrow!;
+        }
+
+        var needBroad = !Matrix.AllCollide || _ignoredBodyPairs.Count > 0;
+        IBroadPhaseFilter? broad = needBroad ? _broad : _defaultBroad;
+        if (!ReferenceEquals(World.BroadPhaseFilter, broad))
+        {
+            World.BroadPhaseFilter = broad!;
+        }
     }
 
     private static void PrepareKinematic(BodyHandle h, float inv)
