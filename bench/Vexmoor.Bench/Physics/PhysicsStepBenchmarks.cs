@@ -16,9 +16,10 @@ namespace Vexmoor.Bench.Physics;
 /// resting are all in the figure; divide by <see cref="Steps"/> for one step.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [InvocationCount(1)]
-[WarmupCount(3)]
-[IterationCount(20)]
+[WarmupCount(5)]
+[IterationCount(40)]
 public class PhysicsStepBenchmarks
 {
     public const int Steps = 100;

@@ -122,6 +122,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
             var rot = t.Rotation;
             var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+            if (!IsFinite(target) || !IsFinite(rot))
+            {
+                // A broken transform must not poison the simulation: the body stays, and puts the transform back.
+                rb.Handle!.WrittenPosition = new Vector3(float.NaN);
+                WriteBack(rb);
+                continue;
+            }
+
             if (h.IsKinematic && Vector3.DistanceSquared(target, h.Body.Position) < MaxKinematicSweep * MaxKinematicSweep)
             {
                 // Game code moving a kinematic body (a tween, a navigation agent) pushes like a physics move.
@@ -144,6 +152,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             var t = c.Transform;
             if (t.Version == c.SyncedVersion)
             {
+                continue;
+            }
+
+            if (!IsFinite(t.Position) || !IsFinite(t.Rotation))
+            {
+                c.SyncedVersion = t.Version;
                 continue;
             }
 
@@ -252,6 +266,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         Write(rb);
         Record(rb);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static int Depth(Transform t)
     {

@@ -303,6 +303,25 @@ public sealed class PhysicsComponentTests
     }
 
     [Fact]
+    public void A_non_finite_transform_or_velocity_from_game_code_does_not_poison_the_simulation()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Ball("ball", new Vector3(0, 3, 0));
+        var other = Ball("other", new Vector3(3, 3, 0));
+        var rb = ball.Get<Rigidbody>()!;
+        _host.Step(5);
+
+        ball.Transform.Position = new Vector3(float.NaN, 0, 0);
+        rb.Velocity = new Vector3(0, float.PositiveInfinity, 0);
+        rb.MovePosition(new Vector3(float.NaN, 1, 1));
+        _host.Step(100);
+
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+        Assert.True(float.IsFinite(ball.Transform.Position.X));
+        Assert.InRange(other.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Ray_cast_layer_mask_excludes_a_layer()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));

@@ -34,6 +34,10 @@ internal sealed class BodyHandle
     internal Vector3 WrittenPosition = new(float.NaN);
     internal Quaternion WrittenRotation;
 
+    /// <summary>Pose at the last explicit trigger query (kinematic bodies only).</summary>
+    internal Jitter2.LinearMath.JVector QueriedPosition = new(float.NaN);
+    internal Jitter2.LinearMath.JQuaternion QueriedOrientation;
+
     internal int IndexInWorld = -1;
     internal bool Removed;
 

@@ -70,6 +70,9 @@ internal sealed class PhysicsWorld : IDisposable
     private Dictionary<ulong, PairRecord> _prevTriggers = new();
 
     private bool _triggerCensusDirty = true;
+
+    // Set when something non-dynamic changed, so resting kinematic bodies look again for triggers.
+    private bool _forceQueries = true;
     private bool _anyNonDynamicTrigger;
     private bool _anyTrigger;
     private readonly List<IDynamicTreeProxy> _queryScratch = new();
@@ -134,6 +137,7 @@ internal sealed class PhysicsWorld : IDisposable
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
         _triggerCensusDirty = true;
+        _forceQueries = true;
         return handle;
     }
 
@@ -158,6 +162,7 @@ internal sealed class PhysicsWorld : IDisposable
         body.IndexInWorld = -1;
         _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal void SetMotion(BodyHandle body, MotionType motion)
@@ -174,6 +179,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
@@ -206,6 +212,7 @@ internal sealed class PhysicsWorld : IDisposable
 
         WakeTouching(body);
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     /// <summary>Swaps the Jitter shape (new size or offset) without ending the pairs it is in.</summary>
@@ -250,6 +257,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal void SetTrigger(ShapeHandle shape, bool trigger)
@@ -270,10 +278,12 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal void SetLayer(ShapeHandle shape, int layer)
     {
+        _forceQueries = true;
         if (shape.Layer == layer)
         {
             return;
@@ -301,6 +311,7 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Switches collisions between two bodies off (jointed ragdoll neighbours) or back on.</summary>
     internal void IgnoreCollision(BodyHandle a, BodyHandle b, bool ignore)
     {
+        _forceQueries = true;
         var key = PairKey(a.Id, b.Id);
         if (ignore)
         {
@@ -398,6 +409,7 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>A static body was moved: wake sleepers it touched or now overlaps (a trigger has no contacts to follow).</summary>
     internal void WakeAround(BodyHandle body)
     {
+        _forceQueries = true;
         WakeTouching(body);
         foreach (var s in body.Shapes)
         {
@@ -454,6 +466,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void OnMatrixChanged()
     {
+        _forceQueries = true;
         foreach (var b in _bodies)
         {
             if (!b.IsStatic)
@@ -853,6 +866,17 @@ internal sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
+            // A kinematic body at rest among unchanged neighbours overlaps what it overlapped: the re-test keeps those.
+            var pos = h.Body.Position;
+            var ori = h.Body.Orientation;
+            if (!_forceQueries && pos == h.QueriedPosition && ori == h.QueriedOrientation)
+            {
+                continue;
+            }
+
+            h.QueriedPosition = pos;
+            h.QueriedOrientation = ori;
+
             foreach (var s in h.Shapes)
             {
                 _queryScratch.Clear();
@@ -874,6 +898,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _queryScratch.Clear();
+        _forceQueries = false;
     }
 
     private void TakeTriggerCensus()
