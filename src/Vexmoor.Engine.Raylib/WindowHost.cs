@@ -28,6 +28,9 @@ public sealed record WindowOptions
 
     public bool StartFullScreen { get; init; }
 
+    /// <summary>Open the audio device and play the runtime's sounds (silent, logged once, when there is none).</summary>
+    public bool Audio { get; init; } = true;
+
     /// <summary>The measured frame time is capped so a hitch does not turn into one huge step.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }
@@ -45,6 +48,7 @@ public sealed class WindowHost : IDisposable
     private readonly float _aspect;
     private readonly SceneRenderer _renderer;
     private readonly WindowOptions _options;
+    private readonly Audio.RaylibAudio? _audio;
     private string? _screenshotPath;
     private bool _wasDown;
     private Vector2 _lastPointer;
@@ -88,6 +92,12 @@ public sealed class WindowHost : IDisposable
         if (_options.StartFullScreen)
         {
             Rl.ToggleBorderlessWindowed();
+        }
+
+        if (_options.Audio)
+        {
+            _audio = new Audio.RaylibAudio();
+            Engine.Audio.AudioSystem.Of(runtime).Backend = _audio;
         }
 
         UpdateViewport();
@@ -202,6 +212,17 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        if (_audio != null)
+        {
+            var audio = Engine.Audio.AudioSystem.Of(Runtime);
+            if (ReferenceEquals(audio.Backend, _audio))
+            {
+                audio.Backend = null;
+            }
+
+            _audio.Dispose();
+        }
+
         _renderer.Dispose();
         Text.FontCache.DisposeShared();
         Rl.CloseWindow();
@@ -224,20 +245,9 @@ public sealed class WindowHost : IDisposable
             return;
         }
 
-        float vw = w;
-        float vh = h;
-        if (w / (float)h > _aspect)
-        {
-            vw = MathF.Round(h * _aspect);
-        }
-        else
-        {
-            vh = MathF.Round(w / _aspect);
-        }
-
-        Viewport = new Rectangle(MathF.Floor((w - vw) / 2f), MathF.Floor((h - vh) / 2f), vw, vh);
-        Runtime.ScreenWidth = (int)vw;
-        Runtime.ScreenHeight = (int)vh;
+        Viewport = FitViewport(w, h, _aspect);
+        Runtime.ScreenWidth = (int)Viewport.Width;
+        Runtime.ScreenHeight = (int)Viewport.Height;
     }
 
     private void FeedPointer()
@@ -255,10 +265,10 @@ public sealed class WindowHost : IDisposable
             pos = Rl.GetMousePosition();
         }
 
-        // Window pixels to game pixels (the mouse is in window units, which differ on high-density screens).
-        var scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
-        var scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
-        pos = new Vector2((pos.X * scaleX) - Viewport.X, (pos.Y * scaleY) - Viewport.Y);
+        var density = new Vector2(
+            Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth()),
+            Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight()));
+        pos = WindowToGame(pos, density, Viewport);
         var pointer = Runtime.Pointer;
         if (down && !_wasDown)
         {
@@ -276,6 +286,30 @@ public sealed class WindowHost : IDisposable
         _wasDown = down;
         _lastPointer = pos;
     }
+
+    /// <summary>The largest centred rectangle of the game's aspect inside a window (bars on the other sides).</summary>
+    internal static Rectangle FitViewport(int windowWidth, int windowHeight, float aspect)
+    {
+        float vw = windowWidth;
+        float vh = windowHeight;
+        if (windowWidth / (float)windowHeight > aspect)
+        {
+            vw = MathF.Round(windowHeight * aspect);
+        }
+        else
+        {
+            vh = MathF.Round(windowWidth / aspect);
+        }
+
+        return new Rectangle(MathF.Floor((windowWidth - vw) / 2f), MathF.Floor((windowHeight - vh) / 2f), vw, vh);
+    }
+
+    /// <summary>
+    /// A mouse position (window units, which differ from pixels on high-density screens) as game pixels, from
+    /// the viewport's top left.
+    /// </summary>
+    internal static Vector2 WindowToGame(Vector2 mouse, Vector2 pixelsPerUnit, Rectangle viewport) =>
+        new((mouse.X * pixelsPerUnit.X) - viewport.X, (mouse.Y * pixelsPerUnit.Y) - viewport.Y);
 
     private void Draw()
     {

@@ -159,17 +159,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.EndTextureMode();
     }
 
-    /// <summary>Draws the last rendered scene into <paramref name="dest"/> of the current target, post-processed when asked.</summary>
+    /// <summary>Draws the last rendered scene into <paramref name="dest"/> of the current target, post-processed.</summary>
     public void Present(RenderWorld world, Rectangle dest)
     {
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var post = world.PostProcessingActive ? world.ResolvePostProcess() : PostProcessState.Neutral;
-        if (post.IsNeutral)
-        {
-            Rl.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0f, RColor.White);
-            return;
-        }
 
+        // Always through the post shader, even when neutral: it writes alpha 1. The scene target's alpha is
+        // lowered by every blended draw, and a plain copy would darken the screen wherever glass was drawn.
         Rl.BeginShaderMode(_post);
         Rl.SetShaderValue(_post, _postVignette, new Vector4(post.VignetteIntensity, post.VignetteSmoothness, dest.Width / MathF.Max(1f, dest.Height), 0f), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(_post, _postVignetteColor, Rgb(post.VignetteColor), ShaderUniformDataType.Vec3);
@@ -433,8 +430,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMeshParticles(RenderWorld world)
     {
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.RenderMode != ParticleRenderMode.Mesh || ps.Mesh is not { } mesh || ps.ParticleCount == 0)
             {
                 continue;
@@ -471,8 +470,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.RenderMode != ParticleRenderMode.Billboard || ps.ParticleCount == 0)
             {
                 continue;
@@ -511,8 +512,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var font = FontCache.Shared.Get(96);
-        foreach (var label in world.TextLabels)
+        var labels = world.TextLabels;
+        for (var li = 0; li < labels.Count; li++)
         {
+            var label = labels[li];
             if (string.IsNullOrEmpty(label.Text) || label.Size <= 0f || label.Color.A <= 0f)
             {
                 continue;
