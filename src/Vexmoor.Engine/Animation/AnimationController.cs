@@ -218,7 +218,7 @@ public sealed class AnimationController : Component, IMotionContext
             if (t.TargetIndex == _state || Array.IndexOf(t.ExcludedIndices, _state) >= 0) continue;
             if (Holds(t, _time)) { Take(t); return; }
         }
-        if (IsInTransition) return;
+        // A state may be left while it is still fading in: a bool switched back at once is honoured at once.
         IReadOnlyList<StateTransition> own = g.States[_state].Transitions;
         for (int i = 0; i < own.Count; i++)
             if (Holds(own[i], _time)) { Take(own[i]); return; }
