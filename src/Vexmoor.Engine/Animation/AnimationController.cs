@@ -210,21 +210,27 @@ public sealed class AnimationController : Component, IMotionContext
     private void CheckTransitions()
     {
         AnimationGraph g = _boundGraph!;
-        foreach (StateTransition t in g.AnyStateTransitions)
+        // Index loops: these run for every figure every frame and must not allocate enumerators.
+        IReadOnlyList<StateTransition> any = g.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            StateTransition t = any[i];
             if (t.TargetIndex == _state || Array.IndexOf(t.ExcludedIndices, _state) >= 0) continue;
             if (Holds(t, _time)) { Take(t); return; }
         }
-        if (IsInTransition) return;
-        foreach (StateTransition t in g.States[_state].Transitions)
-            if (Holds(t, _time)) { Take(t); return; }
+        // A state may be left while it is still fading in: a bool switched back at once is honoured at once.
+        IReadOnlyList<StateTransition> own = g.States[_state].Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Holds(own[i], _time)) { Take(own[i]); return; }
     }
 
     private bool Holds(StateTransition t, float time)
     {
         if (t.ExitTime is { } exit && time < exit) return false;
-        foreach (TransitionCondition c in t.Conditions)
+        IReadOnlyList<TransitionCondition> conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            TransitionCondition c = conditions[i];
             float v = _values[c.Index];
             bool ok = c.Mode switch
             {
@@ -241,8 +247,8 @@ public sealed class AnimationController : Component, IMotionContext
 
     private void Take(StateTransition t)
     {
-        foreach (TransitionCondition c in t.Conditions)
-            if (c.Kind == ParameterKind.Trigger) _values[c.Index] = 0f;
+        for (int i = 0; i < t.Conditions.Count; i++)
+            if (t.Conditions[i].Kind == ParameterKind.Trigger) _values[t.Conditions[i].Index] = 0f;
         Enter(t.TargetIndex, t.Duration, 0f);
     }
 
@@ -261,30 +267,37 @@ public sealed class AnimationController : Component, IMotionContext
     {
         if (state < 0 || to <= from) return;
         AnimationStateDefinition s = _boundGraph!.States[state];
-        if (s.Events.Count == 0) return;
+        IReadOnlyList<AnimationEventDefinition> events = s.Events;
+        if (events.Count == 0) return;
         if (!s.Motion.Loops)
         {
             // A clip that does not loop has one pass; an event at its very end fires when the end is reached.
             float a = MathF.Min(from, 1f), b = MathF.Min(to, 1f);
-            foreach (AnimationEventDefinition e in s.Events)
+            for (int i = 0; i < events.Count; i++)
+            {
+                AnimationEventDefinition e = events[i];
                 if ((e.NormalizedTime >= a && e.NormalizedTime < b) || (e.NormalizedTime >= 1f && to >= 1f && from < 1f))
                     Raise(s, e);
+            }
             return;
         }
         // Looping: every crossing of cycle k + t in [from, to), at most a few cycles per update.
         float start = MathF.Max(from, to - 4f);
         for (float k = MathF.Floor(start); k < to; k += 1f)
-            foreach (AnimationEventDefinition e in s.Events)
+            for (int i = 0; i < events.Count; i++)
             {
-                float at = k + e.NormalizedTime;
-                if (at >= start && at < to) Raise(s, e);
+                float at = k + events[i].NormalizedTime;
+                if (at >= start && at < to) Raise(s, events[i]);
             }
     }
 
     private void Raise(AnimationStateDefinition state, AnimationEventDefinition e)
     {
         if (AttachedObject is not null)
-            foreach (Action<int> call in Receivers(e.Function)) call(e.IntParameter);
+        {
+            Action<int>[] calls = Receivers(e.Function);
+            for (int i = 0; i < calls.Length; i++) calls[i](e.IntParameter);
+        }
         EventRaised?.Invoke(this, new AnimationEvent(e.Function, e.IntParameter, state.Name, e.NormalizedTime));
     }
 

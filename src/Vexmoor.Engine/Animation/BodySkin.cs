@@ -5,7 +5,7 @@ namespace Vexmoor.Engine.Animation;
 
 /// <summary>
 /// One surface of a figure made of rigid parts, one renderer per bone: the body's shirt, its trousers, its skin.
-/// Its parts share one material, so colouring the skin colours every part (and the parts of <see cref="linked"/>
+/// Its parts share one material (their first), so colouring the skin colours every part (and the parts of <see cref="linked"/>
 /// skins, such as the same surface on the figure's ragdoll copy). <see cref="BakeMesh"/> freezes the current pose
 /// of <see cref="snapshotParts"/> into a mesh, for ghost trails.
 /// </summary>
@@ -80,14 +80,22 @@ public sealed class BodySkin : Component
 
     private void Assign(Material material)
     {
-        foreach (MeshRenderer p in parts)
-            if (p is not null) p.SharedMaterial = material;
+        foreach (MeshRenderer p in parts) SetFirst(p, material);
         foreach (BodySkin s in linked)
             if (s is not null && s != this)
             {
                 s._own = material;
-                foreach (MeshRenderer p in s.parts)
-                    if (p is not null) p.SharedMaterial = material;
+                foreach (MeshRenderer p in s.parts) SetFirst(p, material);
             }
+    }
+
+    // Only the surface's own material changes; an outline or other materials after it stay.
+    private static void SetFirst(MeshRenderer? part, Material material)
+    {
+        if (part is null) return;
+        Material[] list = part.SharedMaterials;
+        if (list.Length == 0) list = [material];
+        else list[0] = material;
+        part.SharedMaterials = list;
     }
 }

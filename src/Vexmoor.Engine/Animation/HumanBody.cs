@@ -33,19 +33,31 @@ public sealed record BodyShape
 
 /// <summary>
 /// Low-poly, flat-shaded meshes for the parts of a humanoid, one per bone, in that bone's space (limbs hang along
-/// −Y from the joint). Meshes are made once per build and shared, read-only, by every figure using it.
+/// −Y from the joint). Meshes are made once per build and shared, read-only, by every figure using it. Sub-mesh 0
+/// is the part; sub-mesh 1 is a slightly larger shell turned inside out, which back-face culling shows only along
+/// the silhouette: drawn with a dark material it gives the figure its outline.
 /// </summary>
 public static class HumanBody
 {
+    /// <summary>How far the outline shell stands off the part.</summary>
+    public const float OutlineWidth = 0.011f;
+
+    /// <summary>The dark, unlit material of the outline shells.</summary>
+    public static readonly Material Outline = new(new Color(0.09f, 0.08f, 0.12f), "Outline") { Unlit = true };
+
     private static readonly ConcurrentDictionary<(HumanProportions, BodyShape), Mesh[]> Cache = new();
 
     /// <summary>The part mesh of every bone, by <see cref="HumanBone"/>.</summary>
     public static IReadOnlyList<Mesh> PartMeshes(HumanProportions? proportions = null, BodyShape? shape = null) =>
         Cache.GetOrAdd((proportions ?? HumanProportions.Default, shape ?? BodyShape.Default), static k => Build(k.Item1, k.Item2));
 
-    /// <summary>Gives every bone of a humanoid skeleton a renderer with its part mesh and the material chosen for it.</summary>
-    public static MeshRenderer[] AddParts(Skeleton skeleton, Func<HumanBone, Material> material, HumanProportions? proportions = null, BodyShape? shape = null)
+    /// <summary>
+    /// Gives every bone of a humanoid skeleton a renderer with its part mesh, the material chosen for it (material
+    /// 0) and the outline (material 1; null leaves the figure without one).
+    /// </summary>
+    public static MeshRenderer[] AddParts(Skeleton skeleton, Func<HumanBone, Material> material, HumanProportions? proportions = null, BodyShape? shape = null, Material? outline = null)
     {
+        outline ??= Outline;
         ArgumentNullException.ThrowIfNull(skeleton);
         ArgumentNullException.ThrowIfNull(material);
         IReadOnlyList<Mesh> meshes = PartMeshes(proportions, shape);
@@ -54,7 +66,7 @@ public static class HumanBody
         {
             MeshRenderer r = skeleton.bones[i].Object.AddComponent<MeshRenderer>();
             r.Mesh = meshes[i];
-            r.SharedMaterial = material((HumanBone)i);
+            r.SharedMaterials = [material((HumanBone)i), outline];
             renderers[i] = r;
         }
         return renderers;
@@ -67,6 +79,8 @@ public static class HumanBody
         {
             var b = new MeshBuilder();
             Part(b, (HumanBone)i, p, s);
+            Mesh part = b.Build();
+            AddShell(b.UseSubMesh(1), part);
             meshes[i] = b.Build(HumanBones.Name((HumanBone)i)).Frozen();
         }
         return meshes;
@@ -119,6 +133,21 @@ public static class HumanBody
                 break;
             }
         }
+    }
+
+    /// <summary>The part grown outwards by the outline width (per axis, away from its centre), faces turned inwards.</summary>
+    private static void AddShell(MeshBuilder b, Mesh part)
+    {
+        Vector3 c = part.Bounds.Center;
+        ReadOnlySpan<Vector3> v = part.Vertices;
+        ReadOnlySpan<int> tris = part.GetTriangles(0);
+        Vector3 Grow(Vector3 x)
+        {
+            Vector3 d = x - c;
+            return x + new Vector3(MathF.Sign(d.X), MathF.Sign(d.Y), MathF.Sign(d.Z)) * OutlineWidth;
+        }
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+            b.AddTriangle(Grow(v[tris[i]]), Grow(v[tris[i + 2]]), Grow(v[tris[i + 1]]));
     }
 
     /// <summary>A box tapering from one cross-section (width, depth) at y0 to another at y1.</summary>

@@ -94,7 +94,8 @@ public static class HumanoidClips
         pose.Set(LeftLowerArm, -85f - 10f * s);
         pose.Set(RightUpperArm, -35f - 8f * s, 0f, 14f);
         pose.Set(RightLowerArm, -60f);
-        pose.Set(RightHand, -20f);
+        // The fist turned so that what it holds points forward, just above level.
+        pose.Set(RightHand, 80f);
     });
 
     /// <summary>Knees tucked, arms thrown up.</summary>
@@ -323,7 +324,8 @@ public static class HumanoidClips
         pose.Set(Head, -lean * 0.4f);
         pose.Set(RightUpperArm, arm, 0f, 18f);
         pose.Set(RightLowerArm, MathX.LerpUnclamped(-60f, -15f, down));
-        pose.Set(RightHand, MathX.LerpUnclamped(-40f, 10f, down));
+        // The fist cocked back so a held baton points up and back at the top, forward at the strike.
+        pose.Set(RightHand, MathX.LerpUnclamped(90f, 50f, down));
         pose.Set(LeftUpperArm, 30f * down - 20f * up, 0f, -15f);
         pose.Set(LeftLowerArm, -70f);
     });
