@@ -60,13 +60,13 @@ public sealed class CamTests
     [InlineData(3f, 5f, false)]
     public void Cop_swing_waits_until_the_runner_turns_past_the_tolerance(float yaw, float tolerance, bool swings)
     {
-        using var w = new ScreensWorld(beforeFirstFrame: x => x.Scene.Player.character = x.Scene.Player.Object.AddComponent<TurnableRunner>());
+        using var w = new ScreensWorld(beforeFirstFrame: ScreensWorld.WithBareRunner);
         w.GoToLevel(2);
         w.Game.state = Game.States.Playing;
         w.Cam.offset = tolerance;
         w.Step(5);
         Vector3 before = w.Cam.constraint!.TranslationOffset;
-        w.Scene.Player.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        w.Scene.Player.character!.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
         w.Step(10);
         Vector3 after = w.Cam.constraint.TranslationOffset;
         Assert.Equal(swings, Vector3.Distance(before, after) > 0.01f);
@@ -96,10 +96,10 @@ public sealed class CamTests
     [Fact]
     public void Rioter_levels_never_swing()
     {
-        using var w = new ScreensWorld(beforeFirstFrame: x => x.Scene.Player.character = x.Scene.Player.Object.AddComponent<TurnableRunner>());
+        using var w = new ScreensWorld(beforeFirstFrame: ScreensWorld.WithBareRunner);
         w.Game.state = Game.States.Playing;
         Vector3 before = w.Cam.constraint!.TranslationOffset;
-        w.Scene.Player.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        w.Scene.Player.character!.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
         w.Step(30);
         AssertClose(before, w.Cam.constraint.TranslationOffset);
     }

@@ -42,12 +42,12 @@ internal sealed class ScreensWorld : IDisposable
     }
 
     public void Dispose() => World.Dispose();
+
+    /// <summary>A runner with no body or figure, on its own object, so a test can turn it by hand.</summary>
+    public static void WithBareRunner(ScreensWorld x)
+    {
+        var runner = new SceneObject("BareRunner", x.Scene.Player.Transform);
+        x.Scene.Player.character = runner.AddComponent<Character>();
+    }
 }
 
-/// <summary>Stands in for the runner where a test turns it by hand.</summary>
-internal sealed class TurnableRunner : VxBehaviour, IRunner
-{
-    public int resets;
-
-    public void Reset() => resets++;
-}
