@@ -11,7 +11,7 @@ namespace Vexmoor;
 public static class StarterLevels
 {
     public const string DECOR = "City";
-    public static readonly Vector3 RIOT_CAMERA = new(0f, 12f, -11f);
+    public static readonly Vector3 RIOT_CAMERA = new(0f, 7f, -9f);
     public static readonly Vector3 COP_CAMERA = new(0f, 13f, -12f);
 
     public static ResourcesManager.MapList[] Create()
