@@ -98,6 +98,8 @@ internal static class Program
         try
         {
             Directory.CreateDirectory(options.DataDir);
+            Vexmoor.Engine.Storage.DataPaths.Override(options.DataDir);
+            Log.ToFile(Vexmoor.Engine.Storage.DataPaths.LogFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
