@@ -87,7 +87,9 @@ internal static class Program
         return result.Errors.Count > 0 ? ExitUsage : code;
     }
 
-    internal static int Execute(AppOptions options, TextWriter output, TextWriter errors)
+    /// <param name="processWide">Point the data folder and the log file at <see cref="AppOptions.DataDir"/>
+    /// (tests running beside others leave these process-wide settings alone).</param>
+    internal static int Execute(AppOptions options, TextWriter output, TextWriter errors, bool processWide = true)
     {
         if (options.Headless && options.Screenshot != null)
         {
@@ -98,8 +100,11 @@ internal static class Program
         try
         {
             Directory.CreateDirectory(options.DataDir);
-            Vexmoor.Engine.Storage.DataPaths.Override(options.DataDir);
-            Log.ToFile(Vexmoor.Engine.Storage.DataPaths.LogFile);
+            if (processWide)
+            {
+                Vexmoor.Engine.Storage.DataPaths.Override(options.DataDir);
+                Log.ToFile(Vexmoor.Engine.Storage.DataPaths.LogFile);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
