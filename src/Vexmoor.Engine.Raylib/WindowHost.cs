@@ -121,6 +121,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int LastDrawCalls => _renderer.DrawCalls;
 
+    /// <summary>Sub-meshes left out of the last frame because they were out of view.</summary>
+    public int LastCulled => _renderer.Culled;
+
     /// <summary>Raised after a screenshot attempt with its path and whether it was written.</summary>
     public event Action<string, bool>? ScreenshotTaken;
 

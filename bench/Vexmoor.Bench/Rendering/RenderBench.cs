@@ -77,7 +77,7 @@ internal static class RenderBench
         var rawFps = frames / rawSeconds;
         var ratio = rawFps / engineFps;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render 540x1170, {Boxes} boxes, shadows 2048, post on: engine {engineFps:F1} fps ({1000 / engineFps:F2} ms, {host.LastDrawCalls} draw calls), raw {rawFps:F1} fps ({1000 / rawFps:F2} ms), engine/raw frame time {ratio:F2}x (target <= 1.25x); engine allocates {engineBytes / (double)frames:F0} bytes a frame"));
+            $"render 540x1170, {Boxes} boxes, shadows 2048, post on: engine {engineFps:F1} fps ({1000 / engineFps:F2} ms, {host.LastDrawCalls} draw calls, {host.LastCulled} culled), raw {rawFps:F1} fps ({1000 / rawFps:F2} ms), engine/raw frame time {ratio:F2}x (target <= 1.25x); engine allocates {engineBytes / (double)frames:F0} bytes a frame"));
         return 0;
     }
 
