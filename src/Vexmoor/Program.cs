@@ -124,6 +124,8 @@ internal static class Program
         var ok = options.Headless ? RunHeadless(options, scene, summary) : RunWindowed(options, scene, summary, errors);
         summary["realSeconds"] = Math.Round(watch.Elapsed.TotalSeconds, 3);
         summary["ok"] = ok;
+        summary.TryAdd("frames", 0);
+        summary.TryAdd("gameSeconds", 0.0);
 
         if (options.Report is { } reportPath && !WriteReport(reportPath, summary, errors))
         {
