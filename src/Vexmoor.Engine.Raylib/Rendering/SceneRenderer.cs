@@ -143,9 +143,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(b);
         }
 
+        DrawMeshParticles(world, opaque: true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawMeshParticles(world);
+        DrawMeshParticles(world, opaque: false);
         DrawTransparent();
         DrawBillboardParticles(world, cam);
         DrawLabels(world, cam);
@@ -441,7 +442,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMeshParticles(RenderWorld world)
+    /// <summary>Mesh particles of solid systems (written to depth) or of see-through ones (blended).</summary>
+    private void DrawMeshParticles(RenderWorld world, bool opaque)
     {
         var systems = world.ParticleSystems;
         for (var si = 0; si < systems.Count; si++)
@@ -459,6 +461,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var mat = ps.Material;
+            var solid = (mat == null || !mat.IsTransparent) && ps.StartColor.A >= 0.999f && ps.ColorOverLifetime == null;
+            if (solid != opaque)
+            {
+                continue;
+            }
+
             var tint = mat?.Color ?? Vexmoor.Engine.Color.White;
             var local = ps.SimulationSpace == SimulationSpace.Local;
             var system = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
