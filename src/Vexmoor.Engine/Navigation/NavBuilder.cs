@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Vexmoor.Engine.Navigation;
@@ -14,6 +15,7 @@ public static class NavBuilder
 
     private const float TouchEpsilon = 0.01f;
     private const float Margin = 2f;
+    private const long MaxColumns = 1 << 25;
 
     public static NavData Build(IReadOnlyList<NavBox> boxes, NavBuildSettings? settings = null)
     {
@@ -60,8 +62,10 @@ public static class NavBuilder
             _oz = MathF.Floor((min.Z - Margin) / _cs) * _cs;
             _w = Math.Max(1, (int)MathF.Ceiling((max.X + Margin - _ox) / _cs));
             _d = Math.Max(1, (int)MathF.Ceiling((max.Z + Margin - _oz) / _cs));
-            _head = new int[_w * _d];
-            Array.Fill(_head, -1);
+            if ((long)_w * _d > MaxColumns)
+                throw new ArgumentException($"Level geometry spans {_w} x {_d} cells; at most {MaxColumns} fit. Use larger cells or smaller ground boxes.", nameof(boxes));
+            _head = ArrayPool<int>.Shared.Rent(_w * _d);
+            Array.Fill(_head, -1, 0, _w * _d);
 
             long estimate = 16;
             foreach (var (mn, mx) in aabbs)
@@ -69,11 +73,11 @@ public static class NavBuilder
             Grow((int)Math.Min(estimate, 1 << 26));
 
             for (int i = 0; i < boxes.Count; i++) Rasterise(boxes[i], aabbs[i]);
-
             var data = Compact();
             Connect(data);
             Erode(data);
             data.SetLinks(FindLinks(data));
+            ReturnScratch();
             data.RebuildGraph();
             return data;
         }
@@ -90,38 +94,92 @@ public static class NavBuilder
             return (b.Center - e, b.Center + e);
         }
 
+        // Scratch arrays come from the shared pool: level loads rebuild often and they are large.
         private void Grow(int capacity)
         {
-            Array.Resize(ref _sMin, capacity);
-            Array.Resize(ref _sMax, capacity);
-            Array.Resize(ref _sSurf, capacity);
-            Array.Resize(ref _sNext, capacity);
-            Array.Resize(ref _sFlags, capacity);
+            Regrow(ref _sMin, capacity);
+            Regrow(ref _sMax, capacity);
+            Regrow(ref _sSurf, capacity);
+            Regrow(ref _sNext, capacity);
+            Regrow(ref _sFlags, capacity);
+        }
+
+        private void Regrow<T>(ref T[] array, int capacity)
+        {
+            var bigger = ArrayPool<T>.Shared.Rent(capacity);
+            Array.Copy(array, bigger, Math.Min(array.Length, _sCount));
+            if (array.Length > 0) ArrayPool<T>.Shared.Return(array);
+            array = bigger;
+        }
+
+        private void ReturnScratch()
+        {
+            ArrayPool<int>.Shared.Return(_head);
+            ArrayPool<float>.Shared.Return(_sMin);
+            ArrayPool<float>.Shared.Return(_sMax);
+            ArrayPool<int>.Shared.Return(_sSurf);
+            ArrayPool<int>.Shared.Return(_sNext);
+            ArrayPool<byte>.Shared.Return(_sFlags);
+            _head = []; _sMin = []; _sMax = []; _sSurf = []; _sNext = []; _sFlags = [];
         }
 
         private void Rasterise(in NavBox box, (Vector3 Min, Vector3 Max) aabb)
         {
-            var inv = Quaternion.Conjugate(Quaternion.Normalize(box.Rotation));
+            var rot = Quaternion.Normalize(box.Rotation);
+            var inv = Quaternion.Conjugate(rot);
             var up = Vector3.Transform(Vector3.UnitY, inv);
             var h = box.HalfExtents;
             int x0 = Math.Max(0, (int)MathF.Floor((aabb.Min.X - _ox) / _cs));
             int x1 = Math.Min(_w - 1, (int)MathF.Floor((aabb.Max.X - _ox) / _cs));
             int z0 = Math.Max(0, (int)MathF.Floor((aabb.Min.Z - _oz) / _cs));
             int z1 = Math.Min(_d - 1, (int)MathF.Floor((aabb.Max.Z - _oz) / _cs));
+            if (x0 > x1 || z0 > z1) return;
+
+            // The local point under a cell centre moves by a fixed step per cell.
+            var stepX = Vector3.Transform(new Vector3(_cs, 0, 0), inv);
+            var stepZ = Vector3.Transform(new Vector3(0, 0, _cs), inv);
+            var rowStart = Vector3.Transform(new Vector3(_ox + (x0 + 0.5f) * _cs, 0, _oz + (z0 + 0.5f) * _cs) - box.Center, inv);
+            const float Parallel = 1e-7f;
+            bool px = MathF.Abs(up.X) < Parallel, py = MathF.Abs(up.Y) < Parallel, pz = MathF.Abs(up.Z) < Parallel;
+            float ix = px ? 0 : 1 / up.X, iy = py ? 0 : 1 / up.Y, iz = pz ? 0 : 1 / up.Z;
 
             // The top face is the one the upward line leaves through; it is the same face over the whole
             // footprint unless the box is tilted past its diagonal, which level boxes are not.
             int cachedAxis = -1;
             int surf = -1;
-            bool walk = false;
-            for (int z = z0; z <= z1; z++)
+            byte flags = 0;
+            for (int z = z0; z <= z1; z++, rowStart += stepZ)
             {
-                float cz = _oz + (z + 0.5f) * _cs;
-                for (int x = x0; x <= x1; x++)
+                var o = rowStart;
+                int col = x0 + z * _w;
+                for (int x = x0; x <= x1; x++, col++, o += stepX)
                 {
-                    float cx = _ox + (x + 0.5f) * _cs;
-                    var o = Vector3.Transform(new Vector3(cx, 0, cz) - box.Center, inv);
-                    if (!Slab(o, up, h, out float t0, out float t1, out int axis)) continue;
+                    float t0 = float.NegativeInfinity, t1 = float.PositiveInfinity;
+                    int axis = 1;
+                    if (px) { if (o.X < -h.X || o.X > h.X) continue; }
+                    else
+                    {
+                        float a = (-h.X - o.X) * ix, b = (h.X - o.X) * ix;
+                        if (a > b) (a, b) = (b, a);
+                        t0 = a; t1 = b; axis = 0;
+                    }
+                    if (pz) { if (o.Z < -h.Z || o.Z > h.Z) continue; }
+                    else
+                    {
+                        float a = (-h.Z - o.Z) * iz, b = (h.Z - o.Z) * iz;
+                        if (a > b) (a, b) = (b, a);
+                        if (a > t0) t0 = a;
+                        if (b < t1) { t1 = b; axis = 2; }
+                    }
+                    if (py) { if (o.Y < -h.Y || o.Y > h.Y) continue; }
+                    else
+                    {
+                        float a = (-h.Y - o.Y) * iy, b = (h.Y - o.Y) * iy;
+                        if (a > b) (a, b) = (b, a);
+                        if (a > t0) t0 = a;
+                        if (b < t1) { t1 = b; axis = 1; }
+                    }
+                    if (t1 < t0) continue;
                     if (axis != cachedAxis)
                     {
                         cachedAxis = axis;
@@ -131,38 +189,15 @@ public static class NavBuilder
                             1 => new Vector3(0, MathF.Sign(up.Y), 0),
                             _ => new Vector3(0, 0, MathF.Sign(up.Z)),
                         };
-                        var n = Vector3.Normalize(Vector3.Transform(nLocal, box.Rotation));
-                        var p = box.Center + Vector3.Transform(nLocal * h, box.Rotation);
-                        walk = n.Y >= MathF.Cos(s.MaxSlope * MathF.PI / 180f) - 1e-5f;
+                        var n = Vector3.Normalize(Vector3.Transform(nLocal, rot));
+                        var p = box.Center + Vector3.Transform(nLocal * h, rot);
+                        bool walk = n.Y >= MathF.Cos(s.MaxSlope * MathF.PI / 180f) - 1e-5f;
                         surf = PlaneId(n, Vector3.Dot(n, p));
+                        flags = (byte)((walk ? Walkable : 0) | (box.Climbable ? ClimbableTop : 0));
                     }
-                    AddSolid(x + z * _w, t0, t1, surf, (byte)((walk ? Walkable : 0) | (box.Climbable ? ClimbableTop : 0)));
+                    AddSolid(col, t0, t1, surf, flags);
                 }
             }
-        }
-
-        /// <summary>Vertical line through the box: its entry and exit heights and the axis it exits by.</summary>
-        private static bool Slab(Vector3 o, Vector3 d, Vector3 h, out float tMin, out float tMax, out int exitAxis)
-        {
-            tMin = float.NegativeInfinity;
-            tMax = float.PositiveInfinity;
-            exitAxis = 1;
-            for (int i = 0; i < 3; i++)
-            {
-                float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-                float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-                float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
-                if (MathF.Abs(di) < 1e-7f)
-                {
-                    if (oi < -hi || oi > hi) return false;
-                    continue;
-                }
-                float a = (-hi - oi) / di, b = (hi - oi) / di;
-                if (a > b) (a, b) = (b, a);
-                if (a > tMin) tMin = a;
-                if (b < tMax) { tMax = b; exitAxis = i; }
-            }
-            return tMax >= tMin;
         }
 
         private int PlaneId(Vector3 n, float dist)
@@ -282,7 +317,7 @@ public static class NavBuilder
         {
             int n = data.SpanCount;
             var con = data.SpanCon;
-            var dist = new float[n];
+            var dist = ArrayPool<float>.Shared.Rent(Math.Max(1, n));
             for (int i = 0; i < n; i++)
             {
                 bool edge = con[i * 4] < 0 || con[i * 4 + 1] < 0 || con[i * 4 + 2] < 0 || con[i * 4 + 3] < 0;
@@ -331,6 +366,7 @@ public static class NavBuilder
             // A border cell's centre lies half a cell inside the edge.
             float need = s.AgentRadius / _cs - 0.5f - 1e-4f;
             for (int i = 0; i < n; i++) data.SpanKeep[i] = dist[i] >= need;
+            ArrayPool<float>.Shared.Return(dist);
         }
 
         // ---- links ----
@@ -376,13 +412,17 @@ public static class NavBuilder
                 links.Add(new NavLink(kind, a, data.SpanCentre(to), edgeTop, edgeBottom) { StartSpan = from, EndSpan = to });
             }
 
+            // Links closer than the spacing are dropped anyway: probe every other cell along an edge.
+            int stride = Math.Max(1, (int)(s.LinkSpacing / _cs / 2));
             for (int e = 0; e < data.SpanCount; e++)
             {
                 if (!data.SpanKeep[e]) continue;
+                int ecol = data.SpanCol[e];
                 for (int dir = 0; dir < 4; dir++)
                 {
                     int n = con[e * 4 + dir];
                     if (n >= 0 && data.SpanKeep[n]) continue;
+                    if ((dir is 0 or 2 ? ecol / _w : ecol % _w) % stride != 0) continue;
 
                     // Walk the eroded band out to the raw edge.
                     int last = e;

@@ -14,16 +14,24 @@ public sealed partial class NavData
 
     internal struct Edge
     {
-        public int To, Link;
+        public int To;
         public NavLinkKind Kind;
-        // Walk: the shared border, left and right as seen crossing it. Link: its start and end.
+        // Walk: the shared border, left and right as seen crossing it. Links: a representative link's start
+        // and end, its travel cost, and the range in GroupLinks of all links between the same two rectangles.
         public Vector3 Left, Right;
+        public float Cost;
+        public int LinkStart, LinkCount;
     }
 
     private readonly List<Rect> _rects = [];
     private Edge[] _edges = [];
     private readonly List<(int From, Edge Edge)> _edgeScratch = [];
     private readonly PathFinder _finder;
+    private readonly List<(int From, int To, NavLinkKind Kind, int Link)> _linkScratch = [];
+    private int[] _groupLinks = [];
+
+    internal int[] GroupLinks => _groupLinks;
+    internal NavLink LinkAt(int index) => _links[index];
 
     internal IReadOnlyList<Rect> Rects => _rects;
     internal Edge[] Edges => _edges;
@@ -77,12 +85,33 @@ public sealed partial class NavData
 
         _edgeScratch.Clear();
         for (int r = 0; r < _rects.Count; r++) AddBorderEdges(r);
+        // Links between the same two rectangles search as one edge; the path picks the best of them.
+        _linkScratch.Clear();
         for (int li = 0; li < _links.Length; li++)
         {
             var l = _links[li];
             int a = SpanRect[l.StartSpan], b = SpanRect[l.EndSpan];
             if (a < 0 || b < 0 || a == b) continue;
-            _edgeScratch.Add((a, new Edge { To = b, Link = li, Kind = l.Kind, Left = l.Start, Right = l.End }));
+            _linkScratch.Add((a, b, l.Kind, li));
+        }
+        _linkScratch.Sort();
+        if (_groupLinks.Length < _linkScratch.Count) _groupLinks = new int[_linkScratch.Count];
+        for (int i = 0; i < _linkScratch.Count;)
+        {
+            var (a, b, kind, _) = _linkScratch[i];
+            int j = i;
+            while (j < _linkScratch.Count && _linkScratch[j].From == a && _linkScratch[j].To == b && _linkScratch[j].Kind == kind)
+            {
+                _groupLinks[j] = _linkScratch[j].Link;
+                j++;
+            }
+            var rep = _links[_linkScratch[(i + j) / 2].Link];
+            _edgeScratch.Add((a, new Edge
+            {
+                To = b, Kind = kind, Left = rep.Start, Right = rep.End,
+                Cost = Vector3.Distance(rep.Start, rep.End) * LinkCost(kind), LinkStart = i, LinkCount = j - i,
+            }));
+            i = j;
         }
 
         var counts = new int[_rects.Count + 1];
@@ -156,7 +185,7 @@ public sealed partial class NavData
             // a is the low-x end: on the left going +z, on the right going -z.
             if (dir == 3) (a, b) = (b, a);
         }
-        _edgeScratch.Add((r, new Edge { To = to, Link = -1, Kind = NavLinkKind.Walk, Left = a, Right = b }));
+        _edgeScratch.Add((r, new Edge { To = to, Kind = NavLinkKind.Walk, Left = a, Right = b }));
     }
 
     private const float Inset = 1e-3f;

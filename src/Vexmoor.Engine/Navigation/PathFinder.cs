@@ -73,7 +73,7 @@ internal sealed class PathFinder(NavData data)
                 {
                     if ((allowed & NavLink.MaskOf(e.Kind)) == 0) continue;
                     q = e.Right;
-                    cost = Vector3.Distance(pu, e.Left) + Vector3.Distance(e.Left, e.Right) * data.LinkCost(e.Kind);
+                    cost = Vector3.Distance(pu, e.Left) + e.Cost;
                 }
                 float ng = gu + cost;
                 if (_seen[v] == _stamp && ng >= _g[v]) continue;
@@ -94,18 +94,44 @@ internal sealed class PathFinder(NavData data)
         into.Add(new NavCorner(sp, NavLinkKind.Walk));
         var apex = sp;
         _portals.Clear();
-        foreach (int ei in _route)
+        for (int k = 0; k < _route.Count; k++)
         {
-            ref readonly var e = ref edges[ei];
+            ref readonly var e = ref edges[_route[k]];
             if (e.Kind == NavLinkKind.Walk) { _portals.Add((e.Left, e.Right)); continue; }
-            Funnel(apex, e.Left, into);
-            into.Add(new NavCorner(e.Right, e.Kind, e.Link));
-            apex = e.Right;
+            // Of the links between these two rectangles, take the one that makes the way through shortest.
+            var before = _portals.Count > 0 ? Vector3.Lerp(_portals[^1].Left, _portals[^1].Right, 0.5f) : apex;
+            Vector3 after;
+            if (k + 1 == _route.Count) after = endPoint;
+            else
+            {
+                ref readonly var next = ref edges[_route[k + 1]];
+                after = next.Kind == NavLinkKind.Walk ? Crossing(next.Left, next.Right, e.Right, endPoint) : next.Left;
+            }
+            int chosen = PickLink(e, before, after);
+            var link = data.LinkAt(chosen);
+            Funnel(apex, link.Start, into);
+            into.Add(new NavCorner(link.End, link.Kind, chosen));
+            apex = link.End;
             _portals.Clear();
         }
         Funnel(apex, endPoint, into);
         into.Status = status;
         return status;
+    }
+
+    private int PickLink(in NavData.Edge e, Vector3 before, Vector3 after)
+    {
+        var group = data.GroupLinks;
+        int best = group[e.LinkStart];
+        float bestCost = float.MaxValue;
+        float factor = data.LinkCost(e.Kind);
+        for (int i = e.LinkStart; i < e.LinkStart + e.LinkCount; i++)
+        {
+            var l = data.LinkAt(group[i]);
+            float c = Vector3.Distance(before, l.Start) + Vector3.Distance(l.Start, l.End) * factor + Vector3.Distance(l.End, after);
+            if (c < bestCost) { bestCost = c; best = group[i]; }
+        }
+        return best;
     }
 
     /// <summary>Where the straight line from p towards t crosses the portal, kept on the portal.</summary>
