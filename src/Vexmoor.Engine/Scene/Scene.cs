@@ -1,0 +1,42 @@
+namespace Vexmoor.Engine;
+
+/// <summary>The active set of root objects a runtime drives.</summary>
+public sealed class Scene
+{
+    internal Scene(Runtime runtime) => Runtime = runtime;
+
+    public Runtime Runtime { get; }
+
+    internal List<SceneObject> RootList { get; } = [];
+
+    /// <summary>Root objects in scene order.</summary>
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    internal void AddRoot(SceneObject root)
+    {
+        if (!RootList.Contains(root)) RootList.Add(root);
+    }
+
+    internal void RemoveRoot(SceneObject root) => RootList.Remove(root);
+
+    /// <summary>Every component of type T in the scene, in scene order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject root in RootList) root.FindAllInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? Find<T>(bool includeInactive = false) where T : class
+    {
+        foreach (SceneObject root in RootList)
+        {
+            T? found = root.FindInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first root object with this name, or null.</summary>
+    public SceneObject? FindRoot(string name) => RootList.Find(r => r.Name == name);
+}
