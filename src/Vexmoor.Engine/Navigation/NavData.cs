@@ -23,6 +23,9 @@ public sealed partial class NavData
     private readonly List<Obstacle> _obstacles = [];
     private bool _dirty;
 
+    /// <summary>Set while a navigation system serves this data to agents.</summary>
+    internal bool Registered;
+
     private struct Obstacle
     {
         public NavBox Box;
