@@ -139,14 +139,17 @@ public sealed class NavAgent : Component
         EndLink();
     }
 
-    /// <summary>Puts the agent (and its object) on the mesh point nearest to position. False when no mesh is near.</summary>
+    /// <summary>
+    /// Puts the agent (and its object) on the mesh point nearest to position. False when no mesh is near.
+    /// Works on a switched-off agent too, which then starts there when switched on.
+    /// </summary>
     public bool Warp(Vector3 position)
     {
-        if (!IsActiveAndEnabled) return false;
+        if (!InScene) return false;
         var data = System.DataNear(position, _placeDistance, out var hit);
         if (data is null) return false;
         _data = data;
-        _placed = true;
+        _placed = IsActiveAndEnabled;
         ResetPath();
         _speedNow = 0;
         _velocity = Vector3.Zero;
@@ -312,6 +315,8 @@ public sealed class NavAgent : Component
         var want = Rotations.LookRotation(dir);
         var now = Transform.Rotation;
         var next = _angularSpeed > 0 ? Rotations.RotateTowards(now, want, _angularSpeed * dt) : now;
+        // Already facing the way: leave the rotation alone (a body would be disturbed for nothing).
+        if (MathF.Abs(Quaternion.Dot(now, next)) > 0.9999999f) return;
         if (body && _body is { } rb) rb.MoveRotation(next);
         else Transform.Rotation = next;
     }
@@ -379,12 +384,15 @@ public sealed class NavAgent : Component
             bool vertical = _link.Kind != NavLinkKind.Jump && _leg == 1;
             if (vertical)
             {
-                bool done = _link.Kind == NavLinkKind.Climb ? feet.Y >= goal.Y - 0.02f : feet.Y <= goal.Y + 0.1f;
+                // A climb overshoots the top a little so the body clears the wall's edge.
+                bool done = _link.Kind == NavLinkKind.Climb ? feet.Y >= goal.Y + 0.05f : feet.Y <= goal.Y + 0.1f;
                 if (done) _leg++;
                 else if (_link.Kind == NavLinkKind.Climb) rb.Velocity = new Vector3(0, _speed, 0);
                 // Drops fall by themselves.
             }
-            else if (flat < 0.15f && (_link.Kind != NavLinkKind.Jump || MathF.Abs(d.Y) < _data!.Settings.StepHeight + 0.1f)) _leg++;
+            // Against a wall the body's collider keeps it off the face: the climb starts there.
+            else if (flat < (_leg == 0 && _link.Kind == NavLinkKind.Climb ? _radius + 0.15f : 0.15f)
+                && (_link.Kind != NavLinkKind.Jump || MathF.Abs(d.Y) < _data!.Settings.StepHeight + 0.1f)) _leg++;
             else
             {
                 dir = flat > 1e-4f ? new Vector3(d.X / flat, 0, d.Z / flat) : Vector3.Zero;

@@ -52,6 +52,11 @@ public static class NavBuilder
             var aabbs = new (Vector3 Min, Vector3 Max)[boxes.Count];
             for (int i = 0; i < boxes.Count; i++)
             {
+                var bx = boxes[i];
+                if (!float.IsFinite(bx.Center.X + bx.Center.Y + bx.Center.Z + bx.HalfExtents.X + bx.HalfExtents.Y + bx.HalfExtents.Z)
+                    || !float.IsFinite(bx.Rotation.X + bx.Rotation.Y + bx.Rotation.Z + bx.Rotation.W) || bx.Rotation.LengthSquared() < 1e-6f
+                    || bx.HalfExtents.X < 0 || bx.HalfExtents.Y < 0 || bx.HalfExtents.Z < 0)
+                    throw new ArgumentException($"Box {i} has a non-finite or negative size, position or rotation: {bx}.", nameof(boxes));
                 aabbs[i] = Aabb(boxes[i], 0);
                 min = Vector3.Min(min, aabbs[i].Min);
                 max = Vector3.Max(max, aabbs[i].Max);

@@ -47,9 +47,9 @@ public readonly record struct NavHit(bool Found, Vector3 Position, float Distanc
 
 /// <summary>A jump, drop or climb connection between two walkable places, found at build time.</summary>
 /// <remarks>
-/// <see cref="EdgeTop"/> and <see cref="EdgeBottom"/> are where the link crosses the edge or the wall,
-/// at the start and the end height: an agent travelling a climb goes start, edge top... the way a
-/// body would, not through the wall.
+/// <see cref="EdgeTop"/> and <see cref="EdgeBottom"/> are where the link meets the edge or the wall, at the start
+/// and the end height. An agent travelling a climb or a drop goes start, edge top, edge bottom, end, the way a
+/// body would, never through the wall.
 /// </remarks>
 public readonly record struct NavLink(NavLinkKind Kind, Vector3 Start, Vector3 End, Vector3 EdgeTop, Vector3 EdgeBottom)
 {

@@ -171,6 +171,22 @@ public class NavComponentTests
     }
 
     [Fact]
+    public void A_switched_off_agent_can_be_warped_and_starts_there_when_switched_on()
+    {
+        // The way units come back to the mesh after a jump: warp, then switch the agent on.
+        Ground("Floor", new(0, -1, 0), new(20, 0, 10));
+        Surface();
+        var agent = Agent(new Vector3(3, 0, 5));
+        _host.Step();
+        agent.Enabled = false;
+        Assert.True(agent.Warp(new Vector3(12, 0.2f, 5)));
+        Assert.False(agent.IsOnNavMesh);
+        agent.Enabled = true;
+        Assert.True(agent.IsOnNavMesh);
+        Assert.Equal(new Vector3(12, 0, 5), agent.Transform.Position);
+    }
+
+    [Fact]
     public void A_switched_off_agent_is_not_on_the_mesh_and_does_not_move_its_object()
     {
         Ground("Floor", new(0, -1, 0), new(20, 0, 10));
@@ -373,5 +389,41 @@ public class NavComponentTests
         Assert.True(body.Velocity.Z > 5);
         _host.StepSeconds(0.3f);
         Assert.True(agent.Transform.Position.Y > 1);
+    }
+
+    [Theory]
+    [InlineData("jump")]
+    [InlineData("climb")]
+    [InlineData("drop")]
+    public void A_body_driven_agent_travels_links_itself_while_it_is_on(string kind)
+    {
+        Vector3 start, goal;
+        switch (kind)
+        {
+            case "jump":
+                Ground("A", new(0, -1, 0), new(10, 0, 6));
+                Ground("B", new(12, -1, 0), new(22, 0, 6));
+                start = new(3, 0, 3); goal = new(19, 0, 3);
+                break;
+            case "climb":
+                Ground("Floor", new(0, -1, 0), new(20, 0, 10));
+                Ground("Block", new(10, 0, 2), new(16, 3, 8)).AddComponent<ClimbMark>();
+                start = new(3, 0, 5); goal = new(13, 3, 5);
+                break;
+            default:
+                Ground("Floor", new(0, -1, 0), new(20, 0, 10));
+                Ground("Block", new(10, 0, 2), new(16, 3, 8));
+                start = new(13, 3, 5); goal = new(3, 0, 5);
+                break;
+        }
+        Surface(s => s.ClimbableMarker = typeof(ClimbMark));
+        var agent = BodyAgent(start);
+        agent.Speed = 4;
+        _host.StepSeconds(0.3f);
+        Assert.True(agent.SetDestination(goal));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        _host.StepSeconds(12);
+        Assert.True(Vector3.Distance(agent.Transform.Position, goal) < 0.5f, $"ended at {agent.Transform.Position}");
+        Assert.True(agent.IsOnNavMesh);
     }
 }

@@ -285,4 +285,27 @@ public class NavDataTests
         Assert.False(data.IsOnMesh(new Vector3(3.5f, 0, 0)));
         Assert.Equal(NavPathStatus.Complete, data.FindPath(-along, along, new NavPath()));
     }
+
+    [Fact]
+    public void A_street_under_a_bridge_and_the_bridge_deck_are_both_walkable()
+    {
+        // A deck 4 m up crossing a street, with room to stand under it.
+        var data = NavBuilder.Build([Box(0, -1, 0, 40, 0, 10), Box(15, 3.5f, -10, 25, 4, 20)]);
+        Assert.True(data.IsOnMesh(new Vector3(20, 0, 5)));
+        Assert.True(data.IsOnMesh(new Vector3(20, 4, 5)));
+
+        var street = new NavPath();
+        Assert.Equal(NavPathStatus.Complete, data.FindPath(new Vector3(3, 0, 5), new Vector3(37, 0, 5), street));
+        Assert.All(street.Corners, c => Assert.Equal(0, c.Position.Y, 3));
+        var deck = new NavPath();
+        Assert.Equal(NavPathStatus.Complete, data.FindPath(new Vector3(20, 4, -8), new Vector3(20, 4, 18), deck));
+        Assert.All(deck.Corners, c => Assert.Equal(4, c.Position.Y, 3));
+    }
+
+    [Fact]
+    public void Broken_geometry_is_refused_with_the_box_named()
+    {
+        var ex = Assert.Throws<ArgumentException>(() => NavBuilder.Build([Box(0, -1, 0, 10, 0, 10), new NavBox(new Vector3(float.NaN, 0, 0), Vector3.One, Quaternion.Identity)]));
+        Assert.Contains("Box 1", ex.Message);
+    }
 }
