@@ -237,6 +237,14 @@ public sealed class NavAgent : Component
         }
         var data = _data!;
         if (_onLink) { StepLink(dt, body); return; }
+        if (body && !data.IsOnMesh(Feet, data.Settings.StepHeight + 0.25f) && !data.SamplePosition(Feet, _placeDistance).Found)
+        {
+            // Falling or thrown off: not on the mesh until the body lands on it again.
+            _placed = false;
+            _speedNow = 0;
+            _velocity = Vector3.Zero;
+            return;
+        }
         if (_hasPath && data.Version != _dataVersion) Plan();
 
         var feet = Feet;

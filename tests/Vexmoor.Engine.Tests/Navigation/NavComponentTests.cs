@@ -426,4 +426,22 @@ public class NavComponentTests
         Assert.True(Vector3.Distance(agent.Transform.Position, goal) < 0.5f, $"ended at {agent.Transform.Position}");
         Assert.True(agent.IsOnNavMesh);
     }
+
+    [Fact]
+    public void A_falling_body_is_off_the_mesh_until_it_lands_and_then_resumes_its_path()
+    {
+        Ground("Floor", new(0, -1, 0), new(20, 0, 10));
+        Surface();
+        var agent = BodyAgent(new Vector3(3, 0, 5));
+        _host.StepSeconds(0.3f);
+        Assert.True(agent.SetDestination(new Vector3(17, 0, 5)));
+        var body = agent.Get<Rigidbody>()!;
+        body.Position = new Vector3(6, 6, 5);
+        _host.Step(2);
+        Assert.False(agent.IsOnNavMesh);
+        _host.StepSeconds(1.5f);
+        Assert.True(agent.IsOnNavMesh);
+        _host.StepSeconds(6);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(17, 0, 5)) < 0.5f, $"ended at {agent.Transform.Position}");
+    }
 }
