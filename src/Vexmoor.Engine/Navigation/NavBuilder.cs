@@ -320,58 +320,47 @@ public static class NavBuilder
 
         private void Erode(NavData data)
         {
+            // Chamfer distance in tenths of a cell (10 straight, 14 diagonal), integers so the two raster
+            // passes, each waiting on the cell just done, stay short.
+            const int Straight = 10, Diagonal = 14, Far = int.MaxValue / 2;
             int n = data.SpanCount;
-            var con = data.SpanCon;
-            var dist = ArrayPool<float>.Shared.Rent(Math.Max(1, n));
+            var con = data.SpanCon.AsSpan(0, n * 4);
+            var rented = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
+            var dist = rented.AsSpan(0, n);
             for (int i = 0; i < n; i++)
             {
-                bool edge = con[i * 4] < 0 || con[i * 4 + 1] < 0 || con[i * 4 + 2] < 0 || con[i * 4 + 3] < 0;
-                dist[i] = edge ? 0 : float.MaxValue;
+                var c = con.Slice(i * 4, 4);
+                dist[i] = (c[0] | c[1] | c[2] | c[3]) < 0 ? 0 : Far;
             }
-            const float Diag = 1.41421356f;
             // Spans are stored column by column, columns row by row: index order is a raster scan.
             for (int i = 0; i < n; i++)
             {
-                float v = dist[i];
-                int a = con[i * 4 + 2];
-                if (a >= 0)
-                {
-                    v = MathF.Min(v, dist[a] + 1);
-                    int aa = con[a * 4 + 3];
-                    if (aa >= 0) v = MathF.Min(v, dist[aa] + Diag);
-                }
-                int b = con[i * 4 + 3];
-                if (b >= 0)
-                {
-                    v = MathF.Min(v, dist[b] + 1);
-                    int bb = con[b * 4 + 0];
-                    if (bb >= 0) v = MathF.Min(v, dist[bb] + Diag);
-                }
+                int v = dist[i];
+                if (v == 0) continue;
+                int a = con[i * 4 + 2], b = con[i * 4 + 3];
+                v = Math.Min(v, dist[a] + Straight);
+                v = Math.Min(v, dist[b] + Straight);
+                int aa = con[a * 4 + 3], bb = con[b * 4 + 0];
+                if (aa >= 0) v = Math.Min(v, dist[aa] + Diagonal);
+                if (bb >= 0) v = Math.Min(v, dist[bb] + Diagonal);
                 dist[i] = v;
             }
             for (int i = n - 1; i >= 0; i--)
             {
-                float v = dist[i];
-                int a = con[i * 4 + 0];
-                if (a >= 0)
-                {
-                    v = MathF.Min(v, dist[a] + 1);
-                    int aa = con[a * 4 + 1];
-                    if (aa >= 0) v = MathF.Min(v, dist[aa] + Diag);
-                }
-                int b = con[i * 4 + 1];
-                if (b >= 0)
-                {
-                    v = MathF.Min(v, dist[b] + 1);
-                    int bb = con[b * 4 + 2];
-                    if (bb >= 0) v = MathF.Min(v, dist[bb] + Diag);
-                }
+                int v = dist[i];
+                if (v == 0) continue;
+                int a = con[i * 4 + 0], b = con[i * 4 + 1];
+                v = Math.Min(v, dist[a] + Straight);
+                v = Math.Min(v, dist[b] + Straight);
+                int aa = con[a * 4 + 1], bb = con[b * 4 + 2];
+                if (aa >= 0) v = Math.Min(v, dist[aa] + Diagonal);
+                if (bb >= 0) v = Math.Min(v, dist[bb] + Diagonal);
                 dist[i] = v;
             }
             // A border cell's centre lies half a cell inside the edge.
-            float need = s.AgentRadius / _cs - 0.5f - 1e-4f;
+            float need = (s.AgentRadius / _cs - 0.5f) * Straight - 1e-3f;
             for (int i = 0; i < n; i++) data.SpanKeep[i] = dist[i] >= need;
-            ArrayPool<float>.Shared.Return(dist);
+            ArrayPool<int>.Shared.Return(rented);
         }
 
         // ---- links ----
