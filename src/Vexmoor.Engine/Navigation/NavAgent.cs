@@ -48,6 +48,7 @@ public sealed class NavAgent : Component
     private int _legCount, _leg;
     private float _linkTime, _linkTimeout;
     private Vector3 _jumpFrom;
+    private bool _planAfterLink;
 
     public float Speed { get => _speed; set => _speed = MathF.Max(0, value); }
     public float Acceleration { get => _acceleration; set => _acceleration = MathF.Max(0, value); }
@@ -111,12 +112,21 @@ public sealed class NavAgent : Component
 
     private Vector3 Feet => Transform.Position - new Vector3(0, _baseOffset, 0);
 
-    private bool BodyDriven => _body is { IsDestroyed: false, IsKinematic: false, UseGravity: true } b && b.IsActiveAndEnabled;
+    private bool BodyDriven
+    {
+        get
+        {
+            if (_body is null || _body.IsDestroyed) _body = Get<Rigidbody>();
+            return _body is { IsKinematic: false, UseGravity: true } b && b.IsActiveAndEnabled;
+        }
+    }
 
     public bool SetDestination(Vector3 destination)
     {
         if (!IsOnNavMesh) return false;
         _destination = destination;
+        // Mid-link the agent is over a gap or on a wall: plan from where the link lands.
+        if (_onLink) { _planAfterLink = true; return true; }
         return Plan();
     }
 
@@ -368,6 +378,7 @@ public sealed class NavAgent : Component
     private void EndLink()
     {
         _onLink = false;
+        _planAfterLink = false;
         _legCount = _leg = 0;
     }
 
@@ -449,9 +460,11 @@ public sealed class NavAgent : Component
         if (_updateRotation && dir != Vector3.Zero && dir.Y == 0) Turn(dir, dt, body);
         if (_leg >= _legCount)
         {
+            bool replan = _planAfterLink;
             EndLink();
             _corner++;
-            if (_corner >= _path.Count) { _speedNow = 0; _velocity = Vector3.Zero; }
+            if (replan) Plan();
+            else if (_corner >= _path.Count) { _speedNow = 0; _velocity = Vector3.Zero; }
         }
     }
 }

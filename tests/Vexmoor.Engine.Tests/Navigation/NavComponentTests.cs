@@ -444,4 +444,21 @@ public class NavComponentTests
         _host.StepSeconds(6);
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(17, 0, 5)) < 0.5f, $"ended at {agent.Transform.Position}");
     }
+
+    [Fact]
+    public void A_new_destination_given_mid_jump_is_taken_up_where_the_jump_lands()
+    {
+        Ground("A", new(0, -1, 0), new(10, 0, 6));
+        Ground("B", new(12, -1, 0), new(22, 0, 6));
+        Surface();
+        var agent = Agent(new Vector3(7, 0, 3), a => a.Speed = 4);
+        _host.Step();
+        agent.SetDestination(new Vector3(19, 0, 3));
+        for (int i = 0; i < 600 && !agent.IsOnLink; i++) _host.Step();
+        Assert.True(agent.IsOnLink);
+        Assert.True(agent.SetDestination(new Vector3(15, 0, 1)));
+        Assert.True(agent.IsOnLink);
+        _host.StepSeconds(5);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(15, 0, 1)) < 0.05f, $"ended at {agent.Transform.Position}");
+    }
 }
