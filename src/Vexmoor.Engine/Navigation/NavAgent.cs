@@ -348,7 +348,17 @@ public sealed class NavAgent : Component
         _leg = 0;
         _linkTime = 0;
         _jumpFrom = from;
-        if (_link.Kind == NavLinkKind.Jump)
+        if (_link.Kind == NavLinkKind.Jump && body)
+        {
+            // Run on just past the edge, so the ground ends under the body before it hops: the game's own
+            // jump rule gets the first say.
+            var outward = new Vector3(_link.EdgeTop.X - from.X, 0, _link.EdgeTop.Z - from.Z);
+            float len = outward.Length();
+            _legs[0] = len > 1e-4f ? _link.EdgeTop + outward / len * 0.25f : _link.EdgeTop;
+            _legs[1] = _link.End;
+            _legCount = 2;
+        }
+        else if (_link.Kind == NavLinkKind.Jump)
         {
             _legs[0] = _link.End;
             _legCount = 1;
@@ -362,17 +372,18 @@ public sealed class NavAgent : Component
         }
         float length = Vector3.Distance(from, _link.EdgeTop) + Vector3.Distance(_link.EdgeTop, _link.EdgeBottom) + Vector3.Distance(_link.EdgeBottom, _link.End);
         _linkTimeout = 2f + 3f * length / MathF.Max(0.5f, _speed);
-        if (body && _link.Kind == NavLinkKind.Jump && _body is { } rb)
-        {
-            // A ballistic hop that lands on the far side at the agent's speed.
-            var d = _link.End - from;
-            float flat = new Vector2(d.X, d.Z).Length();
-            float t = MathF.Max(0.25f, flat / MathF.Max(0.5f, _speed));
-            float g = -PhysicsSystem.For(Runtime).Gravity.Y;
-            var h = flat > 1e-4f ? new Vector3(d.X, 0, d.Z) / flat * (flat / t) : Vector3.Zero;
-            rb.Velocity = new Vector3(h.X, d.Y / t + 0.5f * g * t, h.Z);
-        }
         _speedNow = _speed;
+    }
+
+    /// <summary>A ballistic hop from where the body is that lands on the link's end at the agent's speed.</summary>
+    private void Hop(Rigidbody rb, Vector3 from)
+    {
+        var d = _link.End - from;
+        float flat = new Vector2(d.X, d.Z).Length();
+        float t = MathF.Max(0.25f, flat / MathF.Max(0.5f, _speed));
+        float g = -PhysicsSystem.For(Runtime).Gravity.Y;
+        var h = flat > 1e-4f ? new Vector3(d.X, 0, d.Z) / t : Vector3.Zero;
+        rb.Velocity = new Vector3(h.X, d.Y / t + 0.5f * g * t, h.Z);
     }
 
     private void EndLink()
@@ -411,7 +422,11 @@ public sealed class NavAgent : Component
             }
             // Against a wall the body's collider keeps it off the face: the climb starts there.
             else if (flat < (_leg == 0 && _link.Kind == NavLinkKind.Climb ? _radius + 0.15f : 0.15f)
-                && (_link.Kind != NavLinkKind.Jump || MathF.Abs(d.Y) < _data!.Settings.StepHeight + 0.1f)) _leg++;
+                && (_link.Kind != NavLinkKind.Jump || _leg == 0 || MathF.Abs(d.Y) < _data!.Settings.StepHeight + 0.1f))
+            {
+                if (_link.Kind == NavLinkKind.Jump && _leg == 0) Hop(rb, feet);
+                _leg++;
+            }
             else
             {
                 dir = flat > 1e-4f ? new Vector3(d.X / flat, 0, d.Z / flat) : Vector3.Zero;

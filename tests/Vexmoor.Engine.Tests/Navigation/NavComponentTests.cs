@@ -461,4 +461,44 @@ public class NavComponentTests
         _host.StepSeconds(5);
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(15, 0, 1)) < 0.05f, $"ended at {agent.Transform.Position}");
     }
+
+    /// <summary>Stands in for a unit's jump rule: when the ground ends under it, it switches the agent off and jumps.</summary>
+    [ExecutionOrder(-100)]
+    private sealed class EdgeJumper : Component
+    {
+        public float edgeX;
+        public float? tookOverAtX, verticalSpeedThen;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var agent = Get<NavAgent>()!;
+            if (tookOverAtX is not null || !agent.Enabled || Transform.Position.X <= edgeX) return;
+            var body = Get<Rigidbody>()!;
+            tookOverAtX = Transform.Position.X;
+            verticalSpeedThen = body.Velocity.Y;
+            agent.Enabled = false;
+            body.Velocity = new Vector3(5.5f, 6, 0);
+        }
+    }
+
+    [Fact]
+    public void A_jump_link_leads_a_body_over_the_edge_so_the_game_can_make_the_jump_itself()
+    {
+        Ground("A", new(0, -1, 0), new(10, 0, 6));
+        Ground("B", new(12, -1, 0), new(22, 0, 6));
+        Surface();
+        var agent = BodyAgent(new Vector3(3, 0, 3));
+        var jumper = agent.Object.AddComponent<EdgeJumper>();
+        jumper.edgeX = 10;
+        agent.Speed = 4;
+        _host.StepSeconds(0.3f);
+        Assert.True(agent.SetDestination(new Vector3(19, 0, 3)));
+        _host.StepSeconds(5);
+
+        Assert.NotNull(jumper.tookOverAtX);
+        Assert.InRange(jumper.verticalSpeedThen!.Value, -0.5f, 0.5f);
+        // The game's jump, not the agent, carried it across.
+        Assert.False(agent.Enabled);
+        Assert.True(agent.Transform.Position.X > 12.5f && MathF.Abs(agent.Transform.Position.Y) < 0.1f, $"ended at {agent.Transform.Position}");
+    }
 }
