@@ -14,6 +14,7 @@ public sealed class NavObstacle : Component
 
     private NavSystem? _system;
     private NavBox _carved;
+    private uint _seenVersion;
 
     /// <summary>Box centre in the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
@@ -56,7 +57,8 @@ public sealed class NavObstacle : Component
 
     protected internal override void OnLateFrame()
     {
-        if (_system is null) return;
+        if (_system is null || Transform.Version == _seenVersion) return;
+        _seenVersion = Transform.Version;
         var box = WorldBox();
         if (Vector3.DistanceSquared(box.Center, _carved.Center) > _moveThreshold * _moveThreshold
             || box.HalfExtents != _carved.HalfExtents

@@ -501,4 +501,27 @@ public class NavComponentTests
         Assert.False(agent.Enabled);
         Assert.True(agent.Transform.Position.X > 12.5f && MathF.Abs(agent.Transform.Position.Y) < 0.1f, $"ended at {agent.Transform.Position}");
     }
+
+    [Fact]
+    public void Agents_move_onto_rebuilt_data_and_keep_going()
+    {
+        Ground("Floor", new(0, -1, 0), new(30, 0, 10));
+        var surface = Surface();
+        var agent = Agent(new Vector3(3, 0, 5));
+        _host.Step();
+        agent.SetDestination(new Vector3(27, 0, 5));
+        _host.StepSeconds(1);
+        var old = surface.Data;
+        surface.BuildNavigation();
+        Assert.NotSame(old, surface.Data);
+        _host.Step();
+        Assert.True(agent.IsOnNavMesh);
+        _host.StepSeconds(10);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(27, 0, 5)) < 0.05f, $"ended at {agent.Transform.Position}");
+
+        surface.RemoveData();
+        _host.Step();
+        Assert.False(surface.HasData);
+        Assert.False(agent.IsOnNavMesh);
+    }
 }
