@@ -308,4 +308,48 @@ public class NavDataTests
         var ex = Assert.Throws<ArgumentException>(() => NavBuilder.Build([Box(0, -1, 0, 10, 0, 10), new NavBox(new Vector3(float.NaN, 0, 0), Vector3.One, Quaternion.Identity)]));
         Assert.Contains("Box 1", ex.Message);
     }
+
+    [Fact]
+    public void Every_link_of_a_mixed_level_joins_standing_places_within_the_link_reach()
+    {
+        var s = NavBuildSettings.Default;
+        var data = NavBuilder.Build(
+        [
+            Box(0, -1, 0, 80, 0, 20),                    // street
+            Box(4, 0, 2, 12, 3, 8, climbable: true),     // roofs with gaps of 2, 3.5 and 6 m
+            Box(14, 0, 2, 22, 3.5f, 8),
+            Box(25.5f, 0, 2, 33, 2.5f, 8, climbable: true),
+            Box(39, 0, 2, 47, 3, 8),
+            Box(4, 0, 12, 20, 8, 18, climbable: true),   // a tall block
+            new NavBox(new Vector3(60, 0.6f, 10), new Vector3(2, 0.6f, 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f)),
+        ]);
+        Assert.Contains(data.Links, l => l.Kind == NavLinkKind.Jump);
+        Assert.Contains(data.Links, l => l.Kind == NavLinkKind.Drop);
+        Assert.Contains(data.Links, l => l.Kind == NavLinkKind.Climb);
+
+        foreach (var l in data.Links)
+        {
+            Assert.True(data.IsOnMesh(l.Start, 0.01f), $"{l.Kind} starts off the mesh at {l.Start}");
+            Assert.True(data.IsOnMesh(l.End, 0.01f), $"{l.Kind} ends off the mesh at {l.End}");
+            float rise = l.End.Y - l.Start.Y;
+            switch (l.Kind)
+            {
+                case NavLinkKind.Climb:
+                    Assert.InRange(rise, s.ClimbMinHeight, s.ClimbMaxHeight);
+                    Assert.Equal(l.EdgeTop.X, l.EdgeBottom.X, 3);
+                    Assert.Equal(l.EdgeTop.Z, l.EdgeBottom.Z, 3);
+                    break;
+                case NavLinkKind.Drop:
+                    Assert.InRange(-rise, s.StepHeight, s.MaxDropHeight);
+                    break;
+                case NavLinkKind.Jump:
+                    Assert.InRange(rise, -s.MaxJumpDown, s.MaxJumpUp);
+                    var gap = new Vector2(l.EdgeBottom.X - l.EdgeTop.X, l.EdgeBottom.Z - l.EdgeTop.Z).Length();
+                    Assert.InRange(gap, s.CellSize, s.MaxJumpDistance + 1e-3f);
+                    break;
+            }
+        }
+        // The 6 m gap has no jump over it.
+        Assert.DoesNotContain(data.Links, l => l.Kind == NavLinkKind.Jump && Math.Min(l.Start.X, l.End.X) < 36 && Math.Max(l.Start.X, l.End.X) > 36);
+    }
 }
