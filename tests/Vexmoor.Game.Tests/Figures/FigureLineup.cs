@@ -3,7 +3,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Animation;
 using Vexmoor.Engine.Rendering;
 
-namespace Vexmoor.Game.Tests.Figures;
+namespace Vexmoor.Tests.Figures;
 
 /// <summary>
 /// The three figures side by side (columns: runner, cop, civilian) in three poses (rows from the front: run,

@@ -3,7 +3,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
-namespace Vexmoor.Game.Tests.Figures;
+namespace Vexmoor.Tests.Figures;
 
 [Collection(WindowCollection.Name)]
 public sealed class FigureScreenshotTests

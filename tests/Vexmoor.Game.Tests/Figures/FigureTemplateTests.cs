@@ -5,7 +5,7 @@ using Vexmoor.Engine.Hosting;
 using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Rendering;
 
-namespace Vexmoor.Game.Tests.Figures;
+namespace Vexmoor.Tests.Figures;
 
 /// <summary>Stands in for the game's footstep effect on the controller's object.</summary>
 internal sealed class FootstepProbe : Component
