@@ -27,9 +27,6 @@ public class SocialManager : BaseManager;
 /// <summary>The consent dialog.</summary>
 public class GdprManager : BaseManager;
 
-/// <summary>Interface translations.</summary>
-public class I18nManager : BaseManager;
-
 /// <summary>Attribution tracking.</summary>
 public class MmpManager : BaseManager;
 
