@@ -7,14 +7,6 @@ namespace Vexmoor.GameUtils;
 // declarations give the root something to find and the game something to call until then. Each real manager
 // replaces its declaration here.
 
-/// <summary>Session analytics: the root hands it every reported level start and end.</summary>
-public class AnalyticsManager : BaseManager
-{
-    public virtual void OnGameStarted(int level) { }
-
-    public virtual void OnGameFinished(bool levelComplete, float score) { }
-}
-
 /// <summary>Advertisement scheduling.</summary>
 public class AdsManager : BaseManager;
 
@@ -35,9 +27,6 @@ public class PushNotificationManager : BaseManager;
 
 /// <summary>The rating prompt.</summary>
 public class RateManager : BaseManager;
-
-/// <summary>HTTP requests to the publisher's games API.</summary>
-public class RequestManager : BaseManager;
 
 /// <summary>The settings panel; created before the other managers.</summary>
 [ExecutionOrder(-11)]
