@@ -22,9 +22,6 @@ public class GdprManager : BaseManager;
 /// <summary>Attribution tracking.</summary>
 public class MmpManager : BaseManager;
 
-/// <summary>Local notifications.</summary>
-public class PushNotificationManager : BaseManager;
-
 /// <summary>The rating prompt.</summary>
 public class RateManager : BaseManager;
 
