@@ -1,4 +1,4 @@
-using System.Globalization;
+using Vexmoor.Engine.Platform;
 using Vexmoor.Engine.UI;
 
 namespace Vexmoor.GameUtils;
@@ -18,7 +18,7 @@ public class I18nManager : BaseManager
     private VxDataManager? _fallbackData;
 
     /// <summary>The system language as a two-letter ISO 639-1 code ("ca", "uk"); "" when undetermined.</summary>
-    public static Func<string> SystemLanguage { get; set; } = DefaultSystemLanguage;
+    public static Func<string> SystemLanguage { get; set; } = () => DeviceInfo.SystemLanguage;
 
     public event Action? onChange;
 
@@ -77,15 +77,4 @@ public class I18nManager : BaseManager
     }
 
     public void DelElement(I18nElement element) => _elements.Remove(element);
-
-    private static string DefaultSystemLanguage()
-    {
-        CultureInfo culture = CultureInfo.CurrentUICulture;
-        if (!string.IsNullOrEmpty(culture.Name) && culture.TwoLetterISOLanguageName is { Length: 2 } iso) return iso;
-        // The invariant culture says nothing: the POSIX locale may ("fr_FR.UTF-8").
-        foreach (string name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
-            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value)
-                return value.Split('_', '.', '@', '-')[0];
-        return "";
-    }
 }

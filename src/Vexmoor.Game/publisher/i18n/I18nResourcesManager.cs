@@ -5,13 +5,13 @@ using Vexmoor.Engine.UI;
 namespace Vexmoor.GameUtils;
 
 /// <summary>
-/// Loads the language tables (assets/i18n/&lt;CODE&gt;.json) once, each completed by its base table
+/// Loads the language tables (assets/i18n/tables/&lt;CODE&gt;.json) once, each completed by its base table
 /// (assets/i18n/base/&lt;CODE&gt;.json) for the keys it lacks, and hands out the flags.
 /// </summary>
 [ExecutionOrder(-12)]
 public sealed class I18nResourcesManager : AResourcesManager
 {
-    public const string I18N_FOLDER = "i18n";
+    public const string I18N_FOLDER = "i18n/tables";
     public const string I18N_BASE_FOLDER = "i18n/base/";
     public const string I18N_SPRITES_FOLDER = "sprites/i18n/";
 

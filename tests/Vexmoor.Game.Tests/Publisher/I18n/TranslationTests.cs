@@ -8,8 +8,8 @@ public sealed class TranslationTests
 {
     private static MemoryAssets EnglishAndFrench() => new(new()
     {
-        ["i18n/EN"] = """{ "PLAY": "PLAY", "NEXT": "NEXT", "EMPTY": "" }""",
-        ["i18n/FR"] = """{ "PLAY": "JOUER", "NEXT": "SUIVANT", "EMPTY": "", "SHARED": "COMMUN (jeu)" }""",
+        ["i18n/tables/EN"] = """{ "PLAY": "PLAY", "NEXT": "NEXT", "EMPTY": "" }""",
+        ["i18n/tables/FR"] = """{ "PLAY": "JOUER", "NEXT": "SUIVANT", "EMPTY": "", "SHARED": "COMMUN (jeu)" }""",
         ["i18n/base/FR"] = """{ "SHARED": "COMMUN (base)", "SETTINGS": "PARAMÈTRES" }""",
     });
 
@@ -91,7 +91,7 @@ public sealed class TranslationTests
     [Fact]
     public void A_broken_table_is_reported_and_left_out()
     {
-        var assets = new MemoryAssets(new() { ["i18n/EN"] = """{ "PLAY": "PLAY" }""", ["i18n/FR"] = """{ "PLAY": """ });
+        var assets = new MemoryAssets(new() { ["i18n/tables/EN"] = """{ "PLAY": "PLAY" }""", ["i18n/tables/FR"] = """{ "PLAY": """ });
         using var log = Vexmoor.Engine.Log.Capture();
         using var w = new I18nWorld(assets, "fr").Start();
         Assert.Equal(["EN"], w.I18n.GetLanguages());
