@@ -90,7 +90,7 @@ public sealed class LocalNotifications
         SkipMissed();
     }
 
-    /// <summary>The service of this process, on the data folder's file; tests install their own.</summary>
+    /// <summary>The service of this process, on the data folder's file, opened on first use; tests install their own (null goes back to the default).</summary>
     public static LocalNotifications Current
     {
         get => s_current ??= new LocalNotifications(Path.Combine(DataPaths.Root, FILE_NAME), new DesktopNotifier(), VxClock.Provider);
