@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Vexmoor.Engine;
@@ -91,6 +92,7 @@ public sealed class LocalNotifications
     }
 
     /// <summary>The service of this process, on the data folder's file, opened on first use; tests install their own (null goes back to the default).</summary>
+    [AllowNull]
     public static LocalNotifications Current
     {
         get => s_current ??= new LocalNotifications(Path.Combine(DataPaths.Root, FILE_NAME), new DesktopNotifier(), VxClock.Provider);

@@ -38,7 +38,7 @@ public sealed class LayoutTests
         }
         finally
         {
-            LocalNotifications.Current = null!;
+            LocalNotifications.Current = null;
         }
     }
 }
