@@ -9,12 +9,10 @@ namespace Vexmoor.Tests.Publisher.Analytics;
 public sealed class LayoutTests
 {
     [Fact]
-    public void The_root_finds_every_manager_of_the_layout_and_a_label_is_translated_at_its_creation()
+    public void The_root_finds_every_manager_of_the_layout_and_a_label_is_translated_at_its_creation_and_notifications_are_kept_beside_the_preferences()
     {
         using var world = new TestWorld();
-        try
         {
-            LocalNotifications.Current = new LocalNotifications(Path.Combine(world.Folder, "n.json"), new DesktopNotifier("/nonexistent"), TimeProvider.System);
             world.Store.SetString(VxDataManager.LANGUAGE + "1", "FR");
             var root = new SceneObject("VxManager");
             VxManager vx = root.AddComponent<VxManager>();
@@ -35,10 +33,8 @@ public sealed class LayoutTests
             Assert.NotNull(vx.pushNotificationManager);
             Assert.Equal("JOUER", play.Text);
             Assert.NotNull(vx.i18nManager!.GetCurrentStrite());
-        }
-        finally
-        {
-            LocalNotifications.Current = null;
+            // The notification list sits next to the preferences in use, not in the real data folder.
+            Assert.True(File.Exists(Path.Combine(world.Folder, LocalNotifications.FILE_NAME)));
         }
     }
 }
