@@ -74,6 +74,9 @@ public class RequestManager : BaseManager
     /// <summary>Requests started and not yet handed to their callbacks.</summary>
     public int PendingCount => _pending.Count;
 
+    /// <summary>Pending requests whose answer (or failure) has arrived and waits for a frame.</summary>
+    internal int FinishedCount => _pending.Count(p => p.Task.IsCompleted);
+
     protected override void OnStart()
     {
         Func<Task<string>> ask = AnalyticsDevice.RequestAdvertisingId;
