@@ -132,6 +132,15 @@ public abstract class Joint : Component
         _other = null;
     }
 
+    /// <summary>The world is gone: drop the references without touching it.</summary>
+    internal void Forget(PhysicsSystem system)
+    {
+        _ = system;
+        Forget();
+        _self = null;
+        _other = null;
+    }
+
     /// <summary>One of the bodies left the simulation, taking the constraints with it.</summary>
     internal void BodyRemoved(Rigidbody rb)
     {

@@ -322,6 +322,67 @@ public sealed class PhysicsComponentTests
     }
 
     [Fact]
+    public void Switching_a_layer_pair_off_ends_a_contact_in_progress()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var log = ground.AddComponent<Recorder>();
+        var ball = Ball("ball", new Vector3(0, 0.52f, 0));
+        _host.Step(10);
+        Assert.Equal(1, log.Count("enter"));
+
+        PhysicsSystem.For(Runtime).Collisions.Ignore(Layers.Default, Layers.Ground);
+        _host.Step(30);
+
+        Assert.Equal(1, log.Count("exit"));
+        Assert.True(ball.Transform.Position.Y < 0f, "the ball should fall through");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Identical_runs_give_identical_results(bool multiThreaded)
+    {
+        static Vector3[] Run(bool mt)
+        {
+            var host = new HeadlessHost(frameTime: Dt);
+            PhysicsSystem.For(host.Runtime).MultiThreaded = mt;
+            var g = host.Runtime.CreateObject("ground");
+            g.Transform.Position = new Vector3(0, -0.5f, 0);
+            g.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            var bodies = new List<SceneObject>();
+            for (var i = 0; i < 60; i++)
+            {
+                var o = host.Runtime.CreateObject("b" + i);
+                o.Transform.Position = new Vector3((i % 5) * 0.9f - 2f, 0.5f + (i / 25) * 1.05f, ((i / 5) % 5) * 0.9f - 2f);
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, i * 0.1f, 0);
+                o.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+                o.AddComponent<Rigidbody>();
+                bodies.Add(o);
+            }
+
+            host.Step(120);
+            return [.. bodies.Select(b => b.Transform.Position)];
+        }
+
+        Assert.Equal(Run(multiThreaded), Run(multiThreaded));
+    }
+
+    [Fact]
+    public void Quitting_with_bodies_colliders_and_joints_in_the_scene_is_clean()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)).AddComponent<Recorder>();
+        var a = Ball("a", new Vector3(0, 0.6f, 0));
+        var b = Ball("b", new Vector3(0, 1.7f, 0));
+        b.AddComponent<BallSocketJoint>().ConnectedBody = a.Get<Rigidbody>();
+        _host.Step(5);
+
+        Runtime.Quit();
+
+        Assert.Equal(0, Runtime.CallbackErrorCount);
+        Assert.False(PhysicsQueries.Raycast(Runtime, new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
     public void Ray_cast_layer_mask_excludes_a_layer()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
