@@ -12,7 +12,10 @@ public sealed class Runtime
     /// <summary>At most this many physics steps per frame; time beyond them is dropped, never replayed later.</summary>
     public const int MaxPhysicsStepsPerFrame = 5;
 
-    private readonly List<RuntimeSystem> _systems = [];
+    private readonly List<RuntimeSystem> _systemList = [];
+
+    // Hooks iterate this snapshot, so a system added from inside a hook (a click creating the tween system) is safe.
+    private RuntimeSystem[] _systems = [];
     private readonly Dictionary<Type, RuntimeSystem> _systemsByType = [];
     private readonly List<Component> _startQueue = [];
     private readonly CallbackList _physicsStep = new();
@@ -62,8 +65,9 @@ public sealed class Runtime
         if (_systemsByType.TryGetValue(typeof(T), out RuntimeSystem? s)) return (T)s;
         T system = make(this);
         _systemsByType[typeof(T)] = system;
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemList.Add(system);
+        _systemList.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systems = [.. _systemList];
         return system;
     }
 
@@ -298,7 +302,7 @@ public sealed class Runtime
     {
         if (RethrowCallbackErrors) throw new InvalidOperationException($"{c} failed: {ex.Message}", ex);
         CallbackErrorCount++;
-        if (CallbackFailed is null) Console.Error.WriteLine($"{c}: {ex}");
-        else CallbackFailed(c, ex);
+        Log.Error($"{c} failed: {ex}");
+        CallbackFailed?.Invoke(c, ex);
     }
 }

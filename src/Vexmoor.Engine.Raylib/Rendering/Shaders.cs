@@ -1,0 +1,147 @@
+namespace Vexmoor.Engine.Raylib.Rendering;
+
+/// <summary>
+/// GLSL 3.30 sources. Every mesh is drawn instanced (a single object is one instance): the instance matrix's
+/// bottom row, always (0, 0, 0, 1) for a placement, carries the instance's colour instead, so objects of any
+/// colour share one draw call. Explicit attribute locations keep the instance matrix at the same slots in the
+/// lit and depth shaders, since both draw the same vertex arrays.
+/// </summary>
+internal static class Shaders
+{
+    public const int ShadowMapSlot = 10;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragTint;
+        out vec4 fragLightPos;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            fragUV = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragTint;
+        in vec4 fragLightPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D shadowMap;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform vec2 flags;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        float litFraction(float ndl)
+        {
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = mix(0.004, 0.0008, ndl);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+            {
+                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+            }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragTint;
+            vec3 col = base.rgb;
+            if (flags.x < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                // The mirrored view makes true front faces clockwise, which the API calls back faces.
+                if (gl_FrontFacing) n = -n;
+                float ndl = max(dot(n, -lightDir), 0.0);
+                float sh = 1.0;
+                if (shadowStrength > 0.0 && flags.y > 0.5 && ndl > 0.0) sh = mix(1.0, litFraction(ndl), shadowStrength);
+                col = base.rgb * (ambient + (vec3(1.0) - ambient) * lightColor * ndl * sh);
+            }
+            if (fogColor.a > 0.5)
+            {
+                float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                col = mix(col, fogColor.rgb, f);
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // Vignette and colour grading over the finished frame. Saturation and contrast are -100..100, exposure in stops.
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 vignette;
+        uniform vec3 vignetteColor;
+        uniform vec3 grade;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            c *= exp2(grade.z);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, 1.0 + grade.x / 100.0);
+            c = (c - 0.5) * (1.0 + grade.y / 100.0) + 0.5;
+            c = clamp(c, 0.0, 1.0);
+            if (vignette.x > 0.0 && vignette.y > 0.0)
+            {
+                vec2 d = abs(fragTexCoord - 0.5) * vignette.x * 3.0;
+                d.y /= vignette.z;
+                float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), vignette.y * 5.0);
+                c = mix(vignetteColor, c, v);
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

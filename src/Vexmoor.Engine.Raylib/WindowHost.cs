@@ -1,0 +1,341 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Vexmoor.Engine.Raylib.Rendering;
+using Vexmoor.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vexmoor.Engine.Raylib;
+
+/// <summary>How the window host opens its window and paces frames.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 1170;
+
+    public string Title { get; init; } = "Vexmoor";
+
+    public bool Resizable { get; init; } = true;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames a second at most, paced by the host (0: as fast as possible).</summary>
+    public int FrameCap { get; init; } = 60;
+
+    /// <summary>Fixed game time per frame instead of the measured time (tests, recordings); 0 measures.</summary>
+    public float FixedFrameTime { get; init; }
+
+    public bool StartFullScreen { get; init; }
+
+    /// <summary>The measured frame time is capped so a hitch does not turn into one huge step.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+}
+
+/// <summary>
+/// The windowed host: opens a portrait window, runs the runtime's frames and draws them. A frame: pointer
+/// input from the mouse (left button is the finger) or touch, <see cref="Runtime.RunFrame"/>, then the scene
+/// (shadows, fog, particles, text), post-processing, and the overlays in their order. The game keeps the window's
+/// starting aspect: a window of another shape shows it centred with bars. F11 switches full screen.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly List<IOverlayDrawer> _overlays = [];
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly float _aspect;
+    private readonly SceneRenderer _renderer;
+    private readonly WindowOptions _options;
+    private string? _screenshotPath;
+    private bool _wasDown;
+    private Vector2 _lastPointer;
+    private double _lastFrameStart;
+    private bool _disposed;
+
+    public WindowHost(Runtime runtime, WindowOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Runtime = runtime;
+        _options = options ?? new WindowOptions();
+        if (_options.Width < 16 || _options.Height < 16)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"Window size {_options.Width} × {_options.Height} is too small.");
+        }
+
+        _aspect = _options.Width / (float)_options.Height;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (_options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        Rl.SetWindowMinSize(Math.Max(16, _options.Width / 4), Math.Max(16, _options.Height / 4));
+        Rl.SetTargetFPS(0);
+        Rl.SetExitKey(KeyboardKey.Null);
+        _renderer = new SceneRenderer();
+        if (_options.StartFullScreen)
+        {
+            Rl.ToggleBorderlessWindowed();
+        }
+
+        UpdateViewport();
+        _lastFrameStart = _clock.Elapsed.TotalSeconds;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Where the game is drawn inside the window, in window pixels.</summary>
+    public Rectangle Viewport { get; private set; }
+
+    /// <summary>The window's close button was pressed.</summary>
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took from start to start (the game's frame time).</summary>
+    public float LastFrameTime { get; private set; }
+
+    /// <summary>Draw calls of the last frame's scene.</summary>
+    public int LastDrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Raised after a screenshot attempt with its path and whether it was written.</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    /// <summary>Whether the last screenshot was written.</summary>
+    public bool? LastScreenshotOk { get; private set; }
+
+    /// <summary>Adds a drawer called after post-processing each frame, in <see cref="IOverlayDrawer.Order"/>.</summary>
+    public void AddOverlay(IOverlayDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        if (_overlays.Contains(drawer))
+        {
+            return;
+        }
+
+        // Stable: equal orders draw in the order they were added.
+        var i = _overlays.Count;
+        while (i > 0 && _overlays[i - 1].Order > drawer.Order)
+        {
+            i--;
+        }
+
+        _overlays.Insert(i, drawer);
+    }
+
+    public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
+
+    /// <summary>Saves the next drawn frame (the game's area of the window) as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>Runs frames until the window closes, the runtime quits, or a limit is reached (0: none).</summary>
+    public void Run(int maxFrames = 0, float maxSeconds = 0f, Func<bool>? stop = null)
+    {
+        var start = _clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        while (!CloseRequested && !Runtime.IsQuitting)
+        {
+            if (maxFrames > 0 && frames >= maxFrames)
+            {
+                break;
+            }
+
+            if (maxSeconds > 0f && _clock.Elapsed.TotalSeconds - start >= maxSeconds)
+            {
+                break;
+            }
+
+            if (stop?.Invoke() == true)
+            {
+                break;
+            }
+
+            RunFrame();
+            frames++;
+        }
+    }
+
+    /// <summary>One frame: input, the runtime's frame, drawing, frame pacing.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var now = _clock.Elapsed.TotalSeconds;
+        var measured = (float)(now - _lastFrameStart);
+        _lastFrameStart = now;
+        LastFrameTime = measured;
+        var dt = _options.FixedFrameTime > 0f ? _options.FixedFrameTime : Math.Clamp(measured, 0f, _options.MaxFrameTime);
+        if (FrameCount == 0 && _options.FixedFrameTime <= 0f)
+        {
+            dt = 1f / Math.Max(30, _options.FrameCap > 0 ? _options.FrameCap : 60);
+        }
+
+        HandleKeys();
+        UpdateViewport();
+        FeedPointer();
+        Runtime.RunFrame(dt);
+        Draw();
+        Pace(now);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _renderer.Dispose();
+        Text.FontCache.DisposeShared();
+        Rl.CloseWindow();
+    }
+
+    private void HandleKeys()
+    {
+        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        {
+            Rl.ToggleBorderlessWindowed();
+        }
+    }
+
+    private void UpdateViewport()
+    {
+        var w = Rl.GetRenderWidth();
+        var h = Rl.GetRenderHeight();
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        float vw = w;
+        float vh = h;
+        if (w / (float)h > _aspect)
+        {
+            vw = MathF.Round(h * _aspect);
+        }
+        else
+        {
+            vh = MathF.Round(w / _aspect);
+        }
+
+        Viewport = new Rectangle(MathF.Floor((w - vw) / 2f), MathF.Floor((h - vh) / 2f), vw, vh);
+        Runtime.ScreenWidth = (int)vw;
+        Runtime.ScreenHeight = (int)vh;
+    }
+
+    private void FeedPointer()
+    {
+        bool down;
+        Vector2 pos;
+        if (Rl.GetTouchPointCount() > 0)
+        {
+            down = true;
+            pos = Rl.GetTouchPosition(0);
+        }
+        else
+        {
+            down = Rl.IsMouseButtonDown(MouseButton.Left);
+            pos = Rl.GetMousePosition();
+        }
+
+        // Window pixels to game pixels (the mouse is in window units, which differ on high-density screens).
+        var scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
+        var scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
+        pos = new Vector2((pos.X * scaleX) - Viewport.X, (pos.Y * scaleY) - Viewport.Y);
+        var pointer = Runtime.Pointer;
+        if (down && !_wasDown)
+        {
+            pointer.Down(pos);
+        }
+        else if (down && pos != _lastPointer)
+        {
+            pointer.Move(pos);
+        }
+        else if (!down && _wasDown)
+        {
+            pointer.Up(pos);
+        }
+
+        _wasDown = down;
+        _lastPointer = pos;
+    }
+
+    private void Draw()
+    {
+        var world = RenderWorld.Of(Runtime);
+        var vp = Viewport;
+        _renderer.Render(world, (int)vp.Width, (int)vp.Height);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(Raylib_cs.Color.Black);
+        _renderer.Present(world, vp);
+        if (_overlays.Count > 0)
+        {
+            var needsOffset = vp.X != 0 || vp.Y != 0;
+            if (needsOffset)
+            {
+                Rl.BeginMode2D(new Camera2D(new Vector2(vp.X, vp.Y), Vector2.Zero, 0f, 1f));
+                Rl.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            }
+
+            foreach (var o in _overlays)
+            {
+                o.Draw(Runtime, (int)vp.Width, (int)vp.Height);
+            }
+
+            if (needsOffset)
+            {
+                Rl.EndScissorMode();
+                Rl.EndMode2D();
+            }
+        }
+
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive();
+            var ok = ScreenCapture.Save(path, vp);
+            LastScreenshotOk = ok;
+            ScreenshotTaken?.Invoke(path, ok);
+        }
+
+        Rl.EndDrawing();
+        FrameCount++;
+    }
+
+    private void Pace(double frameStart)
+    {
+        if (_options.FrameCap <= 0)
+        {
+            return;
+        }
+
+        var target = frameStart + (1.0 / _options.FrameCap);
+        var remaining = target - _clock.Elapsed.TotalSeconds;
+        if (remaining > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
+        }
+
+        while (_clock.Elapsed.TotalSeconds < target)
+        {
+            Thread.SpinWait(50);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+namespace Vexmoor.Engine.Rendering;
+
+/// <summary>The sun: lights the scene along its object's forward axis and casts hard shadows when asked.</summary>
+public sealed class DirectionalLight : Component
+{
+    [field: ConfigField]
+    public Color Color { get; set; } = new(1f, 0.97f, 0.9f, 1f);
+
+    [field: ConfigField]
+    public float Intensity { get; set; } = 1f;
+
+    [field: ConfigField]
+    public LightShadows Shadows { get; set; } = LightShadows.Hard;
+
+    /// <summary>How much light a shadow takes away, 0 (none) to 1 (only ambient light left).</summary>
+    [field: ConfigField]
+    public float ShadowStrength { get; set; } = 0.8f;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        RenderWorld.Of(Runtime).Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (InScene)
+        {
+            Runtime.GetSystem<RenderWorld>()?.Remove(this);
+        }
+
+        base.OnDisable();
+    }
+}
+
+public enum LightShadows
+{
+    None,
+    Hard,
+}
+
+/// <summary>Global shadow switch, over every light's own setting.</summary>
+public enum ShadowQuality
+{
+    Disable,
+    HardOnly,
+}

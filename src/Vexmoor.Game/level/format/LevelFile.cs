@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Text.Json;
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>
+/// Reads one level file (JSON) and checks it completely: a malformed or inconsistent file stops with a
+/// <see cref="LevelFormatException"/> naming the file, the piece and the field.
+/// </summary>
+public static class LevelFile
+{
+    private const string Top = "level";
+    private static readonly Color DefaultBuildingColor = Color.FromHex("#E6E0D4");
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    public static LevelData Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    public static LevelData Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, ParseOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException(file, Top, "(syntax)", $"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}");
+        }
+        JsonElement element;
+        using (doc) element = doc.RootElement.Clone(); // pieces keep reading their own fields after loading
+        var root = new JsonFields(element, file, Top);
+        LevelData level = ReadLevel(root);
+        CheckConsistency(level, root);
+        return level;
+    }
+
+    private static LevelData ReadLevel(JsonFields f)
+    {
+        string name = f.String("name");
+        List<string> excluded = f.Strings("excludedBonus");
+        for (int i = 0; i < excluded.Count; i++)
+            if (!PieceTable.BonusNames.Contains(excluded[i]))
+                throw f.Error($"excludedBonus[{i}]", $"'{excluded[i]}' is not a bonus ({string.Join(", ", PieceTable.BonusNames)})");
+
+        Vector3 direction = f.Vector("direction", Vector3.UnitZ);
+        if (direction.LengthSquared() < 1e-6f) throw f.Error("direction", "must not be the zero vector");
+
+        JsonFields start = f.Object("playerStart", "playerStart");
+        LevelSpot playerStart = ReadSpot(start);
+        start.RejectUnknown();
+
+        var copStarts = new List<LevelSpot>();
+        foreach (JsonFields s in f.Objects("copStarts", required: true, "copStarts"))
+        {
+            copStarts.Add(ReadSpot(s));
+            s.RejectUnknown();
+        }
+        if (copStarts.Count == 0) throw f.Error("copStarts", "needs at least one start point for the cop side");
+
+        List<Vector3> waypoints = f.Vectors("waypoints", required: true);
+        if (waypoints.Count == 0) throw f.Error("waypoints", "the waypoint list is empty: civilians would have nowhere to run");
+        List<Vector3> aiSpots = f.Vectors("aiSpots", required: false);
+
+        var buildings = new List<BuildingData>();
+        foreach (JsonFields b in f.Objects("buildings", required: true, "building"))
+        {
+            buildings.Add(new BuildingData(b.Piece, b.Vector("position"), PositiveSize(b), b.Color("color", DefaultBuildingColor), b.OptionalVector("respawn")));
+            b.Allow("id");
+            b.RejectUnknown();
+        }
+        if (buildings.Count == 0) throw f.Error("buildings", "a level needs at least one building to stand on");
+
+        var pieces = new List<PieceData>();
+        foreach (JsonFields p in f.Objects("pieces", required: false, "piece")) pieces.Add(ReadPiece(p));
+
+        JsonFields fin = f.Object("finish", "finish");
+        if (!fin.Has("endSpot")) throw fin.Error("endSpot", "the finish line needs an end spot, where a finishing unit jumps to");
+        var finish = new FinishData(fin.Vector("position"), PositiveSize(fin), fin.Vector("endSpot"), fin.Int("nbWalls", 6), fin.Int("floorNb", 3));
+        if (finish.NbWalls < 0) throw fin.Error("nbWalls", "must be 0 or more");
+        if (finish.FloorNb < 0) throw fin.Error("floorNb", "must be 0 or more");
+        fin.RejectUnknown();
+
+        var level = new LevelData(
+            f.File, name, f.String("decorsName", ""), f.Float("positionOffset", 25f), direction,
+            f.Vector("centeredCameraOffset", new Vector3(0f, 9f, -7f)), f.Vector("copCameraOffset", new Vector3(0f, 11f, -8f)),
+            excluded, playerStart, copStarts, waypoints, aiSpots, buildings, pieces, finish);
+        f.Allow("$comment");
+        f.RejectUnknown();
+        return level;
+    }
+
+    private static PieceData ReadPiece(JsonFields p)
+    {
+        string typeName = p.String("type");
+        PieceType type = PieceTable.Find(typeName)
+            ?? throw p.Error("type", $"unknown piece '{typeName}' (known: {string.Join(", ", PieceTable.TypeNames.Order())})");
+        string label = $"{p.Piece} ({typeName})";
+        Vector3 size = type.NeedsSize ? PositiveSize(p) : p.Vector("size", Vector3.One);
+        string? group = type.Groupable ? p.Choice("group", PieceTable.TrapGroups) : null;
+        foreach (PieceField field in type.Fields) CheckField(p, field);
+        var piece = new PieceData(typeName, label, p.Vector("position"), p.Vector("rotation", Vector3.Zero), size, group, p.Has("color") ? p.Color("color", Color.White) : null, p);
+        p.Allow("id");
+        p.RejectUnknown();
+        return piece;
+    }
+
+    private static void CheckField(JsonFields p, PieceField field)
+    {
+        if (!field.Required && !p.Has(field.Name))
+        {
+            p.Allow(field.Name);
+            return;
+        }
+        switch (field.Kind)
+        {
+            case FieldKind.Number: p.Float(field.Name); break;
+            case FieldKind.WholeNumber: p.Int(field.Name); break;
+            case FieldKind.Flag: p.Bool(field.Name, false); break;
+            case FieldKind.Text when field.Allowed is not null: p.String(field.Name); p.Choice(field.Name, field.Allowed); break;
+            case FieldKind.Text: p.String(field.Name); break;
+            case FieldKind.Point: p.Vector(field.Name); break;
+            case FieldKind.Pair: p.Vector2(field.Name, default); break;
+        }
+    }
+
+    private static LevelSpot ReadSpot(JsonFields s) => new(s.Vector("position"), s.Float("yaw", 0f));
+
+    private static Vector3 PositiveSize(JsonFields f)
+    {
+        Vector3 size = f.Vector("size");
+        if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw f.Error("size", $"every side must be above 0, found [{size.X}, {size.Y}, {size.Z}]");
+        return size;
+    }
+
+    private static void CheckConsistency(LevelData level, JsonFields root)
+    {
+        bool catchesFalls = level.Pieces.Any(p => p.Type == "fallCatcher");
+        if (catchesFalls && !level.Buildings.Any(b => b.Respawn is not null))
+        {
+            PieceData catcher = level.Pieces.First(p => p.Type == "fallCatcher");
+            throw new LevelFormatException(root.File, catcher.Label, "respawn",
+                "the level catches falls but no building has a respawn point to put the fallen unit back on");
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json.Nodes;
+
+namespace Vexmoor.Tests.Level;
+
+public sealed class LevelFileTests
+{
+    private const string Valid = """
+    {
+      "name": "Fixture",
+      "direction": [1, 0, 0],
+      "playerStart": { "position": [0, 10, 0], "yaw": 90 },
+      "copStarts": [ { "position": [2, 10, 0], "yaw": 90 } ],
+      "waypoints": [ [10, 10, 0], [20, 10, 0] ],
+      "aiSpots": [ [5, 10, 0] ],
+      "buildings": [
+        { "id": "start", "position": [0, 0, 0], "size": [30, 10, 12], "respawn": [5, 10, 0] },
+        { "position": [35, 0, 0], "size": [30, 10, 12], "color": "#9AD0EC" }
+      ],
+      "pieces": [
+        { "type": "wall", "position": [20, 10, 0], "size": [1, 3, 12] },
+        { "type": "piston", "group": "obstacles", "position": [40, 10, 3], "timing": 2, "speed": 0.5 },
+        { "type": "fallCatcher", "position": [25, -5, 0], "size": [200, 1, 200] },
+        { "type": "cop", "police": "policeSup", "position": [30, 10, 0], "canChase": true }
+      ],
+      "finish": { "position": [60, 10, 0], "size": [1, 4, 12], "endSpot": [70, 10, 0] }
+    }
+    """;
+
+    [Fact]
+    public void AValidFileLoadsEveryPart()
+    {
+        LevelData level = LevelFile.Parse(Valid, "fixture.json");
+        Assert.Equal("Fixture", level.Name);
+        Assert.Equal(2, level.Buildings.Count);
+        Assert.NotNull(level.Buildings[0].Respawn);
+        Assert.Equal(["wall", "piston", "fallCatcher", "cop"], level.Pieces.Select(p => p.Type));
+        Assert.Equal("obstacles", level.Pieces[1].Group);
+        Assert.Equal(2f, level.Pieces[1].Fields.Float("timing"));
+        Assert.Equal(6, level.Finish.NbWalls);
+        Assert.Equal(25f, level.PositionOffset);
+    }
+
+    public static TheoryData<string, string, string, string> BrokenFiles => new()
+    {
+        // edit (JSON pointer style path = value, or "-path" to delete), piece, field, words of the problem
+        { "/pieces/0/type=\"trampoline\"", "piece[0]", "type", "unknown piece 'trampoline'" },
+        { "-/pieces/1/timing", "piece[1]", "timing", "required but missing" },
+        { "/waypoints=[]", "level", "waypoints", "waypoint list is empty" },
+        { "-/finish/endSpot", "finish", "endSpot", "end spot" },
+        { "-/buildings/0/respawn", "piece[2] (fallCatcher)", "respawn", "no building has a respawn point" },
+        { "/buildings/1/size=[30, 0, 12]", "building[1]", "size", "above 0" },
+        { "/buildings/1/colour=\"#FFFFFF\"", "building[1]", "colour", "unknown field" },
+        { "/pieces/1/group=\"sometimes\"", "piece[1]", "group", "not one of" },
+        { "/pieces/3/police=\"army\"", "piece[3]", "police", "not one of" },
+        { "/excludedBonus=[\"Jetpack\"]", "level", "excludedBonus[0]", "not a bonus" },
+        { "/playerStart/position=[0, 10]", "playerStart", "position", "list of 3 numbers" },
+        { "/buildings/1/color=\"blue\"", "building[1]", "color", "#RRGGBB" },
+        { "-/name", "level", "name", "required but missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void ABrokenFileNamesTheFilePieceAndField(string edit, string piece, string field, string problem)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(Apply(Valid, edit), "broken.json"));
+        Assert.Equal("broken.json", e.File);
+        Assert.StartsWith(piece, e.Piece);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void MalformedJsonGivesTheLine()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse("{\n  \"name\": \"x\",\n  oops\n}", "syntax.json"));
+        Assert.Contains("line 3", e.Message);
+    }
+
+    private static string Apply(string json, string edit)
+    {
+        JsonNode root = JsonNode.Parse(json)!;
+        bool delete = edit.StartsWith('-');
+        string[] parts = (delete ? edit[1..] : edit).Split('=', 2);
+        string[] path = parts[0].Trim('/').Split('/');
+        JsonNode parent = root;
+        foreach (string step in path[..^1]) parent = int.TryParse(step, out int i) ? parent[i]! : parent[step]!;
+        string last = path[^1];
+        if (delete) parent.AsObject().Remove(last);
+        else parent[last] = JsonNode.Parse(parts[1]);
+        return root.ToJsonString();
+    }
+}
