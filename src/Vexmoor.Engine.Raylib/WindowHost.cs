@@ -66,6 +66,12 @@ public sealed class WindowHost : IDisposable
         }
 
         _aspect = _options.Width / (float)_options.Height;
+        if (!HasDisplay())
+        {
+            // The library carries on after failing to reach a display and crashes later; stop cleanly first.
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run headless or under xvfb-run.");
+        }
+
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (_options.Resizable)
@@ -120,6 +126,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int LastDrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Sub-meshes left out of the last frame because they were out of view.</summary>
+    public int LastCulled => _renderer.Culled;
 
     /// <summary>Raised after a screenshot attempt with its path and whether it was written.</summary>
     public event Action<string, bool>? ScreenshotTaken;
@@ -286,6 +295,12 @@ public sealed class WindowHost : IDisposable
         _wasDown = down;
         _lastPointer = pos;
     }
+
+    /// <summary>Whether a window can be opened at all: on Linux an X or Wayland display must be named.</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>The largest centred rectangle of the game's aspect inside a window (bars on the other sides).</summary>
     internal static Rectangle FitViewport(int windowWidth, int windowHeight, float aspect)
