@@ -50,14 +50,16 @@ internal sealed class RunnerScene : IDisposable
         Stick = JoystickTemplate.BuildDynamic(Game.menuGame.Transform);
         Marker = JoystickTemplate.BuildMarker(Game.menuGame.Transform);
 
+        // The runner lives under the game object, where the pan controller gathers what the pan drives.
         Runner = RunnerTemplate.Build();
+        Runner.Object.SetParent(gameObject.Transform);
 
         var camObject = new SceneObject("Camera");
         Cam = camObject.AddComponent<Cam>();
         Lens = camObject.AddComponent<Camera>();
         Cam.vxCamera = Lens;
 
-        World.Runtime.AddToScene([publisher, services, gameObject, menus, Runner.Object, camObject]);
+        World.Runtime.AddToScene([publisher, services, gameObject, menus, camObject]);
         World.Step();
     }
 
