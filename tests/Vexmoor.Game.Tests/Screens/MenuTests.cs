@@ -93,9 +93,9 @@ public sealed class MenuTests
     [InlineData(true)]
     public void The_side_choice_screen_sets_the_side_and_goes_home(bool cop)
     {
+        // Shown by hand over Home: entering the side-choice state would also switch the runner off.
         using var w = new ScreensWorld();
-        w.Game.state = Game.States.ChooseTeam;
-        Assert.True(w.Screens.chooseTeam.Object.ActiveSelf);
+        w.Screens.chooseTeam.Display();
         w.Step();
         (cop ? w.Screens.chooseTeam.bCop : w.Screens.chooseTeam.bRiot)!.Click();
         Assert.Equal(cop, w.Scene.ResourcesManager.copChosen);

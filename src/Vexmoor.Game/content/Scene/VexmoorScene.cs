@@ -81,9 +81,13 @@ public sealed class VexmoorScene
         sun.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.3f)));
         s.Game.light = sun.AddComponent<DirectionalLight>();
 
-        var playerObject = new SceneObject("Player");
-        s.Player = playerObject.AddComponent<Player>();
-        PlayerStandIn.Build(playerObject);
+        // The runner sits under the game object, where the pan controller gathers what the pan drives.
+        gameObject.AddComponent<PanController>();
+        Character runner = RunnerTemplate.Build();
+        runner.Object.SetParent(gameObject.Transform, keepWorld: false);
+        s.Player = runner.Get<Player>()!;
+        // Until the level says where its start is, a child named "Start" of the level is the start.
+        RunnerLinks.startingPos ??= static m => m.Object.GetChildObjectByNameRec(StarterLevels.START)?.Transform;
 
         s.Cam = BuildCamera(out SceneObject camRoot);
 
@@ -93,8 +97,10 @@ public sealed class VexmoorScene
         s.Game.menuWin = s.Screens.win;
         s.Game.menuLose = s.Screens.lose;
         s.Game.menuChooseTeam = s.Screens.chooseTeam;
+        s.Screens.game.dynamicJoystick = JoystickTemplate.BuildDynamic(s.Screens.gameSlots["Joystick"].Transform);
+        s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
 
-        s.Roots = [publisher, services, gameObject, playerObject, camRoot, s.Screens.canvas.Object];
+        s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
     }
 
