@@ -1,0 +1,217 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+
+namespace Vexmoor.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The engine's log: plain text lines to the console and, once <see cref="ToFile"/> has been called,
+/// to a log file. Game code puts its own bracketed tags in the message. Never throws.
+/// </summary>
+public static class Log
+{
+    private static readonly AsyncLocal<LogCapture?> s_capture = new();
+    private static readonly ConcurrentDictionary<string, byte> s_onceKeys = new(StringComparer.Ordinal);
+    private static readonly Lock s_sinkLock = new();
+    private static StreamWriter? s_file;
+    private static string? s_filePath;
+
+    /// <summary>Whether lines also go to the console (stdout for information, stderr for the rest).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>The file the log writes to, or null when there is no file sink.</summary>
+    public static string? FilePath
+    {
+        get { lock (s_sinkLock) return s_filePath; }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// Logs a warning the first time <paramref name="key"/> is seen, then stays quiet (a missing device
+    /// would otherwise fill the log every frame). Inside a <see cref="Capture"/> the keys are the capture's own,
+    /// so parallel tests do not swallow each other's first warning.
+    /// </summary>
+    /// <returns>True when the warning was written.</returns>
+    public static bool WarnOnce(string key, string message) => Once(LogLevel.Warning, key, message);
+
+    /// <summary>Like <see cref="WarnOnce"/> for any level.</summary>
+    public static bool Once(LogLevel level, string key, string message)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var capture = s_capture.Value;
+        bool first = capture is not null ? capture.MarkOnce(key) : s_onceKeys.TryAdd(key, 0);
+        if (first) Write(level, message);
+        return first;
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        message ??= "";
+        s_capture.Value?.Add(new LogEntry(level, message));
+
+        bool toConsole = ConsoleEnabled;
+        if (!toConsole && s_file is null) return;
+
+        string tag = level switch
+        {
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "INFO ",
+        };
+        lock (s_sinkLock)
+        {
+            if (toConsole)
+            {
+                try
+                {
+                    var console = level == LogLevel.Info ? Console.Out : Console.Error;
+                    console.WriteLine(level == LogLevel.Info ? message : tag.TrimEnd() + ": " + message);
+                }
+                catch (IOException)
+                {
+                    // A closed console must not stop the game.
+                }
+            }
+            if (s_file is not null)
+            {
+                try
+                {
+                    s_file.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                    s_file.Write(' ');
+                    s_file.Write(tag);
+                    s_file.Write(' ');
+                    s_file.WriteLine(message);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    DropFileSink();
+                    if (toConsole) Console.Error.WriteLine("WARN: log file unwritable, file logging stopped: " + e.Message);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends the log to <paramref name="path"/> as well (null stops the file sink). A previous log at that
+    /// path is kept as "&lt;path&gt;.1" so the last run's log survives one restart.
+    /// </summary>
+    /// <returns>False (with a warning on the console) when the file could not be opened.</returns>
+    public static bool ToFile(string? path)
+    {
+        lock (s_sinkLock)
+        {
+            DropFileSink();
+            if (path is null) return true;
+            try
+            {
+                string full = Path.GetFullPath(path);
+                string? dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (File.Exists(full)) File.Move(full, full + ".1", overwrite: true);
+                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+                s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                s_filePath = full;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                if (ConsoleEnabled) Console.Error.WriteLine($"WARN: cannot open log file {path}: {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Collects every message logged on the current async flow (and the tasks it starts) until disposed.
+    /// Captures nest: an inner capture sees its messages, the outer one sees them too.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(s_capture.Value);
+        s_capture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        // Only the flow that owns the capture (or a child of it) can see it; restore its parent there.
+        if (ReferenceEquals(s_capture.Value, capture)) s_capture.Value = capture.Parent;
+    }
+
+    private static void DropFileSink()
+    {
+        try
+        {
+            s_file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        s_file = null;
+        s_filePath = null;
+    }
+}
+
+/// <summary>Messages logged on one async flow, for tests. Thread-safe.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = [];
+    private readonly HashSet<string> _onceKeys = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+
+    internal LogCapture(LogCapture? parent) => Parent = parent;
+
+    internal LogCapture? Parent { get; }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_lock) return [.. _entries]; }
+    }
+
+    public IReadOnlyList<string> Messages(LogLevel level)
+    {
+        lock (_lock) return [.. _entries.Where(e => e.Level == level).Select(e => e.Message)];
+    }
+
+    public int Count(LogLevel level)
+    {
+        lock (_lock) return _entries.Count(e => e.Level == level);
+    }
+
+    public bool Contains(string fragment, LogLevel? level = null)
+    {
+        lock (_lock) return _entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Clear()
+    {
+        lock (_lock) _entries.Clear();
+    }
+
+    public void Dispose() => Log.EndCapture(this);
+
+    internal void Add(LogEntry entry)
+    {
+        lock (_lock) _entries.Add(entry);
+        Parent?.Add(entry);
+    }
+
+    internal bool MarkOnce(string key)
+    {
+        lock (_lock) return _onceKeys.Add(key);
+    }
+}

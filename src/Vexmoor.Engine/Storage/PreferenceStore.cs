@@ -1,0 +1,467 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vexmoor.Engine.Storage;
+
+/// <summary>
+/// Persistent key-value store of ints, floats and strings, kept in one JSON file.
+/// Reads and writes go to memory; <see cref="Save"/>, the autosave tick and disposal write the file
+/// atomically (temp file in the same folder, flushed to disk, renamed over the old one), so a crash
+/// at any moment leaves either the old or the new contents. A damaged file is logged, set aside
+/// under a new name and the store starts empty. Thread-safe; meant for the main thread.
+/// </summary>
+public sealed class PreferenceStore : IDisposable
+{
+    /// <summary>Version of the file layout; a file with a newer one is set aside rather than misread.</summary>
+    public const int FormatVersion = 1;
+
+    private const string TempMarker = ".tmp-";
+    private const string DamagedMarker = ".damaged-";
+
+    private static readonly AsyncLocal<PreferenceStore?> s_scoped = new();
+    private static readonly Lock s_defaultLock = new();
+    private static PreferenceStore? s_default;
+    private static int s_tempCounter;
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+    private long _version;
+    private long _savedVersion;
+    private float _sinceChange;
+    private bool _saveBlocked;
+    private bool _lastSaveFailed;
+    private bool _disposed;
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/> (the file need not exist yet).</summary>
+    public PreferenceStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        RemoveStaleTempFiles();
+        Load();
+    }
+
+    /// <summary>The process-wide store in the data folder, opened on first use and saved when the process exits.</summary>
+    public static PreferenceStore Default
+    {
+        get
+        {
+            lock (s_defaultLock)
+            {
+                if (s_default is null)
+                {
+                    s_default = new PreferenceStore(DataPaths.PreferencesFile);
+                    AppDomain.CurrentDomain.ProcessExit += SaveDefaultOnExit;
+                }
+                return s_default;
+            }
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (s_defaultLock)
+            {
+                if (s_default is null) AppDomain.CurrentDomain.ProcessExit += SaveDefaultOnExit;
+                s_default = value;
+            }
+        }
+    }
+
+    /// <summary>The store game code should use: the one installed by <see cref="Use"/> on this async flow, else <see cref="Default"/>.</summary>
+    public static PreferenceStore Current => s_scoped.Value ?? Default;
+
+    /// <summary>Makes <paramref name="store"/> the <see cref="Current"/> store of this async flow until disposed (tests, tools).</summary>
+    public static IDisposable Use(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var previous = s_scoped.Value;
+        s_scoped.Value = store;
+        return new Restore(previous);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Where the last damaged file was moved, or null when the file read cleanly.</summary>
+    public string? DamagedCopyPath { get; private set; }
+
+    /// <summary>Seconds of real time a change may wait before <see cref="Tick"/> writes it.</summary>
+    public float AutosaveInterval { get; set; } = 3f;
+
+    public bool IsDirty
+    {
+        get { lock (_lock) return _version != _savedVersion; }
+    }
+
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (_lock) return [.. _values.Keys.Order(StringComparer.Ordinal)]; }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return _values.ContainsKey(key);
+    }
+
+    /// <summary>The int stored under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.Int ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.Float ? e.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.String ? e.String! : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(ValueKind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(ValueKind.String, 0, 0f, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            if (_values.Remove(key)) _version++;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            if (_values.Count == 0) return;
+            _values.Clear();
+            _version++;
+        }
+    }
+
+    /// <summary>
+    /// Writes pending changes to disk now. Returns false (and logs an error) when the file could not be
+    /// written; the changes stay pending and a later save tries again.
+    /// </summary>
+    public bool Save()
+    {
+        byte[] bytes;
+        long version;
+        lock (_lock)
+        {
+            if (_version == _savedVersion && File.Exists(FilePath)) return true;
+            if (_saveBlocked)
+            {
+                Log.Once(LogLevel.Error, "prefs-blocked:" + FilePath,
+                    $"[Prefs] not saving {FilePath}: the damaged file there could not be set aside and would be lost");
+                return false;
+            }
+            bytes = Serialize();
+            version = _version;
+        }
+
+        string? error = WriteAtomically(bytes);
+        lock (_lock)
+        {
+            if (error is null)
+            {
+                if (_savedVersion < version) _savedVersion = version;
+                _lastSaveFailed = false;
+                _sinceChange = 0;
+                return true;
+            }
+            // One line per run of failures: autosave retries every few seconds.
+            if (!_lastSaveFailed) Log.Error($"[Prefs] could not save {FilePath}: {error}");
+            _lastSaveFailed = true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Autosave clock, called once a frame with the frame's real (unscaled) seconds: writes the file
+    /// once changes have waited <see cref="AutosaveInterval"/> seconds.
+    /// </summary>
+    public void Tick(float realSeconds)
+    {
+        bool due;
+        lock (_lock)
+        {
+            if (_version == _savedVersion)
+            {
+                _sinceChange = 0;
+                return;
+            }
+            _sinceChange += realSeconds;
+            due = _sinceChange >= AutosaveInterval;
+            if (due) _sinceChange = 0;
+        }
+        if (due) Save();
+    }
+
+    /// <summary>Saves pending changes.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (IsDirty) Save();
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
+            _values[key] = entry;
+            _version++;
+        }
+    }
+
+    private static void SaveDefaultOnExit(object? sender, EventArgs e)
+    {
+        PreferenceStore? store;
+        lock (s_defaultLock) store = s_default;
+        store?.Save();
+    }
+
+    // ---- file layout ----
+    // { "format": 1, "values": { "LEVEL1": { "type": "int", "value": 3 }, ... } }, keys sorted.
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", FormatVersion);
+            w.WriteStartObject("values");
+            foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case ValueKind.Int:
+                        w.WriteString("type", "int");
+                        w.WriteNumber("value", e.Int);
+                        break;
+                    case ValueKind.Float:
+                        w.WriteString("type", "float");
+                        // JSON has no NaN or infinities; keep them as their names.
+                        if (float.IsFinite(e.Float)) w.WriteNumber("value", e.Float);
+                        else w.WriteString("value", e.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        w.WriteString("type", "string");
+                        w.WriteString("value", e.String);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    internal static Dictionary<string, Entry> Parse(ReadOnlyMemory<byte> bytes)
+    {
+        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out int fv))
+            throw new FormatException("no \"format\" number");
+        if (fv != FormatVersion) throw new FormatException($"unknown format {fv}");
+        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+            throw new FormatException("no \"values\" object");
+
+        foreach (var p in values.EnumerateObject())
+        {
+            var v = p.Value;
+            if (v.ValueKind != JsonValueKind.Object
+                || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+                || !v.TryGetProperty("value", out var value))
+                throw new FormatException($"entry \"{p.Name}\" lacks a type or a value");
+            result[p.Name] = type.GetString() switch
+            {
+                "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) => new Entry(ValueKind.Int, i, 0f, null),
+                "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) => new Entry(ValueKind.Float, 0, f, null),
+                "float" when value.ValueKind == JsonValueKind.String
+                    && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float nf)
+                    && !float.IsFinite(nf) => new Entry(ValueKind.Float, 0, nf, null),
+                "string" when value.ValueKind == JsonValueKind.String => new Entry(ValueKind.String, 0, 0f, value.GetString()),
+                _ => throw new FormatException($"entry \"{p.Name}\" has a bad type or value"),
+            };
+        }
+        return result;
+    }
+
+    private void Load()
+    {
+        if (Directory.Exists(FilePath))
+        {
+            Log.Error($"[Prefs] {FilePath} is a folder; preferences will not be saved");
+            _saveBlocked = true;
+            return;
+        }
+        if (!File.Exists(FilePath)) return;
+
+        string reason;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(FilePath);
+            foreach (var (k, v) in Parse(bytes)) _values[k] = v;
+            return;
+        }
+        catch (JsonException e)
+        {
+            reason = $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+        }
+        catch (FormatException e)
+        {
+            reason = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = "unreadable: " + e.Message;
+        }
+        _values.Clear();
+        SetAside(reason);
+    }
+
+    private void SetAside(string reason)
+    {
+        string? moved = null;
+        string? failure = null;
+        for (int n = 1; n < 10_000 && moved is null; n++)
+        {
+            string candidate = FilePath + DamagedMarker + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                File.Move(FilePath, candidate);
+                moved = candidate;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Cannot move (say, a read-only folder): try a copy so the old bytes are still kept.
+                try
+                {
+                    File.Copy(FilePath, candidate);
+                    moved = candidate;
+                }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+                {
+                    failure = e.Message;
+                    break;
+                }
+            }
+        }
+
+        if (moved is not null)
+        {
+            DamagedCopyPath = moved;
+            Log.Error($"[Prefs] {FilePath} is damaged ({reason}); kept it as {moved} and started with empty preferences");
+        }
+        else
+        {
+            // Never overwrite a file we could not keep a copy of: it may be good and merely unreadable now.
+            _saveBlocked = true;
+            Log.Error($"[Prefs] {FilePath} is damaged ({reason}) and could not be set aside ({failure ?? "no free name"}); " +
+                      "started with empty preferences and will not save over it");
+        }
+    }
+
+    private string? WriteAtomically(byte[] bytes)
+    {
+        string dir = Path.GetDirectoryName(FilePath)!;
+        string temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
+                      Interlocked.Increment(ref s_tempCounter).ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                fs.Write(bytes);
+                // The bytes must be on disk before the rename makes them the file.
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+            }
+            return e.Message;
+        }
+    }
+
+    // A crash between writing a temp file and renaming it leaves the temp behind; the real file is intact.
+    private void RemoveStaleTempFiles()
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(FilePath);
+            if (dir is null || !Directory.Exists(dir)) return;
+            foreach (string f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + TempMarker + "*"))
+            {
+                try
+                {
+                    File.Delete(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    internal enum ValueKind : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    internal readonly record struct Entry(ValueKind Kind, int Int, float Float, string? String)
+    {
+        // Bitwise for floats, so NaN and -0 count as changes correctly.
+        public bool SameAs(Entry o) => Kind == o.Kind && Int == o.Int &&
+            BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(o.Float) &&
+            string.Equals(String, o.String, StringComparison.Ordinal);
+    }
+
+    private sealed class Restore(PreferenceStore? previous) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            s_scoped.Value = previous;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text.Json;
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>Base of the components that load packaged resources by path.</summary>
+public abstract class AResourcesManager : VxBehaviour
+{
+    private static IAssetSource? s_assets;
+
+    protected bool _needUnload;
+
+    /// <summary>Where resources come from; the game's assets/ folder unless the host installs another source.</summary>
+    public static IAssetSource Assets
+    {
+        get => s_assets ??= FolderAssetSource.FindDefault();
+        set => s_assets = value;
+    }
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static T? Load<T>(string path) where T : class => Assets.Load(path, typeof(T)) as T;
+
+    /// <summary>Loads path + index from <paramref name="startIndex"/> on, stopping at the first index with no resource.</summary>
+    public static T[] LoadIterator<T>(string path, int startIndex) where T : class
+    {
+        var list = new List<T>();
+        for (int i = startIndex; ; i++)
+        {
+            T? item = Load<T>(path + i.ToString(CultureInfo.InvariantCulture));
+            if (item is null) break;
+            list.Add(item);
+        }
+        LogLoaded(path, list.Count, typeof(T));
+        return [.. list];
+    }
+
+    /// <summary>Every resource of type T in the folder, keyed by name; a later one with the same name replaces an earlier one.</summary>
+    public static Dictionary<string, T> LoadDictionary<T>(string path) where T : class
+    {
+        var map = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (KeyValuePair<string, object> kv in Assets.LoadFolder(path, typeof(T)))
+            if (kv.Value is T t) map[kv.Key] = t;
+        LogLoaded(path, map.Count, typeof(T));
+        return map;
+    }
+
+    /// <summary>Parses the text resource <paramref name="file"/> as JSON; logs and returns null when it is absent.</summary>
+    public static T? LoadJson<T>(string file) where T : class
+    {
+        string? text = Load<string>(file);
+        if (text is null)
+        {
+            Log.Warning("[ JSON: " + file + " not found !");
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("[ JSON: " + file + " is not valid: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Asks for unused assets to be released on the next frame; several requests in one frame release once.</summary>
+    public void UnloadUnusedAssets() => _needUnload = true;
+
+    protected override void OnFrame()
+    {
+        if (!_needUnload) return;
+        _needUnload = false;
+        Assets.UnloadUnused();
+    }
+
+    private static void LogLoaded(string path, int count, Type type) =>
+        Log.Info("[" + path + "] : " + count.ToString(CultureInfo.InvariantCulture) + " " + type.Name + " load !");
+}
+
+/// <summary>Arrays to and from bare JSON arrays.</summary>
+public static class JsonUtilityArray
+{
+    private const string PREFIX = "{\"data\":";
+
+    private sealed class Wrapper<T>
+    {
+        public T[]? data;
+    }
+
+    public static string ToJson<T>(T[] array)
+    {
+        string json = JsonSerializer.Serialize(new Wrapper<T> { data = array }, AResourcesManager.JsonOptions);
+        return json[PREFIX.Length..^1];
+    }
+
+    public static T[] FromJson<T>(string text) =>
+        JsonSerializer.Deserialize<Wrapper<T>>(PREFIX + text + "}", AResourcesManager.JsonOptions)?.data ?? [];
+}

@@ -1,0 +1,291 @@
+using System.Collections;
+using Vexmoor.Engine;
+using Vexmoor.GameUtils;
+
+namespace Vexmoor;
+
+/// <summary>
+/// The game's phase. Assigning a state stores it, tells the subscribers, then runs that state's entry steps
+/// (screens, level build, publisher reports, level counter). Also keeps the bonuses granted for the next run and
+/// answers the A/B questions.
+/// </summary>
+public sealed class Game : VxBehaviour
+{
+    public enum States
+    {
+        None = 0,
+        ChooseTeam = 1,
+        Home = 2,
+        Playing = 3,
+        WillLose = 4,
+        Lose = 5,
+        Win = 6,
+    }
+
+    public enum Bonus
+    {
+        None = 0,
+        Armor = 1,
+        Roller = 2,
+        NoTrap = 3,
+        SlowCops = 4,
+        LessCops = 5,
+        Giant = 6,
+        DeltaPlane = 7,
+        Count = 8,
+    }
+
+    public const float WILL_LOSE_DELAY = 1.5f;
+    public const float WIN_FIELD_OF_VIEW = 50f;
+    public const float WIN_ZOOM_DURATION = 1f;
+    public const string TRASH = "Trash";
+
+    public AMenu? menuChooseTeam;
+    public AMenu? menuHome;
+    public AMenu? menuGame;
+    public AMenu? menuLose;
+    public AMenu? menuWin;
+    public IMainLight? light;
+    public SceneObject? decors;
+    public ICoinDisplay? coinUI;
+    public bool videoMode;
+
+    /// <summary>Container of this level's transient clones; replaced on every level build.</summary>
+    public SceneObject? trash;
+
+    /// <summary>The current level instance.</summary>
+    public Map? map;
+
+    private readonly bool[] _bonuses = new bool[(int)Bonus.Count];
+    private States _state = States.None;
+    private Routine? _zoom;
+
+    public event Action<States>? onStateChanged;
+
+    public States state
+    {
+        get => _state;
+        set
+        {
+            if (value == _state) return;
+            _state = value;
+            // The delegate is a snapshot: handlers added or removed by a subscriber wait for the next change.
+            onStateChanged?.Invoke(value);
+            Enter(value);
+        }
+    }
+
+    public bool AbCoins() => false;
+
+    public bool AbChooseTeam() => false;
+
+    public bool AbComboWithGaugeEffect() => false;
+
+    public bool AbVibration() => false;
+
+    public bool AbInGameAds() => IsSample("in-game-ads");
+
+    public bool AbNoCamOffset() => IsSample("no-cam-offset");
+
+    public bool AbHarder() => IsSample("harder");
+
+    public bool AbFakeMultiplayer() => IsSample("fake-multiplayer");
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        SetVisualSettings();
+    }
+
+    protected override void OnStart() => RedirectToChooseTeam();
+
+    /// <summary>Goes back to the home screen; the side-choice screen itself is never entered from here.</summary>
+    public void RedirectToChooseTeam() => state = States.Home;
+
+    public void Win()
+    {
+        SceneObject? effect = RESOURCESMANAGER.GetTemplate(ResourcesManager.WIN_EFFECT);
+        if (effect is not null)
+            Runtime.Clone(effect, PLAYER.Transform.Position, System.Numerics.Quaternion.Identity, trash?.Transform);
+        state = States.Win;
+        WidenCamera();
+    }
+
+    public void Lose() => state = States.Lose;
+
+    public bool GetBonus(Bonus bonus) => _bonuses[(int)bonus];
+
+    public void SetBonus(Bonus bonus) => _bonuses[(int)bonus] = true;
+
+    public void ResetBonuses() => Array.Clear(_bonuses);
+
+    /// <summary>The first two granted bonuses in enumeration order; the caller passes both as None.</summary>
+    public bool HasBonus(ref Bonus first, ref Bonus second)
+    {
+        for (int i = 0; i < (int)Bonus.Count; i++)
+        {
+            if (!_bonuses[i]) continue;
+            if (first != Bonus.None)
+            {
+                second = (Bonus)i;
+                return true;
+            }
+            first = (Bonus)i;
+        }
+        return first != Bonus.None;
+    }
+
+    public void HideAllMenus()
+    {
+        menuChooseTeam?.Hide();
+        menuHome?.Hide();
+        menuGame?.Hide();
+        menuLose?.Hide();
+        menuWin?.Hide();
+    }
+
+    /// <summary>Destroys the old level and its transient clones and opens a fresh container.</summary>
+    public void ResetTrash()
+    {
+        if (trash is not null) Runtime.DestroyImmediate(trash);
+        if (map is not null) Runtime.DestroyImmediate(map.Object);
+        map = null;
+        trash = Object.AddChildObject(TRASH);
+    }
+
+    /// <summary>Builds the level of the stored level number under the game's object.</summary>
+    public void Reset()
+    {
+        ResetTrash();
+        PLAYER.Object.SetActive(true);
+        Map template = RESOURCESMANAGER.GetMap();
+
+        SceneObject? chosen = null;
+        if (!string.IsNullOrEmpty(template.decorsName) && decors is not null)
+        {
+            chosen = decors.GetChildObjectByName(template.decorsName, assert: true);
+            if (chosen is not null)
+            {
+                chosen.SetActive(true);
+                BuildNavigation(chosen);
+            }
+        }
+        if (decors is not null)
+        {
+            for (int i = 0; i < decors.Transform.ChildCount; i++)
+            {
+                SceneObject d = decors.Transform.GetChild(i).Object;
+                if (d != chosen) d.SetActive(false);
+            }
+        }
+
+        SceneObject level = Runtime.Clone(template.Object, Transform);
+        map = level.Get<Map>();
+
+        PLAYER.character?.Reset();
+        Get<ISteering>()?.Reset();
+        CAM.Reset(template.GetCameraOffset());
+        CAM.Follow(PLAYER.Transform);
+        menuGame?.FindInChildren<IJoystick>(includeInactive: true)?.Released();
+        BuildNavigation(level);
+        menuGame?.FindInChildren<IComboGauge>(includeInactive: true)?.Reset();
+    }
+
+    /// <summary>Sizes the HUD for the level about to be played.</summary>
+    public void ResetPlaying()
+    {
+        float n = Map.aIAmount;
+        menuGame?.FindInChildren<IEnemyIndicators>(includeInactive: true)?.Reset();
+        IKillCounter? killCounter = menuGame?.FindInChildren<IKillCounter>(includeInactive: true);
+        if (killCounter is null) return;
+        killCounter.SetEnemies((int)MathF.Floor(n * 75f / 100f));
+        killCounter.SetMapSetting((int)MathF.Ceiling(n * 25f / 100f));
+        killCounter.Reset();
+        killCounter.Object.SetActive(map is { isCop: true });
+    }
+
+    /// <summary>Post-processed look without shadows in video mode, hard shadows otherwise.</summary>
+    public void SetVisualSettings()
+    {
+        if (CAM is { } cam)
+        {
+            foreach (IPostProcessingPart part in cam.FindAllInChildren<IPostProcessingPart>(includeInactive: true))
+                part.Enabled = videoMode;
+        }
+        VisualQuality.HardShadows = !videoMode;
+        if (light is not null) light.CastsHardShadows = !videoMode;
+    }
+
+    private void Enter(States s)
+    {
+        switch (s)
+        {
+            case States.ChooseTeam:
+                HideAllMenus();
+                menuChooseTeam?.Display();
+                ResetTrash();
+                if (decors is not null)
+                {
+                    for (int i = 0; i < decors.Transform.ChildCount; i++) decors.Transform.GetChild(i).Object.SetActive(false);
+                }
+                PLAYER.Object.SetActive(false);
+                break;
+            case States.Home:
+                HideAllMenus();
+                menuHome?.Display();
+                Reset();
+                menuHome?.Get<IHomeScreen>()?.Init();
+                break;
+            case States.Playing:
+                VxManager.instance?.OnGameStarted(DATAMANAGER.GetLevel());
+                HideAllMenus();
+                menuGame?.Display();
+                ResetPlaying();
+                break;
+            case States.WillLose:
+                HideAllMenus();
+                InvokeCallback(WILL_LOSE_DELAY, () => state = States.Lose, false);
+                break;
+            case States.Lose:
+                VxManager.instance?.OnGameFinished(false, DATAMANAGER.GetLevel());
+                HideAllMenus();
+                menuLose?.Display();
+                break;
+            case States.Win:
+                // Reported before the counter moves on, so the report names the level just won.
+                VxManager.instance?.OnGameFinished(true, DATAMANAGER.GetLevel());
+                HideAllMenus();
+                menuWin?.Display();
+                DATAMANAGER.NextLevel();
+                break;
+        }
+    }
+
+    private static void BuildNavigation(SceneObject root)
+    {
+        foreach (INavigationSurface surface in root.FindAllInChildren<INavigationSurface>())
+            if (!surface.HasNavigationData) surface.BuildNavigationData();
+    }
+
+    private static bool IsSample(string name) =>
+        VxManager.instance?.abTestingManager?.IsPlayerSample(name, false) ?? false;
+
+    // Linear zoom to the win framing, in game time.
+    private void WidenCamera()
+    {
+        if (CAM?.vxCamera is not { } lens) return;
+        StopRoutine(_zoom);
+        _zoom = StartRoutine(Zoom(lens, lens.FieldOfView, WIN_FIELD_OF_VIEW, WIN_ZOOM_DURATION));
+    }
+
+    private IEnumerator Zoom(ICameraLens lens, float from, float to, float duration)
+    {
+        float t = 0f;
+        while (t < duration)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            lens.FieldOfView = from + (to - from) * MathF.Min(1f, t / duration);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+// The state machine reaches the level's companions through these small interfaces. Each is implemented by the
+// component that owns the behaviour (runner, steering, HUD widgets, home screen, navigation, renderer); until that
+// component exists the call finds nothing and is skipped.
+
+/// <summary>The player's runner, put back at the start of every level.</summary>
+public interface IRunner
+{
+    Transform Transform { get; }
+
+    void Reset();
+}
+
+/// <summary>Touch steering on the game's own object.</summary>
+public interface ISteering
+{
+    void Reset();
+}
+
+/// <summary>The on-screen joystick of the in-game screen.</summary>
+public interface IJoystick
+{
+    void Released();
+}
+
+/// <summary>The combo gauge of the in-game screen.</summary>
+public interface IComboGauge
+{
+    void Reset();
+}
+
+/// <summary>The off-screen enemy indicators of the in-game screen.</summary>
+public interface IEnemyIndicators
+{
+    void Reset();
+}
+
+/// <summary>The kill counter of the in-game screen, shown in cop levels only.</summary>
+public interface IKillCounter
+{
+    SceneObject Object { get; }
+
+    void SetEnemies(int max, int? current = null);
+
+    void SetMapSetting(int hp);
+
+    void Reset();
+}
+
+/// <summary>The home screen's preparation, run after each level build.</summary>
+public interface IHomeScreen
+{
+    void Init();
+}
+
+/// <summary>The coin balance display, refreshed whenever the balance changes.</summary>
+public interface ICoinDisplay
+{
+    void UpdateUI();
+}
+
+/// <summary>A navigation surface whose data is built at level load when it has none yet.</summary>
+public interface INavigationSurface
+{
+    bool HasNavigationData { get; }
+
+    void BuildNavigationData();
+}
+
+/// <summary>The camera's post-processing layer or volume, switched on only for the video look.</summary>
+public interface IPostProcessingPart
+{
+    bool Enabled { get; set; }
+}
+
+/// <summary>The scene's main light.</summary>
+public interface IMainLight
+{
+    bool CastsHardShadows { get; set; }
+}
+
+/// <summary>Global render quality the renderer reads; the state machine only switches shadows.</summary>
+public static class VisualQuality
+{
+    /// <summary>Hard shadows only when true, no shadows when false.</summary>
+    public static bool HardShadows { get; set; } = true;
+}

@@ -1,0 +1,242 @@
+using Vexmoor.Engine;
+using Vexmoor.Tests.Support;
+
+namespace Vexmoor.Tests.Core;
+
+public sealed class GameStateTests
+{
+    private static readonly string[] HideAll = ["hide:chooseTeam", "hide:home", "hide:game", "hide:lose", "hide:win"];
+
+    private static string[] Seq(params object[] parts) =>
+        [.. parts.SelectMany(p => p is string[] a ? a : [(string)p])];
+
+    [Fact]
+    public void TheFirstFrameEntersHomeAndBuildsTheStoredLevel()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+
+        Assert.Equal(States.Home, scene.Game.state);
+        Assert.Equal(
+            Seq("broadcast:Home", HideAll, "show:home",
+                "nav.build:City", "level.create:Level1", "runner.reset", "steering.reset", "joystick.released",
+                "nav.build:Level1", "combo.reset", "home.init"),
+            world.Trace.Where(t => !t.StartsWith("analytics", StringComparison.Ordinal)));
+        Assert.Equal("Level1", scene.CurrentMap!.Name);
+        Assert.Same(scene.Game.Transform, scene.CurrentMap.Transform.Parent);
+        Assert.Equal(scene.Levels[0].centeredCameraOffset, scene.Cam.Offset);
+        Assert.Same(scene.Player.Transform, scene.Cam.Target);
+    }
+
+    [Fact]
+    public void PlayingReportsTheStartThenShowsTheGameScreenAndSizesTheHud()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        Map.aIAmount = 10;
+        world.Trace.Clear();
+
+        scene.Game.state = States.Playing;
+
+        Assert.Equal(
+            Seq("broadcast:Playing", "Level1.heard:Playing", "analytics.start:1", HideAll, "show:game",
+                "arrows.reset", "kill.enemies:7:none", "kill.map:3", "kill.reset"),
+            world.Trace);
+    }
+
+    [Fact]
+    public void RequestingTheCurrentStateAgainDoesNothing()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        Map? level = scene.CurrentMap;
+        world.Trace.Clear();
+
+        scene.Game.state = States.Home;
+        scene.Game.RedirectToChooseTeam();
+
+        Assert.Empty(world.Trace);
+        Assert.Same(level, scene.CurrentMap);
+    }
+
+    [Fact]
+    public void AWinReportsTheLevelBeforeAdvancingItAndTheNextHomeBuildsTheNextLevel()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        scene.Game.state = States.Playing;
+        SceneObject oldTrash = scene.Game.trash!;
+        world.Trace.Clear();
+
+        scene.Game.Win();
+
+        Assert.Equal(Seq("broadcast:Win", "Level1.heard:Win", "analytics.end:True:1:stored=1", HideAll, "show:win"), world.Trace);
+        Assert.Equal(2, scene.Data.GetLevel());
+        SceneObject effect = Assert.Single(Children(oldTrash));
+        Assert.Equal(ResourcesManager.WIN_EFFECT, effect.Name);
+        Assert.Equal(scene.Player.Transform.Position, effect.Transform.Position);
+
+        world.Trace.Clear();
+        scene.Game.state = States.Home;
+
+        Assert.True(oldTrash.IsDestroyed);
+        Assert.True(effect.IsDestroyed);
+        Assert.Equal("Level2", scene.CurrentMap!.Name);
+        Assert.True(scene.CurrentMap.isCop);
+        Assert.Equal(scene.Levels[1].copCameraOffset, scene.Cam.Offset);
+        // The old level hears the change, then goes; the new one is built after the broadcast and never hears it.
+        Assert.Equal(["broadcast:Home", "Level1.heard:Home"], world.Trace.Take(2));
+        Assert.Contains("level.destroy:Level1", world.Trace);
+        Assert.DoesNotContain("Level2.heard:Home", world.Trace);
+        Assert.True(world.Trace.IndexOf("level.destroy:Level1") < world.Trace.IndexOf("level.create:Level2"));
+        Assert.Single(Children(scene.Game.Object), c => c.Name == Game.TRASH);
+    }
+
+    [Fact]
+    public void TheWinWidensTheCameraToFiftyOverOneSecondOfGameTime()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        scene.Game.state = States.Playing;
+
+        scene.Game.Win();
+        world.StepSeconds(0.5f);
+        Assert.InRange(scene.Lens.FieldOfView, 54.5f, 55.5f);
+        world.StepSeconds(0.6f);
+        Assert.Equal(Game.WIN_FIELD_OF_VIEW, scene.Lens.FieldOfView);
+    }
+
+    [Fact]
+    public void WillLoseBecomesLoseAfterOneAndAHalfSecondsOfGameTimeAndWaitsWhileFrozen()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        scene.Game.state = States.Playing;
+        world.Trace.Clear();
+
+        scene.Game.state = States.WillLose;
+        Assert.Equal(Seq("broadcast:WillLose", "Level1.heard:WillLose", HideAll), world.Trace);
+
+        world.StepSeconds(1f);
+        world.Runtime.Time.TimeScale = 0f;
+        world.StepSeconds(5f);
+        Assert.Equal(States.WillLose, scene.Game.state);
+
+        world.Runtime.Time.TimeScale = 1f;
+        world.StepSeconds(0.46f);
+        Assert.Equal(States.WillLose, scene.Game.state);
+        world.StepSeconds(0.06f);
+        Assert.Equal(States.Lose, scene.Game.state);
+        Assert.Contains("analytics.end:False:1:stored=1", world.Trace);
+        Assert.Equal("show:lose", world.Trace[^1]);
+        Assert.Equal(1, scene.Data.GetLevel());
+    }
+
+    [Fact]
+    public void LeavingPlayForHomeReportsNoEnd()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        scene.Game.state = States.Playing;
+
+        scene.Game.RedirectToChooseTeam();
+
+        Assert.Equal(["analytics.start:1"], world.Trace.Where(t => t.StartsWith("analytics", StringComparison.Ordinal)));
+        Assert.Equal(States.Home, scene.Game.state);
+    }
+
+    [Fact]
+    public void ChooseTeamClearsTheLevelDecorsAndPlayer()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        Map level = scene.CurrentMap!;
+
+        scene.Game.state = States.ChooseTeam;
+
+        Assert.True(level.Object.IsDestroyed);
+        Assert.All(Children(scene.Game.decors!), d => Assert.False(d.ActiveSelf));
+        Assert.False(scene.Player.Object.ActiveSelf);
+        Assert.Contains("show:chooseTeam", world.Trace);
+
+        scene.Game.state = States.Home;
+        Assert.True(scene.Player.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void OnlyTheLevelsDecorSetStaysActive()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world, 2, "Harbor", "").Start();
+        SceneObject decors = scene.Game.decors!;
+        Assert.Equal([false, true], Children(decors).Select(d => d.ActiveSelf));
+
+        scene.Game.state = States.Playing;
+        scene.Game.Win();
+        scene.Game.state = States.Home;
+
+        Assert.Equal([false, false], Children(decors).Select(d => d.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(10, true, 7, 3)]
+    [InlineData(3, true, 2, 1)]
+    [InlineData(1, true, 0, 1)]
+    [InlineData(0, true, 0, 0)]
+    [InlineData(8, false, 6, 2)]
+    public void KillCounterIsSizedFromTheLevelsUnitsAndShownInCopLevels(int units, bool cop, int enemies, int mapSetting)
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world);
+        scene.Levels[0].isCop = cop;
+        scene.Resources.mapList[0].isCop = cop;
+        scene.Start();
+        Map.aIAmount = units;
+
+        scene.Game.state = States.Playing;
+
+        Assert.Contains($"kill.enemies:{enemies}:none", world.Trace);
+        Assert.Contains($"kill.map:{mapSetting}", world.Trace);
+        Assert.Equal(cop, scene.KillCounter.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new Bonus[0], false, Bonus.None, Bonus.None)]
+    [InlineData(new[] { Bonus.SlowCops, Bonus.Giant }, true, Bonus.SlowCops, Bonus.Giant)]
+    [InlineData(new[] { Bonus.Armor }, true, Bonus.Armor, Bonus.None)]
+    [InlineData(new[] { Bonus.DeltaPlane, Bonus.Roller, Bonus.Armor }, true, Bonus.Armor, Bonus.Roller)]
+    [InlineData(new[] { Bonus.None }, false, Bonus.None, Bonus.None)]
+    [InlineData(new[] { Bonus.None, Bonus.NoTrap }, true, Bonus.NoTrap, Bonus.None)]
+    public void HasBonusReportsTheFirstTwoGrantedInOrder(Bonus[] granted, bool expected, Bonus first, Bonus second)
+    {
+        var game = new Game();
+        foreach (Bonus b in granted) game.SetBonus(b);
+        Bonus f = Bonus.None, s = Bonus.None;
+
+        Assert.Equal(expected, game.HasBonus(ref f, ref s));
+        Assert.Equal((first, second), (f, s));
+
+        game.ResetBonuses();
+        Assert.All(Enumerable.Range(0, (int)Bonus.Count), i => Assert.False(game.GetBonus((Bonus)i)));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void VisualSettingsFollowTheVideoMode(bool videoMode, bool shadows)
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world);
+        scene.Game.videoMode = videoMode;
+        scene.Start(firstFrame: false);
+
+        Assert.Equal(videoMode, scene.PostProcessing.Enabled);
+        Assert.Equal(shadows, scene.Light.CastsHardShadows);
+        Assert.Equal(shadows, VisualQuality.HardShadows);
+    }
+
+    private static IEnumerable<SceneObject> Children(SceneObject o)
+    {
+        for (int i = 0; i < o.Transform.ChildCount; i++) yield return o.Transform.GetChild(i).Object;
+    }
+}
