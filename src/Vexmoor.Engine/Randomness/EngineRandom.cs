@@ -89,11 +89,13 @@ public sealed class EngineRandom
     public float Value => (NextUInt() >> 8) * (1f / 16777215f);
 
     /// <summary>A uniform float in [min, max], both ends included (also when max &lt; min).</summary>
-    public float Range(float min, float max)
+    public float Range(float min, float max) => RangeFromBits(min, max, NextUInt() >> 8);
+
+    // 24 random bits map onto [min, max]: 0 gives min, all ones gives max exactly.
+    internal static float RangeFromBits(float min, float max, uint bits24)
     {
-        uint bits = NextUInt() >> 8;
-        if (bits == 16777215u) return max;
-        float r = min + (max - min) * (bits * (1f / 16777215f));
+        if (bits24 >= 16777215u) return max;
+        float r = min + (max - min) * (bits24 * (1f / 16777215f));
         // Rounding must never push the result past either end.
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
         return r < lo ? lo : r > hi ? hi : r;

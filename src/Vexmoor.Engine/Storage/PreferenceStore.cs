@@ -416,6 +416,9 @@ public sealed class PreferenceStore : IDisposable
     }
 
     // A crash between writing a temp file and renaming it leaves the temp behind; the real file is intact.
+    // Young temps may belong to another process saving right now, so only old ones go.
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+
     private void RemoveStaleTempFiles()
     {
         try
@@ -426,7 +429,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 try
                 {
-                    File.Delete(f);
+                    if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > StaleTempAge) File.Delete(f);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

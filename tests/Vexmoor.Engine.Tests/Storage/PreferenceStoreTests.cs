@@ -1,0 +1,206 @@
+using Vexmoor.Engine.Storage;
+
+namespace Vexmoor.Engine.Tests.Storage;
+
+public class PreferenceStoreTests
+{
+    [Fact]
+    public void EveryTypeRoundTripsThroughTheFile()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        float[] floats = [0.1f, -0f, float.Epsilon, float.MaxValue, -1234.5678f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+        string[] strings = ["", "Player", "quote \" backslash \\ newline \n tab \t", "Éloïse 猫 🏃", "{\"format\":1}"];
+
+        var store = new PreferenceStore(path);
+        store.SetInt("LEVEL1", 7);
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        for (int i = 0; i < floats.Length; i++) store.SetFloat("f" + i, floats[i]);
+        for (int i = 0; i < strings.Length; i++) store.SetString("s" + i, strings[i]);
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+
+        using var cap = Log.Capture();
+        var fresh = new PreferenceStore(path);
+        Assert.Empty(cap.Entries);
+        Assert.Equal(7, fresh.GetInt("LEVEL1"));
+        Assert.Equal(int.MinValue, fresh.GetInt("min"));
+        Assert.Equal(int.MaxValue, fresh.GetInt("max"));
+        for (int i = 0; i < floats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(fresh.GetFloat("f" + i)));
+        for (int i = 0; i < strings.Length; i++) Assert.Equal(strings[i], fresh.GetString("s" + i));
+        Assert.Equal(store.Keys, fresh.Keys);
+    }
+
+    [Fact]
+    public void ReadsOfAbsentKeysOrAnotherTypeGiveTheDefault()
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.File("prefs.json"));
+        store.SetInt("COIN1", 3);
+        store.SetString("PSEUDO1", "Zed");
+
+        Assert.Equal(-1, store.GetInt("NUMCHARACTER1", -1));
+        Assert.Equal("Player", store.GetString("missing", "Player"));
+        Assert.Equal(0.5f, store.GetFloat("COIN1", 0.5f));
+        Assert.Equal(9, store.GetInt("PSEUDO1", 9));
+
+        store.SetFloat("COIN1", 2.5f);
+        Assert.Equal(0, store.GetInt("COIN1"));
+        Assert.Equal(2.5f, store.GetFloat("COIN1"));
+    }
+
+    [Fact]
+    public void HasKeyDeleteKeyAndDeleteAllPersist()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        var store = new PreferenceStore(path);
+        store.SetInt("a", 1);
+        store.SetFloat("b", 2f);
+        store.SetString("c", "3");
+        Assert.True(store.HasKey("a") && store.HasKey("b") && store.HasKey("c"));
+
+        store.DeleteKey("b");
+        store.DeleteKey("never-there");
+        Assert.False(store.HasKey("b"));
+        store.Save();
+
+        var reopened = new PreferenceStore(path);
+        Assert.Equal(["a", "c"], reopened.Keys);
+
+        reopened.DeleteAll();
+        Assert.False(reopened.HasKey("a"));
+        reopened.Save();
+        Assert.Empty(new PreferenceStore(path).Keys);
+    }
+
+    public static TheoryData<string> DamagedContents =>
+    [
+        "{\"format\":1,\"values\":{\"LEVEL1\":{\"type\":\"int\",\"val",
+        "",
+        "\0\0\0\0\0\0",
+        "[1, 2, 3]",
+        "{\"format\":1,\"values\":{\"COIN1\":{\"type\":\"int\",\"value\":\"seven\"}}}",
+        "{\"format\":1,\"values\":{\"COIN1\":{\"type\":\"int\",\"value\":3000000000}}}",
+        "{\"format\":1,\"values\":{\"COIN1\":{\"type\":\"bool\",\"value\":true}}}",
+        "{\"format\":2,\"values\":{}}",
+        "{\"values\":{}}",
+    ];
+
+    [Theory]
+    [MemberData(nameof(DamagedContents))]
+    public void DamagedFileIsSetAsideAndTheStoreStartsEmpty(string contents)
+    {
+        using var dir = new TempFolder();
+        string path = dir.Write("prefs.json", contents);
+
+        using var cap = Log.Capture();
+        var store = new PreferenceStore(path);
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(path + ".damaged-1", store.DamagedCopyPath);
+        Assert.Equal(contents, File.ReadAllText(path + ".damaged-1"));
+        var error = Assert.Single(cap.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+
+        // The store keeps working, and saving leaves the damaged copy alone.
+        store.SetInt("LEVEL1", 2);
+        Assert.True(store.Save());
+        Assert.Equal(2, new PreferenceStore(path).GetInt("LEVEL1"));
+        Assert.Equal(contents, File.ReadAllText(path + ".damaged-1"));
+    }
+
+    [Fact]
+    public void ASecondDamagedFileGetsItsOwnName()
+    {
+        using var dir = new TempFolder();
+        string path = dir.Write("prefs.json", "garbage one");
+        using var cap = Log.Capture();
+        _ = new PreferenceStore(path);
+        File.WriteAllText(path, "garbage two");
+        var second = new PreferenceStore(path);
+
+        Assert.Equal(path + ".damaged-2", second.DamagedCopyPath);
+        Assert.Equal("garbage one", File.ReadAllText(path + ".damaged-1"));
+        Assert.Equal("garbage two", File.ReadAllText(path + ".damaged-2"));
+    }
+
+    [Fact]
+    public void FailedSaveIsReportedAndKeptPending()
+    {
+        using var dir = new TempFolder();
+        string blocker = dir.Write("blocker", "a file where the folder should be");
+        var store = new PreferenceStore(Path.Combine(blocker, "prefs.json"));
+        store.SetInt("LEVEL1", 4);
+
+        using var cap = Log.Capture();
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, cap.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TickSavesOnlyAfterTheIntervalAndOnlyWhenDirty()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        var store = new PreferenceStore(path) { AutosaveInterval = 3f };
+
+        store.Tick(10f);
+        Assert.False(File.Exists(path));
+
+        store.SetInt("COIN1", 5);
+        store.Tick(1f);
+        store.Tick(1.5f);
+        Assert.False(File.Exists(path));
+        store.Tick(0.6f);
+        Assert.True(File.Exists(path));
+        Assert.Equal(5, new PreferenceStore(path).GetInt("COIN1"));
+
+        // Idle time before a change does not count towards its wait.
+        store.Tick(100f);
+        store.SetInt("COIN1", 6);
+        store.Tick(1f);
+        Assert.Equal(5, new PreferenceStore(path).GetInt("COIN1"));
+    }
+
+    [Fact]
+    public void DisposeSavesPendingChanges()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("sub/prefs.json");
+        using (var store = new PreferenceStore(path)) store.SetString("PSEUDO1", "Ann");
+        Assert.Equal("Ann", new PreferenceStore(path).GetString("PSEUDO1"));
+    }
+
+    [Fact]
+    public void LeftoverTempFileFromACrashIsIgnoredAndRemoved()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        var store = new PreferenceStore(path);
+        store.SetInt("LEVEL1", 3);
+        store.Save();
+        string temp = dir.Write("prefs.json.tmp-999-1", "{\"format\":1,\"val");
+        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddHours(-1));
+        string fresh = dir.Write("prefs.json.tmp-998-1", "another process may be writing this");
+
+        using var cap = Log.Capture();
+        Assert.Equal(3, new PreferenceStore(path).GetInt("LEVEL1"));
+        Assert.False(File.Exists(temp));
+        Assert.True(File.Exists(fresh));
+        Assert.Empty(cap.Entries);
+    }
+
+    [Fact]
+    public void UseScopesTheCurrentStoreToThisFlow()
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.File("prefs.json"));
+        using (PreferenceStore.Use(store)) Assert.Same(store, PreferenceStore.Current);
+    }
+}
