@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Vexmoor.Game.Tests.Level;
+namespace Vexmoor.Tests.Level;
 
 public sealed class LevelFileTests
 {
