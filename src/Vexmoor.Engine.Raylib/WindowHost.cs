@@ -28,6 +28,9 @@ public sealed record WindowOptions
 
     public bool StartFullScreen { get; init; }
 
+    /// <summary>Open the audio device and play the runtime's sounds (silent, logged once, when there is none).</summary>
+    public bool Audio { get; init; } = true;
+
     /// <summary>The measured frame time is capped so a hitch does not turn into one huge step.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }
@@ -45,6 +48,7 @@ public sealed class WindowHost : IDisposable
     private readonly float _aspect;
     private readonly SceneRenderer _renderer;
     private readonly WindowOptions _options;
+    private readonly Audio.RaylibAudio? _audio;
     private string? _screenshotPath;
     private bool _wasDown;
     private Vector2 _lastPointer;
@@ -88,6 +92,12 @@ public sealed class WindowHost : IDisposable
         if (_options.StartFullScreen)
         {
             Rl.ToggleBorderlessWindowed();
+        }
+
+        if (_options.Audio)
+        {
+            _audio = new Audio.RaylibAudio();
+            Engine.Audio.AudioSystem.Of(runtime).Backend = _audio;
         }
 
         UpdateViewport();
@@ -202,6 +212,17 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        if (_audio != null)
+        {
+            var audio = Engine.Audio.AudioSystem.Of(Runtime);
+            if (ReferenceEquals(audio.Backend, _audio))
+            {
+                audio.Backend = null;
+            }
+
+            _audio.Dispose();
+        }
+
         _renderer.Dispose();
         Text.FontCache.DisposeShared();
         Rl.CloseWindow();

@@ -137,7 +137,6 @@ internal static class Shaders
             if (vignette.x > 0.0 && vignette.y > 0.0)
             {
                 vec2 d = abs(fragTexCoord - 0.5) * vignette.x * 3.0;
-                d.y /= vignette.z;
                 float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), vignette.y * 5.0);
                 c = mix(vignetteColor, c, v);
             }
