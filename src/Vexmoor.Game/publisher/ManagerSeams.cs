@@ -15,39 +15,12 @@ public class AnalyticsManager : BaseManager
     public virtual void OnGameFinished(bool levelComplete, float score) { }
 }
 
-/// <summary>Advertisement scheduling.</summary>
-public class AdsManager : BaseManager;
-
-/// <summary>The cross-promotion (house advertisement) box.</summary>
-public class Ads : BaseManager;
-
-/// <summary>The social service.</summary>
-public class SocialManager : BaseManager;
-
-/// <summary>The consent dialog.</summary>
-public class GdprManager : BaseManager;
-
 /// <summary>Interface translations.</summary>
 public class I18nManager : BaseManager;
-
-/// <summary>Attribution tracking.</summary>
-public class MmpManager : BaseManager;
 
 /// <summary>Local notifications.</summary>
 public class PushNotificationManager : BaseManager;
 
-/// <summary>The rating prompt.</summary>
-public class RateManager : BaseManager;
-
 /// <summary>HTTP requests to the publisher's games API.</summary>
 public class RequestManager : BaseManager;
 
-/// <summary>The settings panel; created before the other managers.</summary>
-[ExecutionOrder(-11)]
-public class SettingManager : BaseManager;
-
-/// <summary>Music and sound effects.</summary>
-public class SoundManager : BaseManager;
-
-/// <summary>Haptic feedback.</summary>
-public class VibrationManager : BaseManager;
