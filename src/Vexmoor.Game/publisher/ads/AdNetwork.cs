@@ -25,6 +25,8 @@ public enum AdUnitState
 /// later step of the main loop, as a network's callbacks would), and every wait runs in real time so that a
 /// frozen game (time scale 0) still gets its advertisement closed.
 /// </summary>
+// Created before the scheduler (-10), which starts it from its own creation step.
+[ExecutionOrder(-15)]
 public sealed class AdNetwork : Component
 {
     public const int ERROR_NO_FILL = 204;
