@@ -177,6 +177,13 @@ public sealed class HouseAdOverlay : Component
     {
         Transform root = canvas!.Transform;
 
+        // The bottom banner: a strip in the banner area, tappable; built first so a full-screen page covers it.
+        Image strip = UiFactory.Image("Banner", root, new Vector2(1248, BANNER_HEIGHT), Night, new Vector2(0, BANNER_HEIGHT / 2f), new Vector2(0.5f, 0));
+        Label bl = UiFactory.Label("Text", strip.Transform, PROMO_TITLE + "  ·  new rooftops every week", 52f, Color.White, new Vector2(1200, BANNER_HEIGHT));
+        bl.RaycastTarget = false;
+        strip.Object.AddComponent<Button>().OnClick.Add(ClickBanner);
+        banner = strip;
+
         // Full-screen page: night backdrop, a rooftop scene, the title, a play button.
         Image page = UiFactory.Stretched("FullScreen", root).Object.AddComponent<Image>();
         page.Color = Night;
@@ -205,24 +212,20 @@ public sealed class HouseAdOverlay : Component
 
         playButton = UiFactory.PrimaryButton("PlayNow", p, "PLAY NOW", new Vector2(0, -700), onClick: ClickAdvertisement);
 
-        tagLabel = UiFactory.Label("Tag", p, "AD", 44f, Gold, new Vector2(420, 80), new Vector2(230, -110), new Vector2(0, 1));
+        tagLabel = UiFactory.Label("Tag", p, "AD", 44f, Gold, new Vector2(480, 80), new Vector2(320, -110), new Vector2(0, 1));
         tagLabel.Alignment = TextAlignment.MiddleLeft;
 
         countdownLabel = UiFactory.Label("Countdown", p, "", 72f, Color.White, new Vector2(900, 120), new Vector2(0, -1000));
 
+        Image track = UiFactory.Image("Track", p, new Vector2(900, 36), new Color(1f, 1f, 1f, 0.18f), new Vector2(0, -1090), cornerRadius: 18f);
+        track.RaycastTarget = false;
         Image bar = UiFactory.Image("Progress", p, new Vector2(900, 36), Gold, new Vector2(0, -1090), cornerRadius: 18f);
         bar.FillMethod = FillMethod.Horizontal;
         bar.RaycastTarget = false;
         progressBar = bar;
 
-        closeButton = UiFactory.IconButton("Close", p, "X", new Vector2(-145, -145), new Vector2(1, 1), Close);
+        closeButton = UiFactory.IconButton("Close", p, "\u2715", new Vector2(-145, -145), new Vector2(1, 1), Close);
 
-        // The bottom banner: a strip in the banner area, tappable.
-        Image strip = UiFactory.Image("Banner", root, new Vector2(1248, BANNER_HEIGHT), Night, new Vector2(0, BANNER_HEIGHT / 2f), new Vector2(0.5f, 0));
-        Label bl = UiFactory.Label("Text", strip.Transform, PROMO_TITLE + "  ·  new rooftops every week", 52f, Color.White, new Vector2(1200, BANNER_HEIGHT));
-        bl.RaycastTarget = false;
-        strip.Object.AddComponent<Button>().OnClick.Add(ClickBanner);
-        banner = strip;
     }
 
     private static void Block(Transform parent, string name, Vector2 size, Color color, Vector2 position, float radius = 12f) =>
