@@ -32,6 +32,12 @@ public sealed class AssetLibrary
     /// <summary>Extensions that count as text assets, in the order tried when a path has none.</summary>
     public static readonly IReadOnlyList<string> TextExtensions = [".json", ".txt", ".csv", ".md", ".xml", ".yaml", ".yml"];
 
+    /// <summary>Image files the backend can draw, in the order tried when a path has no extension.</summary>
+    public static readonly IReadOnlyList<string> ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
+
+    /// <summary>Sound files the backend can play, in the order tried when a path has no extension.</summary>
+    public static readonly IReadOnlyList<string> AudioExtensions = [".wav", ".ogg", ".mp3", ".flac"];
+
     private static readonly Lock s_defaultLock = new();
     private static AssetLibrary? s_default;
     private static string? s_defaultRoot;
@@ -178,7 +184,7 @@ public sealed class AssetLibrary
         }
     }
 
-    /// <summary>Every text asset under the folder, keyed by <see cref="TextAsset.Name"/> order of path.</summary>
+    /// <summary>Every text asset under the folder, in path order (a missing folder gives none).</summary>
     public IReadOnlyList<TextAsset> LoadAllText(string folderPath, bool recursive = true) =>
         [.. List(folderPath, TextExtensions, recursive).Select(p =>
         {

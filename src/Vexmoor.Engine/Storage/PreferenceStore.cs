@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Vexmoor.Engine.Storage;
@@ -100,6 +102,7 @@ public sealed class PreferenceStore : IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         lock (_lock) return _values.ContainsKey(key);
     }
 
@@ -107,18 +110,21 @@ public sealed class PreferenceStore : IDisposable
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.Int ? e.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.Float ? e.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.String ? e.String! : defaultValue;
     }
 
@@ -129,12 +135,13 @@ public sealed class PreferenceStore : IDisposable
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, new Entry(ValueKind.String, 0, 0f, value));
+        Set(key, new Entry(ValueKind.String, 0, 0f, Clean(value)));
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         lock (_lock)
         {
             if (_values.Remove(key)) _version++;
@@ -221,12 +228,22 @@ public sealed class PreferenceStore : IDisposable
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Clean(key);
         lock (_lock)
         {
             if (_values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
             _values[key] = entry;
             _version++;
         }
+    }
+
+    // JSON cannot hold a lone surrogate; the file would get U+FFFD instead. Do the same in memory,
+    // so what is read back after a restart is what was read before it.
+    private static string Clean(string text)
+    {
+        foreach (char c in text)
+            if (char.IsSurrogate(c)) return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+        return text;
     }
 
     private static void SaveDefaultOnExit(object? sender, EventArgs e)
@@ -242,7 +259,7 @@ public sealed class PreferenceStore : IDisposable
     private byte[] Serialize()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);

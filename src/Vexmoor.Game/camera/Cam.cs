@@ -1,21 +1,16 @@
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor;
 
-/// <summary>A camera whose field of view others read and tween.</summary>
-public interface ICameraLens
-{
-    float FieldOfView { get; set; }
-}
-
 /// <summary>
-/// The follow camera as the state machine sees it: a rig offset per level, a target to follow and the lens.
-/// The rig, its constraints and the death look build on this.
+/// The follow camera as the state machine sees it: a rig offset per level, a target to follow and the camera
+/// whose field of view others read and tween. The rig, its constraints and the death look build on this.
 /// </summary>
 public class Cam : VxBehaviour
 {
-    public ICameraLens? vxCamera;
+    public Camera? vxCamera;
 
     public Vector3 Offset { get; private set; }
 

@@ -21,6 +21,13 @@ public abstract class ADataManager : VxBehaviour
         _version = version;
     }
 
+    /// <summary>In a running scene the store is kept on disk on its own schedule, and at pause and quit.</summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        PreferenceAutosave.Attach(Runtime, Store);
+    }
+
     /// <summary>The preference store in use (the process-wide one unless a test or tool installed its own).</summary>
     protected static PreferenceStore Store => PreferenceStore.Current;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Resources;
 
 namespace Vexmoor;
 
@@ -14,17 +15,12 @@ public abstract class AResourcesManager : VxBehaviour
     /// <summary>Where resources come from; the game's assets/ folder unless the host installs another source.</summary>
     public static IAssetSource Assets
     {
-        get => s_assets ??= FolderAssetSource.FindDefault();
+        get => s_assets ??= new LibraryAssetSource(AssetLibrary.Default);
         set => s_assets = value;
     }
 
-    internal static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>The engine's JSON options: public fields included, comments and trailing commas allowed.</summary>
+    public static JsonSerializerOptions JsonOptions => JsonText.Options;
 
     public static T? Load<T>(string path) where T : class => Assets.Load(path, typeof(T)) as T;
 
@@ -63,11 +59,11 @@ public abstract class AResourcesManager : VxBehaviour
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(text, JsonOptions);
+            return JsonText.Parse<T>(text, file);
         }
-        catch (JsonException ex)
+        catch (AssetFormatException ex)
         {
-            Log.Error("[ JSON: " + file + " is not valid: " + ex.Message);
+            Log.Error("[ JSON: " + ex.Message);
             return null;
         }
     }

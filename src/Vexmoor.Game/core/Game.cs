@@ -1,5 +1,6 @@
-using System.Collections;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.Tweening;
 using Vexmoor.GameUtils;
 
 namespace Vexmoor;
@@ -45,7 +46,7 @@ public sealed class Game : VxBehaviour
     public AMenu? menuGame;
     public AMenu? menuLose;
     public AMenu? menuWin;
-    public IMainLight? light;
+    public DirectionalLight? light;
     public SceneObject? decors;
     public ICoinDisplay? coinUI;
     public bool videoMode;
@@ -58,7 +59,6 @@ public sealed class Game : VxBehaviour
 
     private readonly bool[] _bonuses = new bool[(int)Bonus.Count];
     private States _state = States.None;
-    private Routine? _zoom;
 
     public event Action<States>? onStateChanged;
 
@@ -209,11 +209,11 @@ public sealed class Game : VxBehaviour
     {
         if (CAM is { } cam)
         {
-            foreach (IPostProcessingPart part in cam.FindAllInChildren<IPostProcessingPart>(includeInactive: true))
-                part.Enabled = videoMode;
+            foreach (PostProcessLayer layer in cam.FindAllInChildren<PostProcessLayer>(includeInactive: true)) layer.Enabled = videoMode;
+            foreach (PostProcessVolume volume in cam.FindAllInChildren<PostProcessVolume>(includeInactive: true)) volume.Enabled = videoMode;
         }
-        VisualQuality.HardShadows = !videoMode;
-        if (light is not null) light.CastsHardShadows = !videoMode;
+        RenderWorld.Of(Runtime).ShadowQuality = videoMode ? ShadowQuality.Disable : ShadowQuality.HardOnly;
+        if (light is not null) light.Shadows = videoMode ? LightShadows.None : LightShadows.Hard;
     }
 
     private void Enter(States s)
@@ -270,22 +270,9 @@ public sealed class Game : VxBehaviour
     private static bool IsSample(string name) =>
         VxManager.instance?.abTestingManager?.IsPlayerSample(name, false) ?? false;
 
-    // Linear zoom to the win framing, in game time.
-    private void WidenCamera()
+    private static void WidenCamera()
     {
         if (CAM?.vxCamera is not { } lens) return;
-        StopRoutine(_zoom);
-        _zoom = StartRoutine(Zoom(lens, lens.FieldOfView, WIN_FIELD_OF_VIEW, WIN_ZOOM_DURATION));
-    }
-
-    private IEnumerator Zoom(ICameraLens lens, float from, float to, float duration)
-    {
-        float t = 0f;
-        while (t < duration)
-        {
-            yield return null;
-            t += Time.DeltaTime;
-            lens.FieldOfView = from + (to - from) * MathF.Min(1f, t / duration);
-        }
+        Tweens.To(lens, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, WIN_FIELD_OF_VIEW, WIN_ZOOM_DURATION).SetEase(Ease.Linear);
     }
 }

@@ -3,7 +3,7 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 // The state machine reaches the level's companions through these small interfaces. Each is implemented by the
-// component that owns the behaviour (runner, steering, HUD widgets, home screen, navigation, renderer); until that
+// component that owns the behaviour (runner, steering, HUD widgets, home screen, navigation); until that
 // component exists the call finds nothing and is skipped.
 
 /// <summary>The player's runner, put back at the start of every level.</summary>
@@ -68,23 +68,4 @@ public interface INavigationSurface
     bool HasNavigationData { get; }
 
     void BuildNavigationData();
-}
-
-/// <summary>The camera's post-processing layer or volume, switched on only for the video look.</summary>
-public interface IPostProcessingPart
-{
-    bool Enabled { get; set; }
-}
-
-/// <summary>The scene's main light.</summary>
-public interface IMainLight
-{
-    bool CastsHardShadows { get; set; }
-}
-
-/// <summary>Global render quality the renderer reads; the state machine only switches shadows.</summary>
-public static class VisualQuality
-{
-    /// <summary>Hard shadows only when true, no shadows when false.</summary>
-    public static bool HardShadows { get; set; } = true;
 }

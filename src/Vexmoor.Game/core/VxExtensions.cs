@@ -84,3 +84,10 @@ public static class VxArrayExtensions
         return array;
     }
 }
+
+/// <summary>Renderer helpers.</summary>
+public static class VxRendererExtensions
+{
+    /// <summary>Main colour of every material of the renderer, on its own material copies (never the shared assets).</summary>
+    public static void SetColor(this Engine.Rendering.Renderer renderer, Color color) => renderer.SetColor(color);
+}

@@ -40,8 +40,8 @@ public class SettingManager : BaseManager
 
     protected override void OnStart()
     {
-        ISettingsLanguages? languages = Root?.i18nManager as ISettingsLanguages;
-        if (bLang is not null && languages is { LanguageCount: > 1 })
+        I18nManager? languages = Root?.i18nManager;
+        if (bLang is not null && languages is not null && languages.GetLanguages().Count > 1)
         {
             bLang.Object.SetActive(true);
             SetFlag(languages.GetCurrentStrite());
@@ -119,14 +119,4 @@ public class SettingManager : BaseManager
     }
 
     private static void ClickSound() => Root?.soundManager?.PlayEffect(SoundManager.BUTTON);
-}
-
-/// <summary>What the settings panel needs of the translation manager: its languages, the next one, the current flag.</summary>
-public interface ISettingsLanguages
-{
-    int LanguageCount { get; }
-
-    void NextLanguages();
-
-    Sprite? GetCurrentStrite();
 }

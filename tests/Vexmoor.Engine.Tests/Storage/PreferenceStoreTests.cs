@@ -34,6 +34,21 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void UnpairedSurrogatesReadBackTheSameAfterARestart()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        var store = new PreferenceStore(path);
+        store.SetString("name\uD800", "lone \uDC00 surrogate");
+        string before = store.GetString("name\uD800");
+        store.Save();
+
+        var fresh = new PreferenceStore(path);
+        Assert.Equal(before, fresh.GetString("name\uD800"));
+        Assert.Equal(store.Keys, fresh.Keys);
+    }
+
+    [Fact]
     public void ReadsOfAbsentKeysOrAnotherTypeGiveTheDefault()
     {
         using var dir = new TempFolder();

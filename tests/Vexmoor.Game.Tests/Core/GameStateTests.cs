@@ -1,4 +1,5 @@
 using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
 using Vexmoor.Tests.Support;
 
 namespace Vexmoor.Tests.Core;
@@ -230,9 +231,10 @@ public sealed class GameStateTests
         scene.Game.videoMode = videoMode;
         scene.Start(firstFrame: false);
 
-        Assert.Equal(videoMode, scene.PostProcessing.Enabled);
-        Assert.Equal(shadows, scene.Light.CastsHardShadows);
-        Assert.Equal(shadows, VisualQuality.HardShadows);
+        Assert.Equal(videoMode, scene.PostLayer.Enabled);
+        Assert.Equal(videoMode, scene.PostVolume.Enabled);
+        Assert.Equal(shadows ? LightShadows.Hard : LightShadows.None, scene.Light.Shadows);
+        Assert.Equal(shadows, RenderWorld.Of(world.Runtime).ShadowsActive);
     }
 
     private static IEnumerable<SceneObject> Children(SceneObject o)

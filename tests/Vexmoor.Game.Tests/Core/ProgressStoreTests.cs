@@ -58,6 +58,31 @@ public sealed class ProgressStoreTests
     }
 
     [Fact]
+    public void ProgressMadeInPlayReachesTheFileWhenTheGameQuits()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vexmoor-quit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var world = new TestWorld(folder))
+            {
+                GameScene scene = GameScene.Build(world).Start();
+                scene.Game.state = States.Playing;
+                scene.Game.Win();
+                scene.Data.AddCoin();
+                world.Runtime.Quit();
+                // Read the file itself: the running store must not be what answers.
+                using var onDisk = new PreferenceStore(world.PrefsPath);
+                Assert.Equal(2, onDisk.GetInt("LEVEL1"));
+                Assert.Equal(1, onDisk.GetInt("COIN1"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void LevelAndCoinEdges()
     {
         using var world = new TestWorld();

@@ -95,14 +95,16 @@ public sealed class ResourcesTests
     }
 
     [Fact]
-    public void JsonLoadsReportAMissingFile()
+    public void JsonLoadsReportAMissingOrBrokenFileAndGoOn()
     {
-        using var folder = new AssetFolder(("data/good.json", "{\"name\":\"x\",\"template\":null}"));
+        using var folder = new AssetFolder(("data/good.json", "{\"name\":\"x\",\"template\":null}"), ("data/broken.json", "{\"name\": "));
         using LogCapture cap = Log.Capture();
 
         Assert.Equal("x", AResourcesManager.LoadJson<ResourcesManager.Dictionary>("data/good")!.name);
         Assert.Null(AResourcesManager.LoadJson<ResourcesManager.Dictionary>("data/missing"));
         Assert.Contains("[ JSON: data/missing not found !", cap.Messages(LogLevel.Warning));
+        Assert.Null(AResourcesManager.LoadJson<ResourcesManager.Dictionary>("data/broken"));
+        Assert.Contains(cap.Messages(LogLevel.Error), m => m.StartsWith("[ JSON: data/broken", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -131,7 +133,7 @@ public sealed class ResourcesTests
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, text);
             }
-            AResourcesManager.Assets = new FolderAssetSource(Root);
+            AResourcesManager.Assets = new LibraryAssetSource(new Engine.Resources.AssetLibrary(Root));
         }
 
         public string Root { get; }

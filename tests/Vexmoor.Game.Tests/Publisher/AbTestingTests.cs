@@ -47,6 +47,8 @@ public sealed class AbTestingTests
         VxConfig config = Config(1, true, 0.05f);
         ABTestingManager ab = Start(world, config);
 
+        Assert.Empty(ab.GetABSamples());
+        Assert.Equal(0f, ab.GetABPercent());
         Assert.False(ab.IsPlayerSample("harder", false));
         Assert.True(world.Store.HasKey(ABTestingManager.PLAYER_SAMPLE));
         Assert.Equal("", world.Store.GetString(ABTestingManager.PLAYER_SAMPLE, "absent"));

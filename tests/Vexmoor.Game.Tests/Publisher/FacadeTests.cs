@@ -191,7 +191,7 @@ public sealed class FacadeTests
     public void TheRootLoadsThePackagedConfigurationWhenTheSceneGivesNone()
     {
         IAssetSource was = AResourcesManager.Assets;
-        AResourcesManager.Assets = new FolderAssetSource(Path.GetDirectoryName(Path.GetDirectoryName(FindAsset(Path.Combine("config", "VxConfig.json"))))!);
+        AResourcesManager.Assets = new LibraryAssetSource(new Engine.Resources.AssetLibrary(Path.GetDirectoryName(Path.GetDirectoryName(FindAsset(Path.Combine("config", "VxConfig.json"))))!));
         try
         {
             using var world = new TestWorld();

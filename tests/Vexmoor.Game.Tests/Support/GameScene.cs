@@ -1,4 +1,5 @@
 using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor.Tests.Support;
 
@@ -47,7 +48,7 @@ internal sealed class GameScene
             d.AddComponent<NavProbe>().sink = new Sink(trace);
         }
         Game.decors = decors;
-        Light = gameObject.AddComponent<LightProbe>();
+        Light = new SceneObject("Sun", gameObject.Transform).AddComponent<DirectionalLight>();
         Game.light = Light;
         Coins = (CoinsProbe)gameObject.AddComponent<CoinsProbe>().Set(trace, "coins");
         Game.coinUI = Coins;
@@ -74,10 +75,11 @@ internal sealed class GameScene
 
         var camObject = new SceneObject("Camera");
         Cam = camObject.AddComponent<Cam>();
-        Lens = new SceneObject("Lens", camObject.Transform).AddComponent<LensProbe>();
+        Lens = new SceneObject("Lens", camObject.Transform).AddComponent<Camera>();
         Lens.FieldOfView = START_FIELD_OF_VIEW;
         Cam.vxCamera = Lens;
-        PostProcessing = new SceneObject("Volume", camObject.Transform).AddComponent<PostProcessingProbe>();
+        PostLayer = Lens.Object.AddComponent<PostProcessLayer>();
+        PostVolume = new SceneObject("Volume", camObject.Transform).AddComponent<PostProcessVolume>();
 
         Roots = [publisher, services, gameObject, menus, playerObject, camObject];
     }
@@ -104,11 +106,13 @@ internal sealed class GameScene
 
     public Cam Cam { get; }
 
-    public LensProbe Lens { get; }
+    public Camera Lens { get; }
 
-    public PostProcessingProbe PostProcessing { get; }
+    public PostProcessLayer PostLayer { get; }
 
-    public LightProbe Light { get; }
+    public PostProcessVolume PostVolume { get; }
+
+    public DirectionalLight Light { get; }
 
     public KillCounterProbe KillCounter { get; }
 
@@ -235,18 +239,6 @@ internal sealed class NavProbe : Component, INavigationSurface
         sink!.Lines.Add($"nav.build:{Name}");
         HasNavigationData = true;
     }
-}
-
-internal sealed class LensProbe : Component, ICameraLens
-{
-    public float FieldOfView { get; set; }
-}
-
-internal sealed class PostProcessingProbe : Component, IPostProcessingPart;
-
-internal sealed class LightProbe : Component, IMainLight
-{
-    public bool CastsHardShadows { get; set; }
 }
 
 internal sealed record Sink(List<string> Lines);

@@ -162,8 +162,8 @@ public class AdsManager : BaseManager
         string key = GetBannerKey();
         if (key.Length == 0 || network is null) return;
         _isEnableBanner = true;
-        network.OnBannerAdClickedEvent += _ => CountEvent(AdEvent.BannerClick);
-        network.OnBannerAdLoadedEvent += _ => CountEvent(AdEvent.BannerShow);
+        network.OnBannerAdClickedEvent += _ => Root?.analyticsManager?.BannerClick();
+        network.OnBannerAdLoadedEvent += _ => Root?.analyticsManager?.BannerShow();
         network.CreateBanner(key);
         if (Config.BannerDisplayOnInit) HideBanner(false);
     }
@@ -202,10 +202,10 @@ public class AdsManager : BaseManager
         };
         network.OnInterstitialDisplayedEvent += _ =>
         {
-            CountEvent(AdEvent.InterstitialShow);
+            Root?.analyticsManager?.InterstitialShow();
             Root?.dataManager?.IncrementInterstitialsNb();
         };
-        network.OnInterstitialClickedEvent += _ => CountEvent(AdEvent.InterstitialClick);
+        network.OnInterstitialClickedEvent += _ => Root?.analyticsManager?.InterstitialClick();
         LoadInterstitial();
     }
 
@@ -276,10 +276,10 @@ public class AdsManager : BaseManager
         };
         network.OnRewardedAdDisplayedEvent += _ =>
         {
-            CountEvent(AdEvent.RewardedShow);
+            Root?.analyticsManager?.RewardedShow();
             Root?.dataManager?.IncrementRewardedsNb();
         };
-        network.OnRewardedAdClickedEvent += _ => CountEvent(AdEvent.RewardedClick);
+        network.OnRewardedAdClickedEvent += _ => Root?.analyticsManager?.RewardedClick();
         LoadRewardedAd();
     }
 
@@ -329,35 +329,7 @@ public class AdsManager : BaseManager
 
     private static void LogWarning(string message) => Log.Warning("[GameUtils][CONFIG] " + message);
 
-    // ANALYTICS CALL SITE: every advertisement display and click is counted here. The analytics reporter's
-    // counting method is wired in once it exists; until then the count goes to the log only.
-    private static void CountEvent(AdEvent e) => Log.Info("[Ads] " + AdEvents.Name(e));
-
     private static void NoAction() { }
 
     private static void NoReward(bool _) { }
-}
-
-/// <summary>The advertisement events counted into analytics.</summary>
-public enum AdEvent
-{
-    BannerShow,
-    BannerClick,
-    InterstitialShow,
-    InterstitialClick,
-    RewardedShow,
-    RewardedClick,
-}
-
-public static class AdEvents
-{
-    public static string Name(AdEvent e) => e switch
-    {
-        AdEvent.BannerShow => "banner_show",
-        AdEvent.BannerClick => "banner_click",
-        AdEvent.InterstitialShow => "interstitial_show",
-        AdEvent.InterstitialClick => "interstitial_click",
-        AdEvent.RewardedShow => "rewarded_show",
-        _ => "rewarded_click",
-    };
 }

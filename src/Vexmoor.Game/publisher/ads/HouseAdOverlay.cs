@@ -79,14 +79,14 @@ public sealed class HouseAdOverlay : Component
     {
         Open(false, closeDelay, 0f, autoClose, clicked, null, closed);
         countdownLabel!.Text = "";
-        tagLabel!.Text = "AD";
+        tagLabel!.Text = Tr("ADVERTISEMENT");
     }
 
     /// <summary>Shows the rewarded advertisement: <paramref name="finished"/> runs once the countdown ends.</summary>
     public void OpenRewarded(float length, float autoClose, Action clicked, Action finished, Action closed)
     {
         Open(true, 0f, length, autoClose, clicked, finished, closed);
-        tagLabel!.Text = "REWARDED AD";
+        tagLabel!.Text = Tr("ADVERTISEMENT");
         UpdateCountdown();
     }
 
@@ -169,7 +169,7 @@ public sealed class HouseAdOverlay : Component
     private void UpdateCountdown()
     {
         int left = SecondsLeft;
-        countdownLabel!.Text = left > 0 ? "Reward in " + left.ToString(CultureInfo.InvariantCulture) : "Reward earned!";
+        countdownLabel!.Text = left > 0 ? Tr("REWARD IN") + " " + left.ToString(CultureInfo.InvariantCulture) : Tr("REWARD EARNED!");
         progressBar!.FillAmount = _length <= 0f ? 1f : MathF.Min(1f, _elapsed / _length);
     }
 
@@ -227,6 +227,8 @@ public sealed class HouseAdOverlay : Component
         closeButton = UiFactory.IconButton("Close", p, "\u2715", new Vector2(-145, -145), new Vector2(1, 1), Close);
 
     }
+
+    private static string Tr(string key) => VxManager.instance?.i18nManager?.GetString(key) ?? key;
 
     private static void Block(Transform parent, string name, Vector2 size, Color color, Vector2 position, float radius = 12f) =>
         UiFactory.Image(name, parent, size, color, position, cornerRadius: radius).RaycastTarget = false;

@@ -46,14 +46,33 @@ public class GdprManager : BaseManager
         base.OnCreate();
         BuildPartnerList();
         HideAllSteps();
-        foreach (Label l in texts)
-            if (l is not null) l.Text = l.Text.Replace(GAME_PLACEHOLDER, productName, StringComparison.Ordinal);
+        ReplacePlaceholders();
         bS1Accept?.OnClick.Add(Accept);
         bS2Accept?.OnClick.Add(Accept);
         bS1No?.OnClick.Add(ShowStep2);
         bS2Next?.OnClick.Add(ShowStep3);
         bS3Accept?.OnClick.Add(ConfirmChoices);
         bS3Back?.OnClick.Add(ShowStep2);
+    }
+
+    protected override void OnStart()
+    {
+        // Translated labels take their text after this manager's creation step, and again at every language
+        // switch: put the name back in each time.
+        ReplacePlaceholders();
+        if (VxManager.instance?.i18nManager is { } i18n) i18n.onChange += ReplacePlaceholders;
+    }
+
+    protected override void OnDestroyNotQuitting()
+    {
+        if (VxManager.instance?.i18nManager is { } i18n) i18n.onChange -= ReplacePlaceholders;
+    }
+
+    /// <summary>Shows the product name wherever a text has the placeholder.</summary>
+    public void ReplacePlaceholders()
+    {
+        foreach (Label l in texts)
+            if (l is not null) l.Text = l.Text.Replace(GAME_PLACEHOLDER, productName, StringComparison.Ordinal);
     }
 
     /// <summary>Opens the dialog at page 1, the switches set from the stored answers; <paramref name="action"/> runs once on completion.</summary>
@@ -71,6 +90,8 @@ public class GdprManager : BaseManager
         HideAllSteps();
         canvas?.Object.SetActive(true);
         page?.SetActive(true);
+        // A page's translated labels take their text when it first shows.
+        ReplacePlaceholders();
     }
 
     public void ShowStep2() => ShowStep(step2);

@@ -59,8 +59,9 @@ public static class PublisherLayout
         loader.RaycastTarget = false;
         Image hole = UiFactory.Image("Hole", loader.Transform, new Vector2(130, 130), new Color(0.2f, 0.2f, 0.25f, 1f), cornerRadius: 65f);
         hole.RaycastTarget = false;
-        Label wait = UiFactory.Label("Text", pending.Transform, "Advertisement", 60f, Color.White, new Vector2(900, 100), new Vector2(0, -200));
+        Label wait = UiFactory.Label("Text", pending.Transform, "LOADING...", 60f, Color.White, new Vector2(900, 100), new Vector2(0, -200));
         wait.RaycastTarget = false;
+        Translate(wait);
         Image backdrop = UiFactory.Image("Banner", canvas.Transform, new Vector2(1248, HouseAdOverlay.BANNER_HEIGHT + 20f),
             new Color(0f, 0f, 0f, 0.35f), new Vector2(0, (HouseAdOverlay.BANNER_HEIGHT + 20f) / 2f), new Vector2(0.5f, 0));
         backdrop.RaycastTarget = false;
@@ -81,32 +82,29 @@ public static class PublisherLayout
 
         // Page 1: the question.
         Image card1 = Page(canvas.Transform, "Step1", "YOUR PRIVACY", out SceneObject step1);
-        texts.Add(Body(card1.Transform, "[GAME] and its partners use data from your device to show advertisements that suit you "
-            + "and to measure how the game is played. You can change your choice at any time in the settings.", new Vector2(0, 230), 520f));
-        gdpr.bS1Accept = UiFactory.PrimaryButton("Accept", card1.Transform, "ACCEPT ALL", new Vector2(0, -420));
-        gdpr.bS1No = TextButton(card1.Transform, "SeeMore", "See more", new Vector2(0, -620));
+        texts.Add(Body(card1.Transform, "GDPR_STEP1_TEXT", new Vector2(0, 250), 560f));
+        gdpr.bS1Accept = Primary(card1.Transform, "Accept", "ACCEPT ALL", new Vector2(0, -420));
+        gdpr.bS1No = TextButton(card1.Transform, "SeeMore", "SEE MORE", new Vector2(0, -620));
 
-        // Page 2: the partners.
-        Image card2 = Page(canvas.Transform, "Step2", "OUR PARTNERS", out SceneObject step2);
-        texts.Add(Body(card2.Transform, "[GAME] works with these advertising partners. Tap one to read its privacy policy.",
-            new Vector2(0, 500), 220f));
-        RectTransform grid = UiFactory.Rect("Grid", card2.Transform, new Vector2(860, 560), new Vector2(0, 80));
+        // Page 2: what is asked.
+        Image card2 = Page(canvas.Transform, "Step2", "YOUR PRIVACY", out SceneObject step2);
+        texts.Add(Body(card2.Transform, "GDPR_STEP2_TEXT", new Vector2(0, 250), 560f));
+        gdpr.bS2Accept = Primary(card2.Transform, "Accept", "ACCEPT ALL", new Vector2(0, -420));
+        gdpr.bS2Next = TextButton(card2.Transform, "Choices", "MANAGE CHOICES", new Vector2(0, -620));
+
+        // Page 3: the two switches and the partners' policies.
+        Image card3 = Page(canvas.Transform, "Step3", "MANAGE CHOICES", out SceneObject step3);
+        texts.Add(Body(card3.Transform, "GDPR_STEP3_TEXT", new Vector2(0, 540), 200f));
+        gdpr.togAnalytics = ChoiceRow(card3.Transform, "Analytics", "ANALYTICS", new Vector2(0, 340));
+        gdpr.togAds = ChoiceRow(card3.Transform, "Ads", "PERSONALISED ADS", new Vector2(0, 150));
+        RectTransform grid = UiFactory.Rect("Grid", card3.Transform, new Vector2(860, 400), new Vector2(0, -215));
         Button link = UiFactory.Button("PartnerLink", grid.Transform, "Partner", new Vector2(860, 84), Color.White,
-            new Vector2(0, -42), new Vector2(0.5f, 1f), 20f, 48f);
-        Label linkText = link.FindInChildren<Label>()!;
-        linkText.Color = Color.FromHex("#2F6FD6");
+            new Vector2(0, -42), new Vector2(0.5f, 1f), 20f, 46f);
+        link.FindInChildren<Label>()!.Color = Color.FromHex("#2F6FD6");
         gdpr.pfBPrivacy = link;
         gdpr.gridPrivacies = grid.Object;
-        gdpr.bS2Accept = UiFactory.PrimaryButton("Accept", card2.Transform, "ACCEPT ALL", new Vector2(0, -420));
-        gdpr.bS2Next = TextButton(card2.Transform, "Choices", "Manage my choices", new Vector2(0, -620));
-
-        // Page 3: the two switches.
-        Image card3 = Page(canvas.Transform, "Step3", "MY CHOICES", out SceneObject step3);
-        texts.Add(Body(card3.Transform, "Choose what [GAME] may do with your data.", new Vector2(0, 520), 140f));
-        gdpr.togAnalytics = ChoiceRow(card3.Transform, "Analytics", "Measure how I play", new Vector2(0, 260));
-        gdpr.togAds = ChoiceRow(card3.Transform, "Ads", "Personalised advertisements", new Vector2(0, 20));
-        gdpr.bS3Accept = UiFactory.PrimaryButton("Confirm", card3.Transform, "CONFIRM", new Vector2(0, -420));
-        gdpr.bS3Back = TextButton(card3.Transform, "Back", "Back", new Vector2(0, -620));
+        gdpr.bS3Accept = Primary(card3.Transform, "Confirm", "CONFIRM", new Vector2(0, -500));
+        gdpr.bS3Back = TextButton(card3.Transform, "Back", "BACK", new Vector2(0, -680));
 
         gdpr.step1 = step1;
         gdpr.step2 = step2;
@@ -124,30 +122,42 @@ public static class PublisherLayout
         Image card = UiFactory.Popup("Panel", canvas.Transform, new Vector2(1000, 1400));
         Title(card.Transform, "SETTINGS", 560f);
 
-        RectTransform group = UiFactory.Rect("Buttons", card.Transform, new Vector2(900, 700), new Vector2(0, 130));
+        RectTransform group = UiFactory.Rect("Buttons", card.Transform, new Vector2(900, 640), new Vector2(0, 150));
         settings.panelBts = group.Object;
-        settings.bSoundEffect = Toggle(group.Transform, "SoundEffect", "SOUND", new Vector2(-290, 160));
-        settings.bSoundMusic = Toggle(group.Transform, "SoundMusic", "MUSIC", new Vector2(0, 160));
-        settings.bVibration = Toggle(group.Transform, "Vibration", "VIBRATE", new Vector2(290, 160));
+        settings.bSoundEffect = Toggle(group.Transform, "SoundEffect", "SOUND", new Vector2(-295, 150));
+        settings.bSoundMusic = Toggle(group.Transform, "SoundMusic", "MUSIC", new Vector2(0, 150));
+        settings.bVibration = Toggle(group.Transform, "Vibration", "VIBRATION", new Vector2(295, 150));
         Button lang = UiFactory.Button("Language", group.Transform, "", new Vector2(240, 160), Color.White, new Vector2(0, -170), cornerRadius: 24f);
         Image langImage = lang.Get<Image>()!;
         langImage.OutlineWidth = 6f;
         langImage.OutlineColor = Line;
         settings.bLang = lang;
 
-        settings.bDataPrivacy = TextButton(card.Transform, "Privacy", "Privacy", new Vector2(0, -330));
-        settings.bClose = UiFactory.PrimaryButton("Close", card.Transform, "OK", new Vector2(0, -530));
+        settings.bDataPrivacy = TextButton(card.Transform, "Privacy", "PRIVACY", new Vector2(0, -330));
+        settings.bClose = Primary(card.Transform, "Close", "OK", new Vector2(0, -530));
         obj.SetActive(false);
         return settings;
     }
 
+    private static Button Primary(Transform parent, string name, string key, Vector2 position)
+    {
+        Button b = UiFactory.PrimaryButton(name, parent, key, position);
+        Translate(b.FindInChildren<Label>()!);
+        return b;
+    }
+
+    // The label's text is its translation key; the translation manager swaps in the player's language.
+    private static void Translate(Label label) => label.Object.AddComponent<I18nElement>();
+
     private static Button Toggle(Transform parent, string name, string caption, Vector2 position)
     {
-        Button b = UiFactory.Button(name, parent, caption, new Vector2(250, 250), SettingManager.COLOR_ON, position, cornerRadius: 125f, fontSize: 44f);
+        Button b = UiFactory.Button(name, parent, caption, new Vector2(270, 220), SettingManager.COLOR_ON, position, cornerRadius: 56f, fontSize: 40f);
         Image image = b.Get<Image>()!;
         image.OutlineWidth = 8f;
         image.OutlineColor = Ink;
-        b.FindInChildren<Label>()!.Color = Ink;
+        Label label = b.FindInChildren<Label>()!;
+        label.Color = Ink;
+        Translate(label);
         return b;
     }
 
@@ -161,21 +171,25 @@ public static class PublisherLayout
 
     private static void Title(Transform card, string text, float y)
     {
-        Label title = UiFactory.Label("Title", card, text, 110f, Ink, new Vector2(940, 160), new Vector2(0, y));
+        Label title = UiFactory.Label("Title", card, text, 100f, Ink, new Vector2(940, 160), new Vector2(0, y));
         title.RaycastTarget = false;
+        Translate(title);
     }
 
     private static Label Body(Transform card, string text, Vector2 position, float height)
     {
-        Label body = UiFactory.Label("Text", card, text, 52f, Ink, new Vector2(900, height), position);
+        Label body = UiFactory.Label("Text", card, text, 50f, Ink, new Vector2(900, height), position);
         body.RaycastTarget = false;
+        Translate(body);
         return body;
     }
 
     private static Button TextButton(Transform parent, string name, string text, Vector2 position)
     {
         Button b = UiFactory.Button(name, parent, text, new Vector2(620, 110), new Color(1f, 1f, 1f, 0f), position, fontSize: 52f);
-        b.FindInChildren<Label>()!.Color = Muted;
+        Label label = b.FindInChildren<Label>()!;
+        label.Color = Muted;
+        Translate(label);
         return b;
     }
 
@@ -185,6 +199,7 @@ public static class PublisherLayout
         Label l = UiFactory.Label("Caption", row.Transform, caption, 56f, Ink, new Vector2(620, 180), new Vector2(-130, 0));
         l.Alignment = TextAlignment.MiddleLeft;
         l.RaycastTarget = false;
+        Translate(l);
         UiFactory.Image("Rule", row.Transform, new Vector2(900, 4), Line, new Vector2(0, -100)).RaycastTarget = false;
         return VxSwitch.Create("Switch", row.Transform, new Vector2(340, 0));
     }

@@ -1,5 +1,6 @@
 using Vexmoor.Engine;
 using Vexmoor.Engine.Audio;
+using Vexmoor.Engine.Resources;
 
 namespace Vexmoor.GameUtils;
 
@@ -9,8 +10,6 @@ namespace Vexmoor.GameUtils;
 /// </summary>
 public class SoundResourcesManager : AResourcesManager
 {
-    private static readonly string[] Extensions = [".wav", ".ogg", ".mp3"];
-
     public Dictionary<string, AudioClip> effects = new(StringComparer.Ordinal);
     public Dictionary<string, AudioClip> musics = new(StringComparer.Ordinal);
 
@@ -38,16 +37,13 @@ public class SoundResourcesManager : AResourcesManager
     private static Dictionary<string, AudioClip> LoadClips(string folder, string[] names, Func<string, AudioClip?> make)
     {
         var table = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        if (Assets is FolderAssetSource files)
+        if (Assets is LibraryAssetSource source)
         {
-            string dir = Path.Combine(files.Root, folder);
-            if (Directory.Exists(dir))
+            AssetLibrary library = source.Library;
+            foreach (string asset in library.List(folder, AssetLibrary.AudioExtensions, recursive: false))
             {
-                string[] found = Directory.GetFiles(dir);
-                Array.Sort(found, StringComparer.Ordinal);
-                foreach (string f in found)
-                    if (Extensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
-                        table[Path.GetFileNameWithoutExtension(f)] = AudioClip.FromFile(f);
+                string file = library.FullPathOf(asset);
+                table[Path.GetFileNameWithoutExtension(file)] = AudioClip.FromFile(file);
             }
         }
         else

@@ -55,21 +55,23 @@ public sealed class PublisherScreenshotTests
             {
                 w.AdsManager.ShowRewarded(_ => { });
                 w.StepSeconds(3.1f);
-                Assert.Equal("Reward in 7", w.Overlay.countdownLabel!.Text);
+                Assert.Equal("REWARD IN 7", w.Overlay.countdownLabel!.Text);
                 Shot shot = Shoot(w, drawer, "ads-rewarded.png");
                 UiRect bar = Rect(w.Overlay.progressBar!);
                 AssertNear(EngineColor.FromHex("#FFC93C"), Pixel(shot, bar.X + bar.Width * 0.2f, bar.Center.Y));
-                AssertNear(EngineColor.FromHex("#1B2340"), Pixel(shot, bar.X + bar.Width * 0.6f, bar.Center.Y));
+                // The rest shows the faint track over the page.
+                AssertNear(new EngineColor(0.267f, 0.294f, 0.386f), Pixel(shot, bar.X + bar.Width * 0.6f, bar.Center.Y));
                 RL.UnloadImage(shot);
             }
 
-            // The settings panel with the music switched off.
-            using (var w = World())
+            // The settings panel in French with the music switched off.
+            using (var w = World(language: "FR"))
             {
                 w.Settings_.Show();
                 w.Step();
                 w.Settings_.bSoundMusic!.Click();
                 w.Step();
+                Assert.Equal("PARAMÈTRES", w.Settings_.FindInChildren<Engine.UI.Label>()!.Text);
                 Shot shot = Shoot(w, drawer, "settings-panel.png");
                 AssertNear(Sky * 0.5f, Pixel(shot, 20, 20));
                 UiRect music = Rect(w.Settings_.bSoundMusic);
@@ -101,7 +103,7 @@ public sealed class PublisherScreenshotTests
         }
     }
 
-    private static PublisherWorld World(bool consent = false)
+    private static PublisherWorld World(bool consent = false, string? language = null)
     {
         AdNetworkSettings s = PublisherWorld.Quick();
         s.rewardedLength = 10f;
@@ -109,6 +111,7 @@ public sealed class PublisherScreenshotTests
         var w = new PublisherWorld(s, start: false);
         w.World.Runtime.ScreenWidth = Width;
         w.World.Runtime.ScreenHeight = Height;
+        if (language is not null) w.World.Store.SetString("LANGUAGE1", language);
         w.Start();
         return w;
     }

@@ -14,6 +14,7 @@ internal sealed class PublisherWorld : IDisposable
     public const float INTERVAL = 30f;
 
     private readonly Func<ProcessStartInfo, bool> _previousLauncher;
+    private readonly Func<string> _previousLanguage;
 
     public PublisherWorld(AdNetworkSettings? settings = null, Action<VxConfig>? configure = null, bool start = true)
     {
@@ -36,6 +37,11 @@ internal sealed class PublisherWorld : IDisposable
         configure?.Invoke(Config);
         Settings = settings ?? Quick();
         Root = World.BuildPublisher(Config);
+        _previousLanguage = I18nManager.SystemLanguage;
+        I18nManager.SystemLanguage = () => "en";
+        var i18n = new SceneObject("I18n", Root.Transform);
+        I18n = i18n.AddComponent<I18nManager>();
+        I18n.i18NResourcesManager = i18n.AddComponent<I18nResourcesManager>();
         Sound = PublisherLayout.AddSound(Root.Transform);
         AdsManager = PublisherLayout.AddAds(Root.Transform, Settings);
         Gdpr = PublisherLayout.AddConsent(Root.Transform);
@@ -73,6 +79,8 @@ internal sealed class PublisherWorld : IDisposable
     public RateManager Rate { get; }
 
     public MmpManager Mmp { get; }
+
+    public I18nManager I18n { get; }
 
     public VxDataManager Data => World.VxData!;
 
@@ -112,6 +120,7 @@ internal sealed class PublisherWorld : IDisposable
     public void Dispose()
     {
         WebPage.Launcher = _previousLauncher;
+        I18nManager.SystemLanguage = _previousLanguage;
         World.Dispose();
     }
 }

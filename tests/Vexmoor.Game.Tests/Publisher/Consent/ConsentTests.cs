@@ -121,7 +121,7 @@ public sealed class ConsentTests
         Assert.Equal(["Partner A", "Partner B"], w.Gdpr.PartnerButtons.Select(b => b.FindInChildren<Label>(includeInactive: true)!.Text));
         Assert.False(w.Gdpr.pfBPrivacy!.Object.ActiveSelf);
         w.Gdpr.Show(null);
-        w.Gdpr.ShowStep2();
+        w.Gdpr.ShowStep3();
         w.Gdpr.PartnerButtons[1].Click();
         Assert.Equal(["https://b.example/privacy"], Assert.Single(w.Opened).ArgumentList);
     }
@@ -131,7 +131,16 @@ public sealed class ConsentTests
     {
         using var w = new PublisherWorld();
         Assert.NotEmpty(w.Gdpr.texts);
+        w.Gdpr.Show(null);
+        w.Gdpr.ShowStep2();
+        w.Gdpr.ShowStep3();
         Assert.All(w.Gdpr.texts, l => Assert.DoesNotContain("[GAME]", l.Text, StringComparison.Ordinal));
         Assert.StartsWith("Vexmoor and its partners", w.Gdpr.texts[0].Text, StringComparison.Ordinal);
+
+        // A language switch translates again from the key; the name must come back.
+        w.Data.SetLanguage("DE");
+        w.I18n.NextLanguages();
+        Assert.All(w.Gdpr.texts, l => Assert.DoesNotContain("[GAME]", l.Text, StringComparison.Ordinal));
+        Assert.Contains("Vexmoor", w.Gdpr.texts[2].Text, StringComparison.Ordinal);
     }
 }

@@ -90,7 +90,10 @@ public sealed class SettingsPanelTests
             c.SoundEffect = false;
             c.SoundMusic = false;
             c.Vibration = false;
-        });
+        }, start: false);
+        Dictionary<string, Dictionary<string, string>> tables = w.I18n.i18NResourcesManager!.i18ns;
+        foreach (string code in tables.Keys.Where(k => k != "EN").ToList()) tables.Remove(code);
+        w.Start();
         w.Settings_.Show();
         w.Step();
         Assert.False(w.Settings_.panelBts!.ActiveSelf);
@@ -102,22 +105,30 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
-    public void TheLanguageButtonCyclesThroughEveryLanguageShowingItsFlag()
+    public void TheLanguageButtonCyclesThroughEveryLanguageShowingItsFlagAndRetranslatesThePanel()
     {
-        using var w = new PublisherWorld(start: false);
-        var i18n = new SceneObject("I18n", w.Root.Transform).AddComponent<FakeLanguages>();
-        w.Start();
+        using var w = new PublisherWorld();
         w.Settings_.Show();
         w.Step();
         Button lang = w.Settings_.bLang!;
         Assert.True(lang.Object.ActiveInHierarchy);
-        var shown = new List<Sprite?> { lang.Get<Image>()!.Sprite };
-        for (int i = 0; i < 3; i++)
+        List<string> codes = w.I18n.GetLanguages();
+        Assert.True(codes.Count >= 8);
+        Label title = w.Settings_.FindInChildren<Label>()!;
+        Assert.Equal("SETTINGS", title.Text);
+
+        var seen = new List<string>();
+        for (int i = 0; i < codes.Count; i++)
         {
             lang.Click();
-            shown.Add(lang.Get<Image>()!.Sprite);
+            string now = w.Data.GetLanguage();
+            seen.Add(now);
+            Assert.NotNull(lang.Get<Image>()!.Sprite);
+            Assert.Same(w.I18n.i18NResourcesManager!.GetSprite(now), lang.Get<Image>()!.Sprite);
+            if (now == "FR") Assert.Equal("PARAMÈTRES", title.Text);
         }
-        Assert.Equal([i18n.Flags[0], i18n.Flags[1], i18n.Flags[2], i18n.Flags[0]], shown);
+        Assert.Equal(codes.Order(), seen.Order());
+        Assert.Equal("EN", seen[^1]);
     }
 
     [Fact]
@@ -141,22 +152,4 @@ public sealed class SettingsPanelTests
         "music" => s.bSoundMusic!,
         _ => s.bVibration!,
     };
-
-    private sealed class FakeLanguages : I18nManager, ISettingsLanguages
-    {
-        public readonly Sprite[] Flags =
-        [
-            Sprite.FromPixels(1, 1, [255, 0, 0, 255]),
-            Sprite.FromPixels(1, 1, [0, 255, 0, 255]),
-            Sprite.FromPixels(1, 1, [0, 0, 255, 255]),
-        ];
-
-        private int _current;
-
-        public int LanguageCount => Flags.Length;
-
-        public void NextLanguages() => _current = (_current + 1) % Flags.Length;
-
-        public Sprite? GetCurrentStrite() => Flags[_current];
-    }
 }

@@ -11,7 +11,7 @@ public sealed class SoundTests
     [Fact]
     public void ThePackagedSoundsAreTheGeneratedOnes()
     {
-        string root = ((FolderAssetSource)FolderAssetSource.FindDefault()).Root;
+        string root = Vexmoor.Engine.Resources.AssetLibrary.Default.Root;
         var fresh = Path.Combine(Path.GetTempPath(), "vexmoor-sounds-" + Guid.NewGuid().ToString("N"));
         try
         {
