@@ -39,6 +39,15 @@ public sealed class AdNetworkSettings
     /// <summary>Closes a finished display by itself after this many seconds (headless runs); below 0 waits for the player.</summary>
     public float autoCloseAfter = -1f;
 
+    /// <summary>For runs nobody watches (headless, autopilot): no consent question, displays close by themselves.</summary>
+    public static AdNetworkSettings Unattended()
+    {
+        AdNetworkSettings s = Load();
+        s.consentApplies = false;
+        s.autoCloseAfter = 0.5f;
+        return s;
+    }
+
     /// <summary>The packaged settings; defaults when the file is missing.</summary>
     public static AdNetworkSettings Load() => AResourcesManager.LoadJson<AdNetworkSettings>(ASSET_PATH) ?? new AdNetworkSettings();
 }

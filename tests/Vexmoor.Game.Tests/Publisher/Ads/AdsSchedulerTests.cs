@@ -246,6 +246,32 @@ public sealed class AdsSchedulerTests
     }
 
     [Fact]
+    public void DisplaysAndClicksAreCountedIntoTheSessionOncePerEvent()
+    {
+        using var w = new PublisherWorld();
+        w.Prime();
+        w.Overlay.ClickBanner();
+        w.AdsManager.ShowInterstitial(() => { }, -1f, false);
+        w.Step();
+        w.Overlay.playButton!.Click();
+        w.StepSeconds(w.Settings.interstitialCloseDelay + 0.1f);
+        w.Overlay.Close();
+        w.StepSeconds(0.5f);
+        w.AdsManager.ShowRewarded(_ => { });
+        w.Step();
+        w.Overlay.Close();
+        w.Step();
+
+        Dictionary<string, int> events = w.World.Analytics!.GetSession().events;
+        Assert.Equal(1, events.GetValueOrDefault("banner_show"));
+        Assert.Equal(1, events.GetValueOrDefault("banner_click"));
+        Assert.Equal(1, events.GetValueOrDefault("interstitial_show"));
+        Assert.Equal(1, events.GetValueOrDefault("interstitial_click"));
+        Assert.Equal(1, events.GetValueOrDefault("rewarded_show"));
+        Assert.Equal(0, events.GetValueOrDefault("rewarded_click"));
+    }
+
+    [Fact]
     public void TheBannerShowsOnInitWithItsBackdropAndHidesOnRequest()
     {
         using var w = new PublisherWorld();
