@@ -42,9 +42,30 @@ public class SoundManager : BaseManager
         soundResources ??= FindInChildren<SoundResourcesManager>(includeInactive: true);
     }
 
+    private Game? _game;
+
     protected override void OnStart()
     {
         if (startMusic.Length > 0) PlayMusic(startMusic);
+        // The level's outcome has its sound; the rest of the set is played by the components that own the moment.
+        _game = VxBehaviour.GAME is { IsDestroyed: false } g ? g : null;
+        if (_game is not null) _game.onStateChanged += Launch;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_game is not null) _game.onStateChanged -= Launch;
+        base.OnDestroyed();
+    }
+
+    private void Launch(Game.States state)
+    {
+        switch (state)
+        {
+            case Game.States.Win: PlayEffect(WIN); break;
+            case Game.States.WillLose: PlayEffect(DEATH); break;
+            case Game.States.Lose: PlayEffect(LOSE); break;
+        }
     }
 
     private static VxManager? Root => VxManager.instance;

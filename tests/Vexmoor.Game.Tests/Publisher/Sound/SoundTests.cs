@@ -107,3 +107,28 @@ public sealed class SoundTests
         Assert.False(audio.IsMusicPaused);
     }
 }
+
+[Collection("Game")]
+public sealed class OutcomeSoundTests
+{
+    [Theory]
+    [InlineData(States.Win, SoundManager.WIN)]
+    [InlineData(States.WillLose, SoundManager.DEATH)]
+    [InlineData(States.Lose, SoundManager.LOSE)]
+    public void TheLevelsOutcomeHasItsSound(States state, string effect)
+    {
+        using var world = new Support.TestWorld();
+        var scene = Support.GameScene.Build(world);
+        PublisherLayout.AddSound(scene.Roots[0].Transform);
+        scene.Start();
+        world.Step(2);
+        scene.Game.state = States.Playing;
+        world.Step();
+        AudioSystem audio = AudioSystem.Of(world.Runtime);
+        int before = audio.EffectsPlayed;
+
+        scene.Game.state = state;
+        Assert.Equal(before + 1, audio.EffectsPlayed);
+        Assert.Equal(effect, audio.LastEffect);
+    }
+}
