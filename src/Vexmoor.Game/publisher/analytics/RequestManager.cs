@@ -19,11 +19,35 @@ public class RequestManager : BaseManager
     /// <summary>Every request gives up after this long (connection, sending and reading the answer together).</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    private static string? s_baseUrlOverride;
+
     /// <summary>
     /// Replaces both configured base addresses when set: the executable puts its --analytics-url value here.
-    /// Same shape as the configured ones (ends with the version prefix letter, e.g. "http://127.0.0.1:8080/v").
+    /// A server address ("http://127.0.0.1:8080") gets the version prefix "/v" added; one that already ends in
+    /// "/v" is kept. Anything but an absolute http or https address is refused (with a warning) and the
+    /// configured addresses stay in use.
     /// </summary>
-    public static string? BaseUrlOverride { get; set; }
+    public static string? BaseUrlOverride
+    {
+        get => s_baseUrlOverride;
+        set => s_baseUrlOverride = value is null ? null : NormaliseBase(value);
+    }
+
+    /// <summary>The same, from the parsed option.</summary>
+    public static void UseAnalyticsAddress(Uri? address) => BaseUrlOverride = address?.OriginalString;
+
+    internal static string? NormaliseBase(string address)
+    {
+        string text = address.Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            Log.Warning("[REQUEST] analytics address refused (an absolute http or https address without query is expected): " + text);
+            return null;
+        }
+        if (uri.AbsolutePath.EndsWith("/v", StringComparison.Ordinal)) return text;
+        return text.EndsWith('/') ? text + "v" : text + "/v";
+    }
 
     public static bool DEV_MODE { get; set; }
 
@@ -49,6 +73,9 @@ public class RequestManager : BaseManager
 
     /// <summary>Requests started and not yet handed to their callbacks.</summary>
     public int PendingCount => _pending.Count;
+
+    /// <summary>Pending requests whose answer (or failure) has arrived and waits for a frame.</summary>
+    internal int FinishedCount => _pending.Count(p => p.Task.IsCompleted);
 
     protected override void OnStart()
     {

@@ -34,7 +34,10 @@ public class I18nManager : BaseManager
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (!Data.HasLanguage()) SetLanguage(LanguageCodes.FromSystemLanguage(SystemLanguage()));
+        if (Data.HasLanguage()) return;
+        SetLanguage(LanguageCodes.FromSystemLanguage(SystemLanguage()));
+        // Labels created ahead of this manager were translated before the choice.
+        foreach (I18nElement element in _elements.ToArray()) element.UpdateText();
     }
 
     /// <summary>The translation of <paramref name="key"/> in the stored language; the key when there is none or it is empty.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Vexmoor.Engine;
@@ -68,6 +69,7 @@ public sealed class LocalNotifications
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
     private static LocalNotifications? s_current;
+    private static LocalNotifications? s_installed;
 
     private readonly INotificationPresenter _presenter;
     private readonly TimeProvider _clock;
@@ -90,11 +92,28 @@ public sealed class LocalNotifications
         SkipMissed();
     }
 
-    /// <summary>The service of this process, on the data folder's file; tests install their own.</summary>
+    /// <summary>
+    /// The service in use: the one installed (tests), else one on the file next to the preferences in use (the
+    /// data folder), opened on first use and kept while the preferences stay the same.
+    /// </summary>
+    [AllowNull]
     public static LocalNotifications Current
     {
-        get => s_current ??= new LocalNotifications(Path.Combine(DataPaths.Root, FILE_NAME), new DesktopNotifier(), VxClock.Provider);
-        set => s_current = value;
+        get
+        {
+            if (s_installed is not null) return s_installed;
+            string file = DefaultFile();
+            if (s_current is null || s_current.FilePath != file)
+                s_current = new LocalNotifications(file, new DesktopNotifier(), VxClock.Provider);
+            return s_current;
+        }
+        set => s_installed = value;
+    }
+
+    private static string DefaultFile()
+    {
+        string? folder = Path.GetDirectoryName(PreferenceStore.Current.FilePath);
+        return Path.Combine(string.IsNullOrEmpty(folder) ? DataPaths.Root : folder, FILE_NAME);
     }
 
     public string FilePath { get; }

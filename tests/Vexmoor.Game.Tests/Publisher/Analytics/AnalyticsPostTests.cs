@@ -149,8 +149,9 @@ public sealed class AnalyticsPostTests
         var answers = new List<string?>();
         for (int i = 0; i < 3; i++) w.Requests.SendGet(w.Requests.GetUrl("ping", "&n=" + i), answers.Add);
 
-        Assert.True(server.WaitFor(3));
-        Thread.Sleep(200); // let the answers arrive without running a frame
+        // Let all three answers arrive without running a frame (bounded).
+        for (int i = 0; i < 500 && w.Requests.FinishedCount < 3; i++) Thread.Sleep(10);
+        Assert.Equal(3, w.Requests.FinishedCount);
 
         w.World.Step();
         Assert.Single(answers);

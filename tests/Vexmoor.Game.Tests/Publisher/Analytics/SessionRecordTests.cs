@@ -58,4 +58,17 @@ public sealed class SessionRecordTests
         Assert.Equal("https://games.example/v6/x?&game_key=" + AnalyticsWorld.GAME_KEY + "&game_version=1.2.3&game_ab_testing=&device_platform=2&device_key="
             + AnalyticsWorld.DEVICE_ID + "&device_advertising_id=" + w.Data.GetAdvertisingId() + "&a=1", w.Requests.GetUrl("x", "&a=1"));
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/v")]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/v")]
+    [InlineData("https://games.example/api", "https://games.example/api/v")]
+    [InlineData("https://games.example/api/v", "https://games.example/api/v")]
+    [InlineData("ftp://games.example/v", null)]
+    [InlineData("https://games.example/v?x=1", null)]
+    [InlineData("games.example/v", null)]
+    public void The_address_option_takes_a_server_address_or_a_base_address(string option, string? expected)
+    {
+        Assert.Equal(expected, RequestManager.NormaliseBase(option));
+    }
 }

@@ -31,6 +31,22 @@ public sealed class TranslationTests
     }
 
     [Fact]
+    public void A_label_created_before_the_first_choice_shows_the_chosen_language()
+    {
+        using var w = new I18nWorld(EnglishAndFrench(), "fr");
+        // Created first in the scene, the label registers before the manager picks French.
+        var screen = new Vexmoor.Engine.SceneObject("Screen");
+        Label play = screen.AddComponent<Label>();
+        play.Text = "PLAY";
+        screen.AddComponent<I18nElement>();
+        screen.Transform.SetParent(w.Data.Transform.Parent, keepWorld: false);
+        screen.Transform.SetAsFirstSibling();
+        w.Start();
+        Assert.Equal("FR", w.Data.GetLanguage());
+        Assert.Equal("JOUER", play.Text);
+    }
+
+    [Fact]
     public void A_stored_choice_is_kept_whatever_the_system_says()
     {
         using var w = new I18nWorld(EnglishAndFrench(), "ru", storedLanguage: "FR").Start();

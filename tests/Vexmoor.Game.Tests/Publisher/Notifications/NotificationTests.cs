@@ -145,7 +145,7 @@ public sealed class NotificationTests : IDisposable
     {
         _world.Dispose();
         VxClock.Provider = _oldClock;
-        LocalNotifications.Current = null!;
+        LocalNotifications.Current = null;
     }
 }
 
