@@ -31,16 +31,7 @@ public sealed record AppOptions
 
     public const float HeadlessFrameTime = 1f / 60f;
 
-    public static string DefaultDataDir()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(root, "Vexmoor");
-    }
+    public static string DefaultDataDir() => Vexmoor.Engine.Storage.DataPaths.DefaultRoot();
 
     /// <summary>Frames a run lasts, or null for "until closed".</summary>
     public int? FrameLimit(float frameTime)

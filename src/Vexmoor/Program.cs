@@ -87,7 +87,9 @@ internal static class Program
         return result.Errors.Count > 0 ? ExitUsage : code;
     }
 
-    internal static int Execute(AppOptions options, TextWriter output, TextWriter errors)
+    /// <param name="processWide">Point the data folder and the log file at <see cref="AppOptions.DataDir"/>
+    /// (tests running beside others leave these process-wide settings alone).</param>
+    internal static int Execute(AppOptions options, TextWriter output, TextWriter errors, bool processWide = true)
     {
         if (options.Headless && options.Screenshot != null)
         {
@@ -98,6 +100,11 @@ internal static class Program
         try
         {
             Directory.CreateDirectory(options.DataDir);
+            if (processWide)
+            {
+                Vexmoor.Engine.Storage.DataPaths.Override(options.DataDir);
+                Log.ToFile(Vexmoor.Engine.Storage.DataPaths.LogFile);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -117,6 +124,8 @@ internal static class Program
         var ok = options.Headless ? RunHeadless(options, scene, summary) : RunWindowed(options, scene, summary, errors);
         summary["realSeconds"] = Math.Round(watch.Elapsed.TotalSeconds, 3);
         summary["ok"] = ok;
+        summary.TryAdd("frames", 0);
+        summary.TryAdd("gameSeconds", 0.0);
 
         if (options.Report is { } reportPath && !WriteReport(reportPath, summary, errors))
         {
@@ -159,7 +168,9 @@ internal static class Program
         }
 
         using (host)
+        using (var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer())
         {
+            host.AddOverlay(ui);
             var context = new AppContext(runtime, options, windowed: true);
             scene.Build(context);
             foreach (var o in context.Overlays)

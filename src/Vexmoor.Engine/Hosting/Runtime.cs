@@ -302,7 +302,7 @@ public sealed class Runtime
     {
         if (RethrowCallbackErrors) throw new InvalidOperationException($"{c} failed: {ex.Message}", ex);
         CallbackErrorCount++;
-        if (CallbackFailed is null) Console.Error.WriteLine($"{c}: {ex}");
-        else CallbackFailed(c, ex);
+        Log.Error($"{c} failed: {ex}");
+        CallbackFailed?.Invoke(c, ex);
     }
 }

@@ -27,6 +27,8 @@ public sealed class PreferenceStore : IDisposable
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    // One save at a time, so an older snapshot can never be renamed over a newer one.
+    private readonly Lock _saveLock = new();
     private long _version;
     private long _savedVersion;
     private float _sinceChange;
@@ -163,6 +165,11 @@ public sealed class PreferenceStore : IDisposable
     /// written; the changes stay pending and a later save tries again.
     /// </summary>
     public bool Save()
+    {
+        lock (_saveLock) return SaveLocked();
+    }
+
+    private bool SaveLocked()
     {
         byte[] bytes;
         long version;

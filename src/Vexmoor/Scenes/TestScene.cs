@@ -3,6 +3,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Audio;
 using Vexmoor.Engine.Particles;
 using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
 
 namespace Vexmoor.App.Scenes;
 
@@ -75,6 +76,22 @@ public sealed class TestScene : IAppScene
         fountain.StartColor = Color.FromHex("#FFD34D");
         fountain.ColorOverLifetime = new Gradient(new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White.WithAlpha(0f), 1f));
 
+        var confettiObj = new SceneObject("Confetti");
+        confettiObj.Transform.Position = new Vector3(2.5f, 2.5f, 9f);
+        var confetti = confettiObj.AddComponent<ParticleSystem>();
+        confetti.RenderMode = ParticleRenderMode.Mesh;
+        confetti.Mesh = Primitives.Cube;
+        confetti.Shape = ParticleShape.Sphere;
+        confetti.ShapeRadius = 0.5f;
+        confetti.Duration = 1.5f;
+        confetti.BurstCount = 12;
+        confetti.EmissionRate = 0f;
+        confetti.StartSpeed = new MinMax(1f, 2.5f);
+        confetti.StartLifetime = 1.4f;
+        confetti.StartSize = new MinMax(0.2f, 0.35f);
+        confetti.GravityModifier = 0.3f;
+        confetti.StartColor = Color.FromHex("#37C55A");
+
         var labelObj = new SceneObject("Title");
         labelObj.Transform.Position = new Vector3(0f, 4f, 8f);
         var label = labelObj.AddComponent<TextLabel>();
@@ -85,7 +102,10 @@ public sealed class TestScene : IAppScene
         var tap = new SceneObject("Tap");
         tap.AddComponent<TapSparks>().Sparks = fountain;
 
-        rt.AddToScene(camObj, sun, look.Object, city, red.Object, spin.Object, glass.Object, fountainObj, labelObj, tap);
+        var canvas = UiFactory.Canvas("Screen");
+        UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new Vector2(0f, -1000f), onClick: () => fountain.Emit(60));
+
+        rt.AddToScene(camObj, sun, look.Object, city, red.Object, spin.Object, glass.Object, fountainObj, confettiObj, labelObj, tap, canvas.Object);
         var audio = AudioSystem.Of(rt);
         audio.MusicVolume = 0.5f;
         audio.PlayMusic("Theme");

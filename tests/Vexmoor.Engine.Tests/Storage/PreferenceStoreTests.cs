@@ -212,6 +212,28 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void ConcurrentSavesNeverLeaveAnOlderSnapshotOnDisk()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        var store = new PreferenceStore(path);
+        var threads = Enumerable.Range(0, 6).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                store.SetInt("t" + t, i);
+                Assert.True(store.Save());
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.False(store.IsDirty);
+        var fresh = new PreferenceStore(path);
+        for (int t = 0; t < 6; t++) Assert.Equal(39, fresh.GetInt("t" + t));
+    }
+
+    [Fact]
     public void UseScopesTheCurrentStoreToThisFlow()
     {
         using var dir = new TempFolder();

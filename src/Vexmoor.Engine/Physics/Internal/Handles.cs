@@ -1,0 +1,90 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Vexmoor.Engine.Physics.Internal;
+
+/// <summary>Our record of one simulated body; the body's Tag points back here.</summary>
+internal sealed class BodyHandle
+{
+    internal BodyHandle(int id, RigidBody body, object? owner)
+    {
+        Id = id;
+        Body = body;
+        Owner = owner;
+        body.Tag = this;
+    }
+
+    internal readonly int Id;
+    internal readonly RigidBody Body;
+    internal object? Owner;
+    internal readonly List<ShapeHandle> Shapes = new();
+
+    /// <summary>Velocity when the current step began, for the relative velocity of new contacts.</summary>
+    internal Vector3 PreStepVelocity;
+
+    /// <summary>Kinematic move target for this step, consumed by the world before stepping.</summary>
+    internal bool HasMoveTarget;
+    internal Vector3 MoveTarget;
+    internal bool HasRotateTarget;
+    internal Quaternion RotateTarget;
+    internal bool MovedLastStep;
+
+    internal int IndexInWorld = -1;
+    internal bool Removed;
+
+    internal bool IsStatic => Body.MotionType == MotionType.Static;
+    internal bool IsDynamic => Body.MotionType == MotionType.Dynamic;
+    internal bool IsKinematic => Body.MotionType == MotionType.Kinematic;
+}
+
+/// <summary>Our record of one collider shape. It keeps its id when the Jitter shape is rebuilt.</summary>
+internal sealed class ShapeHandle
+{
+    internal ShapeHandle(int id, object? owner)
+    {
+        Id = id;
+        Owner = owner;
+    }
+
+    internal readonly int Id;
+    internal object? Owner;
+    internal RigidBodyShape? Shape;
+    internal BodyHandle? Body;
+    internal int Layer;
+    internal bool IsTrigger;
+    internal float Friction = 0.6f;
+    internal float Bounciness;
+
+    /// <summary>Set when someone wants events for this shape; pairs where neither side listens are tracked but not reported.</summary>
+    internal bool WantsEvents = true;
+
+    internal bool Attached => Body != null && Shape != null;
+}
+
+/// <summary>Every shape we put into a body implements this so filters reach our record without a lookup.</summary>
+internal interface IOwnedShape
+{
+    ShapeHandle Handle { get; }
+}
+
+internal sealed class OwnedBox(Jitter2.LinearMath.JVector size, ShapeHandle handle) : BoxShape(size), IOwnedShape
+{
+    public ShapeHandle Handle { get; } = handle;
+}
+
+internal sealed class OwnedSphere(float radius, ShapeHandle handle) : SphereShape(radius), IOwnedShape
+{
+    public ShapeHandle Handle { get; } = handle;
+}
+
+internal sealed class OwnedCapsule(float radius, float length, ShapeHandle handle) : CapsuleShape(radius, length), IOwnedShape
+{
+    public ShapeHandle Handle { get; } = handle;
+}
+
+internal sealed class OwnedTransformed(RigidBodyShape inner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation, ShapeHandle handle)
+    : TransformedShape(inner, translation, rotation), IOwnedShape
+{
+    public ShapeHandle Handle { get; } = handle;
+}

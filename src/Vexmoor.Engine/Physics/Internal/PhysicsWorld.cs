@@ -1,0 +1,1025 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Vexmoor.Engine.Physics.Internal;
+
+internal enum PairPhase : byte
+{
+    Enter,
+    Stay,
+    Exit,
+}
+
+/// <summary>One enter, stay or exit of a shape pair. Contact samples live in <see cref="PhysicsWorld.Samples"/>.</summary>
+internal struct PairEvent
+{
+    internal PairPhase Phase;
+    internal bool Trigger;
+    internal ShapeHandle A;
+    internal ShapeHandle B;
+    internal int SampleStart;
+    internal int SampleCount;
+
+    /// <summary>B's velocity minus A's, taken before the step.</summary>
+    internal Vector3 RelativeVelocity;
+}
+
+/// <summary>A contact point; the normal points from shape A towards shape B.</summary>
+internal struct ContactSample
+{
+    internal Vector3 Point;
+    internal Vector3 Normal;
+    internal float Separation;
+}
+
+internal struct RayHitData
+{
+    internal ShapeHandle Shape;
+    internal Vector3 Point;
+    internal Vector3 Normal;
+    internal float Distance;
+}
+
+/// <summary>
+/// Our layer over a Jitter world: layer matrix and ignored body pairs in the broad phase, triggers recorded
+/// (and given no response) in the narrow phase, contact and trigger pairs compared step to step into
+/// enter / stay / exit events, and queries with layer masks.
+/// </summary>
+internal sealed class PhysicsWorld : IDisposable
+{
+    internal const float DefaultGravity = -9.81f;
+
+    private readonly List<BodyHandle> _bodies = new();
+    private readonly Dictionary<ulong, ShapeHandle> _byShapeId = new();
+    private readonly HashSet<ulong> _ignoredBodyPairs = new();
+    private readonly BroadFilter _broad;
+    private readonly NarrowFilter _narrow;
+    private int _nextBodyId = 1;
+    private int _nextShapeId = 1;
+
+    // Pair tracking: current and previous step, keyed by our shape ids.
+    private Dictionary<ulong, PairRecord> _contacts = new();
+    private Dictionary<ulong, PairRecord> _prevContacts = new();
+    private Dictionary<ulong, PairRecord> _triggers = new();
+    private Dictionary<ulong, PairRecord> _prevTriggers = new();
+
+    private bool _triggerCensusDirty = true;
+    private bool _anyNonDynamicTrigger;
+    private readonly List<IDynamicTreeProxy> _queryScratch = new();
+    private readonly SphereShape _querySphere = new(1f);
+
+    // Ray cast filter state; queries run on the main thread only.
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private bool _rayTriggers;
+    private BodyHandle? _rayIgnore;
+
+    internal PhysicsWorld(LayerCollisionMatrix matrix)
+    {
+        Matrix = matrix;
+        World = new World
+        {
+            SubstepCount = 2,
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, DefaultGravity, 0f),
+        };
+        _broad = new BroadFilter(this);
+        _narrow = new NarrowFilter(World.NarrowPhaseFilter);
+        World.BroadPhaseFilter = _broad;
+        World.NarrowPhaseFilter = _narrow;
+        _rayPre = RayPre;
+        matrix.Changed += OnMatrixChanged;
+    }
+
+    internal readonly World World;
+    internal readonly LayerCollisionMatrix Matrix;
+
+    /// <summary>Step on Jitter's thread pool. Results stay repeatable (deterministic solve mode).</summary>
+    internal bool MultiThreaded;
+
+    /// <summary>Events of the last step (and of shapes detached since), in a stable order.</summary>
+    internal readonly List<PairEvent> Events = new();
+    internal readonly List<ContactSample> Samples = new();
+
+    internal IReadOnlyList<BodyHandle> Bodies => _bodies;
+
+    internal Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    public void Dispose()
+    {
+        Matrix.Changed -= OnMatrixChanged;
+        World.Dispose();
+    }
+
+    // ---------------------------------------------------------------- bodies and shapes
+
+    internal BodyHandle CreateBody(MotionType motion, Vector3 position, Quaternion rotation, object? owner = null)
+    {
+        var body = World.CreateRigidBody();
+        var handle = new BodyHandle(_nextBodyId++, body, owner);
+        body.Position = position;
+        body.Orientation = rotation;
+        body.MotionType = motion;
+        handle.IndexInWorld = _bodies.Count;
+        _bodies.Add(handle);
+        _triggerCensusDirty = true;
+        return handle;
+    }
+
+    internal void RemoveBody(BodyHandle body)
+    {
+        if (body.Removed)
+        {
+            return;
+        }
+
+        for (var i = body.Shapes.Count - 1; i >= 0; i--)
+        {
+            DetachShape(body.Shapes[i]);
+        }
+
+        body.Removed = true;
+        World.Remove(body.Body);
+        var last = _bodies[^1];
+        _bodies[body.IndexInWorld] = last;
+        last.IndexInWorld = body.IndexInWorld;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.IndexInWorld = -1;
+        _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
+        _triggerCensusDirty = true;
+    }
+
+    internal void SetMotion(BodyHandle body, MotionType motion)
+    {
+        if (body.Body.MotionType == motion)
+        {
+            return;
+        }
+
+        body.Body.MotionType = motion;
+        if (motion != MotionType.Static)
+        {
+            body.Body.SetActivationState(true);
+        }
+
+        _triggerCensusDirty = true;
+    }
+
+    internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
+
+    /// <summary>Builds the Jitter shape for <paramref name="desc"/> and puts it on the body. Existing pairs keep going.</summary>
+    internal void AttachShape(ShapeHandle shape, BodyHandle body, in ShapeDesc desc, float? mass = null)
+    {
+        if (shape.Attached)
+        {
+            if (shape.Body == body)
+            {
+                ReplaceShape(shape, desc, mass);
+                return;
+            }
+
+            DetachShape(shape);
+        }
+
+        var js = Build(desc, shape);
+        shape.Shape = js;
+        shape.Body = body;
+        body.Shapes.Add(shape);
+        body.Body.AddShape(js, MassInertiaUpdateMode.Preserve);
+        _byShapeId[js.ShapeId] = shape;
+        ApplyMaterial(body);
+        if (mass is { } m && body.IsDynamic)
+        {
+            body.Body.SetMassInertia(MathF.Max(m, 1e-4f));
+        }
+
+        WakeTouching(body);
+        _triggerCensusDirty = true;
+    }
+
+    /// <summary>Swaps the Jitter shape (new size or offset) without ending the pairs it is in.</summary>
+    private void ReplaceShape(ShapeHandle shape, in ShapeDesc desc, float? mass)
+    {
+        var body = shape.Body!;
+        var old = shape.Shape!;
+        _byShapeId.Remove(old.ShapeId);
+        body.Body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        var js = Build(desc, shape);
+        shape.Shape = js;
+        body.Body.AddShape(js, MassInertiaUpdateMode.Preserve);
+        _byShapeId[js.ShapeId] = shape;
+        if (mass is { } m && body.IsDynamic)
+        {
+            body.Body.SetMassInertia(MathF.Max(m, 1e-4f));
+        }
+
+        body.Body.SetActivationState(true);
+    }
+
+    /// <summary>Takes the shape off its body and reports exits to everything it touched or overlapped.</summary>
+    internal void DetachShape(ShapeHandle shape, float? mass = null)
+    {
+        if (!shape.Attached)
+        {
+            return;
+        }
+
+        var body = shape.Body!;
+        WakeTouching(body);
+        EndPairsOf(shape, trigger: false);
+        EndPairsOf(shape, trigger: true);
+        _byShapeId.Remove(shape.Shape!.ShapeId);
+        body.Body.RemoveShape(shape.Shape, MassInertiaUpdateMode.Preserve);
+        body.Shapes.Remove(shape);
+        shape.Shape = null;
+        shape.Body = null;
+        if (mass is { } m && body.IsDynamic && !body.Removed)
+        {
+            body.Body.SetMassInertia(MathF.Max(m, 1e-4f));
+        }
+
+        _triggerCensusDirty = true;
+    }
+
+    internal void SetTrigger(ShapeHandle shape, bool trigger)
+    {
+        if (shape.IsTrigger == trigger)
+        {
+            return;
+        }
+
+        // A solid pair does not turn into a trigger pair (or back) in place: end it, and let the next step find the new kind.
+        EndPairsOf(shape, trigger: false);
+        EndPairsOf(shape, trigger: true);
+        shape.IsTrigger = trigger;
+        if (shape.Attached)
+        {
+            RemoveArbitersOf(shape.Body!);
+            shape.Body!.Body.SetActivationState(true);
+        }
+
+        _triggerCensusDirty = true;
+    }
+
+    internal void SetLayer(ShapeHandle shape, int layer)
+    {
+        if (shape.Layer == layer)
+        {
+            return;
+        }
+
+        shape.Layer = layer;
+        if (shape.Attached)
+        {
+            // The broad phase judged existing pairs with the old layer; start them over.
+            RemoveArbitersOf(shape.Body!);
+            shape.Body!.Body.SetActivationState(true);
+        }
+    }
+
+    internal void SetMaterial(ShapeHandle shape, float friction, float bounciness)
+    {
+        shape.Friction = friction;
+        shape.Bounciness = bounciness;
+        if (shape.Body is { } body)
+        {
+            ApplyMaterial(body);
+        }
+    }
+
+    /// <summary>Switches collisions between two bodies off (jointed ragdoll neighbours) or back on.</summary>
+    internal void IgnoreCollision(BodyHandle a, BodyHandle b, bool ignore)
+    {
+        var key = PairKey(a.Id, b.Id);
+        if (ignore)
+        {
+            if (_ignoredBodyPairs.Add(key))
+            {
+                RemoveArbitersBetween(a, b);
+            }
+        }
+        else
+        {
+            _ignoredBodyPairs.Remove(key);
+        }
+    }
+
+    internal bool IsIgnored(BodyHandle a, BodyHandle b) => _ignoredBodyPairs.Contains(PairKey(a.Id, b.Id));
+
+    /// <summary>Moves a body at once (no velocity, pushes nothing). Static bodies wake what rests on them.</summary>
+    internal static void Teleport(BodyHandle body, Vector3 position, Quaternion rotation)
+    {
+        var b = body.Body;
+        b.Position = position;
+        b.Orientation = rotation;
+        if (!body.IsStatic)
+        {
+            b.SetActivationState(true);
+        }
+    }
+
+    private static RigidBodyShape Build(in ShapeDesc d, ShapeHandle owner)
+    {
+        var identity = d.Rotation == Quaternion.Identity || d.Rotation == default;
+        var plain = d.Offset == Vector3.Zero && identity;
+        RigidBodyShape inner = d.Kind switch
+        {
+            ShapeKind.Box => plain ? new OwnedBox(Positive(d.Size), owner) : new BoxShape(Positive(d.Size)),
+            ShapeKind.Sphere => plain ? new OwnedSphere(Positive(d.Radius), owner) : new SphereShape(Positive(d.Radius)),
+            _ => plain
+                ? new OwnedCapsule(Positive(d.Radius), MathF.Max(d.Length, 0f), owner)
+                : new CapsuleShape(Positive(d.Radius), MathF.Max(d.Length, 0f)),
+        };
+        if (plain)
+        {
+            return inner;
+        }
+
+        var rot = identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(Quaternion.Normalize(d.Rotation));
+        return new OwnedTransformed(inner, d.Offset, rot, owner);
+    }
+
+    private static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+
+    private static JVector Positive(Vector3 v) => new(Positive(v.X), Positive(v.Y), Positive(v.Z));
+
+    private static void ApplyMaterial(BodyHandle body)
+    {
+        // Jitter keeps friction and restitution per body and combines a pair by the larger value.
+        float friction = 0f, bounce = 0f;
+        var any = false;
+        foreach (var s in body.Shapes)
+        {
+            if (s.IsTrigger)
+            {
+                continue;
+            }
+
+            friction = any ? MathF.Max(friction, s.Friction) : s.Friction;
+            bounce = any ? MathF.Max(bounce, s.Bounciness) : s.Bounciness;
+            any = true;
+        }
+
+        if (any)
+        {
+            body.Body.Friction = Math.Clamp(friction, 0f, 10f);
+            body.Body.Restitution = Math.Clamp(bounce, 0f, 1f);
+        }
+    }
+
+    private static void WakeTouching(BodyHandle body)
+    {
+        if (!body.IsStatic)
+        {
+            body.Body.SetActivationState(true);
+        }
+
+        foreach (var arbiter in body.Body.Contacts)
+        {
+            var other = arbiter.Body1 == body.Body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static)
+            {
+                other.SetActivationState(true);
+            }
+        }
+    }
+
+    private readonly List<Arbiter> _arbiterScratch = new();
+
+    private void RemoveArbitersOf(BodyHandle body)
+    {
+        _arbiterScratch.Clear();
+        foreach (var a in body.Body.Contacts)
+        {
+            _arbiterScratch.Add(a);
+        }
+
+        foreach (var a in _arbiterScratch)
+        {
+            World.Remove(a);
+        }
+
+        _arbiterScratch.Clear();
+    }
+
+    private void RemoveArbitersBetween(BodyHandle x, BodyHandle y)
+    {
+        _arbiterScratch.Clear();
+        foreach (var a in x.Body.Contacts)
+        {
+            if (a.Body1 == y.Body || a.Body2 == y.Body)
+            {
+                _arbiterScratch.Add(a);
+            }
+        }
+
+        foreach (var a in _arbiterScratch)
+        {
+            World.Remove(a);
+        }
+
+        _arbiterScratch.Clear();
+    }
+
+    private void OnMatrixChanged()
+    {
+        foreach (var b in _bodies)
+        {
+            if (!b.IsStatic)
+            {
+                RemoveArbitersOf(b);
+                b.Body.SetActivationState(true);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- filters
+
+    /// <summary>The pair test shared by the broad phase, overlap re-tests and the explicit kinematic queries.</summary>
+    internal bool MayInteract(ShapeHandle a, ShapeHandle b)
+    {
+        if (a.Body == b.Body || a.Body is null || b.Body is null)
+        {
+            return false;
+        }
+
+        if (!Matrix.CollidesUnchecked(a.Layer & 31, b.Layer & 31))
+        {
+            return false;
+        }
+
+        return _ignoredBodyPairs.Count == 0 || !_ignoredBodyPairs.Contains(PairKey(a.Body.Id, b.Body.Id));
+    }
+
+    private sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is IOwnedShape a && proxyB is IOwnedShape b)
+            {
+                return world.MayInteract(a.Handle, b.Handle);
+            }
+
+            // Shapes that are not ours follow Jitter's default rule: never against their own body.
+            return proxyA is not RigidBodyShape ra || proxyB is not RigidBodyShape rb || ra.RigidBody != rb.RigidBody;
+        }
+    }
+
+    private sealed class NarrowFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        private readonly List<(ShapeHandle, ShapeHandle)> _hits = new();
+
+        internal List<(ShapeHandle, ShapeHandle)> Hits => _hits;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is IOwnedShape a && shapeB is IOwnedShape b && (a.Handle.IsTrigger || b.Handle.IsTrigger))
+            {
+                // A trigger only reports; it never pushes. Runs on worker threads when stepping multithreaded.
+                if (penetration >= 0f)
+                {
+                    lock (_hits)
+                    {
+                        _hits.Add((a.Handle, b.Handle));
+                    }
+                }
+
+                return false;
+            }
+
+            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>
+    /// One simulation step: kinematic moves become velocities, Jitter steps, then this step's pairs are compared with the last step's into <see cref="Events"/> (which still holds any
+    /// exits queued by detaching shapes since the previous step).
+    /// </summary>
+    internal void Step(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        var inv = 1f / dt;
+        foreach (var h in _bodies)
+        {
+            if (h.IsStatic)
+            {
+                continue;
+            }
+
+            var b = h.Body;
+            if (h.IsKinematic)
+            {
+                // Moving by velocity lands on the target and pushes what is in the way.
+                PrepareKinematic(h, inv);
+            }
+            else if (h.HasMoveTarget || h.HasRotateTarget)
+            {
+                // A dynamic body is put there and keeps its velocity.
+                if (h.HasMoveTarget)
+                {
+                    b.Position = h.MoveTarget;
+                }
+
+                if (h.HasRotateTarget)
+                {
+                    b.Orientation = Quaternion.Normalize(h.RotateTarget);
+                }
+
+                b.SetActivationState(true);
+            }
+
+            h.HasMoveTarget = false;
+            h.HasRotateTarget = false;
+
+            h.PreStepVelocity = b.Velocity;
+        }
+
+        _narrow.Hits.Clear();
+        World.Step(dt, MultiThreaded);
+
+        CollectContacts();
+        CollectTriggers();
+    }
+
+    private static void PrepareKinematic(BodyHandle h, float inv)
+    {
+        var b = h.Body;
+        if (h.HasMoveTarget)
+        {
+            b.Velocity = ((Vector3)h.MoveTarget - (Vector3)b.Position) * inv;
+        }
+        else if (h.MovedLastStep)
+        {
+            b.Velocity = JVector.Zero;
+        }
+
+        if (h.HasRotateTarget)
+        {
+            var current = b.Orientation;
+            var target = (JQuaternion)h.RotateTarget;
+            var delta = JQuaternion.MultiplyConjugate(target, current);
+            if (delta.W < 0f)
+            {
+                delta = -delta;
+            }
+
+            JQuaternion.ToAxisAngle(delta, out var axis, out var angle);
+            b.AngularVelocity = float.IsFinite(angle) && angle > 1e-7f ? axis * (angle * inv) : JVector.Zero;
+        }
+        else if (h.MovedLastStep)
+        {
+            b.AngularVelocity = JVector.Zero;
+        }
+
+        h.MovedLastStep = h.HasMoveTarget || h.HasRotateTarget;
+    }
+
+    private struct PairRecord
+    {
+        internal ShapeHandle A;
+        internal ShapeHandle B;
+    }
+
+    private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    private void CollectContacts()
+    {
+        (_prevContacts, _contacts) = (_contacts, _prevContacts);
+        _contacts.Clear();
+        var contacts = World.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            var mask = (uint)cd.UsageMask & (uint)ContactData.MaskContactAll;
+            if (mask == 0)
+            {
+                continue;
+            }
+
+            // Jitter orders the key by shape id and puts the first shape's body first.
+            if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b))
+            {
+                continue;
+            }
+
+            var key = PairKey(a.Id, b.Id);
+            if (_contacts.ContainsKey(key))
+            {
+                continue;
+            }
+
+            _contacts[key] = new PairRecord { A = a, B = b };
+            var phase = _prevContacts.Remove(key) ? PairPhase.Stay : PairPhase.Enter;
+            if (!a.WantsEvents && !b.WantsEvents)
+            {
+                continue;
+            }
+
+            var start = Samples.Count;
+            var bodyA = a.Body!.Body;
+            var bodyB = b.Body!.Body;
+            AddSample(ref cd.Contact0, mask & (uint)ContactData.MaskContact0, bodyA, bodyB);
+            AddSample(ref cd.Contact1, mask & (uint)ContactData.MaskContact1, bodyA, bodyB);
+            AddSample(ref cd.Contact2, mask & (uint)ContactData.MaskContact2, bodyA, bodyB);
+            AddSample(ref cd.Contact3, mask & (uint)ContactData.MaskContact3, bodyA, bodyB);
+            Events.Add(new PairEvent
+            {
+                Phase = phase,
+                A = a,
+                B = b,
+                SampleStart = start,
+                SampleCount = Samples.Count - start,
+                RelativeVelocity = b.Body.PreStepVelocity - a.Body.PreStepVelocity,
+            });
+        }
+
+        // What was touching last step and is not now has ended.
+        foreach (var (_, rec) in _prevContacts)
+        {
+            if (rec.A.WantsEvents || rec.B.WantsEvents)
+            {
+                Events.Add(new PairEvent { Phase = PairPhase.Exit, A = rec.A, B = rec.B });
+            }
+        }
+
+        _prevContacts.Clear();
+    }
+
+    private void AddSample(ref ContactData.Contact c, uint used, RigidBody bodyA, RigidBody bodyB)
+    {
+        if (used == 0)
+        {
+            return;
+        }
+
+        Vector3 p1 = bodyA.Position + c.RelativePosition1;
+        Vector3 p2 = bodyB.Position + c.RelativePosition2;
+        Vector3 n = c.Normal;
+        Samples.Add(new ContactSample
+        {
+            Point = (p1 + p2) * 0.5f,
+            Normal = n,
+            Separation = Vector3.Dot(p2 - p1, n),
+        });
+    }
+
+    private void CollectTriggers()
+    {
+        (_prevTriggers, _triggers) = (_triggers, _prevTriggers);
+        _triggers.Clear();
+
+        foreach (var (a, b) in _narrow.Hits)
+        {
+            NoteTrigger(a, b);
+        }
+
+        _narrow.Hits.Clear();
+        QueryNonDynamicTriggers();
+
+        // Report in a stable order (the narrow phase may have run on several threads).
+        _triggerOrder.Clear();
+        foreach (var (key, _) in _triggers)
+        {
+            _triggerOrder.Add(key);
+        }
+
+        _triggerOrder.Sort();
+        foreach (var key in _triggerOrder)
+        {
+            var rec = _triggers[key];
+            var phase = _prevTriggers.Remove(key) ? PairPhase.Stay : PairPhase.Enter;
+            if (rec.A.WantsEvents || rec.B.WantsEvents)
+            {
+                Events.Add(new PairEvent { Phase = phase, Trigger = true, A = rec.A, B = rec.B });
+            }
+        }
+
+        foreach (var (key, rec) in _prevTriggers)
+        {
+            // Jitter skips pairs where both bodies sleep; a sleeper inside a trigger is still inside.
+            if (StillOverlapping(rec.A, rec.B))
+            {
+                _triggers[key] = rec;
+                if (rec.A.WantsEvents || rec.B.WantsEvents)
+                {
+                    Events.Add(new PairEvent { Phase = PairPhase.Stay, Trigger = true, A = rec.A, B = rec.B });
+                }
+            }
+            else if (rec.A.WantsEvents || rec.B.WantsEvents)
+            {
+                Events.Add(new PairEvent { Phase = PairPhase.Exit, Trigger = true, A = rec.A, B = rec.B });
+            }
+        }
+
+        _prevTriggers.Clear();
+    }
+
+    private readonly List<ulong> _triggerOrder = new();
+
+    private void NoteTrigger(ShapeHandle a, ShapeHandle b)
+    {
+        if (!a.Attached || !b.Attached)
+        {
+            return;
+        }
+
+        var key = PairKey(a.Id, b.Id);
+        if (!_triggers.ContainsKey(key))
+        {
+            _triggers[key] = a.Id < b.Id ? new PairRecord { A = a, B = b } : new PairRecord { A = b, B = a };
+        }
+    }
+
+    private bool StillOverlapping(ShapeHandle a, ShapeHandle b)
+    {
+        if (!a.Attached || !b.Attached || !(a.IsTrigger || b.IsTrigger) || !MayInteract(a, b))
+        {
+            return false;
+        }
+
+        // Only pairs Jitter may have skipped are re-tested: both asleep (or not dynamic).
+        if (a.Body!.Body.IsActive && a.Body.IsDynamic || b.Body!.Body.IsActive && b.Body.IsDynamic)
+        {
+            return false;
+        }
+
+        return Overlap(a, b);
+    }
+
+    private static bool Overlap(ShapeHandle a, ShapeHandle b)
+    {
+        var ba = a.Body!.Body;
+        var bb = b.Body!.Body;
+        var sa = a.Shape!;
+        var sb = b.Shape!;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    /// <summary>Jitter never pairs two non-dynamic bodies, but a kinematic body entering a static or kinematic trigger must report it.</summary>
+    private void QueryNonDynamicTriggers()
+    {
+        if (_triggerCensusDirty)
+        {
+            TakeTriggerCensus();
+        }
+
+        foreach (var h in _bodies)
+        {
+            if (!h.IsKinematic || h.Shapes.Count == 0)
+            {
+                continue;
+            }
+
+            var ownTrigger = false;
+            foreach (var s in h.Shapes)
+            {
+                ownTrigger |= s.IsTrigger;
+            }
+
+            if (!ownTrigger && !_anyNonDynamicTrigger)
+            {
+                continue;
+            }
+
+            foreach (var s in h.Shapes)
+            {
+                _queryScratch.Clear();
+                var box = s.Shape!.WorldBoundingBox;
+                World.DynamicTree.Query(_queryScratch, box);
+                foreach (var proxy in _queryScratch)
+                {
+                    if (proxy is not IOwnedShape { Handle: var o } || o.Body is null || o.Body == h || o.Body.IsDynamic)
+                    {
+                        continue;
+                    }
+
+                    if ((s.IsTrigger || o.IsTrigger) && MayInteract(s, o) && Overlap(s, o))
+                    {
+                        NoteTrigger(s, o);
+                    }
+                }
+            }
+        }
+
+        _queryScratch.Clear();
+    }
+
+    private void TakeTriggerCensus()
+    {
+        _anyNonDynamicTrigger = false;
+        foreach (var h in _bodies)
+        {
+            if (h.IsDynamic)
+            {
+                continue;
+            }
+
+            foreach (var s in h.Shapes)
+            {
+                if (s.IsTrigger)
+                {
+                    _anyNonDynamicTrigger = true;
+                    break;
+                }
+            }
+        }
+
+        _triggerCensusDirty = false;
+    }
+
+    /// <summary>Queues exits for every pair the shape is in and forgets them, so no second exit follows.</summary>
+    private void EndPairsOf(ShapeHandle shape, bool trigger)
+    {
+        // Between steps the pairs of the last step sit in the "current" dictionary.
+        var map = trigger ? _triggers : _contacts;
+        _endScratch.Clear();
+        foreach (var (key, rec) in map)
+        {
+            if (rec.A == shape || rec.B == shape)
+            {
+                _endScratch.Add(key);
+                if (rec.A.WantsEvents || rec.B.WantsEvents)
+                {
+                    Events.Add(new PairEvent { Phase = PairPhase.Exit, Trigger = trigger, A = rec.A, B = rec.B });
+                }
+            }
+        }
+
+        foreach (var key in _endScratch)
+        {
+            map.Remove(key);
+        }
+
+        _endScratch.Clear();
+    }
+
+    private readonly List<ulong> _endScratch = new();
+
+    /// <summary>Clears reported events; call once they have been dispatched.</summary>
+    internal void ClearEvents()
+    {
+        Events.Clear();
+        Samples.Clear();
+    }
+
+    /// <summary>Number of contact and trigger pairs currently tracked (for tests and diagnostics).</summary>
+    internal int TrackedContactPairs => _contacts.Count;
+
+    internal int TrackedTriggerPairs => _triggers.Count;
+
+    // ---------------------------------------------------------------- queries
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is IOwnedShape { Handle: var h } && Accepts(h, _rayMask, _rayTriggers) && h.Body != _rayIgnore;
+
+    private static bool Accepts(ShapeHandle h, int mask, bool triggers) =>
+        h.Attached && (mask & (1 << (h.Layer & 31))) != 0 && (triggers || !h.IsTrigger);
+
+    /// <summary>First hit along a ray. A shape that contains the origin is hit at distance 0.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RayHitData hit, BodyHandle? ignore = null)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance >= 0f) || !IsFinite(origin))
+        {
+            return false;
+        }
+
+        var dir = direction / len;
+        _rayMask = mask;
+        _rayTriggers = includeTriggers;
+        _rayIgnore = ignore;
+        // Jitter's bound is exclusive; a hit exactly at the end still counts, as callers expect.
+        var limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance * (1f + 1e-6f) + 1e-6f;
+        var found = World.DynamicTree.RayCast(origin, dir, limit, _rayPre, null, out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not IOwnedShape owned || lambda > maxDistance)
+        {
+            return false;
+        }
+
+        hit = MakeHit(owned.Handle, origin, dir, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Every hit along a ray, nearest first, appended to <paramref name="into"/>.</summary>
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, List<RayHitData> into)
+    {
+        var len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance >= 0f) || !IsFinite(origin))
+        {
+            return 0;
+        }
+
+        JVector dir = direction / len;
+        JVector from = origin;
+        var start = into.Count;
+        _queryScratch.Clear();
+        World.DynamicTree.Query(_queryScratch, from, dir);
+        foreach (var proxy in _queryScratch)
+        {
+            if (proxy is not IOwnedShape { Handle: var h } || !Accepts(h, mask, includeTriggers))
+            {
+                continue;
+            }
+
+            if (h.Shape!.RayCast(in from, in dir, out var normal, out var lambda) && lambda <= maxDistance)
+            {
+                into.Add(MakeHit(h, origin, dir, normal, lambda));
+            }
+        }
+
+        _queryScratch.Clear();
+        var count = into.Count - start;
+        if (count > 1)
+        {
+            into.Sort(start, count, HitComparer.Instance);
+        }
+
+        return count;
+    }
+
+    private static RayHitData MakeHit(ShapeHandle h, Vector3 origin, Vector3 dir, Vector3 normal, float lambda) => new()
+    {
+        Shape = h,
+        Distance = lambda,
+        Point = origin + dir * lambda,
+        // From inside a shape Jitter gives no normal; face the ray instead.
+        Normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -dir,
+    };
+
+    private sealed class HitComparer : IComparer<RayHitData>
+    {
+        internal static readonly HitComparer Instance = new();
+
+        public int Compare(RayHitData x, RayHitData y)
+        {
+            var c = x.Distance.CompareTo(y.Distance);
+            return c != 0 ? c : x.Shape.Id.CompareTo(y.Shape.Id);
+        }
+    }
+
+    /// <summary>Shapes overlapping a sphere, appended to <paramref name="into"/> (each shape once).</summary>
+    internal int OverlapSphere(Vector3 center, float radius, int mask, bool includeTriggers, List<ShapeHandle> into)
+    {
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !IsFinite(center))
+        {
+            return 0;
+        }
+
+        var start = into.Count;
+        _querySphere.Radius = MathF.Max(radius, 1e-4f);
+        var r = new JVector(radius, radius, radius);
+        var box = new JBoundingBox((JVector)center - r, (JVector)center + r);
+        _queryScratch.Clear();
+        World.DynamicTree.Query(_queryScratch, box);
+        var identity = JQuaternion.Identity;
+        JVector c = center;
+        foreach (var proxy in _queryScratch)
+        {
+            if (proxy is not IOwnedShape { Handle: var h } || !Accepts(h, mask, includeTriggers))
+            {
+                continue;
+            }
+
+            var body = h.Body!.Body;
+            var ori = body.Orientation;
+            var pos = body.Position;
+            if (NarrowPhase.Overlap(_querySphere, h.Shape!, identity, ori, c, pos))
+            {
+                into.Add(h);
+            }
+        }
+
+        _queryScratch.Clear();
+        var count = into.Count - start;
+        if (count > 1)
+        {
+            into.Sort(start, count, ById);
+        }
+
+        return count;
+    }
+
+    private static readonly Comparer<ShapeHandle> ById = Comparer<ShapeHandle>.Create((x, y) => x.Id.CompareTo(y.Id));
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

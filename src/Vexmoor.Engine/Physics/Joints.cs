@@ -1,0 +1,270 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Vexmoor.Engine.Physics.Internal;
+using JHingeJoint = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Vexmoor.Engine.Physics;
+
+/// <summary>
+/// Ties this object's rigid body to <see cref="ConnectedBody"/> (a ragdoll bone to its parent bone). The joint takes
+/// hold once both bodies are simulated, with the pose it first meets as its rest pose. Jointed neighbours do not
+/// collide with each other unless <see cref="EnableCollision"/> is set.
+/// </summary>
+public abstract class Joint : Component
+{
+    [ConfigField] private Rigidbody? _connectedBody;
+    [ConfigField] private Vector3 _anchor;
+    [ConfigField] private Vector3 _axis = Vector3.UnitY;
+    [ConfigField] private bool _enableCollision;
+
+    private PhysicsSystem? _system;
+    private BodyHandle? _self;
+    private BodyHandle? _other;
+    private bool _hasRestAxis;
+    private Vector3 _restAxisInConnected;
+
+    /// <summary>The body this one hangs from.</summary>
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            _connectedBody = value;
+            _hasRestAxis = false;
+            Reconnect();
+        }
+    }
+
+    /// <summary>The joint's pivot in this object's local space.</summary>
+    public Vector3 Anchor
+    {
+        get => _anchor;
+        set
+        {
+            _anchor = value;
+            Reconnect();
+        }
+    }
+
+    /// <summary>The joint's main axis in this object's local space: the cone's centre, the twist axis, or the hinge axis.</summary>
+    public Vector3 Axis
+    {
+        get => _axis;
+        set
+        {
+            _axis = value;
+            _hasRestAxis = false;
+            Reconnect();
+        }
+    }
+
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set
+        {
+            _enableCollision = value;
+            Reconnect();
+        }
+    }
+
+    /// <summary>Whether the constraint is in the simulation now.</summary>
+    public bool IsConnected => _self is not null;
+
+    private protected abstract void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther);
+
+    private protected abstract void Tear(PhysicsWorld world);
+
+    protected internal override void OnEnable() => PhysicsSystem.For(Runtime).AddJoint(this);
+
+    protected internal override void OnDisable() => _system?.RemoveJoint(this);
+
+    protected internal override void OnDestroyed() => _system?.RemoveJoint(this);
+
+    internal void TryConnect(PhysicsSystem system)
+    {
+        _system = system;
+        if (_self is not null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var own = Object.Get<Rigidbody>();
+        if (own?.Handle is not { } self || _connectedBody?.Handle is not { } other || self == other)
+        {
+            return;
+        }
+
+        var t = Transform;
+        var anchor = t.TransformPoint(_anchor);
+        var axis = SafeAxis(t.TransformDirection(_axis));
+        var otherRot = _connectedBody.Rotation;
+        if (!_hasRestAxis)
+        {
+            _restAxisInConnected = Vector3.Transform(axis, Quaternion.Conjugate(otherRot));
+            _hasRestAxis = true;
+        }
+
+        var axisOther = SafeAxis(Vector3.Transform(_restAxisInConnected, otherRot));
+        Build(system.World, self, other, anchor, axis, axisOther);
+        _self = self;
+        _other = other;
+        if (!_enableCollision)
+        {
+            system.World.IgnoreCollision(self, other, true);
+        }
+    }
+
+    internal void Disconnect(PhysicsSystem system)
+    {
+        if (_self is null)
+        {
+            return;
+        }
+
+        if (!_self.Removed && !_other!.Removed)
+        {
+            Tear(system.World);
+            system.World.IgnoreCollision(_self, _other, false);
+        }
+
+        _self = null;
+        _other = null;
+    }
+
+    /// <summary>One of the bodies left the simulation, taking the constraints with it.</summary>
+    internal void BodyRemoved(Rigidbody rb)
+    {
+        if (_self is null || (rb.Handle != _self && rb.Handle != _other))
+        {
+            return;
+        }
+
+        _system!.World.IgnoreCollision(_self, _other!, false);
+        Forget();
+        _self = null;
+        _other = null;
+    }
+
+    private protected abstract void Forget();
+
+    private void Reconnect()
+    {
+        if (_system is { } s && _self is not null)
+        {
+            Disconnect(s);
+            TryConnect(s);
+        }
+    }
+
+    private static Vector3 SafeAxis(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
+}
+
+/// <summary>A ball-and-socket joint with a swing cone and a twist range (shoulders, hips, neck, spine).</summary>
+public sealed class BallSocketJoint : Joint
+{
+    [ConfigField] private float _swingLimit = 45f;
+    [ConfigField] private float _twistMin = -30f;
+    [ConfigField] private float _twistMax = 30f;
+
+    private BallSocket? _socket;
+    private ConeLimit? _cone;
+    private TwistAngle? _twist;
+
+    /// <summary>Largest angle, in degrees, between the axis and its rest direction in the connected body.</summary>
+    public float SwingLimit
+    {
+        get => _swingLimit;
+        set => _swingLimit = Math.Clamp(value, 0f, 180f);
+    }
+
+    /// <summary>Twist range about the axis, in degrees, from the rest pose.</summary>
+    public float TwistMin
+    {
+        get => _twistMin;
+        set => _twistMin = value;
+    }
+
+    public float TwistMax
+    {
+        get => _twistMax;
+        set => _twistMax = value;
+    }
+
+    private protected override void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
+    {
+        var w = world.World;
+        _socket = w.CreateConstraint<BallSocket>(other.Body, self.Body);
+        _socket.Initialize(anchor);
+        _cone = w.CreateConstraint<ConeLimit>(other.Body, self.Body);
+        _cone.Initialize(axisOther, axisSelf, AngularLimit.FromDegree(0f, Math.Clamp(_swingLimit, 0f, 179f)));
+        _twist = w.CreateConstraint<TwistAngle>(other.Body, self.Body);
+        var lo = MathF.Min(_twistMin, _twistMax);
+        var hi = MathF.Max(_twistMin, _twistMax);
+        _twist.Initialize(axisOther, axisSelf, AngularLimit.FromDegree(lo, hi));
+    }
+
+    private protected override void Tear(PhysicsWorld world)
+    {
+        if (_socket is not null)
+        {
+            world.World.Remove(_socket);
+        }
+
+        if (_cone is not null)
+        {
+            world.World.Remove(_cone);
+        }
+
+        if (_twist is not null)
+        {
+            world.World.Remove(_twist);
+        }
+
+        Forget();
+    }
+
+    private protected override void Forget()
+    {
+        _socket = null;
+        _cone = null;
+        _twist = null;
+    }
+}
+
+/// <summary>A hinge about <see cref="Joint.Axis"/> with an angle range (knees, elbows).</summary>
+public sealed class HingeJoint : Joint
+{
+    [ConfigField] private float _minAngle = -140f;
+    [ConfigField] private float _maxAngle;
+
+    private JHingeJoint? _hinge;
+
+    /// <summary>Degrees from the rest pose.</summary>
+    public float MinAngle
+    {
+        get => _minAngle;
+        set => _minAngle = value;
+    }
+
+    public float MaxAngle
+    {
+        get => _maxAngle;
+        set => _maxAngle = value;
+    }
+
+    private protected override void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
+    {
+        var lo = MathF.Min(_minAngle, _maxAngle);
+        var hi = MathF.Max(_minAngle, _maxAngle);
+        _hinge = new JHingeJoint(world.World, other.Body, self.Body, anchor, axisSelf, AngularLimit.FromDegree(lo, hi), JointDrive.None);
+    }
+
+    private protected override void Tear(PhysicsWorld world)
+    {
+        _hinge?.Remove();
+        Forget();
+    }
+
+    private protected override void Forget() => _hinge = null;
+}

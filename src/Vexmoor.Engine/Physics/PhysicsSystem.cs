@@ -1,0 +1,798 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Vexmoor.Engine.Physics.Internal;
+
+namespace Vexmoor.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime, made on demand by the first rigid body or collider. Each physics step it moves
+/// bodies whose transforms game code wrote, steps the simulation, writes dynamic poses back to their transforms,
+/// then sends contact and trigger events to every handler component of both objects.
+/// </summary>
+public sealed class PhysicsSystem : RuntimeSystem, IDisposable
+{
+    /// <summary>A kinematic transform write farther than this per step is a teleport, not a push.</summary>
+    private const float MaxKinematicSweep = 2f;
+
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Joint> _joints = new();
+    private readonly Collision _collision = new();
+    private readonly List<Component> _handlers = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private bool _depthOrderDirty;
+    private bool _disposed;
+
+    private PhysicsSystem(Runtime runtime)
+        : base(runtime)
+    {
+        Collisions = new LayerCollisionMatrix();
+        World = new PhysicsWorld(Collisions);
+    }
+
+    /// <summary>The runtime's physics, created when first asked for.</summary>
+    public static PhysicsSystem For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetOrAddSystem(static r => new PhysicsSystem(r));
+    }
+
+    internal PhysicsWorld World { get; }
+
+    /// <summary>Which layers collide with which. Changing it ends contacts that are no longer allowed.</summary>
+    public LayerCollisionMatrix Collisions { get; }
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    /// <summary>Use Jitter's worker threads. Results stay repeatable either way.</summary>
+    public bool MultiThreaded
+    {
+        get => World.MultiThreaded;
+        set => World.MultiThreaded = value;
+    }
+
+    internal float StepLength => Runtime.Time.FixedDeltaTime;
+
+    public int BodyCount => _bodies.Count;
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        World.Dispose();
+    }
+
+    protected internal override void OnQuit() => Dispose();
+
+    // ---------------------------------------------------------------- the step
+
+    protected internal override void OnPhysicsSimulate(float dt)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        // Exits queued by colliders switched off since the last step go first.
+        Dispatch();
+        SyncIn();
+        World.Step(dt);
+        SyncOut();
+        Dispatch();
+    }
+
+    /// <summary>Transforms written by game code (or navigation) move their bodies.</summary>
+    private void SyncIn()
+    {
+        foreach (var rb in _bodies)
+        {
+            var h = rb.Handle!;
+            var t = rb.Transform;
+            var moved = t.Version != rb.SyncedVersion;
+            var childMoved = false;
+            foreach (var c in rb.Colliders)
+            {
+                if (c.Object != rb.Object && c.Transform.Version != c.SyncedVersion)
+                {
+                    childMoved = true;
+                }
+
+                SyncLayer(c);
+            }
+
+            if (!moved && !childMoved)
+            {
+                continue;
+            }
+
+            if (childMoved || t.LossyScale != rb.SyncedScale)
+            {
+                RebuildShapes(rb);
+                continue;
+            }
+
+            var rot = t.Rotation;
+            var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+            if (h.IsKinematic && Vector3.DistanceSquared(target, h.Body.Position) < MaxKinematicSweep * MaxKinematicSweep)
+            {
+                // Game code moving a kinematic body (a tween, a navigation agent) pushes like a physics move.
+                h.MoveTarget = target;
+                h.HasMoveTarget = true;
+                h.RotateTarget = rot;
+                h.HasRotateTarget = true;
+            }
+            else
+            {
+                PhysicsWorld.Teleport(h, target, rot);
+            }
+
+            rb.SyncedVersion = t.Version;
+        }
+
+        foreach (var c in _statics)
+        {
+            SyncLayer(c);
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion)
+            {
+                continue;
+            }
+
+            if (t.LossyScale != c.SyncedScale)
+            {
+                AttachStatic(c);
+            }
+            else
+            {
+                PhysicsWorld.Teleport(c.StaticBody!, t.Position, t.Rotation);
+                WakeContacts(c.StaticBody!);
+            }
+
+            c.SyncedVersion = t.Version;
+        }
+    }
+
+    private void SyncLayer(Collider c)
+    {
+        var layer = c.Object.Layer;
+        if (c.Handle is { } s && s.Layer != layer)
+        {
+            World.SetLayer(s, layer);
+        }
+    }
+
+    private static void WakeContacts(BodyHandle body)
+    {
+        foreach (var a in body.Body.Contacts)
+        {
+            var other = a.Body1 == body.Body ? a.Body2 : a.Body1;
+            if (other.MotionType != MotionType.Static)
+            {
+                other.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>Bodies that moved write their pose back, parents before children so nested bodies end where they are.</summary>
+    private void SyncOut()
+    {
+        if (_depthOrderDirty)
+        {
+            _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+            _depthOrderDirty = false;
+        }
+
+        var anyWritten = false;
+        foreach (var rb in _bodies)
+        {
+            var h = rb.Handle!;
+            if (h.IsDynamic ? h.Body.IsActive : h.MovedLastStep)
+            {
+                Write(rb);
+                anyWritten = true;
+            }
+        }
+
+        if (!anyWritten)
+        {
+            return;
+        }
+
+        // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
+        foreach (var rb in _bodies)
+        {
+            Record(rb);
+        }
+    }
+
+    private static void Write(Rigidbody rb)
+    {
+        var h = rb.Handle!;
+        Quaternion rot = h.Body.Orientation;
+        var pos = (Vector3)h.Body.Position - Vector3.Transform(rb.CenterOfMass, rot);
+        rb.Transform.SetPositionAndRotation(pos, rot);
+    }
+
+    private static void Record(Rigidbody rb)
+    {
+        rb.SyncedVersion = rb.Transform.Version;
+        foreach (var c in rb.Colliders)
+        {
+            c.SyncedVersion = c.Transform.Version;
+        }
+    }
+
+    /// <summary>After a teleport through <see cref="Rigidbody.Position"/>: the transform follows at once.</summary>
+    internal void WriteBack(Rigidbody rb)
+    {
+        Write(rb);
+        Record(rb);
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            d++;
+        }
+
+        return d;
+    }
+
+    // ---------------------------------------------------------------- events
+
+    private void Dispatch()
+    {
+        var events = World.Events;
+        // Handlers may switch colliders off, which appends exits: they are sent in this same pass.
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
+            {
+                continue;
+            }
+
+            if (e.Phase != PairPhase.Exit && (!e.A.Attached || !e.B.Attached))
+            {
+                // One of them went away earlier in this pass and has already said goodbye.
+                continue;
+            }
+
+            if (e.Trigger)
+            {
+                SendTrigger(a, b, e.Phase);
+                SendTrigger(b, a, e.Phase);
+            }
+            else
+            {
+                SendCollision(a, b, e, fromA: true);
+                SendCollision(b, a, e, fromA: false);
+            }
+        }
+
+        World.ClearEvents();
+    }
+
+    private void SendTrigger(Collider self, Collider other, PairPhase phase)
+    {
+        if (!CollectHandlers(self.Object))
+        {
+            return;
+        }
+
+        foreach (var c in _handlers)
+        {
+            if (c.IsDestroyed || c is not ITriggerHandler h)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (phase)
+                {
+                    case PairPhase.Enter:
+                        h.OnTriggerEnter(other);
+                        break;
+                    case PairPhase.Stay:
+                        h.OnTriggerStay(other);
+                        break;
+                    default:
+                        h.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex) when (!Runtime.RethrowCallbackErrors)
+            {
+                Runtime.ReportCallbackError(c, ex);
+            }
+        }
+
+        _handlers.Clear();
+    }
+
+    private void SendCollision(Collider self, Collider other, in PairEvent e, bool fromA)
+    {
+        if (!CollectHandlers(self.Object))
+        {
+            return;
+        }
+
+        // The world's normal points from A to B; each side sees it pointing from the other towards itself.
+        var sign = fromA ? -1f : 1f;
+        var collision = _collision;
+        collision.Reset(self, other, e.RelativeVelocity * -sign);
+        var samples = World.Samples;
+        for (var i = 0; i < e.SampleCount; i++)
+        {
+            var s = samples[e.SampleStart + i];
+            collision.AddContact(new ContactPoint(s.Point, s.Normal * sign, s.Separation, self, other));
+        }
+
+        foreach (var c in _handlers)
+        {
+            if (c.IsDestroyed || c is not ICollisionHandler h)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (e.Phase)
+                {
+                    case PairPhase.Enter:
+                        h.OnCollisionEnter(collision);
+                        break;
+                    case PairPhase.Stay:
+                        h.OnCollisionStay(collision);
+                        break;
+                    default:
+                        h.OnCollisionExit(collision);
+                        break;
+                }
+            }
+            catch (Exception ex) when (!Runtime.RethrowCallbackErrors)
+            {
+                Runtime.ReportCallbackError(c, ex);
+            }
+        }
+
+        _handlers.Clear();
+    }
+
+    /// <summary>
+    /// The handler components of an object that can hear about its contacts. As game code written for this kind
+    /// of engine expects, a component switched off still hears them; a destroyed one or an inactive object does not.
+    /// </summary>
+    private bool CollectHandlers(SceneObject obj)
+    {
+        _handlers.Clear();
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        foreach (var c in obj.Components)
+        {
+            if (!c.IsDestroyed && c is ICollisionHandler or ITriggerHandler)
+            {
+                _handlers.Add(c);
+            }
+        }
+
+        return _handlers.Count > 0;
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Handle is not null || _disposed)
+        {
+            return;
+        }
+
+        rb.System = this;
+        var t = rb.Transform;
+        var h = World.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, t.Position, t.Rotation, rb);
+        rb.Handle = h;
+        rb.CenterOfMass = Vector3.Zero;
+        var body = h.Body;
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        body.SetMassInertia(rb.Mass);
+        rb.TakePendingVelocity(out var v, out var w);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = v;
+            body.AngularVelocity = w;
+        }
+
+        ApplyDamping(rb);
+        _bodies.Add(rb);
+        _depthOrderDirty = true;
+
+        // Colliders already live below it now belong to it.
+        _colliderScratch.Clear();
+        rb.Object.FindAllInChildren(_colliderScratch);
+        foreach (var c in _colliderScratch)
+        {
+            if (c.Handle is not null && c.System == this && c.IsActiveAndEnabled && FindBody(c) == rb && c.Body != rb)
+            {
+                DetachCollider(c);
+                c.Body = rb;
+                rb.Colliders.Add(c);
+            }
+        }
+
+        _colliderScratch.Clear();
+        RebuildShapes(rb);
+        NotifyJoints();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Handle is not { } h)
+        {
+            return;
+        }
+
+        if (!h.IsStatic)
+        {
+            rb.KeepVelocity(h.Body.Velocity, h.Body.AngularVelocity);
+        }
+
+        var orphans = rb.Colliders.ToArray();
+        foreach (var c in orphans)
+        {
+            if (c.Handle is { } s)
+            {
+                World.DetachShape(s);
+            }
+
+            c.Body = null;
+        }
+
+        rb.Colliders.Clear();
+        foreach (var j in _joints)
+        {
+            j.BodyRemoved(rb);
+        }
+
+        World.RemoveBody(h);
+        rb.Handle = null;
+        _bodies.Remove(rb);
+
+        // Its colliders that stay live fall to the next body up, or become static.
+        foreach (var c in orphans)
+        {
+            if (c.IsActiveAndEnabled && !c.IsDestroyed)
+            {
+                AttachCollider(c);
+            }
+        }
+    }
+
+    internal void BodyMotionChanged(Rigidbody rb)
+    {
+        if (rb.Handle is not { } h)
+        {
+            return;
+        }
+
+        World.SetMotion(h, rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+        if (rb.IsKinematic)
+        {
+            h.Body.Velocity = Vector3.Zero;
+            h.Body.AngularVelocity = Vector3.Zero;
+        }
+        else
+        {
+            h.Body.SetMassInertia(rb.Mass);
+            h.HasMoveTarget = false;
+            h.HasRotateTarget = false;
+        }
+    }
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.Handle is not { } h)
+        {
+            return;
+        }
+
+        // Jitter multiplies by (1 - factor) once per step: the same as drag·dt.
+        var dt = StepLength;
+        h.Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+    }
+
+    /// <summary>Places every collider of the body in the body's frame, around the centre of mass of its solid shapes.</summary>
+    private void RebuildShapes(Rigidbody rb)
+    {
+        var h = rb.Handle!;
+        var t = rb.Transform;
+        var bodyPos = t.Position;
+        var bodyRot = t.Rotation;
+        var inv = Quaternion.Conjugate(bodyRot);
+
+        Span<ShapeDesc> descs = rb.Colliders.Count <= 16 ? stackalloc ShapeDesc[rb.Colliders.Count] : new ShapeDesc[rb.Colliders.Count];
+        var com = Vector3.Zero;
+        var volume = 0f;
+        for (var i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var ct = c.Transform;
+            var d = c.Describe(ct.LossyScale);
+            var worldCentre = ct.Position + Vector3.Transform(d.Offset, ct.Rotation);
+            d.Offset = Vector3.Transform(worldCentre - bodyPos, inv);
+            d.Rotation = Quaternion.Normalize(inv * ct.Rotation * d.Rotation);
+            descs[i] = d;
+            if (!c.IsTrigger)
+            {
+                com += d.Offset * d.Volume;
+                volume += d.Volume;
+            }
+        }
+
+        com = volume > 0f ? com / volume : Vector3.Zero;
+        rb.CenterOfMass = com;
+        for (var i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            descs[i].Offset -= com;
+            World.AttachShape(c.Handle!, h, descs[i]);
+        }
+
+        h.Body.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        h.Body.Orientation = bodyRot;
+        if (h.IsDynamic)
+        {
+            h.Body.SetMassInertia(rb.Mass);
+        }
+
+        rb.SyncedScale = t.LossyScale;
+        Record(rb);
+    }
+
+    // ---------------------------------------------------------------- colliders
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        c.System = this;
+        if (c.Handle is null)
+        {
+            c.Handle = World.CreateShape(c);
+            c.Handle.IsTrigger = c.IsTrigger;
+            c.Handle.Friction = c.Material.Friction;
+            c.Handle.Bounciness = c.Material.Bounciness;
+        }
+
+        c.Handle.Layer = c.Object.Layer;
+        AttachCollider(c);
+    }
+
+    private void AttachCollider(Collider c)
+    {
+        var rb = FindBody(c);
+        if (rb is null)
+        {
+            AttachStatic(c);
+            return;
+        }
+
+        c.Body = rb;
+        if (!rb.Colliders.Contains(c))
+        {
+            rb.Colliders.Add(c);
+        }
+
+        RebuildShapes(rb);
+    }
+
+    private void AttachStatic(Collider c)
+    {
+        var t = c.Transform;
+        if (c.StaticBody is null)
+        {
+            c.StaticBody = World.CreateBody(MotionType.Static, t.Position, t.Rotation, c);
+            _statics.Add(c);
+        }
+        else
+        {
+            PhysicsWorld.Teleport(c.StaticBody, t.Position, t.Rotation);
+        }
+
+        World.AttachShape(c.Handle!, c.StaticBody, c.Describe(t.LossyScale));
+        c.SyncedVersion = t.Version;
+        c.SyncedScale = t.LossyScale;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Handle is null)
+        {
+            return;
+        }
+
+        DetachCollider(c);
+    }
+
+    /// <summary>Takes the collider out of the simulation (exits go to its partners) without forgetting its settings.</summary>
+    private void DetachCollider(Collider c)
+    {
+        if (c.Body is { } rb)
+        {
+            World.DetachShape(c.Handle!);
+            rb.Colliders.Remove(c);
+            c.Body = null;
+            if (rb.Handle is not null)
+            {
+                RebuildShapes(rb);
+            }
+        }
+        else if (c.StaticBody is { } sb)
+        {
+            World.RemoveBody(sb);
+            c.StaticBody = null;
+            _statics.Remove(c);
+        }
+    }
+
+    /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.Object.Components)
+            {
+                if (comp is Rigidbody { Handle: not null, IsDestroyed: false } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    internal void ColliderShapeChanged(Collider c)
+    {
+        if (c.Handle is null || !c.Handle.Attached)
+        {
+            return;
+        }
+
+        if (c.Body is { } rb)
+        {
+            RebuildShapes(rb);
+        }
+        else
+        {
+            AttachStatic(c);
+        }
+    }
+
+    internal void ColliderTriggerChanged(Collider c)
+    {
+        if (c.Handle is not { } s)
+        {
+            return;
+        }
+
+        World.SetTrigger(s, c.IsTrigger);
+        // A trigger adds no mass: the centre of mass may move.
+        ColliderShapeChanged(c);
+    }
+
+    internal void ColliderMaterialChanged(Collider c)
+    {
+        if (c.Handle is { } s)
+        {
+            World.SetMaterial(s, c.Material.Friction, c.Material.Bounciness);
+        }
+    }
+
+    // ---------------------------------------------------------------- joints
+
+    internal void AddJoint(Joint j)
+    {
+        if (!_joints.Contains(j))
+        {
+            _joints.Add(j);
+        }
+
+        j.TryConnect(this);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        _joints.Remove(j);
+        j.Disconnect(this);
+    }
+
+    private void NotifyJoints()
+    {
+        foreach (var j in _joints)
+        {
+            j.TryConnect(this);
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    private readonly List<RayHitData> _hits = new();
+    private readonly List<ShapeHandle> _overlaps = new();
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit)
+    {
+        if (!_disposed && World.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out var h) && h.Shape.Owner is Collider c)
+        {
+            hit = new RaycastHit(c, h.Point, h.Normal, h.Distance);
+            return true;
+        }
+
+        hit = default;
+        return false;
+    }
+
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, List<RaycastHit> into)
+    {
+        if (_disposed)
+        {
+            return 0;
+        }
+
+        _hits.Clear();
+        World.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, _hits);
+        var added = 0;
+        foreach (var h in _hits)
+        {
+            if (h.Shape.Owner is Collider c)
+            {
+                into.Add(new RaycastHit(c, h.Point, h.Normal, h.Distance));
+                added++;
+            }
+        }
+
+        _hits.Clear();
+        return added;
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> into)
+    {
+        if (_disposed)
+        {
+            return 0;
+        }
+
+        _overlaps.Clear();
+        World.OverlapSphere(center, radius, layerMask, includeTriggers, _overlaps);
+        var added = 0;
+        foreach (var s in _overlaps)
+        {
+            if (s.Owner is Collider c)
+            {
+                into.Add(c);
+                added++;
+            }
+        }
+
+        _overlaps.Clear();
+        return added;
+    }
+}
