@@ -79,7 +79,7 @@ public sealed class HouseAdOverlay : Component
     {
         Open(false, closeDelay, 0f, autoClose, clicked, null, closed);
         countdownLabel!.Text = "";
-        tagLabel!.Text = Tr("ADVERTISEMENT");
+        tagLabel!.Text = Tr("AD");
     }
 
     /// <summary>Shows the rewarded advertisement: <paramref name="finished"/> runs once the countdown ends.</summary>
@@ -88,6 +88,7 @@ public sealed class HouseAdOverlay : Component
         Open(true, 0f, length, autoClose, clicked, finished, closed);
         tagLabel!.Text = Tr("ADVERTISEMENT");
         UpdateCountdown();
+
     }
 
     /// <summary>The player (or a test) closes the open advertisement.</summary>
@@ -179,8 +180,11 @@ public sealed class HouseAdOverlay : Component
 
         // The bottom banner: a strip in the banner area, tappable; built first so a full-screen page covers it.
         Image strip = UiFactory.Image("Banner", root, new Vector2(1248, BANNER_HEIGHT), Night, new Vector2(0, BANNER_HEIGHT / 2f), new Vector2(0.5f, 0));
-        Label bl = UiFactory.Label("Text", strip.Transform, PROMO_TITLE + "  ·  new rooftops every week", 52f, Color.White, new Vector2(1200, BANNER_HEIGHT));
+        Label bt = UiFactory.Label("Title", strip.Transform, PROMO_TITLE, 56f, Gold, new Vector2(360, BANNER_HEIGHT), new Vector2(-390, 0));
+        bt.RaycastTarget = false;
+        Label bl = UiFactory.Label("Text", strip.Transform, "NEW ROOFTOPS EVERY WEEK", 44f, Color.White, new Vector2(800, BANNER_HEIGHT), new Vector2(190, 0));
         bl.RaycastTarget = false;
+        Translate(bl);
         strip.Object.AddComponent<Button>().OnClick.Add(ClickBanner);
         banner = strip;
 
@@ -208,9 +212,10 @@ public sealed class HouseAdOverlay : Component
         Label title = UiFactory.Label("Title", p, PROMO_TITLE, 140f, Color.White, new Vector2(1100, 180), new Vector2(0, 1040));
         title.OutlineWidth = 6f;
         title.OutlineColor = UiFactory.Look.TextOutline;
-        UiFactory.Label("Slogan", p, "Outrun the cops across the rooftops!", 60f, Color.White, new Vector2(1100, 160), new Vector2(0, -430));
+        Translate(UiFactory.Label("Slogan", p, "OUTRUN THE COPS ACROSS THE ROOFTOPS!", 56f, Color.White, new Vector2(1100, 160), new Vector2(0, -430)));
 
-        playButton = UiFactory.PrimaryButton("PlayNow", p, "PLAY NOW", new Vector2(0, -700), onClick: ClickAdvertisement);
+        playButton = UiFactory.PrimaryButton("PlayNow", p, "PLAY", new Vector2(0, -700), onClick: ClickAdvertisement);
+        Translate(playButton.FindInChildren<Label>()!);
 
         tagLabel = UiFactory.Label("Tag", p, "AD", 44f, Gold, new Vector2(480, 80), new Vector2(320, -110), new Vector2(0, 1));
         tagLabel.Alignment = TextAlignment.MiddleLeft;
@@ -227,6 +232,8 @@ public sealed class HouseAdOverlay : Component
         closeButton = UiFactory.IconButton("Close", p, "\u2715", new Vector2(-145, -145), new Vector2(1, 1), Close);
 
     }
+
+    private static void Translate(Label label) => label.Object.AddComponent<I18nElement>();
 
     private static string Tr(string key) => VxManager.instance?.i18nManager?.GetString(key) ?? key;
 
