@@ -82,6 +82,7 @@ public class GdprManager : BaseManager
         togAnalytics?.SetIsOnWithoutNotify(data?.GetGdprAnalytics() ?? true);
         togAds?.SetIsOnWithoutNotify(data?.GetGdprAds() ?? true);
         _action = action;
+        if (canvas is null || step1 is null) Log.WarnOnce("gdpr-no-pages", "[GameUtils][CONFIG] consent dialog has no pages: it cannot be answered");
         ShowStep(step1);
     }
 

@@ -39,6 +39,8 @@ public sealed class ConsentTests
         Assert.Equal(interstitialLoads + 1, w.Network.InterstitialLoadRequests);
         Assert.Equal(rewardedLoads + 1, w.Network.RewardedLoadRequests);
         Assert.True(w.Data.GetGdprValidate());
+        Assert.True(w.Network.IsBannerShown);
+        Assert.True(w.AdsManager.iBanner!.Object.ActiveSelf);
     }
 
     [Fact]
