@@ -1,4 +1,5 @@
 using Vexmoor.Engine;
+using Vexmoor.Engine.Tweening;
 using Vexmoor.Engine.UI;
 
 namespace Vexmoor.GameUtils;
@@ -21,6 +22,12 @@ public class SettingManager : BaseManager
     public Button? bVibration;
     public SceneObject? panelBts;
     public Button? bLang;
+
+    /// <summary>The card that pops in when the panel opens (optional).</summary>
+    public Transform? panel;
+
+    public const float POP_DURATION = 0.25f;
+    public const float POP_FROM = 0.85f;
 
     private static VxManager? Root => VxManager.instance;
 
@@ -95,6 +102,12 @@ public class SettingManager : BaseManager
     {
         Object.SetActive(true);
         UpdateIHM();
+        if (panel is not null)
+        {
+            // A short overshoot; real time, so it also plays over a frozen game.
+            panel.LocalScale = new System.Numerics.Vector3(POP_FROM);
+            panel.TweenScale(1f, POP_DURATION).SetEase(Ease.OutBack).SetRealTime();
+        }
     }
 
     /// <summary>Tints each offered toggle white when its setting is on, grey when off.</summary>

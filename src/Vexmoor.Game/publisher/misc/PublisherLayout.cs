@@ -120,6 +120,7 @@ public static class PublisherLayout
         SceneObject obj = canvas.Object;
         SettingManager settings = obj.AddComponent<SettingManager>();
         Image card = UiFactory.Popup("Panel", canvas.Transform, new Vector2(1000, 1400));
+        settings.panel = card.Transform;
         Title(card.Transform, "SETTINGS", 560f);
 
         RectTransform group = UiFactory.Rect("Buttons", card.Transform, new Vector2(900, 640), new Vector2(0, 150));

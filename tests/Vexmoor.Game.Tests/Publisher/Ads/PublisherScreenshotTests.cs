@@ -68,7 +68,7 @@ public sealed class PublisherScreenshotTests
             using (var w = World(language: "FR"))
             {
                 w.Settings_.Show();
-                w.Step();
+                w.StepSeconds(SettingManager.POP_DURATION + 0.1f);
                 w.Settings_.bSoundMusic!.Click();
                 w.Step();
                 Assert.Equal("PARAMÈTRES", w.Settings_.FindInChildren<Engine.UI.Label>()!.Text);
