@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmoor.Engine.UI;
+using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Screens;
 
@@ -100,5 +101,25 @@ public sealed class MenuTests
         (cop ? w.Screens.chooseTeam.bCop : w.Screens.chooseTeam.bRiot)!.Click();
         Assert.Equal(cop, w.Scene.ResourcesManager.copChosen);
         Assert.Equal(Game.States.Home, w.Game.state);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Skip_wins_the_level_only_when_the_rewarded_ad_pays(bool neverReward, bool wins)
+    {
+        var ads = new AdNetworkSettings
+        {
+            consentApplies = false, initLatency = 0.05f, loadLatency = 0.05f, rewardedLength = 0.5f,
+            autoCloseAfter = 0.2f, neverReward = neverReward, interstitialCloseDelay = 0.1f,
+        };
+        using var w = new ScreensWorld(ads: ads);
+        w.Screens.home.bPlay!.Click();
+        Assert.True(w.StepUntil(() => w.Game.state == Game.States.Playing, 5f), "play went through the interstitial gate");
+        Button skip = w.Screens.game.bSkip!;
+        Assert.True(w.StepUntil(() => skip.Interactable && skip.Transform.LocalScale == Vector3.One, 8f), "skip pops up and lights up once a rewarded ad is ready");
+        skip.Click();
+        w.StepUntil(() => w.Game.state == Game.States.Win, 4f);
+        Assert.Equal(wins ? Game.States.Win : Game.States.Playing, w.Game.state);
     }
 }

@@ -18,6 +18,9 @@ public sealed class SceneSettings
 
     /// <summary>The post-processed look without shadows.</summary>
     public bool videoMode;
+
+    /// <summary>How our advertisement layer behaves; the packaged file when null.</summary>
+    public AdNetworkSettings? adNetwork;
 }
 
 /// <summary>
@@ -109,20 +112,11 @@ public sealed class VexmoorScene
         var root = new SceneObject("VxManager");
         s.VxManager = root.AddComponent<VxManager>();
         s.VxManager.vxConfig = settings.vxConfig;
-        new SceneObject("Settings", root.Transform).AddComponent<SettingManager>().Object.SetActive(false);
         new SceneObject("Data", root.Transform).AddComponent<VxDataManager>();
         new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
-        new SceneObject("Ads", root.Transform).AddComponent<AdsManager>();
-        new SceneObject("Analytics", root.Transform).AddComponent<AnalyticsManager>();
-        new SceneObject("Social", root.Transform).AddComponent<SocialManager>();
-        new SceneObject("Gdpr", root.Transform).AddComponent<GdprManager>();
-        new SceneObject("I18n", root.Transform).AddComponent<I18nManager>();
-        new SceneObject("Mmp", root.Transform).AddComponent<MmpManager>();
-        new SceneObject("Notifications", root.Transform).AddComponent<PushNotificationManager>();
-        new SceneObject("Rate", root.Transform).AddComponent<RateManager>();
-        new SceneObject("Requests", root.Transform).AddComponent<RequestManager>();
-        new SceneObject("Sound", root.Transform).AddComponent<SoundManager>();
-        new SceneObject("Vibration", root.Transform).AddComponent<VibrationManager>();
+        PublisherLayout.AddTo(root.Transform);
+        if (settings.adNetwork is { } network && root.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+        PublisherDataLayout.AddTo(root.Transform);
         return root;
     }
 
