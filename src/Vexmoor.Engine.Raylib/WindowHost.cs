@@ -28,6 +28,9 @@ public sealed record WindowOptions
 
     public bool StartFullScreen { get; init; }
 
+    /// <summary>Open the audio device and play the runtime's sounds (silent, logged once, when there is none).</summary>
+    public bool Audio { get; init; } = true;
+
     /// <summary>The measured frame time is capped so a hitch does not turn into one huge step.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }
@@ -45,6 +48,7 @@ public sealed class WindowHost : IDisposable
     private readonly float _aspect;
     private readonly SceneRenderer _renderer;
     private readonly WindowOptions _options;
+    private readonly Audio.RaylibAudio? _audio;
     private string? _screenshotPath;
     private bool _wasDown;
     private Vector2 _lastPointer;
@@ -62,6 +66,12 @@ public sealed class WindowHost : IDisposable
         }
 
         _aspect = _options.Width / (float)_options.Height;
+        if (!HasDisplay())
+        {
+            // The library carries on after failing to reach a display and crashes later; stop cleanly first.
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run headless or under xvfb-run.");
+        }
+
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (_options.Resizable)
@@ -90,6 +100,12 @@ public sealed class WindowHost : IDisposable
             Rl.ToggleBorderlessWindowed();
         }
 
+        if (_options.Audio)
+        {
+            _audio = new Audio.RaylibAudio();
+            Engine.Audio.AudioSystem.Of(runtime).Backend = _audio;
+        }
+
         UpdateViewport();
         _lastFrameStart = _clock.Elapsed.TotalSeconds;
     }
@@ -110,6 +126,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int LastDrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Sub-meshes left out of the last frame because they were out of view.</summary>
+    public int LastCulled => _renderer.Culled;
 
     /// <summary>Raised after a screenshot attempt with its path and whether it was written.</summary>
     public event Action<string, bool>? ScreenshotTaken;
@@ -202,6 +221,17 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        if (_audio != null)
+        {
+            var audio = Engine.Audio.AudioSystem.Of(Runtime);
+            if (ReferenceEquals(audio.Backend, _audio))
+            {
+                audio.Backend = null;
+            }
+
+            _audio.Dispose();
+        }
+
         _renderer.Dispose();
         Text.FontCache.DisposeShared();
         Rl.CloseWindow();
@@ -224,20 +254,9 @@ public sealed class WindowHost : IDisposable
             return;
         }
 
-        float vw = w;
-        float vh = h;
-        if (w / (float)h > _aspect)
-        {
-            vw = MathF.Round(h * _aspect);
-        }
-        else
-        {
-            vh = MathF.Round(w / _aspect);
-        }
-
-        Viewport = new Rectangle(MathF.Floor((w - vw) / 2f), MathF.Floor((h - vh) / 2f), vw, vh);
-        Runtime.ScreenWidth = (int)vw;
-        Runtime.ScreenHeight = (int)vh;
+        Viewport = FitViewport(w, h, _aspect);
+        Runtime.ScreenWidth = (int)Viewport.Width;
+        Runtime.ScreenHeight = (int)Viewport.Height;
     }
 
     private void FeedPointer()
@@ -255,10 +274,10 @@ public sealed class WindowHost : IDisposable
             pos = Rl.GetMousePosition();
         }
 
-        // Window pixels to game pixels (the mouse is in window units, which differ on high-density screens).
-        var scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
-        var scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
-        pos = new Vector2((pos.X * scaleX) - Viewport.X, (pos.Y * scaleY) - Viewport.Y);
+        var density = new Vector2(
+            Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth()),
+            Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight()));
+        pos = WindowToGame(pos, density, Viewport);
         var pointer = Runtime.Pointer;
         if (down && !_wasDown)
         {
@@ -276,6 +295,36 @@ public sealed class WindowHost : IDisposable
         _wasDown = down;
         _lastPointer = pos;
     }
+
+    /// <summary>Whether a window can be opened at all: on Linux an X or Wayland display must be named.</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The largest centred rectangle of the game's aspect inside a window (bars on the other sides).</summary>
+    internal static Rectangle FitViewport(int windowWidth, int windowHeight, float aspect)
+    {
+        float vw = windowWidth;
+        float vh = windowHeight;
+        if (windowWidth / (float)windowHeight > aspect)
+        {
+            vw = MathF.Round(windowHeight * aspect);
+        }
+        else
+        {
+            vh = MathF.Round(windowWidth / aspect);
+        }
+
+        return new Rectangle(MathF.Floor((windowWidth - vw) / 2f), MathF.Floor((windowHeight - vh) / 2f), vw, vh);
+    }
+
+    /// <summary>
+    /// A mouse position (window units, which differ from pixels on high-density screens) as game pixels, from
+    /// the viewport's top left.
+    /// </summary>
+    internal static Vector2 WindowToGame(Vector2 mouse, Vector2 pixelsPerUnit, Rectangle viewport) =>
+        new((mouse.X * pixelsPerUnit.X) - viewport.X, (mouse.Y * pixelsPerUnit.Y) - viewport.Y);
 
     private void Draw()
     {

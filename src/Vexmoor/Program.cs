@@ -1,10 +1,280 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Hosting;
+using Vexmoor.Engine.Raylib;
+
 namespace Vexmoor.App;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private const int ExitOk = 0;
+    private const int ExitFailed = 1;
+    private const int ExitUsage = 2;
+
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Parses the command line and runs; returns the process exit code.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        Console.WriteLine("Vexmoor");
-        return args.Length >= 0 ? 0 : 1;
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, with fixed frame times, as fast as possible." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+        var seconds = new Option<float?>("--seconds") { Description = "Stop after S seconds (game time headless, real time in a window).", HelpName = "S" };
+        var level = new Option<int>("--level") { Description = "Level number to play (from 1).", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator.", HelpName = "S" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and logs.", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after the last frame (windowed only).", HelpName = "FILE" };
+        var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run.", HelpName = "FILE" };
+        var analytics = new Option<string?>("--analytics-url") { Description = "Address analytics are posted to (http or https).", HelpName = "URL" };
+        var windowed = new Option<string?>("--windowed") { Description = "Window size, for example 540x1170.", HelpName = "WxH" };
+
+        frames.Validators.Add(r => Positive(r, r.GetValueOrDefault<int?>(), "--frames"));
+        level.Validators.Add(r => Positive(r, r.GetValueOrDefault<int>(), "--level"));
+        seconds.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is { } s && (!(s > 0f) || float.IsInfinity(s)))
+            {
+                r.AddError("--seconds must be a positive number.");
+            }
+        });
+        analytics.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } u && ParseHttpUrl(u) == null)
+            {
+                r.AddError($"--analytics-url '{u}' is not an absolute http or https address.");
+            }
+        });
+        windowed.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) == null)
+            {
+                r.AddError($"--windowed '{w}' is not a size like 540x1170 (each side 64 to 8192).");
+            }
+        });
+
+        var root = new RootCommand("Vexmoor: a 3D arcade runner. Without options it opens the game window.")
+        {
+            headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed,
+        };
+
+        var exit = ExitOk;
+        root.SetAction(parse =>
+        {
+            var size = parse.GetValue(windowed) is { } w ? ParseSize(w)!.Value : (540, 1170);
+            var options = new AppOptions
+            {
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                Seconds = parse.GetValue(seconds),
+                Level = parse.GetValue(level),
+                Seed = parse.GetValue(seed),
+                DataDir = parse.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : AppOptions.DefaultDataDir(),
+                Screenshot = parse.GetValue(screenshot) is { Length: > 0 } s ? Path.GetFullPath(s) : null,
+                Report = parse.GetValue(report) is { Length: > 0 } rp ? Path.GetFullPath(rp) : null,
+                AnalyticsUrl = parse.GetValue(analytics) is { } a ? ParseHttpUrl(a) : null,
+                WindowWidth = size.Item1,
+                WindowHeight = size.Item2,
+            };
+            exit = Execute(options, output, errors);
+            return exit;
+        });
+
+        var result = root.Parse(args);
+        var code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        return result.Errors.Count > 0 ? ExitUsage : code;
+    }
+
+    /// <param name="processWide">Point the data folder and the log file at <see cref="AppOptions.DataDir"/>
+    /// (tests running beside others leave these process-wide settings alone).</param>
+    internal static int Execute(AppOptions options, TextWriter output, TextWriter errors, bool processWide = true)
+    {
+        if (options.Headless && options.Screenshot != null)
+        {
+            errors.WriteLine("--screenshot needs a window: leave out --headless.");
+            return ExitUsage;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+            if (processWide)
+            {
+                Vexmoor.Engine.Storage.DataPaths.Override(options.DataDir);
+                Log.ToFile(Vexmoor.Engine.Storage.DataPaths.LogFile);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot use the data folder '{options.DataDir}': {e.Message}");
+            return ExitFailed;
+        }
+
+        var scene = SceneChoice.Create(options);
+        var summary = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["scene"] = scene.Name,
+            ["mode"] = options.Headless ? "headless" : "windowed",
+            ["level"] = options.Level,
+            ["seed"] = options.Seed ?? 1,
+        };
+        var watch = Stopwatch.StartNew();
+        var ok = options.Headless ? RunHeadless(options, scene, summary) : RunWindowed(options, scene, summary, errors);
+        summary["realSeconds"] = Math.Round(watch.Elapsed.TotalSeconds, 3);
+        summary["ok"] = ok;
+        summary.TryAdd("frames", 0);
+        summary.TryAdd("gameSeconds", 0.0);
+
+        if (options.Report is { } reportPath && !WriteReport(reportPath, summary, errors))
+        {
+            return ExitFailed;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene.Name}: {summary["frames"]} frames, {summary["gameSeconds"]} s of game time in {summary["realSeconds"]} s"));
+        return ok ? ExitOk : ExitFailed;
+    }
+
+    private static bool RunHeadless(AppOptions options, IAppScene scene, Dictionary<string, object?> summary)
+    {
+        var host = new HeadlessHost(1080, 2340, AppOptions.HeadlessFrameTime, rethrowErrors: false);
+        var context = new AppContext(host.Runtime, options, windowed: false);
+        scene.Build(context);
+        var limit = options.FrameLimit(AppOptions.HeadlessFrameTime) ?? AppOptions.DefaultHeadlessFrames;
+        var n = 0;
+        while (n < limit && !host.Runtime.IsQuitting && !scene.IsFinished(context))
+        {
+            host.Step();
+            n++;
+        }
+
+        Finish(context, scene, summary, n);
+        return host.Runtime.CallbackErrorCount == 0;
+    }
+
+    private static bool RunWindowed(AppOptions options, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
+    {
+        var runtime = new Runtime();
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(runtime, new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine(e.Message);
+            return false;
+        }
+
+        using (host)
+        using (var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer())
+        {
+            host.AddOverlay(ui);
+            var context = new AppContext(runtime, options, windowed: true);
+            scene.Build(context);
+            foreach (var o in context.Overlays)
+            {
+                host.AddOverlay(o);
+            }
+
+            var limit = options.FrameLimit(1f / 60f);
+            var start = Stopwatch.StartNew();
+            var screenshotAt = options.Screenshot == null ? -1 : limit ?? 60;
+            bool? shot = null;
+            host.ScreenshotTaken += (_, written) => shot = written;
+            while (!host.CloseRequested && !runtime.IsQuitting && !scene.IsFinished(context))
+            {
+                if (limit is { } l && host.FrameCount >= l)
+                {
+                    break;
+                }
+
+                if (options.Seconds is { } s && start.Elapsed.TotalSeconds >= s)
+                {
+                    break;
+                }
+
+                // The screenshot shows the last frame of a limited run (or frame 60 of an open-ended one).
+                var isLast = limit is { } lim && host.FrameCount == lim - 1;
+                if (options.Screenshot is { } path && shot == null && (host.FrameCount + 1 == screenshotAt || isLast))
+                {
+                    host.RequestScreenshot(path);
+                }
+
+                host.RunFrame();
+            }
+
+            Finish(context, scene, summary, host.FrameCount);
+            summary["averageFps"] = host.FrameCount > 0 ? Math.Round(host.FrameCount / start.Elapsed.TotalSeconds, 1) : 0.0;
+            if (options.Screenshot != null)
+            {
+                summary["screenshot"] = options.Screenshot;
+                summary["screenshotWritten"] = shot == true;
+                if (shot != true)
+                {
+                    errors.WriteLine($"The screenshot {options.Screenshot} was not written.");
+                    return false;
+                }
+            }
+
+            return runtime.CallbackErrorCount == 0;
+        }
+    }
+
+    private static void Finish(AppContext context, IAppScene scene, Dictionary<string, object?> summary, int frames)
+    {
+        summary["frames"] = frames;
+        summary["gameSeconds"] = Math.Round(context.Runtime.Time.GameTime, 3);
+        summary["callbackErrors"] = context.Runtime.CallbackErrorCount;
+        scene.Report(context, summary);
+    }
+
+    private static bool WriteReport(string path, Dictionary<string, object?> summary, TextWriter errors)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            // Written beside the target and moved over it, so a reader never sees half a report.
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot write the report '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private static void Positive(OptionResult r, int? value, string name)
+    {
+        if (value is { } v && v < 1)
+        {
+            r.AddError($"{name} must be at least 1.");
+        }
+    }
+
+    internal static Uri? ParseHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
+
+    internal static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X', '×');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+        {
+            return (w, h);
+        }
+
+        return null;
     }
 }

@@ -43,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Batch _particleBatch = new();
     private readonly StringBuilder _textScratch = new();
 
+    private Frustum _frustum;
     private RenderTexture2D _target;
     private RenderTexture2D _shadowMap;
     private int _shadowSize;
@@ -72,6 +73,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (batches, singles, particle systems, labels).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Sub-meshes left out of the last frame's main pass because they were out of view.</summary>
+    public int Culled { get; private set; }
+
     /// <summary>The finished scene of the last <see cref="Render"/>, before post-processing.</summary>
     public RenderTexture2D Target => _target;
 
@@ -100,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = cam.GetProjectionMatrix(width / (float)height);
         var camPos = cam.Transform.Position;
         var shadows = world.ShadowsActive;
+        _frustum = Frustum.From(view * proj);
         Collect(world, camPos, shadows);
 
         var light = world.MainLight;
@@ -138,9 +143,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(b);
         }
 
+        DrawMeshParticles(world, opaque: true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawMeshParticles(world);
+        DrawMeshParticles(world, opaque: false);
         DrawTransparent();
         DrawBillboardParticles(world, cam);
         DrawLabels(world, cam);
@@ -159,17 +165,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.EndTextureMode();
     }
 
-    /// <summary>Draws the last rendered scene into <paramref name="dest"/> of the current target, post-processed when asked.</summary>
+    /// <summary>Draws the last rendered scene into <paramref name="dest"/> of the current target, post-processed.</summary>
     public void Present(RenderWorld world, Rectangle dest)
     {
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var post = world.PostProcessingActive ? world.ResolvePostProcess() : PostProcessState.Neutral;
-        if (post.IsNeutral)
-        {
-            Rl.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0f, RColor.White);
-            return;
-        }
 
+        // Always through the post shader, even when neutral: it writes alpha 1. The scene target's alpha is
+        // lowered by every blended draw, and a plain copy would darken the screen wherever glass was drawn.
         Rl.BeginShaderMode(_post);
         Rl.SetShaderValue(_post, _postVignette, new Vector4(post.VignetteIntensity, post.VignetteSmoothness, dest.Width / MathF.Max(1f, dest.Height), 0f), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(_post, _postVignetteColor, Rgb(post.VignetteColor), ShaderUniformDataType.Vec3);
@@ -281,6 +284,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _activeOpaque.Clear();
         _activeShadow.Clear();
         _transparent.Clear();
+        Culled = 0;
 
         var renderers = world.Renderers;
         for (var r = 0; r < renderers.Count; r++)
@@ -310,6 +314,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (castShadow && mat.Color.A > 0.5f)
                 {
                     AddShadow(gpu, model);
+                }
+
+                // Out of view: still casts its shadow (above), but is not drawn.
+                if (!_frustum.Intersects(gpu.Bounds, model))
+                {
+                    Culled++;
+                    continue;
                 }
 
                 if (mat.IsTransparent)
@@ -431,10 +442,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMeshParticles(RenderWorld world)
+    /// <summary>Mesh particles of solid systems (written to depth) or of see-through ones (blended).</summary>
+    private void DrawMeshParticles(RenderWorld world, bool opaque)
     {
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.RenderMode != ParticleRenderMode.Mesh || ps.Mesh is not { } mesh || ps.ParticleCount == 0)
             {
                 continue;
@@ -447,6 +461,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var mat = ps.Material;
+            var solid = (mat == null || !mat.IsTransparent) && ps.StartColor.A >= 0.999f && ps.ColorOverLifetime == null;
+            if (solid != opaque)
+            {
+                continue;
+            }
+
             var tint = mat?.Color ?? Vexmoor.Engine.Color.White;
             var local = ps.SimulationSpace == SimulationSpace.Local;
             var system = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
@@ -471,8 +491,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.RenderMode != ParticleRenderMode.Billboard || ps.ParticleCount == 0)
             {
                 continue;
@@ -511,8 +533,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var font = FontCache.Shared.Get(96);
-        foreach (var label in world.TextLabels)
+        var labels = world.TextLabels;
+        for (var li = 0; li < labels.Count; li++)
         {
+            var label = labels[li];
             if (string.IsNullOrEmpty(label.Text) || label.Size <= 0f || label.Color.A <= 0f)
             {
                 continue;
@@ -618,6 +642,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector4 UvTransform(EMaterial m) =>
         new(m.MainTextureOffset.X, m.MainTextureOffset.Y, m.MainTextureScale.X, m.MainTextureScale.Y);
+
+    /// <summary>The six planes of a view volume, from a view-projection matrix (row vectors), facing inwards.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+        private Frustum(Vector4 l, Vector4 r, Vector4 b, Vector4 t, Vector4 n, Vector4 f)
+        {
+            (_l, _r, _b, _t, _n, _f) = (l, r, b, t, n, f);
+        }
+
+        public static Frustum From(in Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            return new Frustum(N(c4 + c1), N(c4 - c1), N(c4 + c2), N(c4 - c2), N(c4 + c3), N(c4 - c3));
+        }
+
+        /// <summary>Whether the bounding sphere of <paramref name="local"/> placed by <paramref name="model"/> touches the volume.</summary>
+        public bool Intersects(in Engine.Rendering.Bounds local, in Matrix4x4 model)
+        {
+            var c = Vector3.Transform(local.Center, model);
+            var sx = new Vector3(model.M11, model.M12, model.M13).Length();
+            var sy = new Vector3(model.M21, model.M22, model.M23).Length();
+            var sz = new Vector3(model.M31, model.M32, model.M33).Length();
+            var e = local.Size * 0.5f;
+            var r = new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
+            var p = new Vector4(c, 1f);
+            return Vector4.Dot(_l, p) >= -r && Vector4.Dot(_r, p) >= -r && Vector4.Dot(_b, p) >= -r
+                && Vector4.Dot(_t, p) >= -r && Vector4.Dot(_n, p) >= -r && Vector4.Dot(_f, p) >= -r;
+        }
+
+        private static Vector4 N(Vector4 plane)
+        {
+            var len = new Vector3(plane.X, plane.Y, plane.Z).Length();
+            return len > 1e-12f ? plane / len : plane;
+        }
+    }
 
     private readonly record struct BatchKey(int MeshId, uint TextureId, Vector4 Uv, bool Unlit, bool Receive);
 

@@ -32,7 +32,9 @@ internal static class Shaders
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
-            fragUV = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            // Texture coordinates have v up (0 at the image's bottom row); images are stored top row first.
+            vec2 uv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragUV = vec2(uv.x, 1.0 - uv.y);
             fragLightPos = lightVP * world;
             gl_Position = mvp * world;
         }
@@ -137,7 +139,6 @@ internal static class Shaders
             if (vignette.x > 0.0 && vignette.y > 0.0)
             {
                 vec2 d = abs(fragTexCoord - 0.5) * vignette.x * 3.0;
-                d.y /= vignette.z;
                 float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), vignette.y * 5.0);
                 c = mix(vignetteColor, c, v);
             }

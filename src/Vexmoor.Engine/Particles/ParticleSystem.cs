@@ -176,7 +176,8 @@ public sealed class ParticleSystem : Component
             }
 
             _emitDebt += EmissionRate * emitTime;
-            var n = (int)_emitDebt;
+            // The small allowance keeps float sums like 50 × 0.2 from landing just under a whole particle.
+            var n = (int)(_emitDebt + 1e-4f);
             _emitDebt -= n;
             Emit(n);
         }

@@ -5,6 +5,7 @@ namespace Vexmoor.Engine.Rendering;
 /// <summary>
 /// Triangle mesh data: positions, normals, texture coordinates and one index list per sub-mesh (one material
 /// each). A triangle's front face is the one its normal points out of: cross(b - a, c - a) points outwards.
+/// Texture coordinates have (0, 0) at the image's bottom left.
 /// The backend uploads a mesh again whenever <see cref="Version"/> changes.
 /// </summary>
 public sealed class Mesh

@@ -114,7 +114,7 @@ public static class Primitives
             [new(-w, -h, 0), new(-w, h, 0), new(w, h, 0), new(w, -h, 0)],
             [0, 1, 2, 0, 2, 3],
             [n, n, n, n],
-            [new(0, 1), new(0, 0), new(1, 0), new(1, 1)]);
+            [new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
         return mesh;
     }
 

@@ -204,7 +204,8 @@ public sealed class RenderWorld : RuntimeSystem
         private readonly List<T> _items = [];
         private readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
 
-        public IReadOnlyList<T> Items => _items;
+        // The list itself, so that loops over it use its struct enumerator (no garbage each frame).
+        public List<T> Items => _items;
 
         public void Add(T item)
         {

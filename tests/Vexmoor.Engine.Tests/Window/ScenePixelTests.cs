@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Raylib.UI;
 using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
 namespace Vexmoor.Engine.Tests.Window;
@@ -16,22 +18,29 @@ public sealed class ScenePixelTests
     private static readonly Vector3 LitGround = new(-1f, 0f, 3f);
 
     [WindowFact]
-    public void Red_box_right_of_a_camera_looking_along_plus_z_is_drawn_right_with_its_shadow_and_label()
+    public void Red_box_right_of_a_camera_looking_along_plus_z_is_drawn_right_with_its_shadow_label_and_button()
     {
         var runtime = new Runtime { RethrowCallbackErrors = true };
         var camera = BuildScene(runtime);
+        var canvas = UiFactory.Canvas("Screen");
+        var button = UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new Vector2(0f, -1000f));
+        runtime.AddToScene(canvas.Object);
         var path = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "scene-pixels.png");
         if (File.Exists(path))
         {
             File.Delete(path);
         }
 
+        UiRect buttonRect;
         using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f }))
+        using (var ui = new UiDrawer())
         {
+            host.AddOverlay(ui);
             host.RunFrame();
             host.RequestScreenshot(path);
             host.RunFrame();
             Assert.True(host.LastScreenshotOk, "the screenshot was not written");
+            buttonRect = button.Object.Get<RectTransform>()!.ScreenRect;
         }
 
         var img = Rl.LoadImage(path);
@@ -69,6 +78,27 @@ public sealed class ScenePixelTests
 
             var labelPixels = CountLabelPixels(img, camera.WorldToScreenPoint(new Vector3(-1.2f, 2.6f, 4f)));
             Assert.True(labelPixels > 40, $"no text where the label is ({labelPixels} white pixels)");
+
+            // The button (drawn over the scene after post-processing): its green face with white text on it.
+            int green = 0, white = 0;
+            for (var y = (int)buttonRect.Y + 4; y < (int)(buttonRect.Y + buttonRect.Height) - 4; y++)
+            {
+                for (var x = (int)buttonRect.X + 4; x < (int)(buttonRect.X + buttonRect.Width) - 4; x++)
+                {
+                    var c = Rl.GetImageColor(img, x, y);
+                    if (c.G > 150 && c.R < 110 && c.B < 130)
+                    {
+                        green++;
+                    }
+                    else if (c.R > 235 && c.G > 235 && c.B > 235)
+                    {
+                        white++;
+                    }
+                }
+            }
+
+            Assert.True(green > buttonRect.Width * buttonRect.Height * 0.4f, $"the button face is missing ({green} green pixels)");
+            Assert.True(white > 60, $"the button's text is missing ({white} white pixels)");
         }
         finally
         {

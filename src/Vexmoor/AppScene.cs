@@ -1,0 +1,58 @@
+using Vexmoor.Engine;
+using Vexmoor.Engine.Raylib;
+
+namespace Vexmoor.App;
+
+/// <summary>
+/// What the executable runs. The game provides its own implementation and returns it from
+/// <see cref="SceneChoice.Create"/>; until then a small test scene stands in.
+/// </summary>
+public interface IAppScene
+{
+    string Name { get; }
+
+    /// <summary>Fills the runtime's scene. Called once, before the first frame.</summary>
+    void Build(AppContext context);
+
+    /// <summary>Whether the run is over by the scene's own measure (a level finished, an autopilot done).</summary>
+    bool IsFinished(AppContext context) => false;
+
+    /// <summary>Adds the scene's own facts to the JSON report.</summary>
+    void Report(AppContext context, IDictionary<string, object?> report)
+    {
+    }
+}
+
+/// <summary>What a scene gets from the executable.</summary>
+public sealed class AppContext
+{
+    private readonly List<IOverlayDrawer> _overlays = [];
+
+    internal AppContext(Runtime runtime, AppOptions options, bool windowed)
+    {
+        Runtime = runtime;
+        Options = options;
+        Windowed = windowed;
+    }
+
+    public Runtime Runtime { get; }
+
+    public AppOptions Options { get; }
+
+    /// <summary>True with a window (drawing, audio); false headless.</summary>
+    public bool Windowed { get; }
+
+    /// <summary>The seed to use: the one asked for, else a fixed one (runs repeat unless told otherwise).</summary>
+    public int Seed => Options.Seed ?? 1;
+
+    public IReadOnlyList<IOverlayDrawer> Overlays => _overlays;
+
+    /// <summary>Draws over the scene in the window (the UI); ignored headless.</summary>
+    public void AddOverlay(IOverlayDrawer drawer) => _overlays.Add(drawer);
+}
+
+/// <summary>The one place that picks the scene the executable runs.</summary>
+public static class SceneChoice
+{
+    public static IAppScene Create(AppOptions options) => new Scenes.TestScene();
+}
