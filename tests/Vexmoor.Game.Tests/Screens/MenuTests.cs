@@ -134,4 +134,34 @@ public sealed class MenuTests
         Assert.Equal(caption == "TeamCop", home.teamCopText!.ActiveSelf);
         Assert.Equal(caption == "TeamRiot", home.teamRiotText!.ActiveSelf);
     }
+
+    [Fact]
+    public void Bonuses_are_offered_after_a_plain_run_and_handed_on_once_after_a_granted_one()
+    {
+        using var w = new ScreensWorld();
+        MenuHome home = w.Screens.home;
+        Assert.False(home.bonuses!.Object.ActiveSelf);
+
+        w.GoToLevel(2);
+        Assert.True(home.bonuses.Object.ActiveSelf);
+        Assert.False(home.bPlay!.Object.ActiveSelf);
+        Assert.Equal(2, home.bonuses.buttons.Count(b => b.Object.ActiveSelf));
+
+        // Armor granted for level 2; the next home hands it on without an offer.
+        w.Game.SetBonus(Game.Bonus.Armor);
+        w.GoToLevel(3);
+        Assert.False(home.bonuses.Object.ActiveSelf);
+        Assert.True(home.bPlay.Object.ActiveSelf);
+        Assert.True(w.Game.GetBonus(Game.Bonus.Armor));
+
+        w.GoToLevel(4);
+        Assert.True(home.bonuses.Object.ActiveSelf);
+        Assert.False(w.Game.GetBonus(Game.Bonus.Armor));
+        // No thanks fades in late and starts the level.
+        w.StepSeconds(1.6f);
+        Button no = home.bonuses.bNo!;
+        Assert.True(no.Object.ActiveSelf);
+        no.Click();
+        Assert.Equal(Game.States.Playing, w.Game.state);
+    }
 }

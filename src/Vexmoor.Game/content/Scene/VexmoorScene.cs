@@ -102,6 +102,7 @@ public sealed class VexmoorScene
         s.Game.menuChooseTeam = s.Screens.chooseTeam;
         s.Screens.game.dynamicJoystick = JoystickTemplate.BuildDynamic(s.Screens.gameSlots["Joystick"].Transform);
         s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
+        HudLayout.Build(s.Screens, s.Game, runner);
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
