@@ -125,6 +125,11 @@ public sealed class Rigidbody : Component
         get => Handle is { } h ? h.Body.Velocity : _velocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Handle is { } h)
             {
                 if (!h.IsStatic)
@@ -146,6 +151,11 @@ public sealed class Rigidbody : Component
         get => Handle is { } h ? h.Body.AngularVelocity : _angularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Handle is { } h)
             {
                 if (!h.IsStatic)
@@ -176,6 +186,11 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Handle is { } h)
             {
                 Quaternion rot = h.Body.Orientation;
@@ -224,6 +239,11 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
+        if (!IsFinite(position))
+        {
+            return;
+        }
+
         if (Handle is not { } h)
         {
             if (InScene)
@@ -244,6 +264,11 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation)
     {
         rotation = Quaternion.Normalize(rotation);
+        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+        {
+            return;
+        }
+
         if (Handle is not { } h)
         {
             if (InScene)
@@ -400,7 +425,7 @@ public sealed class Rigidbody : Component
 
     private static void Wake(BodyHandle h)
     {
-        if (!h.IsStatic)
+        if (!h.IsStatic && !h.Body.IsActive)
         {
             h.Body.SetActivationState(true);
         }

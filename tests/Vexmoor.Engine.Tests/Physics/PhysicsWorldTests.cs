@@ -179,6 +179,28 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void Resting_kinematic_body_keeps_its_static_trigger_and_sees_one_moved_onto_it()
+    {
+        var (zone, _) = Add(MotionType.Static, new Vector3(0, 0, 0), ShapeDesc.Box(new Vector3(2, 2, 2)), trigger: true);
+        var (other, _) = Add(MotionType.Static, new Vector3(10, 0, 0), ShapeDesc.Sphere(0.5f), trigger: true);
+        var (_, shape) = Add(MotionType.Kinematic, Vector3.Zero, ShapeDesc.Sphere(0.25f));
+        var phases = new List<PairPhase>();
+        for (var i = 0; i < 20; i++)
+        {
+            phases.AddRange(StepAndCollect(shape).Select(p => p.Phase));
+        }
+
+        Assert.Equal(PairPhase.Enter, phases[0]);
+        Assert.Equal(19, phases.Count(p => p == PairPhase.Stay));
+
+        PhysicsWorld.Teleport(other, new Vector3(0.5f, 0, 0), Quaternion.Identity);
+        _world.WakeAround(other);
+        var after = StepAndCollect(shape).Select(p => p.Phase).ToList();
+        Assert.Contains(PairPhase.Enter, after);
+        _ = zone;
+    }
+
+    [Fact]
     public void Layers_switched_off_in_the_matrix_pass_through_each_other()
     {
         _world.Matrix.Ignore(Layers.Ground, Layers.Player);

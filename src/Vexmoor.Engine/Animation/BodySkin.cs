@@ -1,0 +1,101 @@
+using System.Numerics;
+using Vexmoor.Engine.Rendering;
+
+namespace Vexmoor.Engine.Animation;
+
+/// <summary>
+/// One surface of a figure made of rigid parts, one renderer per bone: the body's shirt, its trousers, its skin.
+/// Its parts share one material (their first), so colouring the skin colours every part (and the parts of <see cref="linked"/>
+/// skins, such as the same surface on the figure's ragdoll copy). <see cref="BakeMesh"/> freezes the current pose
+/// of <see cref="snapshotParts"/> into a mesh, for ghost trails.
+/// </summary>
+public sealed class BodySkin : Component
+{
+    /// <summary>The renderers this skin colours.</summary>
+    public MeshRenderer[] parts = [];
+
+    /// <summary>Skins that take the same material (the same surface on another copy of the figure).</summary>
+    public BodySkin[] linked = [];
+
+    /// <summary>The renderers a snapshot bakes; the parts themselves when empty.</summary>
+    public MeshRenderer[] snapshotParts = [];
+
+    private Material? _own;
+
+    /// <summary>The material as assigned to the parts, without copying.</summary>
+    public Material? SharedMaterial => parts.Length > 0 ? parts[0].SharedMaterial : null;
+
+    /// <summary>This skin's own material, shared by its parts and linked skins; copied from the template's on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_own is null)
+            {
+                _own = SharedMaterial is { } shared ? new Material(shared) : new Material();
+                Assign(_own);
+            }
+            return _own;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _own = value;
+            Assign(value);
+        }
+    }
+
+    public Color Color
+    {
+        get => (_own ?? SharedMaterial)?.Color ?? Color.White;
+        set => Material.Color = value;
+    }
+
+    public void SetColor(Color color) => Material.Color = color;
+
+    /// <summary>
+    /// Writes the current pose of the snapshot parts into <paramref name="into"/>, in the space of
+    /// <paramref name="relativeTo"/> (this skin's object by default). Inactive parts are left out. The mesh is
+    /// independent of the figure: later animation does not change it.
+    /// </summary>
+    public Mesh BakeMesh(Mesh into, Transform? relativeTo = null)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Matrix4x4 toLocal = (relativeTo ?? Transform).WorldToLocal;
+        var builder = new MeshBuilder();
+        foreach (MeshRenderer part in snapshotParts.Length > 0 ? snapshotParts : parts)
+        {
+            if (part is null || part.IsDestroyed || !part.Object.ActiveInHierarchy || part.Mesh is null) continue;
+            builder.AddMesh(part.Mesh, part.Transform.LocalToWorld * toLocal);
+        }
+        Mesh baked = builder.Build(into.Name);
+        var subs = new int[baked.SubMeshCount][];
+        for (int i = 0; i < subs.Length; i++) subs[i] = baked.GetTriangles(i).ToArray();
+        into.SetData(baked.Vertices.ToArray(), subs, baked.Normals.ToArray(), baked.Uvs.ToArray());
+        return into;
+    }
+
+    /// <summary>A new mesh holding the current pose.</summary>
+    public Mesh BakeMesh() => BakeMesh(new Mesh($"{Object.Name} snapshot"));
+
+    private void Assign(Material material)
+    {
+        foreach (MeshRenderer p in parts) SetFirst(p, material);
+        foreach (BodySkin s in linked)
+            if (s is not null && s != this)
+            {
+                s._own = material;
+                foreach (MeshRenderer p in s.parts) SetFirst(p, material);
+            }
+    }
+
+    // Only the surface's own material changes; an outline or other materials after it stay.
+    private static void SetFirst(MeshRenderer? part, Material material)
+    {
+        if (part is null) return;
+        Material[] list = part.SharedMaterials;
+        if (list.Length == 0) list = [material];
+        else list[0] = material;
+        part.SharedMaterials = list;
+    }
+}

@@ -1,0 +1,542 @@
+using System.Numerics;
+using Vexmoor.Engine.Hosting;
+using Vexmoor.Engine.Physics;
+using PhysicsQueries = Vexmoor.Engine.Physics.Physics;
+
+namespace Vexmoor.Engine.Tests.Physics;
+
+/// <summary>Rigid bodies and colliders on scene objects, stepped through the headless host one physics step per frame.</summary>
+public sealed class PhysicsComponentTests
+{
+    private const float Dt = 0.02f;
+    private readonly HeadlessHost _host = new(frameTime: Dt);
+
+    private Runtime Runtime => _host.Runtime;
+
+    /// <summary>Counts every callback it hears, in order.</summary>
+    private sealed class Recorder : Component, ICollisionHandler, ITriggerHandler
+    {
+        public readonly List<string> Log = [];
+        public Vector3 FirstEnterNormal;
+        public Vector3 FirstEnterRelativeVelocity;
+        public int FirstEnterContacts;
+
+        public void OnCollisionEnter(Collision c)
+        {
+            if (!Log.Any(l => l.StartsWith("enter", StringComparison.Ordinal)))
+            {
+                FirstEnterNormal = c.GetContact(0).Normal;
+                FirstEnterRelativeVelocity = c.RelativeVelocity;
+                FirstEnterContacts = c.ContactCount;
+            }
+
+            Log.Add("enter " + c.Object.Name);
+        }
+
+        public void OnCollisionStay(Collision c) => Log.Add("stay " + c.Object.Name);
+
+        public void OnCollisionExit(Collision c) => Log.Add("exit " + c.Object.Name);
+
+        public void OnTriggerEnter(Collider other) => Log.Add("tenter " + other.Object.Name);
+
+        public void OnTriggerStay(Collider other) => Log.Add("tstay " + other.Object.Name);
+
+        public void OnTriggerExit(Collider other) => Log.Add("texit " + other.Object.Name);
+
+        public int Count(string prefix) => Log.Count(l => l.StartsWith(prefix + " ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Moves its body by a physics move every step, as the runner and the traps do.</summary>
+    private sealed class Mover : Component
+    {
+        public Vector3 StepDelta;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var rb = Object.Get<Rigidbody>()!;
+            rb.MovePosition(rb.Position + StepDelta);
+        }
+    }
+
+    private SceneObject Box(string name, Vector3 position, Vector3 size, int layer = Layers.Ground, bool trigger = false)
+    {
+        var obj = Runtime.CreateObject(name);
+        obj.Layer = layer;
+        obj.Transform.Position = position;
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        return obj;
+    }
+
+    private SceneObject Ball(string name, Vector3 position, float radius = 0.5f, float mass = 1f)
+    {
+        var obj = Runtime.CreateObject(name);
+        obj.Transform.Position = position;
+        obj.AddComponent<SphereCollider>().Radius = radius;
+        obj.AddComponent<Rigidbody>().Mass = mass;
+        return obj;
+    }
+
+    [Fact]
+    public void Ball_dropped_on_a_box_rests_on_it()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Ball("ball", new Vector3(0, 2, 0));
+
+        _host.StepSeconds(3f);
+
+        var rb = ball.Get<Rigidbody>()!;
+        Assert.InRange(ball.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.InRange(MathF.Abs(ball.Transform.Position.X) + MathF.Abs(ball.Transform.Position.Z), 0f, 0.01f);
+        Assert.True(rb.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Kinematic_plate_moved_by_physics_moves_pushes_a_resting_box()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.51f, 0);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        _host.StepSeconds(0.5f);
+
+        var plate = Box("plate", new Vector3(-1.5f, 0.5f, 0), new Vector3(0.2f, 1, 3), Layers.Default);
+        plate.AddComponent<Rigidbody>().IsKinematic = true;
+        plate.AddComponent<Mover>().StepDelta = new Vector3(0.04f, 0, 0);
+
+        _host.Step(50);
+
+        // 50 steps of 4 cm: the plate is at x = 0.5, its face at 0.6, and the crate was pushed ahead of it.
+        Assert.Equal(0.5f, plate.Transform.Position.X, 2);
+        Assert.True(crate.Transform.Position.X > 1.0f, $"crate at {crate.Transform.Position.X}");
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.56f);
+    }
+
+    /// <summary>Casts the runner's ground probe at the start of every physics step.</summary>
+    private sealed class GroundProbe : Component
+    {
+        public readonly List<(float X, bool Grounded)> Samples = [];
+
+        protected internal override void OnPhysicsStep()
+        {
+            var feet = Transform.Position;
+            var grounded = PhysicsQueries.Raycast(Runtime, feet, -Vector3.UnitY, 0.8f, Layers.MaskOf(Layers.Ground));
+            Samples.Add((feet.X, grounded));
+        }
+    }
+
+    [Fact]
+    public void Capsule_running_off_a_box_edge_loses_ground_within_one_step()
+    {
+        // Roof from x = -5 to x = 5, top at y = 0.
+        Box("roof", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 4));
+        var runner = Runtime.CreateObject("runner");
+        runner.Layer = Layers.Player;
+        runner.Transform.Position = new Vector3(3, 0.05f, 0);
+        var capsule = runner.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 1, 0);
+        var rb = runner.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        runner.AddComponent<Mover>().StepDelta = new Vector3(4f * Dt, 0, 0);
+        var probe = runner.AddComponent<GroundProbe>();
+
+        _host.Step(60);
+
+        var firstPast = probe.Samples.FindIndex(s => s.X > 5f);
+        Assert.True(firstPast > 0, "the runner never reached the edge");
+        Assert.All(probe.Samples.Take(firstPast), s => Assert.True(s.Grounded, $"lost ground early at x = {s.X}"));
+        Assert.False(probe.Samples[firstPast].Grounded);
+    }
+
+    [Fact]
+    public void Contact_enters_once_stays_every_step_and_exits_once_on_every_handler_of_both_objects()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var groundA = ground.AddComponent<Recorder>();
+        var groundB = ground.AddComponent<Recorder>();
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 1.5f, 0);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        var crateLog = crate.AddComponent<Recorder>();
+
+        _host.StepSeconds(2f);
+
+        foreach (var r in new[] { groundA, groundB, crateLog })
+        {
+            var other = r == crateLog ? "ground" : "crate";
+            Assert.Equal("enter " + other, r.Log[0]);
+            Assert.Equal(1, r.Count("enter"));
+            Assert.All(r.Log.Skip(1), l => Assert.Equal("stay " + other, l));
+            Assert.True(r.Count("stay") > 50);
+        }
+
+        // The crate sees the normal pointing up out of the ground, and the ground rising towards it at landing speed.
+        Assert.True(Vector3.Dot(crateLog.FirstEnterNormal, Vector3.UnitY) > 0.99f);
+        Assert.True(Vector3.Dot(groundA.FirstEnterNormal, Vector3.UnitY) < -0.99f);
+        Assert.InRange(crateLog.FirstEnterRelativeVelocity.Y, 3.8f, 4.8f);
+        Assert.InRange(crateLog.FirstEnterContacts, 1, 4);
+
+        crate.Transform.Position = new Vector3(0, 5, 0);
+        var before = crateLog.Log.Count;
+        _host.Step(5);
+
+        Assert.Equal(["exit ground"], crateLog.Log.Skip(before));
+        Assert.Equal(1, groundB.Count("exit"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Body_crossing_a_trigger_enters_once_stays_and_exits_once_on_both_sides(bool kinematic)
+    {
+        var zone = Box("zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), Layers.Default, trigger: true);
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = Ball("ball", new Vector3(-3, 0, 0), radius: 0.25f);
+        var rb = ball.Get<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Drag = 0f;
+        if (kinematic)
+        {
+            rb.IsKinematic = true;
+            ball.AddComponent<Mover>().StepDelta = new Vector3(0.1f, 0, 0);
+        }
+        else
+        {
+            rb.Velocity = new Vector3(5, 0, 0);
+        }
+
+        var ballLog = ball.AddComponent<Recorder>();
+        _host.Step(60);
+
+        foreach (var (log, other) in new[] { (zoneLog, "ball"), (ballLog, "zone") })
+        {
+            Assert.Equal("tenter " + other, log.Log[0]);
+            Assert.Equal("texit " + other, log.Log[^1]);
+            Assert.Equal(1, log.Count("tenter"));
+            Assert.Equal(1, log.Count("texit"));
+            Assert.InRange(log.Count("tstay"), 20, 28);
+            Assert.Equal(0, log.Count("enter"));
+        }
+
+        // A trigger never pushes.
+        Assert.True(ball.Transform.Position.X > 2.5f);
+        if (!kinematic)
+        {
+            Assert.Equal(5f, rb.Velocity.X, 3);
+        }
+    }
+
+    [Fact]
+    public void Static_collider_entering_a_static_trigger_reports_nothing()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), Layers.Default, trigger: true);
+        var log = zone.AddComponent<Recorder>();
+        Box("wall", new Vector3(0.5f, 0, 0), Vector3.One);
+
+        _host.Step(5);
+
+        Assert.Empty(log.Log);
+    }
+
+    [Fact]
+    public void Disabling_a_collider_mid_contact_sends_exit_to_its_partner_and_nothing_after()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var groundLog = ground.AddComponent<Recorder>();
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.51f, 0);
+        var collider = crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        _host.Step(10);
+        Assert.Equal(1, groundLog.Count("enter"));
+
+        collider.Enabled = false;
+        _host.Step(1);
+        var afterDisable = groundLog.Log.Count;
+        _host.Step(10);
+
+        Assert.Equal(1, groundLog.Count("exit"));
+        Assert.Equal(afterDisable, groundLog.Log.Count);
+        Assert.Equal("exit crate", groundLog.Log[afterDisable - 1]);
+
+        // Without a collider the crate falls through; switched back on above the ground, it lands again.
+        crate.Transform.Position = new Vector3(0, 0.6f, 0);
+        crate.Get<Rigidbody>()!.Velocity = Vector3.Zero;
+        collider.Enabled = true;
+        _host.Step(10);
+        Assert.Equal(2, groundLog.Count("enter"));
+    }
+
+    [Fact]
+    public void Deactivating_an_object_inside_a_trigger_sends_exit_to_the_trigger()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), Layers.Default, trigger: true);
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = Ball("ball", Vector3.Zero);
+        ball.Get<Rigidbody>()!.UseGravity = false;
+        _host.Step(5);
+        Assert.Equal(1, zoneLog.Count("tenter"));
+
+        ball.SetActive(false);
+        _host.Step(5);
+
+        Assert.Equal(1, zoneLog.Count("texit"));
+        Assert.Equal("texit ball", zoneLog.Log[^1]);
+    }
+
+    [Fact]
+    public void Destroying_an_object_in_contact_sends_exit_to_its_partner()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var groundLog = ground.AddComponent<Recorder>();
+        var ball = Ball("ball", new Vector3(0, 0.51f, 0));
+        _host.Step(5);
+
+        Runtime.Destroy(ball);
+        _host.Step(3);
+
+        Assert.Equal(1, groundLog.Count("exit"));
+        Assert.Equal("exit ball", groundLog.Log[^1]);
+    }
+
+    [Fact]
+    public void A_non_finite_transform_or_velocity_from_game_code_does_not_poison_the_simulation()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Ball("ball", new Vector3(0, 3, 0));
+        var other = Ball("other", new Vector3(3, 3, 0));
+        var rb = ball.Get<Rigidbody>()!;
+        _host.Step(5);
+
+        ball.Transform.Position = new Vector3(float.NaN, 0, 0);
+        rb.Velocity = new Vector3(0, float.PositiveInfinity, 0);
+        rb.MovePosition(new Vector3(float.NaN, 1, 1));
+        _host.Step(100);
+
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+        Assert.True(float.IsFinite(ball.Transform.Position.X));
+        Assert.InRange(other.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Ray_cast_layer_mask_excludes_a_layer()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Box("coin", new Vector3(0, 1, 0), new Vector3(1, 0.2f, 1), Layers.Coin);
+        _host.Step(1);
+
+        Assert.True(PhysicsQueries.Raycast(Runtime, new Vector3(0, 3, 0), -Vector3.UnitY, out var any, 10f, Layers.AllMask));
+        Assert.Equal("coin", any.Object.Name);
+        Assert.True(PhysicsQueries.Raycast(Runtime, new Vector3(0, 3, 0), -Vector3.UnitY, out var ground, 10f, ~Layers.MaskOf(Layers.Coin)));
+        Assert.Equal("ground", ground.Object.Name);
+        Assert.Equal(new Vector3(0, 0, 0), ground.Point);
+        Assert.Equal(3f, ground.Distance, 4);
+        Assert.Equal(Vector3.UnitY, ground.Normal);
+    }
+
+    [Fact]
+    public void Ray_cast_from_inside_a_trigger_ignores_it_unless_asked()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Box("zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3), Layers.Default, trigger: true);
+        var origin = new Vector3(0, 1, 0);
+
+        Assert.True(PhysicsQueries.Raycast(Runtime, origin, -Vector3.UnitY, out var solid, 5f));
+        Assert.Equal("ground", solid.Object.Name);
+        Assert.True(PhysicsQueries.Raycast(Runtime, origin, -Vector3.UnitY, out var asked, 5f, includeTriggers: true));
+        Assert.Equal("zone", asked.Object.Name);
+        Assert.Equal(0f, asked.Distance);
+
+        var all = new List<RaycastHit>();
+        Assert.Equal(1, PhysicsQueries.RaycastAll(Runtime, origin, -Vector3.UnitY, all, 5f));
+        Assert.Equal(2, PhysicsQueries.RaycastAll(Runtime, origin, -Vector3.UnitY, all, 5f, includeTriggers: true));
+    }
+
+    [Fact]
+    public void Moving_a_static_collider_transform_moves_it()
+    {
+        var wall = Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        Assert.True(PhysicsQueries.Raycast(Runtime, Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        wall.Transform.Position = new Vector3(0, 0, 8);
+        _host.Step(1);
+
+        Assert.True(PhysicsQueries.Raycast(Runtime, Vector3.Zero, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(7.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Sphere_overlap_finds_colliders_by_mask()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Box("coin", new Vector3(1, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), Layers.Coin, trigger: true);
+        var found = new List<Collider>();
+
+        Assert.Equal(2, PhysicsQueries.OverlapSphere(Runtime, new Vector3(0, 0.5f, 0), 1f, found));
+        found.Clear();
+        Assert.Equal(1, PhysicsQueries.OverlapSphere(Runtime, new Vector3(0, 0.5f, 0), 1f, found, Layers.MaskOf(Layers.Coin)));
+        Assert.Equal("coin", found[0].Object.Name);
+    }
+
+    /// <summary>Adds one force at the first physics step, then records the velocity after that step.</summary>
+    private sealed class Kicker : Component
+    {
+        public Vector3 Force;
+        public ForceMode Mode;
+        public Vector3? VelocityAfter;
+        private int _steps;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var rb = Object.Get<Rigidbody>()!;
+            if (_steps == 0)
+            {
+                rb.Velocity = Vector3.Zero;
+                rb.AddForce(Force, Mode);
+            }
+            else if (_steps == 1)
+            {
+                VelocityAfter = rb.Velocity;
+            }
+
+            _steps++;
+        }
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 1f, 300f, 6f)] // the runner's jump: 300 · 0.02 / 1
+    [InlineData(ForceMode.Force, 30f, 8000f, 5.3333f)] // the giant's jump: 8000 · 0.02 / 30
+    [InlineData(ForceMode.Impulse, 1f, 300f, 300f)]
+    [InlineData(ForceMode.Impulse, 30f, 300f, 10f)]
+    [InlineData(ForceMode.Acceleration, 30f, 300f, 6f)]
+    [InlineData(ForceMode.VelocityChange, 30f, 6f, 6f)]
+    public void Force_modes_change_the_velocity_as_expected(ForceMode mode, float mass, float force, float expectedDv)
+    {
+        var ball = Ball("ball", new Vector3(0, 10, 0), mass: mass);
+        var rb = ball.Get<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        var kicker = ball.AddComponent<Kicker>();
+        kicker.Force = new Vector3(0, force, 0);
+        kicker.Mode = mode;
+
+        _host.Step(3);
+
+        Assert.NotNull(kicker.VelocityAfter);
+        Assert.Equal(expectedDv, kicker.VelocityAfter.Value.Y, 3);
+    }
+
+    [Fact]
+    public void Jump_with_gravity_reaches_the_apex_the_level_numbers_expect()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var runner = Ball("runner", new Vector3(0, 0.5f, 0));
+        _host.Step(20);
+        var kicker = runner.AddComponent<Kicker>();
+        kicker.Force = new Vector3(0, 300, 0);
+        var startY = runner.Transform.Position.Y;
+        var apex = startY;
+        for (var i = 0; i < 60; i++)
+        {
+            _host.Step(1);
+            apex = MathF.Max(apex, runner.Transform.Position.Y);
+        }
+
+        // 6 m/s up under 9.81: 1.83 m.
+        Assert.InRange(apex - startY, 1.75f, 1.9f);
+    }
+
+    [Fact]
+    public void Colliders_on_children_belong_to_the_nearest_parent_body()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var cart = Runtime.CreateObject("cart");
+        cart.Transform.Position = new Vector3(0, 1, 0);
+        var rb = cart.AddComponent<Rigidbody>();
+        var left = Runtime.CreateObject("left", cart.Transform);
+        left.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        left.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var right = Runtime.CreateObject("right", cart.Transform);
+        right.Transform.LocalPosition = new Vector3(1, 0, 0);
+        right.AddComponent<SphereCollider>().Radius = 0.25f;
+
+        _host.StepSeconds(2f);
+
+        Assert.Same(rb, left.Get<BoxCollider>()!.AttachedRigidbody);
+        Assert.Same(rb, right.Get<SphereCollider>()!.AttachedRigidbody);
+        // The cart rests on both: the box's bottom and the sphere's bottom touch the ground.
+        Assert.InRange(left.Transform.Position.Y, 0.2f, 0.27f);
+        Assert.InRange(right.Transform.Position.Y, 0.22f, 0.27f);
+        Assert.InRange(left.Transform.Position.X, -1.05f, -0.95f);
+    }
+
+    [Fact]
+    public void A_cloned_template_keeps_its_physics_settings()
+    {
+        var template = new SceneObject("crate");
+        var box = template.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 1, 3);
+        box.IsTrigger = true;
+        box.Material = new PhysicsMaterial(0.1f, 0.5f);
+        var rb = template.AddComponent<Rigidbody>();
+        rb.Mass = 30f;
+        rb.IsKinematic = true;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+
+        var clone = Runtime.Clone(template, new Vector3(0, 3, 0), Quaternion.Identity);
+
+        var cbox = clone.Get<BoxCollider>()!;
+        var crb = clone.Get<Rigidbody>()!;
+        Assert.Equal(new Vector3(2, 1, 3), cbox.Size);
+        Assert.True(cbox.IsTrigger);
+        Assert.Equal(new PhysicsMaterial(0.1f, 0.5f), cbox.Material);
+        Assert.Equal(30f, crb.Mass);
+        Assert.True(crb.IsKinematic);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, crb.Constraints);
+        Assert.Same(crb, cbox.AttachedRigidbody);
+        Assert.True(PhysicsQueries.Raycast(Runtime, new Vector3(0, 10, 0), -Vector3.UnitY, out _, 20f, includeTriggers: true));
+    }
+
+    [Fact]
+    public void Scaling_a_body_scales_its_colliders()
+    {
+        var runner = Runtime.CreateObject("runner");
+        runner.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+        runner.AddComponent<Rigidbody>().IsKinematic = true;
+        _host.Step(1);
+        Assert.False(PhysicsQueries.Raycast(Runtime, new Vector3(5, 4, 0), -Vector3.UnitX, 10f));
+
+        runner.Transform.LocalScale = new Vector3(3, 3, 3);
+        _host.Step(1);
+
+        // Centre at y = 3, radius 1.5, top at y = 6.
+        Assert.True(PhysicsQueries.Raycast(Runtime, new Vector3(5, 4, 0), -Vector3.UnitX, out var hit, 10f));
+        Assert.InRange(hit.Distance, 3.4f, 3.6f);
+    }
+
+    [Fact]
+    public void Frozen_rotation_keeps_a_body_upright_when_hit_off_centre()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var runner = Runtime.CreateObject("runner");
+        runner.Transform.Position = new Vector3(0, 0.02f, 0);
+        runner.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+        var rb = runner.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        _host.Step(5);
+
+        rb.AngularVelocity = Vector3.Zero;
+        var ball = Ball("ball", new Vector3(-3, 1.8f, 0), radius: 0.3f, mass: 5f);
+        var brb = ball.Get<Rigidbody>()!;
+        brb.UseGravity = false;
+        brb.Velocity = new Vector3(10, 0, 0);
+        _host.Step(40);
+
+        Assert.True(Quaternion.Dot(runner.Transform.Rotation, Quaternion.Identity) > 0.9999f);
+        Assert.True(runner.Transform.Position.X > 0.1f, "the hit should still push it");
+    }
+}
