@@ -11,19 +11,18 @@ using Vexmoor.Engine.Physics;
 namespace Vexmoor.Bench.Physics;
 
 /// <summary>
-/// Physics steps through our layer (transform sync, pair tracking, event dispatch) against the same world stepped in
-/// raw Jitter2. Each invocation runs <see cref="Steps"/> steps from a freshly built world, so falling, landing and
-/// resting are all in the figure; divide by <see cref="Steps"/> for one step.
+/// One physics step through our layer (transform sync, pair tracking, event dispatch) against the same world
+/// stepped in raw Jitter2. Each world is built once and run for <see cref="WarmSteps"/> steps first, so the figure
+/// is a steady step with bodies resting and being pushed. Sleeping is off in both worlds, so the bodies keep
+/// costing what an awake level costs.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[InvocationCount(1)]
-[WarmupCount(5)]
-[IterationCount(40)]
 public class PhysicsStepBenchmarks
 {
-    public const int Steps = 100;
+    public const int WarmSteps = 150;
     private const float Dt = 0.02f;
+    private int _step;
 
     // What our colliders get by default, so both worlds behave alike.
     private static readonly float Friction = PhysicsMaterial.Default.Friction;
@@ -47,7 +46,7 @@ public class PhysicsStepBenchmarks
         public void OnCollisionStay(Collision collision) => Heard++;
     }
 
-    [IterationSetup(Target = nameof(Level_LayerWithListeners))]
+    [GlobalSetup(Target = nameof(Level_LayerWithListeners))]
     public void SetupLevelLayerWithListeners()
     {
         SetupLevelLayer();
@@ -58,12 +57,14 @@ public class PhysicsStepBenchmarks
                 root.AddComponent<Listener>();
             }
         }
+
+        Warm(Level_Layer);
     }
 
     [Benchmark(Description = "60 static, 30 capsules, 10 movers: our layer, a contact listener on every capsule")]
     public void Level_LayerWithListeners() => Level_Layer();
 
-    [IterationSetup(Target = nameof(Level_Layer))]
+    [GlobalSetup(Target = nameof(Level_Layer))]
     public void SetupLevelLayer()
     {
         NewHost();
@@ -100,23 +101,24 @@ public class PhysicsStepBenchmarks
             _movers.Add(rb);
             _moverStart.Add(MoverPos(i));
         }
+
+        AddCatchFloorLayer();
+        Warm(Level_Layer);
     }
 
     [Benchmark(Description = "60 static, 30 capsules, 10 movers: our layer")]
     public void Level_Layer()
     {
-        for (var s = 0; s < Steps; s++)
+        var s = ++_step;
+        for (var i = 0; i < _movers.Count; i++)
         {
-            for (var i = 0; i < _movers.Count; i++)
-            {
-                _movers[i].MovePosition(_moverStart[i] + MoverOffset(i, s + 1));
-            }
-
-            _system.OnPhysicsSimulate(Dt);
+            _movers[i].MovePosition(_moverStart[i] + MoverOffset(i, s));
         }
+
+        _system.OnPhysicsSimulate(Dt);
     }
 
-    [IterationSetup(Target = nameof(Level_Raw))]
+    [GlobalSetup(Target = nameof(Level_Raw))]
     public void SetupLevelRaw()
     {
         NewRaw();
@@ -154,26 +156,27 @@ public class PhysicsStepBenchmarks
             _rawMovers.Add(b);
             _moverStart.Add(MoverPos(i));
         }
+
+        AddCatchFloorRaw();
+        Warm(Level_Raw);
     }
 
     [Benchmark(Baseline = true, Description = "60 static, 30 capsules, 10 movers: raw Jitter2")]
     public void Level_Raw()
     {
-        for (var s = 0; s < Steps; s++)
+        var s = ++_step;
+        for (var i = 0; i < _rawMovers.Count; i++)
         {
-            for (var i = 0; i < _rawMovers.Count; i++)
-            {
-                var target = _moverStart[i] + MoverOffset(i, s + 1);
-                _rawMovers[i].Velocity = (target - (Vector3)_rawMovers[i].Position) / Dt;
-            }
-
-            _raw!.Step(Dt, false);
+            var target = _moverStart[i] + MoverOffset(i, s);
+            _rawMovers[i].Velocity = (target - (Vector3)_rawMovers[i].Position) / Dt;
         }
+
+        _raw!.Step(Dt, false);
     }
 
     // ------------------------------------------------------------ 300 dynamic bodies
 
-    [IterationSetup(Target = nameof(Crowd_Layer))]
+    [GlobalSetup(Target = nameof(Crowd_Layer))]
     public void SetupCrowdLayer()
     {
         NewHost();
@@ -195,18 +198,14 @@ public class PhysicsStepBenchmarks
 
             o.AddComponent<Rigidbody>();
         }
+
+        Warm(Crowd_Layer);
     }
 
     [Benchmark(Description = "300 dynamic bodies: our layer")]
-    public void Crowd_Layer()
-    {
-        for (var s = 0; s < Steps; s++)
-        {
-            _system.OnPhysicsSimulate(Dt);
-        }
-    }
+    public void Crowd_Layer() => _system.OnPhysicsSimulate(Dt);
 
-    [IterationSetup(Target = nameof(Crowd_Raw))]
+    [GlobalSetup(Target = nameof(Crowd_Raw))]
     public void SetupCrowdRaw()
     {
         NewRaw();
@@ -224,18 +223,14 @@ public class PhysicsStepBenchmarks
             b.Damping = (0f, 0.001f);
             b.Friction = Friction;
         }
+
+        Warm(Crowd_Raw);
     }
 
     [Benchmark(Description = "300 dynamic bodies: raw Jitter2")]
-    public void Crowd_Raw()
-    {
-        for (var s = 0; s < Steps; s++)
-        {
-            _raw!.Step(Dt, false);
-        }
-    }
+    public void Crowd_Raw() => _raw!.Step(Dt, false);
 
-    [IterationCleanup]
+    [GlobalCleanup]
     public void Cleanup()
     {
         _system?.Dispose();
@@ -250,6 +245,33 @@ public class PhysicsStepBenchmarks
     {
         _host = new HeadlessHost(frameTime: Dt);
         _system = PhysicsSystem.For(_host.Runtime);
+        _system.World.World.AllowDeactivation = false;
+        _step = 0;
+    }
+
+    private static void Warm(Action step)
+    {
+        for (var i = 0; i < WarmSteps; i++)
+        {
+            step();
+        }
+    }
+
+    // Whatever is pushed off the roofs lands here instead of falling for ever.
+    private void AddCatchFloorLayer()
+    {
+        var o = _host!.Runtime.CreateObject("catch");
+        o.Transform.Position = new Vector3(60, -20, 6);
+        o.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+    }
+
+    private void AddCatchFloorRaw()
+    {
+        var b = _raw!.CreateRigidBody();
+        b.AddShape(new BoxShape(200, 1, 200));
+        b.Position = new JVector(60, -20, 6);
+        b.MotionType = MotionType.Static;
+        b.Friction = Friction;
     }
 
     private void NewRaw()
@@ -259,7 +281,9 @@ public class PhysicsStepBenchmarks
             SubstepCount = 2,
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
+            AllowDeactivation = false,
         };
+        _step = 0;
     }
 
     private static (Vector3 Pos, Vector3 Size) StaticBox(int i)

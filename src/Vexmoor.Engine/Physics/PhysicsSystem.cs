@@ -483,6 +483,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        if (_disposed)
+        {
+            // Shutting down: the world is gone, only our references remain.
+            rb.Handle = null;
+            rb.Colliders.Clear();
+            return;
+        }
+
         if (!h.IsStatic)
         {
             rb.KeepVelocity(h.Body.Velocity, h.Body.AngularVelocity);
@@ -667,6 +675,13 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        if (_disposed)
+        {
+            c.Body = null;
+            c.StaticBody = null;
+            return;
+        }
+
         DetachCollider(c);
     }
 
@@ -750,6 +765,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     internal void AddJoint(Joint j)
     {
+        if (_disposed)
+        {
+            return;
+        }
+
         if (!_joints.Contains(j))
         {
             _joints.Add(j);
@@ -761,7 +781,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     internal void RemoveJoint(Joint j)
     {
         _joints.Remove(j);
-        j.Disconnect(this);
+        if (!_disposed)
+        {
+            j.Disconnect(this);
+        }
+        else
+        {
+            j.Forget(this);
+        }
     }
 
     private void NotifyJoints()
