@@ -23,12 +23,19 @@ namespace Vexmoor.Bench.Rendering;
 /// </summary>
 internal static class RenderBench
 {
-    private const int Boxes = 300;
+    private static int Boxes = 300;
     private const int PhaseFrames = 200;
     private const int Phases = 3;
 
     public static int Run(string[] args)
     {
+        // "--boxes N" changes the count (the budget figure is for 300).
+        var at = Array.IndexOf(args, "--boxes");
+        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var n) && n > 0)
+        {
+            Boxes = n;
+        }
+
         var runtime = new Runtime();
         var layout = Layout();
         BuildEngineScene(runtime, layout);
@@ -36,7 +43,8 @@ internal static class RenderBench
         using var raw = new RawScene(layout);
 
         // "--shots DIR" saves one frame of each path, to check that both draw the same picture.
-        var shots = args is ["--shots", var dir, ..] ? Path.GetFullPath(dir) : null;
+        var shotsAt = Array.IndexOf(args, "--shots");
+        var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
         for (var i = 0; i < 30; i++)
         {
             if (shots != null && i == 29)
@@ -91,7 +99,7 @@ internal static class RenderBench
         for (var i = 0; i < Boxes; i++)
         {
             var x = ((i % 15) - 7) * 2.2f;
-            var z = (i / 15) * 3.0f;
+            var z = (i / 15) * 3.0f % 240f;
             var h = 0.5f + ((float)rng.NextDouble() * 3f);
             boxes[i] = new BoxSpec(new Vector3(x, h * 0.5f, z), new Vector3(1.6f, h, 2f), EColor.FromHex(palette[i % palette.Length]));
         }

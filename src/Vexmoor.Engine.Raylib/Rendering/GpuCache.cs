@@ -72,10 +72,11 @@ internal sealed unsafe class GpuCache : IDisposable
             _allTextures.Add(entry);
         }
 
-        if (entry.Texture is not { } t || entry.Version != texture.Version)
+        if (entry.Version != texture.Version || (entry.Texture == null && !entry.Failed))
         {
             entry.Free();
             entry.Texture = Load(texture);
+            entry.Failed = entry.Texture == null;
             entry.Version = texture.Version;
         }
 
@@ -272,6 +273,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         public uint Version;
         public RTexture? Texture;
+        public bool Failed;
 
         public void Free()
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Vexmoor.Engine.Particles;
 using Vexmoor.Engine.Raylib.Text;
@@ -41,7 +40,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TransparentItem> _transparent = [];
     private readonly Batch _single = new();
     private readonly Batch _particleBatch = new();
-    private readonly StringBuilder _textScratch = new();
 
     private Frustum _frustum;
     private RenderTexture2D _target;

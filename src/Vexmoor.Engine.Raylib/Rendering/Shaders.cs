@@ -138,9 +138,12 @@ internal static class Shaders
             c = clamp(c, 0.0, 1.0);
             if (vignette.x > 0.0 && vignette.y > 0.0)
             {
-                vec2 d = abs(fragTexCoord - 0.5) * vignette.x * 3.0;
-                float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), vignette.y * 5.0);
-                c = mix(vignetteColor, c, v);
+                // r: 0 at the centre, 1 in the corners. Smoothness moves where darkening starts (1: near the
+                // centre, 0: beyond the corners, so none); intensity is how dark the corners get.
+                float r = length(fragTexCoord - 0.5) * 1.41421356;
+                float start = mix(1.0, 0.25, clamp(vignette.y, 0.0, 1.0));
+                float f = smoothstep(start, start + 0.75, r) * clamp(vignette.x, 0.0, 1.0);
+                c = mix(c, vignetteColor, f);
             }
             finalColor = vec4(c, 1.0);
         }

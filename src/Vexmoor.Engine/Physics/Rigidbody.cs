@@ -1,15 +1,17 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Vexmoor.Engine.Physics.Internal;
+using Vexmoor.Engine.Tweening;
 
 namespace Vexmoor.Engine.Physics;
 
 /// <summary>
 /// Puts its object under physics. Colliders on the object and on its children (up to the next rigid body)
 /// make up its shape. Dynamic bodies write their pose back to the transform after every physics step;
-/// writing the transform from game code moves the body before the next step.
+/// writing the transform from game code moves the body before the next step. Position tweens of a rigid body go
+/// through <see cref="MovePosition"/>, so they push what they meet.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IPositionMover
 {
     [ConfigField] private float _mass = 1f;
     [ConfigField] private bool _useGravity = true;

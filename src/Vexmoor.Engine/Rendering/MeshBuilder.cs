@@ -120,6 +120,25 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// Copies every mesh drawn by the enabled mesh renderers on active objects at and below <paramref name="root"/>, as placed
+    /// now, into the root's own space: a snapshot of a figure built from parts (a pose for a ghost trail).
+    /// </summary>
+    public MeshBuilder AddHierarchy(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var toRoot = root.WorldToLocal;
+        foreach (var r in root.Object.FindAllInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is { } mesh && r.Enabled)
+            {
+                AddMesh(mesh, r.Transform.LocalToWorld * toRoot);
+            }
+        }
+
+        return this;
+    }
+
+    /// <summary>
     /// A surface of revolution around Y through the (radius, y) profile points, bottom to top; a radius of 0
     /// closes the shape at that point. Faces are turned away from the origin, so the shape must contain it.
     /// </summary>

@@ -27,7 +27,10 @@ public abstract class PostProcessEffectSettings
     public bool Enabled { get; set; } = true;
 }
 
-/// <summary>Darkens the screen's edges. Intensity 0 is off; smoothness 0 gives no falloff at all (off too).</summary>
+/// <summary>
+/// Darkens the screen towards the corners. Intensity (0..1) is how dark the corners get; smoothness (0..1) how far
+/// in the darkening reaches (0: not at all, so off too; 1: from near the centre).
+/// </summary>
 public sealed class Vignette : PostProcessEffectSettings
 {
     public float Intensity { get; set; }

@@ -114,6 +114,26 @@ public sealed class PhysicsComponentTests
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.56f);
     }
 
+    [Fact]
+    public void Position_tween_of_a_kinematic_body_moves_it_through_physics_and_pushes()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.51f, 0);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        var piston = Box("piston", new Vector3(-1.5f, 0.5f, 0), new Vector3(0.2f, 1, 3), Layers.Default);
+        var rb = piston.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        _host.Step(10);
+
+        Vexmoor.Engine.Tweening.Tweens.TweenPosition(rb, new Vector3(0.5f, 0.5f, 0), 1f);
+        _host.StepSeconds(1.5f);
+
+        Assert.Equal(0.5f, piston.Transform.Position.X, 2);
+        Assert.True(crate.Transform.Position.X > 1.0f, $"crate at {crate.Transform.Position.X}");
+    }
+
     /// <summary>Casts the runner's ground probe at the start of every physics step.</summary>
     private sealed class GroundProbe : Component
     {

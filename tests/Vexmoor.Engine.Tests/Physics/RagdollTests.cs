@@ -138,4 +138,45 @@ public sealed class RagdollTests
             Assert.True(Vector3.Distance(anchor, parent.Position) < 0.8f, $"{j.Name} came apart");
         }
     }
+
+    [Fact]
+    public void A_joint_switched_on_again_counts_its_limits_from_the_first_rest_pose()
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var post = host.Runtime.CreateObject("post");
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        post.AddComponent<Rigidbody>().IsKinematic = true;
+
+        // A bar sticking out along +X, hinged about Z at the post, allowed 10 degrees either way.
+        var bar = host.Runtime.CreateObject("bar");
+        var capsule = bar.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.X;
+        capsule.Radius = 0.05f;
+        capsule.Height = 1f;
+        capsule.Center = new Vector3(0.6f, 0, 0);
+        bar.AddComponent<Rigidbody>();
+        var hinge = bar.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = post.Get<Rigidbody>();
+        hinge.Axis = Vector3.UnitZ;
+        hinge.MinAngle = -10f;
+        hinge.MaxAngle = 10f;
+
+        float Droop()
+        {
+            var along = Vector3.Transform(Vector3.UnitX, bar.Transform.Rotation);
+            return -MathF.Asin(Math.Clamp(along.Y, -1f, 1f)) * 180f / MathF.PI;
+        }
+
+        host.StepSeconds(2f);
+        Assert.InRange(Droop(), 5f, 15f);
+
+        // Hidden, left hanging 60 degrees down, shown again: the limit pulls it back up.
+        bar.SetActive(false);
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -60f * MathF.PI / 180f);
+        bar.SetActive(true);
+        Assert.True(hinge.IsConnected);
+        host.StepSeconds(2f);
+
+        Assert.InRange(Droop(), 5f, 15f);
+    }
 }

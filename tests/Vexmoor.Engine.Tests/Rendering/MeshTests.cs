@@ -77,3 +77,24 @@ public sealed class MeshTests
         Assert.Equal(1.25f, mesh.Bounds.Max.Y, 4);
     }
 }
+
+public sealed class MeshSnapshotTests
+{
+    [Fact]
+    public void A_snapshot_holds_the_visible_parts_as_placed_in_the_roots_space()
+    {
+        var host = new Vexmoor.Engine.Hosting.HeadlessHost();
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(10f, 0f, 0f);
+        var arm = MeshRenderer.Create("Arm", Primitives.Cube, new Material(), body.Transform);
+        arm.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        var hidden = MeshRenderer.Create("Hat", Primitives.Sphere1, new Material(), body.Transform);
+        host.Runtime.AddToScene(body);
+        hidden.Object.SetActive(false);
+
+        var snapshot = new MeshBuilder().AddHierarchy(body.Transform).Build("Pose");
+
+        Assert.Equal(36, snapshot.VertexCount);
+        Assert.Equal(new Vector3(0f, 2f, 0f), snapshot.Bounds.Center);
+    }
+}

@@ -11,11 +11,14 @@ namespace Vexmoor.Engine.Tests.Window;
 public sealed class ScenePixelTests
 {
     private static readonly Vector3 BoxCentre = new(1.5f, 0.75f, 3f);
+
+    /// <summary>The middle of the box's face towards the camera.</summary>
+    internal static readonly Vector3 BoxFront = new(1.5f, 0.75f, 2.25f);
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.6f, -1f, 0.2f));
 
     // A ground point the box shades (the ray back to the sun passes through the box) and one in full sun.
-    private static readonly Vector3 ShadedGround = new(0.3f, 0f, 3f);
-    private static readonly Vector3 LitGround = new(-1f, 0f, 3f);
+    internal static readonly Vector3 ShadedGround = new(0.3f, 0f, 3f);
+    internal static readonly Vector3 LitGround = new(-1f, 0f, 3f);
 
     [WindowFact]
     public void Red_box_right_of_a_camera_looking_along_plus_z_is_drawn_right_with_its_shadow_label_and_button()
