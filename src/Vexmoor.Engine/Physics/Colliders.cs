@@ -20,6 +20,7 @@ public abstract class Collider : Component
     internal BodyHandle? StaticBody;
     internal uint SyncedVersion;
     internal Vector3 SyncedScale;
+    internal int ComponentCountSeen = -1;
 
     /// <summary>Centre of the shape in its object's local space.</summary>
     public Vector3 Center

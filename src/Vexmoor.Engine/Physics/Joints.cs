@@ -20,8 +20,9 @@ public abstract class Joint : Component
     private PhysicsSystem? _system;
     private BodyHandle? _self;
     private BodyHandle? _other;
-    private bool _hasRestAxis;
-    private Vector3 _restAxisInConnected;
+    private bool _hasRest;
+    private Vector3 _restPosition;
+    private Quaternion _restRotation;
 
     /// <summary>The body this one hangs from.</summary>
     public Rigidbody? ConnectedBody
@@ -30,7 +31,7 @@ public abstract class Joint : Component
         set
         {
             _connectedBody = value;
-            _hasRestAxis = false;
+            _hasRest = false;
             Reconnect();
         }
     }
@@ -53,7 +54,6 @@ public abstract class Joint : Component
         set
         {
             _axis = value;
-            _hasRestAxis = false;
             Reconnect();
         }
     }
@@ -95,18 +95,46 @@ public abstract class Joint : Component
             return;
         }
 
-        var t = Transform;
-        var anchor = t.TransformPoint(_anchor);
-        var axis = SafeAxis(t.TransformDirection(_axis));
-        var otherRot = _connectedBody.Rotation;
-        if (!_hasRestAxis)
+        // The first time both bodies meet fixes the rest pose (this body in the connected body's frame). Later
+        // connections (a ragdoll shown again after lying in a heap) are built in that rest pose, then the body is
+        // put back, so limits always count from the same place.
+        var sb = self.Body;
+        var ob = other.Body;
+        Vector3 selfPos = sb.Position;
+        Quaternion selfRot = sb.Orientation;
+        Vector3 otherPos = ob.Position;
+        Quaternion otherRot = ob.Orientation;
+        var otherInv = Quaternion.Conjugate(otherRot);
+        if (!_hasRest)
         {
-            _restAxisInConnected = Vector3.Transform(axis, Quaternion.Conjugate(otherRot));
-            _hasRestAxis = true;
+            _restPosition = Vector3.Transform(selfPos - otherPos, otherInv);
+            _restRotation = Quaternion.Normalize(otherInv * selfRot);
+            _hasRest = true;
         }
 
-        var axisOther = SafeAxis(Vector3.Transform(_restAxisInConnected, otherRot));
+        var t = Transform;
+        var selfInv = Quaternion.Conjugate(selfRot);
+        var anchorInBody = Vector3.Transform(t.TransformPoint(_anchor) - selfPos, selfInv);
+        var axisInBody = Vector3.Transform(SafeAxis(t.TransformDirection(_axis)), selfInv);
+        var restPos = otherPos + Vector3.Transform(_restPosition, otherRot);
+        var restRot = Quaternion.Normalize(otherRot * _restRotation);
+        var anchor = restPos + Vector3.Transform(anchorInBody, restRot);
+        var axis = SafeAxis(Vector3.Transform(axisInBody, restRot));
+        var axisOther = axis;
+        var moved = Vector3.DistanceSquared(restPos, selfPos) > 1e-10f || MathF.Abs(Quaternion.Dot(restRot, selfRot)) < 0.999999f;
+        if (moved)
+        {
+            sb.Position = restPos;
+            sb.Orientation = restRot;
+        }
+
         Build(system.World, self, other, anchor, axis, axisOther);
+        if (moved)
+        {
+            sb.Position = selfPos;
+            sb.Orientation = selfRot;
+        }
+
         _self = self;
         _other = other;
         if (!_enableCollision)
@@ -132,6 +160,15 @@ public abstract class Joint : Component
         _other = null;
     }
 
+    /// <summary>The world is gone: drop the references without touching it.</summary>
+    internal void Forget(PhysicsSystem system)
+    {
+        _ = system;
+        Forget();
+        _self = null;
+        _other = null;
+    }
+
     /// <summary>One of the bodies left the simulation, taking the constraints with it.</summary>
     internal void BodyRemoved(Rigidbody rb)
     {
@@ -148,9 +185,9 @@ public abstract class Joint : Component
 
     private protected abstract void Forget();
 
-    private void Reconnect()
+    private protected void Reconnect()
     {
-        if (_system is { } s && _self is not null)
+        if (_system is { } s && IsActiveAndEnabled)
         {
             Disconnect(s);
             TryConnect(s);
@@ -175,20 +212,32 @@ public sealed class BallSocketJoint : Joint
     public float SwingLimit
     {
         get => _swingLimit;
-        set => _swingLimit = Math.Clamp(value, 0f, 180f);
+        set
+        {
+            _swingLimit = Math.Clamp(value, 0f, 180f);
+            Reconnect();
+        }
     }
 
     /// <summary>Twist range about the axis, in degrees, from the rest pose.</summary>
     public float TwistMin
     {
         get => _twistMin;
-        set => _twistMin = value;
+        set
+        {
+            _twistMin = value;
+            Reconnect();
+        }
     }
 
     public float TwistMax
     {
         get => _twistMax;
-        set => _twistMax = value;
+        set
+        {
+            _twistMax = value;
+            Reconnect();
+        }
     }
 
     private protected override void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
@@ -244,13 +293,21 @@ public sealed class HingeJoint : Joint
     public float MinAngle
     {
         get => _minAngle;
-        set => _minAngle = value;
+        set
+        {
+            _minAngle = value;
+            Reconnect();
+        }
     }
 
     public float MaxAngle
     {
         get => _maxAngle;
-        set => _maxAngle = value;
+        set
+        {
+            _maxAngle = value;
+            Reconnect();
+        }
     }
 
     private protected override void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)

@@ -35,6 +35,7 @@ public sealed class LayerCollisionMatrix
             _rows[layerB] &= ~(1u << layerA);
         }
 
+        AllCollide = Array.TrueForAll(_rows, static r => r == uint.MaxValue);
         Changed?.Invoke();
     }
 
@@ -50,8 +51,12 @@ public sealed class LayerCollisionMatrix
     public void Reset()
     {
         Array.Fill(_rows, uint.MaxValue);
+        AllCollide = true;
         Changed?.Invoke();
     }
+
+    /// <summary>Nothing switched off: the broad phase needs no layer test.</summary>
+    internal bool AllCollide { get; private set; } = true;
 
     // Hot path for the broad phase: layers are already known to be in range.
     internal bool CollidesUnchecked(int layerA, int layerB) => (_rows[layerA] & (1u << layerB)) != 0;

@@ -21,6 +21,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
     private bool _depthOrderDirty;
+    private bool _anyNestedBody;
     private bool _disposed;
 
     private PhysicsSystem(Runtime runtime)
@@ -121,6 +122,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
             var rot = t.Rotation;
             var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+            if (!IsFinite(target) || !IsFinite(rot))
+            {
+                // A broken transform must not poison the simulation: the body stays, and puts the transform back.
+                rb.Handle!.WrittenPosition = new Vector3(float.NaN);
+                WriteBack(rb);
+                continue;
+            }
+
             if (h.IsKinematic && Vector3.DistanceSquared(target, h.Body.Position) < MaxKinematicSweep * MaxKinematicSweep)
             {
                 // Game code moving a kinematic body (a tween, a navigation agent) pushes like a physics move.
@@ -146,6 +155,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                 continue;
             }
 
+            if (!IsFinite(t.Position) || !IsFinite(t.Rotation))
+            {
+                c.SyncedVersion = t.Version;
+                continue;
+            }
+
             if (t.LossyScale != c.SyncedScale)
             {
                 AttachStatic(c);
@@ -153,31 +168,33 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             else
             {
                 PhysicsWorld.Teleport(c.StaticBody!, t.Position, t.Rotation);
-                WakeContacts(c.StaticBody!);
+                World.WakeAround(c.StaticBody!);
             }
 
             c.SyncedVersion = t.Version;
         }
     }
 
+    /// <summary>Keeps the layer and the "anyone listening" flag of a collider current (objects do not report these).</summary>
     private void SyncLayer(Collider c)
     {
+        var list = c.Object.ComponentList;
+        if (list.Count != c.ComponentCountSeen && c.Handle is { } h)
+        {
+            c.ComponentCountSeen = list.Count;
+            var wants = false;
+            for (var i = 0; i < list.Count; i++)
+            {
+                wants |= list[i] is ICollisionHandler or ITriggerHandler;
+            }
+
+            h.WantsEvents = wants;
+        }
+
         var layer = c.Object.Layer;
         if (c.Handle is { } s && s.Layer != layer)
         {
             World.SetLayer(s, layer);
-        }
-    }
-
-    private static void WakeContacts(BodyHandle body)
-    {
-        foreach (var a in body.Body.Contacts)
-        {
-            var other = a.Body1 == body.Body ? a.Body2 : a.Body1;
-            if (other.MotionType != MotionType.Static)
-            {
-                other.SetActivationState(true);
-            }
         }
     }
 
@@ -187,6 +204,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         if (_depthOrderDirty)
         {
             _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+            _anyNestedBody = _bodies.Exists(static rb => rb.Transform.Parent?.Object.FindInParents<Rigidbody>() is not null);
             _depthOrderDirty = false;
         }
 
@@ -198,10 +216,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             {
                 Write(rb);
                 anyWritten = true;
+                if (!_anyNestedBody)
+                {
+                    Record(rb);
+                }
             }
         }
 
-        if (!anyWritten)
+        if (!anyWritten || !_anyNestedBody)
         {
             return;
         }
@@ -217,8 +239,16 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     {
         var h = rb.Handle!;
         Quaternion rot = h.Body.Orientation;
-        var pos = (Vector3)h.Body.Position - Vector3.Transform(rb.CenterOfMass, rot);
-        rb.Transform.SetPositionAndRotation(pos, rot);
+        Vector3 bodyPos = h.Body.Position;
+        if (bodyPos == h.WrittenPosition && rot == h.WrittenRotation && rb.Transform.Version == rb.SyncedVersion)
+        {
+            // Awake but still: the transform already says this.
+            return;
+        }
+
+        h.WrittenPosition = bodyPos;
+        h.WrittenRotation = rot;
+        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot);
     }
 
     private static void Record(Rigidbody rb)
@@ -236,6 +266,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         Write(rb);
         Record(rb);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static int Depth(Transform t)
     {
@@ -382,8 +416,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return false;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsDestroyed && c is ICollisionHandler or ITriggerHandler)
             {
                 _handlers.Add(c);
@@ -444,6 +480,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     {
         if (rb.Handle is not { } h)
         {
+            return;
+        }
+
+        if (_disposed)
+        {
+            // Shutting down: the world is gone, only our references remain.
+            rb.Handle = null;
+            rb.Colliders.Clear();
             return;
         }
 
@@ -583,6 +627,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         c.Handle.Layer = c.Object.Layer;
+        c.ComponentCountSeen = -1;
+        SyncLayer(c);
         AttachCollider(c);
     }
 
@@ -629,6 +675,13 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        if (_disposed)
+        {
+            c.Body = null;
+            c.StaticBody = null;
+            return;
+        }
+
         DetachCollider(c);
     }
 
@@ -658,9 +711,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.Object.Components)
+            var components = t.Object.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (comp is Rigidbody { Handle: not null, IsDestroyed: false } rb)
+                if (components[i] is Rigidbody { Handle: not null, IsDestroyed: false } rb)
                 {
                     return rb;
                 }
@@ -711,6 +765,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     internal void AddJoint(Joint j)
     {
+        if (_disposed)
+        {
+            return;
+        }
+
         if (!_joints.Contains(j))
         {
             _joints.Add(j);
@@ -722,7 +781,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     internal void RemoveJoint(Joint j)
     {
         _joints.Remove(j);
-        j.Disconnect(this);
+        if (!_disposed)
+        {
+            j.Disconnect(this);
+        }
+        else
+        {
+            j.Forget(this);
+        }
     }
 
     private void NotifyJoints()

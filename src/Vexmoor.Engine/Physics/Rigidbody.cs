@@ -1,15 +1,17 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Vexmoor.Engine.Physics.Internal;
+using Vexmoor.Engine.Tweening;
 
 namespace Vexmoor.Engine.Physics;
 
 /// <summary>
 /// Puts its object under physics. Colliders on the object and on its children (up to the next rigid body)
 /// make up its shape. Dynamic bodies write their pose back to the transform after every physics step;
-/// writing the transform from game code moves the body before the next step.
+/// writing the transform from game code moves the body before the next step. Position tweens of a rigid body go
+/// through <see cref="MovePosition"/>, so they push what they meet.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IPositionMover
 {
     [ConfigField] private float _mass = 1f;
     [ConfigField] private bool _useGravity = true;
@@ -125,6 +127,11 @@ public sealed class Rigidbody : Component
         get => Handle is { } h ? h.Body.Velocity : _velocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Handle is { } h)
             {
                 if (!h.IsStatic)
@@ -146,6 +153,11 @@ public sealed class Rigidbody : Component
         get => Handle is { } h ? h.Body.AngularVelocity : _angularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Handle is { } h)
             {
                 if (!h.IsStatic)
@@ -176,6 +188,11 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             if (Handle is { } h)
             {
                 Quaternion rot = h.Body.Orientation;
@@ -224,6 +241,11 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
+        if (!IsFinite(position))
+        {
+            return;
+        }
+
         if (Handle is not { } h)
         {
             if (InScene)
@@ -244,6 +266,11 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation)
     {
         rotation = Quaternion.Normalize(rotation);
+        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+        {
+            return;
+        }
+
         if (Handle is not { } h)
         {
             if (InScene)
@@ -400,7 +427,7 @@ public sealed class Rigidbody : Component
 
     private static void Wake(BodyHandle h)
     {
-        if (!h.IsStatic)
+        if (!h.IsStatic && !h.Body.IsActive)
         {
             h.Body.SetActivationState(true);
         }

@@ -3,5 +3,5 @@ namespace Vexmoor;
 /// <summary>The player's object; its only job is to name the runner.</summary>
 public sealed class Player : VxBehaviour
 {
-    public IRunner? character;
+    public Character? character;
 }

@@ -114,6 +114,26 @@ public sealed class PhysicsComponentTests
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.56f);
     }
 
+    [Fact]
+    public void Position_tween_of_a_kinematic_body_moves_it_through_physics_and_pushes()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.51f, 0);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        var piston = Box("piston", new Vector3(-1.5f, 0.5f, 0), new Vector3(0.2f, 1, 3), Layers.Default);
+        var rb = piston.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        _host.Step(10);
+
+        Vexmoor.Engine.Tweening.Tweens.TweenPosition(rb, new Vector3(0.5f, 0.5f, 0), 1f);
+        _host.StepSeconds(1.5f);
+
+        Assert.Equal(0.5f, piston.Transform.Position.X, 2);
+        Assert.True(crate.Transform.Position.X > 1.0f, $"crate at {crate.Transform.Position.X}");
+    }
+
     /// <summary>Casts the runner's ground probe at the start of every physics step.</summary>
     private sealed class GroundProbe : Component
     {
@@ -300,6 +320,86 @@ public sealed class PhysicsComponentTests
 
         Assert.Equal(1, groundLog.Count("exit"));
         Assert.Equal("exit ball", groundLog.Log[^1]);
+    }
+
+    [Fact]
+    public void A_non_finite_transform_or_velocity_from_game_code_does_not_poison_the_simulation()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Ball("ball", new Vector3(0, 3, 0));
+        var other = Ball("other", new Vector3(3, 3, 0));
+        var rb = ball.Get<Rigidbody>()!;
+        _host.Step(5);
+
+        ball.Transform.Position = new Vector3(float.NaN, 0, 0);
+        rb.Velocity = new Vector3(0, float.PositiveInfinity, 0);
+        rb.MovePosition(new Vector3(float.NaN, 1, 1));
+        _host.Step(100);
+
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+        Assert.True(float.IsFinite(ball.Transform.Position.X));
+        Assert.InRange(other.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Switching_a_layer_pair_off_ends_a_contact_in_progress()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var log = ground.AddComponent<Recorder>();
+        var ball = Ball("ball", new Vector3(0, 0.52f, 0));
+        _host.Step(10);
+        Assert.Equal(1, log.Count("enter"));
+
+        PhysicsSystem.For(Runtime).Collisions.Ignore(Layers.Default, Layers.Ground);
+        _host.Step(30);
+
+        Assert.Equal(1, log.Count("exit"));
+        Assert.True(ball.Transform.Position.Y < 0f, "the ball should fall through");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Identical_runs_give_identical_results(bool multiThreaded)
+    {
+        static Vector3[] Run(bool mt)
+        {
+            var host = new HeadlessHost(frameTime: Dt);
+            PhysicsSystem.For(host.Runtime).MultiThreaded = mt;
+            var g = host.Runtime.CreateObject("ground");
+            g.Transform.Position = new Vector3(0, -0.5f, 0);
+            g.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            var bodies = new List<SceneObject>();
+            for (var i = 0; i < 60; i++)
+            {
+                var o = host.Runtime.CreateObject("b" + i);
+                o.Transform.Position = new Vector3((i % 5) * 0.9f - 2f, 0.5f + (i / 25) * 1.05f, ((i / 5) % 5) * 0.9f - 2f);
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, i * 0.1f, 0);
+                o.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+                o.AddComponent<Rigidbody>();
+                bodies.Add(o);
+            }
+
+            host.Step(120);
+            return [.. bodies.Select(b => b.Transform.Position)];
+        }
+
+        Assert.Equal(Run(multiThreaded), Run(multiThreaded));
+    }
+
+    [Fact]
+    public void Quitting_with_bodies_colliders_and_joints_in_the_scene_is_clean()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)).AddComponent<Recorder>();
+        var a = Ball("a", new Vector3(0, 0.6f, 0));
+        var b = Ball("b", new Vector3(0, 1.7f, 0));
+        b.AddComponent<BallSocketJoint>().ConnectedBody = a.Get<Rigidbody>();
+        _host.Step(5);
+
+        Runtime.Quit();
+
+        Assert.Equal(0, Runtime.CallbackErrorCount);
+        Assert.False(PhysicsQueries.Raycast(Runtime, new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
     }
 
     [Fact]

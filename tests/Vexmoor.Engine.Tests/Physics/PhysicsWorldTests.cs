@@ -89,8 +89,8 @@ public sealed class PhysicsWorldTests : IDisposable
     [Fact]
     public void Contact_normal_points_from_A_to_B_and_the_relative_velocity_is_the_impact_speed()
     {
-        var (ground, groundShape) = Ground();
-        var (ball, ballShape) = Add(MotionType.Dynamic, new Vector3(0, 1.5f, 0), ShapeDesc.Sphere(0.5f));
+        var (_, groundShape) = Ground();
+        Add(MotionType.Dynamic, new Vector3(0, 1.5f, 0), ShapeDesc.Sphere(0.5f));
         for (var i = 0; i < 100; i++)
         {
             _world.Step(Dt);
@@ -108,9 +108,6 @@ public sealed class PhysicsWorldTests : IDisposable
                 var relBallMinusGround = e.A == groundShape ? e.RelativeVelocity : -e.RelativeVelocity;
                 // Falling from 1 m: about 4.4 m/s downwards when it lands.
                 Assert.InRange(relBallMinusGround.Y, -4.8f, -3.8f);
-                _ = ground;
-                _ = ball;
-                _ = ballShape;
                 return;
             }
 
@@ -176,6 +173,27 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.False(box.Body.IsActive, "the box should have fallen asleep");
         Assert.Equal(0, exits);
         Assert.Equal(1, _world.TrackedTriggerPairs);
+    }
+
+    [Fact]
+    public void Resting_kinematic_body_keeps_its_static_trigger_and_sees_one_moved_onto_it()
+    {
+        Add(MotionType.Static, new Vector3(0, 0, 0), ShapeDesc.Box(new Vector3(2, 2, 2)), trigger: true);
+        var (other, _) = Add(MotionType.Static, new Vector3(10, 0, 0), ShapeDesc.Sphere(0.5f), trigger: true);
+        var (_, shape) = Add(MotionType.Kinematic, Vector3.Zero, ShapeDesc.Sphere(0.25f));
+        var phases = new List<PairPhase>();
+        for (var i = 0; i < 20; i++)
+        {
+            phases.AddRange(StepAndCollect(shape).Select(p => p.Phase));
+        }
+
+        Assert.Equal(PairPhase.Enter, phases[0]);
+        Assert.Equal(19, phases.Count(p => p == PairPhase.Stay));
+
+        PhysicsWorld.Teleport(other, new Vector3(0.5f, 0, 0), Quaternion.Identity);
+        _world.WakeAround(other);
+        var after = StepAndCollect(shape).Select(p => p.Phase).ToList();
+        Assert.Contains(PairPhase.Enter, after);
     }
 
     [Fact]

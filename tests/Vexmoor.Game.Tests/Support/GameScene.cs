@@ -69,7 +69,7 @@ internal sealed class GameScene
 
         var playerObject = new SceneObject("Player");
         Player = playerObject.AddComponent<Player>();
-        Runner = (RunnerProbe)playerObject.AddComponent<RunnerProbe>().Set(trace, "runner");
+        Runner = playerObject.AddComponent<RunnerProbe>().Set(trace, "runner");
         Player.character = Runner;
         playerObject.Transform.Position = new(3, 0, 7);
 
@@ -180,7 +180,25 @@ internal abstract class Probe : VxBehaviour
     public void UpdateUI() => trace.Add($"{label}.update");
 }
 
-internal sealed class RunnerProbe : Probe, IRunner;
+/// <summary>A runner that only records its resets: no run, no bonus look, no reaction to the states.</summary>
+internal sealed class RunnerProbe : Character
+{
+    public List<string> trace = [];
+    public string label = "";
+
+    public RunnerProbe Set(List<string> t, string l)
+    {
+        trace = t;
+        label = l;
+        return this;
+    }
+
+    public override void Reset() => trace.Add($"{label}.reset");
+
+    public override void Launch(States state) { }
+
+    protected override void OnStart() { }
+}
 
 internal sealed class SteeringProbe : Probe, ISteering;
 

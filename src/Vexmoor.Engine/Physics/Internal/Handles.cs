@@ -30,6 +30,14 @@ internal sealed class BodyHandle
     internal Quaternion RotateTarget;
     internal bool MovedLastStep;
 
+    /// <summary>The body pose last written to the transform.</summary>
+    internal Vector3 WrittenPosition = new(float.NaN);
+    internal Quaternion WrittenRotation;
+
+    /// <summary>Pose at the last explicit trigger query (kinematic bodies only).</summary>
+    internal Jitter2.LinearMath.JVector QueriedPosition = new(float.NaN);
+    internal Jitter2.LinearMath.JQuaternion QueriedOrientation;
+
     internal int IndexInWorld = -1;
     internal bool Removed;
 

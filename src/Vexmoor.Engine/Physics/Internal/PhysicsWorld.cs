@@ -58,6 +58,8 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
     private readonly BroadFilter _broad;
     private readonly NarrowFilter _narrow;
+    private readonly IBroadPhaseFilter? _defaultBroad;
+    private readonly INarrowPhaseFilter? _defaultNarrow;
     private int _nextBodyId = 1;
     private int _nextShapeId = 1;
 
@@ -68,7 +70,11 @@ internal sealed class PhysicsWorld : IDisposable
     private Dictionary<ulong, PairRecord> _prevTriggers = new();
 
     private bool _triggerCensusDirty = true;
+
+    // Set when something non-dynamic changed, so resting kinematic bodies look again for triggers.
+    private bool _forceQueries = true;
     private bool _anyNonDynamicTrigger;
+    private bool _anyTrigger;
     private readonly List<IDynamicTreeProxy> _queryScratch = new();
     private readonly SphereShape _querySphere = new(1f);
 
@@ -88,9 +94,9 @@ internal sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, DefaultGravity, 0f),
         };
         _broad = new BroadFilter(this);
-        _narrow = new NarrowFilter(World.NarrowPhaseFilter);
-        World.BroadPhaseFilter = _broad;
-        World.NarrowPhaseFilter = _narrow;
+        _defaultBroad = World.BroadPhaseFilter;
+        _defaultNarrow = World.NarrowPhaseFilter;
+        _narrow = new NarrowFilter(_defaultNarrow);
         _rayPre = RayPre;
         matrix.Changed += OnMatrixChanged;
     }
@@ -131,6 +137,7 @@ internal sealed class PhysicsWorld : IDisposable
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
         _triggerCensusDirty = true;
+        _forceQueries = true;
         return handle;
     }
 
@@ -155,6 +162,7 @@ internal sealed class PhysicsWorld : IDisposable
         body.IndexInWorld = -1;
         _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal void SetMotion(BodyHandle body, MotionType motion)
@@ -171,6 +179,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
@@ -203,6 +212,7 @@ internal sealed class PhysicsWorld : IDisposable
 
         WakeTouching(body);
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     /// <summary>Swaps the Jitter shape (new size or offset) without ending the pairs it is in.</summary>
@@ -247,6 +257,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal void SetTrigger(ShapeHandle shape, bool trigger)
@@ -267,10 +278,12 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _triggerCensusDirty = true;
+        _forceQueries = true;
     }
 
     internal void SetLayer(ShapeHandle shape, int layer)
     {
+        _forceQueries = true;
         if (shape.Layer == layer)
         {
             return;
@@ -298,6 +311,7 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Switches collisions between two bodies off (jointed ragdoll neighbours) or back on.</summary>
     internal void IgnoreCollision(BodyHandle a, BodyHandle b, bool ignore)
     {
+        _forceQueries = true;
         var key = PairKey(a.Id, b.Id);
         if (ignore)
         {
@@ -392,6 +406,27 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>A static body was moved: wake sleepers it touched or now overlaps (a trigger has no contacts to follow).</summary>
+    internal void WakeAround(BodyHandle body)
+    {
+        _forceQueries = true;
+        WakeTouching(body);
+        foreach (var s in body.Shapes)
+        {
+            _queryScratch.Clear();
+            World.DynamicTree.Query(_queryScratch, s.Shape!.WorldBoundingBox);
+            foreach (var proxy in _queryScratch)
+            {
+                if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } other })
+                {
+                    other.SetActivationState(true);
+                }
+            }
+        }
+
+        _queryScratch.Clear();
+    }
+
     private readonly List<Arbiter> _arbiterScratch = new();
 
     private void RemoveArbitersOf(BodyHandle body)
@@ -431,6 +466,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void OnMatrixChanged()
     {
+        _forceQueries = true;
         foreach (var b in _bodies)
         {
             if (!b.IsStatic)
@@ -539,7 +575,10 @@ internal sealed class PhysicsWorld : IDisposable
                     b.Orientation = Quaternion.Normalize(h.RotateTarget);
                 }
 
-                b.SetActivationState(true);
+                if (!b.IsActive)
+                {
+                    b.SetActivationState(true);
+                }
             }
 
             h.HasMoveTarget = false;
@@ -549,10 +588,32 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _narrow.Hits.Clear();
+        UseFilters();
         World.Step(dt, MultiThreaded);
-
         CollectContacts();
         CollectTriggers();
+    }
+
+    /// <summary>Our filters cost a little on every pair; while there is nothing for them to do, Jitter's own run.</summary>
+    private void UseFilters()
+    {
+        if (_triggerCensusDirty)
+        {
+            TakeTriggerCensus();
+        }
+
+        INarrowPhaseFilter? narrow = _anyTrigger ? _narrow : _defaultNarrow;
+        if (!ReferenceEquals(World.NarrowPhaseFilter, narrow))
+        {
+            World.NarrowPhaseFilter = narrow!;
+        }
+
+        var needBroad = !Matrix.AllCollide || _ignoredBodyPairs.Count > 0;
+        IBroadPhaseFilter? broad = needBroad ? _broad : _defaultBroad;
+        if (!ReferenceEquals(World.BroadPhaseFilter, broad))
+        {
+            World.BroadPhaseFilter = broad!;
+        }
     }
 
     private static void PrepareKinematic(BodyHandle h, float inv)
@@ -616,18 +677,19 @@ internal sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            var key = PairKey(a.Id, b.Id);
-            if (_contacts.ContainsKey(key))
-            {
-                continue;
-            }
-
-            _contacts[key] = new PairRecord { A = a, B = b };
-            var phase = _prevContacts.Remove(key) ? PairPhase.Stay : PairPhase.Enter;
+            // Nobody listens: not even tracked. Whoever starts listening mid-contact gets an enter.
             if (!a.WantsEvents && !b.WantsEvents)
             {
                 continue;
             }
+
+            var key = PairKey(a.Id, b.Id);
+            if (!_contacts.TryAdd(key, new PairRecord { A = a, B = b }))
+            {
+                continue;
+            }
+
+            var phase = _prevContacts.Remove(key) ? PairPhase.Stay : PairPhase.Enter;
 
             var start = Samples.Count;
             var bodyA = a.Body!.Body;
@@ -679,6 +741,16 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void CollectTriggers()
     {
+        if (_triggerCensusDirty)
+        {
+            TakeTriggerCensus();
+        }
+
+        if (!_anyTrigger && _triggers.Count == 0 && _narrow.Hits.Count == 0)
+        {
+            return;
+        }
+
         (_prevTriggers, _triggers) = (_triggers, _prevTriggers);
         _triggers.Clear();
 
@@ -776,11 +848,6 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Jitter never pairs two non-dynamic bodies, but a kinematic body entering a static or kinematic trigger must report it.</summary>
     private void QueryNonDynamicTriggers()
     {
-        if (_triggerCensusDirty)
-        {
-            TakeTriggerCensus();
-        }
-
         foreach (var h in _bodies)
         {
             if (!h.IsKinematic || h.Shapes.Count == 0)
@@ -798,6 +865,17 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 continue;
             }
+
+            // A kinematic body at rest among unchanged neighbours overlaps what it overlapped: the re-test keeps those.
+            var pos = h.Body.Position;
+            var ori = h.Body.Orientation;
+            if (!_forceQueries && pos == h.QueriedPosition && ori == h.QueriedOrientation)
+            {
+                continue;
+            }
+
+            h.QueriedPosition = pos;
+            h.QueriedOrientation = ori;
 
             foreach (var s in h.Shapes)
             {
@@ -820,24 +898,21 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         _queryScratch.Clear();
+        _forceQueries = false;
     }
 
     private void TakeTriggerCensus()
     {
         _anyNonDynamicTrigger = false;
+        _anyTrigger = false;
         foreach (var h in _bodies)
         {
-            if (h.IsDynamic)
-            {
-                continue;
-            }
-
             foreach (var s in h.Shapes)
             {
                 if (s.IsTrigger)
                 {
-                    _anyNonDynamicTrigger = true;
-                    break;
+                    _anyTrigger = true;
+                    _anyNonDynamicTrigger |= !h.IsDynamic;
                 }
             }
         }

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Vexmoor.Engine.Hosting;
+using Vexmoor.Engine.Physics;
+
+namespace Vexmoor.Engine.Tests.Physics;
+
+public sealed class RagdollTests
+{
+    private const float Dt = 0.02f;
+
+    /// <summary>
+    /// A ten-body figure: pelvis, chest (with the head as a second, child collider), upper and lower arms,
+    /// thighs and shins, each bone jointed to its parent bone.
+    /// </summary>
+    private static (SceneObject Root, List<Rigidbody> Bones) BuildRagdoll(Vector3 hipsPosition)
+    {
+        var bones = new List<Rigidbody>();
+        var pelvis = new SceneObject("mixamorig:Hips");
+        pelvis.Transform.Position = hipsPosition;
+        Bone(pelvis, 10f, b => b.AddComponent<BoxCollider>().Size = new Vector3(0.35f, 0.2f, 0.2f), bones);
+
+        var chest = Child(pelvis, "chest", new Vector3(0, 0.12f, 0));
+        Bone(chest, 10f, b =>
+        {
+            var box = b.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.4f, 0.45f, 0.22f);
+            box.Center = new Vector3(0, 0.25f, 0);
+        }, bones);
+        Socket(chest, pelvis, Vector3.UnitY, swing: 30f, twist: 20f);
+        var head = Child(chest, "head", new Vector3(0, 0.62f, 0));
+        head.AddComponent<SphereCollider>().Radius = 0.12f;
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var upperArm = Child(chest, side < 0 ? "arm.L" : "arm.R", new Vector3(0.26f * side, 0.42f, 0));
+            Bone(upperArm, 2f, b => Capsule(b, CapsuleDirection.X, 0.06f, 0.3f, new Vector3(0.17f * side, 0, 0)), bones);
+            Socket(upperArm, chest, new Vector3(side, 0, 0), swing: 80f, twist: 45f);
+            var forearm = Child(upperArm, side < 0 ? "forearm.L" : "forearm.R", new Vector3(0.34f * side, 0, 0));
+            Bone(forearm, 1.5f, b => Capsule(b, CapsuleDirection.X, 0.05f, 0.28f, new Vector3(0.15f * side, 0, 0)), bones);
+            Hinge(forearm, upperArm, Vector3.UnitY);
+
+            var thigh = Child(pelvis, side < 0 ? "thigh.L" : "thigh.R", new Vector3(0.1f * side, -0.1f, 0));
+            Bone(thigh, 7f, b => Capsule(b, CapsuleDirection.Y, 0.08f, 0.44f, new Vector3(0, -0.23f, 0)), bones);
+            Socket(thigh, pelvis, -Vector3.UnitY, swing: 60f, twist: 20f);
+            var shin = Child(thigh, side < 0 ? "shin.L" : "shin.R", new Vector3(0, -0.48f, 0));
+            Bone(shin, 4f, b => Capsule(b, CapsuleDirection.Y, 0.06f, 0.44f, new Vector3(0, -0.23f, 0)), bones);
+            Hinge(shin, thigh, Vector3.UnitX);
+        }
+
+        return (pelvis, bones);
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 local)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.Transform.LocalPosition = local;
+        o.Tag = "Ragdoll";
+        return o;
+    }
+
+    private static void Bone(SceneObject o, float mass, Action<SceneObject> collider, List<Rigidbody> bones)
+    {
+        collider(o);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        bones.Add(rb);
+    }
+
+    private static void Capsule(SceneObject o, CapsuleDirection dir, float radius, float height, Vector3 center)
+    {
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Direction = dir;
+        c.Radius = radius;
+        c.Height = height;
+        c.Center = center;
+    }
+
+    private static void Socket(SceneObject o, SceneObject parent, Vector3 axis, float swing, float twist)
+    {
+        var j = o.AddComponent<BallSocketJoint>();
+        j.ConnectedBody = parent.Get<Rigidbody>();
+        j.Axis = axis;
+        j.SwingLimit = swing;
+        j.TwistMin = -twist;
+        j.TwistMax = twist;
+    }
+
+    private static void Hinge(SceneObject o, SceneObject parent, Vector3 axis)
+    {
+        var j = o.AddComponent<HingeJoint>();
+        j.ConnectedBody = parent.Get<Rigidbody>();
+        j.Axis = axis;
+        j.MinAngle = -140f;
+        j.MaxAngle = 0f;
+    }
+
+    [Fact]
+    public void Ten_body_ragdoll_dropped_from_two_metres_settles_within_three_seconds_without_exploding()
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var ground = host.Runtime.CreateObject("ground");
+        ground.Layer = Layers.Ground;
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+
+        // The hips start 2 m above the ground, the feet about 1 m.
+        var (root, bones) = BuildRagdoll(new Vector3(0, 2f, 0));
+        host.Runtime.AddToScene(root);
+        Assert.Equal(10, bones.Count);
+        Assert.All(root.FindAllInChildren<Joint>(), j => Assert.True(j.IsConnected));
+        Assert.Same(root.Transform.Find("chest")!.Object.Get<Rigidbody>(), root.Transform.Find("chest")!.Find("head")!.Object.Get<SphereCollider>()!.AttachedRigidbody);
+        var start = bones.Select(b => b.Transform.Position).ToArray();
+
+        var maxDrift = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            host.Step(1);
+            for (var b = 0; b < bones.Count; b++)
+            {
+                var p = bones[b].Transform.Position;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{bones[b].Name} went to NaN at step {i}");
+                maxDrift = MathF.Max(maxDrift, Vector3.Distance(p, start[b]));
+            }
+        }
+
+        Assert.True(maxDrift < 3f, $"a bone strayed {maxDrift:F2} m: " + string.Join("; ", bones.Select((b, k) => $"{b.Name} {start[k]} -> {b.Transform.Position} v={b.Velocity.Length():F2}")));
+        foreach (var b in bones)
+        {
+            Assert.True(b.Velocity.Length() < 0.25f, $"{b.Name} still moves at {b.Velocity.Length():F2} m/s");
+            Assert.InRange(b.Transform.Position.Y, -0.05f, 1.0f);
+        }
+
+        // Joints held: every bone is still near its parent bone.
+        foreach (var j in root.FindAllInChildren<Joint>())
+        {
+            var anchor = j.Transform.TransformPoint(j.Anchor);
+            var parent = j.ConnectedBody!.Transform;
+            Assert.True(Vector3.Distance(anchor, parent.Position) < 0.8f, $"{j.Name} came apart");
+        }
+    }
+
+    [Fact]
+    public void A_joint_switched_on_again_counts_its_limits_from_the_first_rest_pose()
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var post = host.Runtime.CreateObject("post");
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        post.AddComponent<Rigidbody>().IsKinematic = true;
+
+        // A bar sticking out along +X, hinged about Z at the post, allowed 10 degrees either way.
+        var bar = host.Runtime.CreateObject("bar");
+        var capsule = bar.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.X;
+        capsule.Radius = 0.05f;
+        capsule.Height = 1f;
+        capsule.Center = new Vector3(0.6f, 0, 0);
+        bar.AddComponent<Rigidbody>();
+        var hinge = bar.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = post.Get<Rigidbody>();
+        hinge.Axis = Vector3.UnitZ;
+        hinge.MinAngle = -10f;
+        hinge.MaxAngle = 10f;
+
+        float Droop()
+        {
+            var along = Vector3.Transform(Vector3.UnitX, bar.Transform.Rotation);
+            return -MathF.Asin(Math.Clamp(along.Y, -1f, 1f)) * 180f / MathF.PI;
+        }
+
+        host.StepSeconds(2f);
+        Assert.InRange(Droop(), 5f, 15f);
+
+        // Hidden, left hanging 60 degrees down, shown again: the limit pulls it back up.
+        bar.SetActive(false);
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -60f * MathF.PI / 180f);
+        bar.SetActive(true);
+        Assert.True(hinge.IsConnected);
+        host.StepSeconds(2f);
+
+        Assert.InRange(Droop(), 5f, 15f);
+    }
+}
