@@ -1,0 +1,34 @@
+using Vexmoor.Engine;
+using Vexmoor.Engine.Randomness;
+using Vexmoor.Engine.Storage;
+
+namespace Vexmoor.App.Scenes;
+
+/// <summary>The game itself: the whole scene, started on the level asked for, with preferences saved as it runs.</summary>
+public sealed class GameScene : IAppScene
+{
+    private VexmoorScene? _scene;
+
+    public string Name => "game";
+
+    public VexmoorScene? Scene => _scene;
+
+    public void Build(AppContext context)
+    {
+        Runtime runtime = context.Runtime;
+        EngineRandom.Default.SetSeed(context.Seed);
+        PreferenceAutosave.Attach(runtime);
+        _scene = VexmoorScene.Create();
+        if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
+        runtime.AddToScene(_scene.Roots);
+    }
+
+    public void Report(AppContext context, IDictionary<string, object?> report)
+    {
+        if (_scene is null) return;
+        report["state"] = _scene.Game.state.ToString();
+        report["storedLevel"] = _scene.DataManager.GetLevel();
+        report["map"] = _scene.Game.map?.Object.Name;
+        report["isCop"] = _scene.Game.map?.isCop;
+    }
+}
