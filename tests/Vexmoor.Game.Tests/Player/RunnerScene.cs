@@ -15,11 +15,11 @@ internal sealed class RunnerScene : IDisposable
 {
     public const string START = "Start";
 
-    private RunnerScene(Action<LevelKit> level, bool isCop, ulong seed)
+    private RunnerScene(Action<LevelKit> level, bool isCop, ulong seed, GameUtils.VxConfig? config)
     {
         RunnerLinks.Clear();
         World = new TestWorld(seed: seed);
-        SceneObject publisher = World.BuildPublisher();
+        SceneObject publisher = World.BuildPublisher(config);
 
         var services = new SceneObject("Services");
         services.AddComponent<DataManager>();
@@ -88,9 +88,9 @@ internal sealed class RunnerScene : IDisposable
     public HeadlessHostPointer Pointer => new(World);
 
     /// <summary>Builds the scene, lets it settle at Home, then builds the level again with the given bonuses granted.</summary>
-    public static RunnerScene Start(Action<LevelKit> level, bool isCop = false, ulong seed = 1, params Game.Bonus[] bonuses)
+    public static RunnerScene Start(Action<LevelKit> level, bool isCop = false, ulong seed = 1, GameUtils.VxConfig? config = null, params Game.Bonus[] bonuses)
     {
-        var scene = new RunnerScene(level, isCop, seed);
+        var scene = new RunnerScene(level, isCop, seed, config);
         // A second level build, as after a finished level, with the bonuses granted before it.
         scene.World.Step();
         foreach (Game.Bonus b in bonuses) scene.Game.SetBonus(b);
