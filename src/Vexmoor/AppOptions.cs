@@ -13,6 +13,15 @@ public sealed record AppOptions
 
     public int Level { get; init; } = 1;
 
+    /// <summary>True when the level was asked for on the command line (it then replaces the stored one).</summary>
+    public bool LevelGiven { get; init; }
+
+    /// <summary>Runs the renderer's test scene instead of the game.</summary>
+    public bool TestScene { get; init; }
+
+    /// <summary>True when the data folder was asked for (it then replaces the default one).</summary>
+    public bool DataDirGiven { get; init; }
+
     public int? Seed { get; init; }
 
     public string DataDir { get; init; } = DefaultDataDir();
@@ -31,7 +40,8 @@ public sealed record AppOptions
 
     public const float HeadlessFrameTime = 1f / 60f;
 
-    public static string DefaultDataDir() => Vexmoor.Engine.Storage.DataPaths.DefaultRoot();
+    /// <summary>The engine's data folder: where preferences and the log live unless told otherwise.</summary>
+    public static string DefaultDataDir() => Engine.Storage.DataPaths.DefaultRoot();
 
     /// <summary>Frames a run lasts, or null for "until closed".</summary>
     public int? FrameLimit(float frameTime)

@@ -54,5 +54,5 @@ public sealed class AppContext
 /// <summary>The one place that picks the scene the executable runs.</summary>
 public static class SceneChoice
 {
-    public static IAppScene Create(AppOptions options) => new Scenes.TestScene();
+    public static IAppScene Create(AppOptions options) => options.TestScene ? new Scenes.TestScene() : new Scenes.GameScene();
 }

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Hosting;
 using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Storage;
 
 namespace Vexmoor.App;
 
@@ -30,6 +31,7 @@ internal static class Program
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run.", HelpName = "FILE" };
         var analytics = new Option<string?>("--analytics-url") { Description = "Address analytics are posted to (http or https).", HelpName = "URL" };
         var windowed = new Option<string?>("--windowed") { Description = "Window size, for example 540x1170.", HelpName = "WxH" };
+        var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's test scene instead of the game." };
 
         frames.Validators.Add(r => Positive(r, r.GetValueOrDefault<int?>(), "--frames"));
         level.Validators.Add(r => Positive(r, r.GetValueOrDefault<int>(), "--level"));
@@ -57,7 +59,7 @@ internal static class Program
 
         var root = new RootCommand("Vexmoor: a 3D arcade runner. Without options it opens the game window.")
         {
-            headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed,
+            headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed, testScene,
         };
 
         var exit = ExitOk;
@@ -70,8 +72,11 @@ internal static class Program
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
                 Level = parse.GetValue(level),
+                LevelGiven = parse.GetResult(level) is { Implicit: false },
+                TestScene = parse.GetValue(testScene),
                 Seed = parse.GetValue(seed),
                 DataDir = parse.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : AppOptions.DefaultDataDir(),
+                DataDirGiven = parse.GetValue(dataDir) is { Length: > 0 },
                 Screenshot = parse.GetValue(screenshot) is { Length: > 0 } s ? Path.GetFullPath(s) : null,
                 Report = parse.GetValue(report) is { Length: > 0 } rp ? Path.GetFullPath(rp) : null,
                 AnalyticsUrl = parse.GetValue(analytics) is { } a ? ParseHttpUrl(a) : null,
@@ -111,6 +116,14 @@ internal static class Program
             errors.WriteLine($"Cannot use the data folder '{options.DataDir}': {e.Message}");
             return ExitFailed;
         }
+
+        // Preferences, the log and the device id all live in the data folder; the log keeps the previous run's.
+        if (options.DataDirGiven)
+        {
+            DataPaths.Override(options.DataDir);
+        }
+
+        Log.ToFile(DataPaths.LogFile);
 
         var scene = SceneChoice.Create(options);
         var summary = new Dictionary<string, object?>(StringComparer.Ordinal)

@@ -62,18 +62,42 @@ public sealed class BodySkin : Component
     {
         ArgumentNullException.ThrowIfNull(into);
         Matrix4x4 toLocal = (relativeTo ?? Transform).WorldToLocal;
-        var builder = new MeshBuilder();
-        foreach (MeshRenderer part in snapshotParts.Length > 0 ? snapshotParts : parts)
+        MeshRenderer[] source = snapshotParts.Length > 0 ? snapshotParts : parts;
+        int vertexCount = 0, indexCount = 0;
+        foreach (MeshRenderer part in source)
         {
-            if (part is null || part.IsDestroyed || !part.Object.ActiveInHierarchy || part.Mesh is null) continue;
-            builder.AddMesh(part.Mesh, part.Transform.LocalToWorld * toLocal);
+            if (!Bakes(part)) continue;
+            vertexCount += part.Mesh!.VertexCount;
+            for (int sub = 0; sub < part.Mesh.SubMeshCount; sub++) indexCount += part.Mesh.GetTriangles(sub).Length;
         }
-        Mesh baked = builder.Build(into.Name);
-        var subs = new int[baked.SubMeshCount][];
-        for (int i = 0; i < subs.Length; i++) subs[i] = baked.GetTriangles(i).ToArray();
-        into.SetData(baked.Vertices.ToArray(), subs, baked.Normals.ToArray(), baked.Uvs.ToArray());
+        // One pass straight into the arrays the mesh keeps: a ghost trail bakes several times a second.
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var triangles = new int[indexCount];
+        int v = 0, t = 0;
+        foreach (MeshRenderer part in source)
+        {
+            if (!Bakes(part)) continue;
+            Mesh mesh = part.Mesh!;
+            Matrix4x4 m = part.Transform.LocalToWorld * toLocal;
+            ReadOnlySpan<Vector3> pv = mesh.Vertices, pn = mesh.Normals;
+            for (int i = 0; i < pv.Length; i++)
+            {
+                vertices[v + i] = Vector3.Transform(pv[i], m);
+                Vector3 n = Vector3.TransformNormal(pn[i], m);
+                float len = n.Length();
+                normals[v + i] = len > 1e-12f ? n / len : Vector3.UnitY;
+            }
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+                foreach (int index in mesh.GetTriangles(sub)) triangles[t++] = v + index;
+            v += pv.Length;
+        }
+        into.SetData(vertices, triangles, normals);
         return into;
     }
+
+    private static bool Bakes(MeshRenderer? part) =>
+        part is { IsDestroyed: false, Mesh: not null } && part.Object.ActiveInHierarchy;
 
     /// <summary>A new mesh holding the current pose.</summary>
     public Mesh BakeMesh() => BakeMesh(new Mesh($"{Object.Name} snapshot"));

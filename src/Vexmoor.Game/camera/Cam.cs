@@ -1,23 +1,183 @@
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Constraints;
 using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.Tweening;
 
 namespace Vexmoor;
 
 /// <summary>
-/// The follow camera as the state machine sees it: a rig offset per level, a target to follow and the camera
-/// whose field of view others read and tween. The rig, its constraints and the death look build on this.
+/// The follow camera. A rig keeps an offset from its target (position constraint) and looks at it (look-at
+/// constraint); the camera is the rig's child. In cop levels the offset swings round behind the runner. The
+/// screen look is neutral during play and turns into the desaturated "wasted" look after a death.
 /// </summary>
 public class Cam : VxBehaviour
 {
-    public Camera? vxCamera;
+    public const float DEG_TO_RAD = 0.017453292f;
+    public const float WASTED_TIME_SCALE = 0.5f;
+    public const float WASTED_CAPTION_DELAY = 0.5f;
+    public const float VOLUME_PRIORITY = 100f;
+    public const float NEUTRAL_SATURATION = 25f;
+    public static readonly Vector3 RIOT_CAMERA_POSITION = new(0f, -0.5f, 3f);
 
+    public Camera? vxCamera;
+    public PositionConstraint? constraint;
+    public LookAtConstraint? lookat;
+    public SceneObject? wastedText;
+
+    /// <summary>Horizontal distance of the swung offset in cop levels.</summary>
+    public float rotationSpeed = 25f;
+
+    /// <summary>Yaw tolerance, in degrees, before the cop-level swing starts.</summary>
+    public float offset = 30f;
+
+    private float _cameraY = 6f;
+    private float _initialAngle;
+    private Vignette? _vignette;
+    private ColorGrading? _colorGrading;
+    private PostProcessVolume? _volume;
+    private PostProcessVolume? _vignetteVolume;
+    private Tween _offsetTween;
+    private bool _subscribed;
+
+    // Bumped by every Reset, so a death look still waiting on its delay does not land on the next level.
+    private int _lookGeneration;
+
+    /// <summary>The offset the rig is heading for (the last one asked of <see cref="SetOffset"/>).</summary>
     public Vector3 Offset { get; private set; }
 
+    /// <summary>What the rig follows and looks at.</summary>
     public Transform? Target { get; private set; }
 
-    /// <summary>Neutral look and a new rig offset for a freshly built level.</summary>
-    public virtual void Reset(Vector3 offset) => Offset = offset;
+    public Vignette? vignette => _vignette;
 
-    public virtual void Follow(Transform target) => Target = target;
+    public ColorGrading? colorGrading => _colorGrading;
+
+    public PostProcessVolume? volume => _volume;
+
+    public float initialAngle => _initialAngle;
+
+    public float cameraY => _cameraY;
+
+    protected override void OnStart()
+    {
+        _vignette = new Vignette { Enabled = true, Smoothness = 0f, Intensity = 0f };
+        _colorGrading = new ColorGrading { Enabled = true, Contrast = 0f, Saturation = NEUTRAL_SATURATION };
+        int layer = (vxCamera?.Object ?? Object).Layer;
+        _vignetteVolume = PostProcessVolume.CreateGlobal(Runtime, layer, VOLUME_PRIORITY, _vignette);
+        _volume = PostProcessVolume.CreateGlobal(Runtime, layer, VOLUME_PRIORITY, _colorGrading);
+        if (GAME is { } game)
+        {
+            game.onStateChanged += Launch;
+            _subscribed = true;
+            if (game.AbNoCamOffset()) offset = 5f;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (GAME?.map is { isCop: true }) SetCameraRotation();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_subscribed && GAME is { } game) game.onStateChanged -= Launch;
+        _subscribed = false;
+        // The look's volumes are scene roots of their own; they go with the camera that made them.
+        if (!isQuitting && InScene)
+        {
+            if (_vignetteVolume is { IsDestroyed: false }) Runtime.Destroy(_vignetteVolume.Object);
+            if (_volume is { IsDestroyed: false }) Runtime.Destroy(_volume.Object);
+        }
+    }
+
+    public void Launch(Game.States state)
+    {
+        if (state != Game.States.Playing) return;
+        _initialAngle = (vxCamera?.Transform.LocalEulerAngles.X ?? 0f) + 10f;
+    }
+
+    /// <summary>Neutral look and a new rig offset for a freshly built level.</summary>
+    public virtual void Reset(Vector3 offset)
+    {
+        if (_vignette is not null && _colorGrading is not null)
+        {
+            _lookGeneration++;
+            Tweens.Kill(_vignette);
+            Tweens.Kill(_colorGrading);
+            _vignette.Intensity = 0f;
+            _vignette.Smoothness = 0f;
+            _colorGrading.Saturation = NEUTRAL_SATURATION;
+            _colorGrading.Contrast = 0f;
+            _colorGrading.PostExposure = 0f;
+            wastedText?.SetActive(false);
+            Time.TimeScale = 1f;
+        }
+        SetOffset(offset, 0f);
+    }
+
+    /// <summary>Moves the rig's offset to <paramref name="offset"/> over <paramref name="timing"/> seconds.</summary>
+    public void SetOffset(Vector3 offset, float timing)
+    {
+        _offsetTween.Kill();
+        Offset = offset;
+        if (constraint is { } c)
+        {
+            _offsetTween = Tweens.To(c, static k => k.TranslationOffset, static (k, v) => k.TranslationOffset = v, offset, timing);
+        }
+        _cameraY = Map.cameraYCop;
+        if (vxCamera is not null)
+            vxCamera.Transform.LocalPosition = GAME?.map is { isCop: true } ? Vector3.Zero : RIOT_CAMERA_POSITION;
+    }
+
+    /// <summary>Makes the rig follow and look at <paramref name="target"/>.</summary>
+    public virtual void Follow(Transform target)
+    {
+        Target = target;
+        constraint?.SetSource(0, new ConstraintSource(target, 1f));
+        lookat?.SetSource(0, new ConstraintSource(target, 1f));
+    }
+
+    /// <summary>The death look: slow motion, a dark, washed-out screen, then the caption.</summary>
+    public void Wasted()
+    {
+        Time.TimeScale = WASTED_TIME_SCALE;
+        int generation = _lookGeneration;
+        InvokeCallback(WASTED_CAPTION_DELAY, () =>
+        {
+            if (generation != _lookGeneration) return;
+            if (_vignette is { } v)
+            {
+                v.Intensity = 0.75f;
+                v.Smoothness = 1f;
+                TweenSystem.Of(Runtime).To(v, static x => x.Intensity, static (x, f) => x.Intensity = f, 0.5f, 0.25f);
+                TweenSystem.Of(Runtime).To(v, static x => x.Smoothness, static (x, f) => x.Smoothness = f, 0.75f, 0.25f);
+            }
+            if (_colorGrading is { } g) g.Saturation = -100f;
+            wastedText?.SetActive(true);
+        }, false);
+        if (_colorGrading is { } grading)
+        {
+            grading.Saturation = -50f;
+            grading.PostExposure = -3f;
+            grading.Contrast = 15f;
+            TweenSystem.Of(Runtime).To(grading, static x => x.Contrast, static (x, f) => x.Contrast = f, 30f, 0.5f);
+        }
+    }
+
+    /// <summary>In cop levels, swings the offset round behind the runner once its heading leaves the tolerance.</summary>
+    public void SetCameraRotation()
+    {
+        if (PLAYER?.character is not { } runner || vxCamera is null || constraint is null) return;
+        float a = runner.Transform.EulerAngles.Y;
+        float b = vxCamera.Transform.EulerAngles.Y;
+        float x = vxCamera.Transform.LocalEulerAngles.X;
+        if (!(x > _initialAngle || MathF.Abs(a) > MathF.Abs(b) + offset || MathF.Abs(a) < MathF.Abs(b) - offset)) return;
+        float rad = a * DEG_TO_RAD;
+        var target = new Vector3(MathF.Sin(rad) * rotationSpeed, _cameraY, MathF.Cos(rad) * rotationSpeed);
+        Vector3 o = constraint.TranslationOffset;
+        var current = new Vector3(o.X, _cameraY, o.Z);
+        constraint.TranslationOffset = Rotations.Slerp(current, target, Time.DeltaTime);
+    }
 }

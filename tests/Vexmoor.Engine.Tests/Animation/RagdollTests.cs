@@ -113,4 +113,31 @@ public sealed class RagdollTests
             Assert.True(bend > -10f, $"{knee} bent {bend:0} degrees, the wrong way");
         }
     }
+
+    [Fact]
+    public void ASecondDeathFallsAsWellAsTheFirst()
+    {
+        (AnimationFixture live, Ragdoll ragdoll) = Build();
+        Skeleton s = ragdoll.skeleton!;
+        for (int death = 0; death < 2; death++)
+        {
+            ragdoll.Object.SetActive(true);
+            ragdoll.TakePose(live.Skeleton.Root);
+            ragdoll.SetSimulated(true);
+            ragdoll.Hips!.AddForce(new Vector3(0f, 55f, 100f), ForceMode.Impulse);
+            live.Host.StepSeconds(4f);
+            for (int i = 1; i < HumanBones.Count; i++)
+            {
+                float rest = s.restPositions[i].Length();
+                float now = Vector3.Distance(s.bones[i].Position, s.bones[i].Parent!.Position);
+                Assert.True(MathF.Abs(now - rest) < 0.06f, $"death {death + 1}: {s.bones[i].Object.Name} is {now:0.000} from its parent, at rest {rest:0.000}");
+            }
+            Assert.True(ragdoll.Hips.Transform.Position.Y < 0.5f, $"death {death + 1}: the hips did not come down");
+
+            // Back to life: the copy is put away, and returns to its rest pose for the joints to meet next time.
+            ragdoll.Object.SetActive(false);
+            Assert.Equal(s.restPositions[(int)HumanBone.LeftLowerLeg], s.Bone(HumanBone.LeftLowerLeg).LocalPosition);
+            Assert.Equal(Quaternion.Identity, s.Bone(HumanBone.LeftLowerLeg).LocalRotation);
+        }
+    }
 }

@@ -123,6 +123,11 @@ public sealed class FigureTemplateTests
         Assert.NotEqual(shirt, a.FindInChildren<Skeleton>()!.Bone(HumanBone.LeftUpperLeg).Object.Get<MeshRenderer>()!.SharedMaterial!.Color);
         Assert.Equal(FigurePalette.CivilianShirt, b.FindInChildren<Skeleton>()!.Bone(HumanBone.Chest).Object.Get<MeshRenderer>()!.SharedMaterial!.Color);
         Assert.Equal(FigurePalette.CivilianShirt, template.Meshes[0].SharedMaterial!.Color);
+
+        // The surface changes colour; the outline drawn after it stays dark.
+        Material[] chestMaterials = a.FindInChildren<Skeleton>()!.Bone(HumanBone.Chest).Object.Get<MeshRenderer>()!.SharedMaterials;
+        Assert.Equal(2, chestMaterials.Length);
+        Assert.Same(HumanBody.Outline, chestMaterials[1]);
     }
 
     [Fact]

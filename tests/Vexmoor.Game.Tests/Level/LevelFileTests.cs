@@ -7,6 +7,7 @@ public sealed class LevelFileTests
     private const string Valid = """
     {
       "name": "Fixture",
+      "side": "rioter",
       "direction": [1, 0, 0],
       "playerStart": { "position": [0, 10, 0], "yaw": 90 },
       "copStarts": [ { "position": [2, 10, 0], "yaw": 90 } ],

@@ -196,15 +196,15 @@ internal static class PieceMeshes
     public static readonly Lazy<Mesh> Glider = new(() =>
     {
         var b = new MeshBuilder();
-        Vector3 nose = new(0f, 0.55f, 0.75f), left = new(-1.25f, 0.5f, -0.65f), right = new(1.25f, 0.5f, -0.65f), keel = new(0f, 0.62f, -0.45f);
+        Vector3 nose = new(0f, 0.6f, 0.6f), left = new(-0.95f, 0.55f, -0.5f), right = new(0.95f, 0.55f, -0.5f), keel = new(0f, 0.66f, -0.35f);
         b.AddTriangleFacing(nose, left, keel, Vector3.UnitY);
         b.AddTriangleFacing(nose, keel, right, Vector3.UnitY);
         b.AddTriangleFacing(nose, left, keel, -Vector3.UnitY);
         b.AddTriangleFacing(nose, keel, right, -Vector3.UnitY);
         b.UseSubMesh(1);
-        b.AddBox(new Vector3(0f, 0.58f, 0.1f), new Vector3(0.05f, 0.05f, 1.3f));
-        b.AddBox(new Vector3(0f, 0.38f, 0.05f), new Vector3(0.04f, 0.36f, 0.04f));
-        b.AddBox(new Vector3(0f, 0.2f, 0.1f), new Vector3(1.0f, 0.04f, 0.04f));
+        b.AddBox(new Vector3(0f, 0.62f, 0.1f), new Vector3(0.05f, 0.05f, 1.0f));
+        b.AddBox(new Vector3(0f, 0.4f, 0.05f), new Vector3(0.04f, 0.4f, 0.04f));
+        b.AddBox(new Vector3(0f, 0.2f, 0.1f), new Vector3(0.9f, 0.04f, 0.04f));
         return b.Build("Glider");
     });
 }

@@ -11,7 +11,9 @@ namespace Vexmoor;
 public static class LevelFile
 {
     private const string Top = "level";
-    private static readonly Color DefaultBuildingColor = Color.FromHex("#E6E0D4");
+    /// <summary>Families of building side colours a level may pick.</summary>
+    public static readonly IReadOnlyList<string> Palettes = ["warm", "cool", "green"];
+    private static readonly string[] Sides = ["rioter", "cop"];
     private static readonly JsonDocumentOptions ParseOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     public static LevelData Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
@@ -38,6 +40,11 @@ public static class LevelFile
     private static LevelData ReadLevel(JsonFields f)
     {
         string name = f.String("name");
+        bool isCop = f.Choice("side", Sides) switch
+        {
+            null => throw f.Error("side", "required but missing (\"rioter\" or \"cop\")"),
+            string side => side == "cop",
+        };
         List<string> excluded = f.Strings("excludedBonus");
         for (int i = 0; i < excluded.Count; i++)
             if (!PieceTable.BonusNames.Contains(excluded[i]))
@@ -65,7 +72,7 @@ public static class LevelFile
         var buildings = new List<BuildingData>();
         foreach (JsonFields b in f.Objects("buildings", required: true, "building"))
         {
-            buildings.Add(new BuildingData(b.Piece, b.Vector("position"), PositiveSize(b), b.Color("color", DefaultBuildingColor), b.OptionalVector("respawn")));
+            buildings.Add(new BuildingData(b.Piece, b.Vector("position"), PositiveSize(b), b.Has("color") ? b.Color("color", default) : null, b.OptionalVector("respawn")));
             b.Allow("id");
             b.RejectUnknown();
         }
@@ -76,13 +83,15 @@ public static class LevelFile
 
         JsonFields fin = f.Object("finish", "finish");
         if (!fin.Has("endSpot")) throw fin.Error("endSpot", "the finish line needs an end spot, where a finishing unit jumps to");
-        var finish = new FinishData(fin.Vector("position"), PositiveSize(fin), fin.Vector("endSpot"), fin.Int("nbWalls", 6), fin.Int("floorNb", 3));
+        Vector3 endSpot = fin.Vector("endSpot");
+        var finish = new FinishData(fin.Vector("position"), PositiveSize(fin), endSpot, fin.Int("nbWalls", 6), fin.Int("floorNb", 3),
+            fin.Vector("plaza", endSpot), fin.OptionalVector("car"));
         if (finish.NbWalls < 0) throw fin.Error("nbWalls", "must be 0 or more");
         if (finish.FloorNb < 0) throw fin.Error("floorNb", "must be 0 or more");
         fin.RejectUnknown();
 
         var level = new LevelData(
-            f.File, name, f.String("decorsName", ""), f.Float("positionOffset", 25f), direction,
+            f.File, name, isCop, f.String("decorsName", ""), f.Choice("palette", Palettes) ?? Palettes[0], f.Float("positionOffset", 25f), direction,
             f.Vector("centeredCameraOffset", new Vector3(0f, 9f, -7f)), f.Vector("copCameraOffset", new Vector3(0f, 11f, -8f)),
             excluded, playerStart, copStarts, waypoints, aiSpots, buildings, pieces, finish);
         f.Allow("$comment");
@@ -135,6 +144,9 @@ public static class LevelFile
 
     private static void CheckConsistency(LevelData level, JsonFields root)
     {
+        // The cop wins when nobody is left to catch: with no civilians a cop level would be won on its first step.
+        if (level.IsCop && level.AiSpots.Count == 0)
+            throw new LevelFormatException(root.File, Top, "aiSpots", "a cop level needs civilians to catch: give at least one AI spot");
         bool catchesFalls = level.Pieces.Any(p => p.Type == "fallCatcher");
         if (catchesFalls && !level.Buildings.Any(b => b.Respawn is not null))
         {

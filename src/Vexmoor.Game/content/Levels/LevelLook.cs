@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
+
+namespace Vexmoor;
+
+/// <summary>
+/// The level palette and one shared material per colour, so a level's hundreds of boxes draw from a handful of
+/// materials (renderers copy on their own first write).
+/// </summary>
+public static class LevelLook
+{
+    public static readonly Color Roof = Color.FromHex("#E6E0D4");
+    public static readonly Color RoofRim = Color.FromHex("#CFC7B8");
+    public static readonly Color Danger = Color.FromHex("#FF4D3D");
+    public static readonly Color Band = Color.FromHex("#FFD23F");
+    public static readonly Color Dark = Color.FromHex("#2B2F3A");
+    public static readonly Color White = Color.FromHex("#FFFFFF");
+    public static readonly Color Climb = Color.FromHex("#7FB8E8");
+    public static readonly Color Block = Color.FromHex("#D9CFBF");
+    public static readonly Color Water = Color.FromHex("#19D3F0");
+    public static readonly Color Gold = Color.FromHex("#FFC93C");
+    public static readonly Color Arrow = Color.FromHex("#FFFFFF");
+    public static readonly Color Car = Color.FromHex("#37C55A");
+
+    /// <summary>Building sides, by family: warm, cool, green.</summary>
+    public static readonly Color[][] Sides =
+    [
+        [Color.FromHex("#F2B880"), Color.FromHex("#F5D29A")],
+        [Color.FromHex("#9AD0EC"), Color.FromHex("#B8C7F0")],
+        [Color.FromHex("#BFE3A0"), Color.FromHex("#D8EDB5")],
+    ];
+
+    /// <summary>Finish areas and floor tiles, from the first to the last.</summary>
+    public static Gradient FinishGradient() => new(
+        new GradientColorKey(Color.FromHex("#37C55A"), 0f),
+        new GradientColorKey(Color.FromHex("#FFD23F"), 0.5f),
+        new GradientColorKey(Color.FromHex("#FF4D3D"), 1f));
+
+    private static readonly ConcurrentDictionary<Color, Material> s_materials = new();
+
+    public static Material Material(Color color) =>
+        s_materials.GetOrAdd(color, static c => new Material(c, "Level " + c.ToHex()));
+
+    /// <summary>A unit cube drawn at <paramref name="center"/> with <paramref name="size"/>, under <paramref name="parent"/> (local frame).</summary>
+    public static MeshRenderer Box(Transform parent, string name, Vector3 center, Vector3 size, Color color)
+    {
+        MeshRenderer r = MeshRenderer.Create(name, Primitives.Cube, Material(color), parent);
+        r.Transform.LocalPosition = center;
+        r.Transform.LocalScale = size;
+        return r;
+    }
+
+    /// <summary>A shared mesh scaled to <paramref name="size"/>, as a child.</summary>
+    public static MeshRenderer Shape(Transform parent, string name, Mesh mesh, Vector3 center, Vector3 size, Color color)
+    {
+        MeshRenderer r = MeshRenderer.Create(name, mesh, Material(color), parent);
+        r.Transform.LocalPosition = center;
+        r.Transform.LocalScale = size;
+        return r;
+    }
+
+    /// <summary>Red block with a yellow and a dark band: what kills reads as danger.</summary>
+    public static void DangerBox(Transform parent, Vector3 size)
+    {
+        Box(parent, "Block", new Vector3(0f, size.Y / 2f, 0f), size, Danger);
+        Vector3 band = new(size.X + 0.06f, MathF.Min(0.25f, size.Y * 0.15f), size.Z + 0.06f);
+        Box(parent, "Band", new Vector3(0f, size.Y * 0.7f, 0f), band, Band);
+        Box(parent, "Band", new Vector3(0f, size.Y * 0.35f, 0f), band with { Y = band.Y * 0.5f }, Dark);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.UI;
+
+namespace Vexmoor;
+
+/// <summary>
+/// The five screens on one canvas, laid out in units of the 1248 × 2688 design screen: corner buttons 60 units
+/// in from the edges, titles in the upper third, the primary action above the banner area, and named slots where
+/// the in-play widgets sit.
+/// </summary>
+public sealed class GameScreens
+{
+    public const float EDGE = 60f;
+    public const float ICON = 150f;
+    public const float BANNER = 200f;
+    public const float PRIMARY_Y = 560f;
+    public const float TITLE_SIZE = 130f;
+    public const float SMALL_SIZE = 44f;
+    public const string RIOT_CAPTION = "RUN FROM THE COPS";
+    public const string COP_CAPTION = "CATCH THE RIOTERS";
+    public const string WASTED = "WASTED";
+
+    public static readonly Color Riot = Color.FromHex("#FF4D3D");
+    public static readonly Color Cop = Color.FromHex("#2447A8");
+    public static readonly Color Gold = Color.FromHex("#FFC93C");
+    public static readonly Color Outline = UiFactory.Look.TextOutline;
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    public Canvas canvas = null!;
+    public MenuHome home = null!;
+    public MenuGame game = null!;
+    public MenuWin win = null!;
+    public MenuLose lose = null!;
+    public MenuChooseTeam chooseTeam = null!;
+
+    /// <summary>Where the in-play widgets go, by name ("Steps", "KillCounter", "Coins", "Combo", "Arrows", "Joystick", "Rescue").</summary>
+    public readonly Dictionary<string, RectTransform> gameSlots = new(StringComparer.Ordinal);
+
+    /// <summary>Where the home screen's widgets go ("Coins", "Bonuses", "NoThanks").</summary>
+    public readonly Dictionary<string, RectTransform> homeSlots = new(StringComparer.Ordinal);
+
+    public Label levelLabel = null!;
+
+    public static GameScreens Build(Game owner)
+    {
+        _ = owner;
+        var s = new GameScreens { canvas = UiFactory.Canvas("Screens", VexmoorScene.SCREENS_SORTING) };
+        s.canvas.Object.AddComponent<ScreenFit>();
+        Transform root = s.canvas.Transform;
+        s.chooseTeam = BuildChooseTeam(root);
+        s.home = s.BuildHome(root);
+        s.game = s.BuildGame(root);
+        s.win = BuildWin(root);
+        s.lose = BuildLose(root);
+        foreach (AMenu m in new AMenu[] { s.chooseTeam, s.home, s.game, s.win, s.lose }) m.Object.SetActive(false);
+        return s;
+    }
+
+    /// <summary>The "wasted" caption of the death look: a dark band across the middle, hidden until a death.</summary>
+    public static SceneObject BuildWastedCaption(Transform parent)
+    {
+        Canvas c = UiFactory.Canvas("Wasted", VexmoorScene.CAPTION_SORTING, parent);
+        c.Object.AddComponent<ScreenFit>();
+        RectTransform band = UiFactory.Stretched("Band", c.Transform);
+        band.AnchorMin = new Vector2(0f, 0.5f);
+        band.AnchorMax = new Vector2(1f, 0.5f);
+        band.SizeDelta = new Vector2(0f, 320f);
+        band.AnchoredPosition = new Vector2(0f, 150f);
+        Image shade = band.Object.AddComponent<Image>();
+        shade.Color = new Color(0f, 0f, 0f, 0.45f);
+        shade.RaycastTarget = false;
+        Label text = Title(band.Transform, WASTED, 210f, new Vector2(1100f, 300f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        text.Color = Riot;
+        text.OutlineWidth = 10f;
+        c.Object.SetActive(false);
+        return c.Object;
+    }
+
+    private MenuHome BuildHome(Transform root)
+    {
+        (MenuHome menu, Transform t) = Screen<MenuHome>(root, "Home");
+        menu.bBack = Icon(t, "Back", IconGlyph.Back, TopLeft, new Vector2(EDGE + ICON / 2, -(EDGE + ICON / 2)));
+        menu.bSetting = Icon(t, "Settings", IconGlyph.Gear, TopRight, new Vector2(-(EDGE + ICON / 2), -(EDGE + ICON / 2)));
+        homeSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(420f, 120f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
+
+        levelLabel = Title(t, MenuHome.LevelCaption(1), TITLE_SIZE, new Vector2(1100f, 170f), new Vector2(0f, -390f), Top);
+        menu.levelText = levelLabel;
+        menu.teamRiotText = Caption(t, "TeamRiot", RIOT_CAPTION, Riot);
+        menu.teamCopText = Caption(t, "TeamCop", COP_CAPTION, Cop);
+        menu.teamCopText.SetActive(false);
+
+        homeSlots["Bonuses"] = UiFactory.Rect("BonusesSlot", t, new Vector2(1100f, 520f), new Vector2(0f, 1040f), Bottom);
+        menu.bPlay = Primary(t, "Play", "PLAY", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
+        homeSlots["NoThanks"] = UiFactory.Rect("NoThanksSlot", t, new Vector2(620f, 110f), new Vector2(0f, PRIMARY_Y - 170f), Bottom);
+        return menu;
+    }
+
+    private MenuGame BuildGame(Transform root)
+    {
+        (MenuGame menu, Transform t) = Screen<MenuGame>(root, "InGame");
+        // Full-screen layers first, so the buttons stay on top of them and keep their taps.
+        gameSlots["Joystick"] = Layer(t, "JoystickLayer");
+        gameSlots["Arrows"] = Layer(t, "ArrowsLayer");
+        gameSlots["Combo"] = UiFactory.Rect("ComboSlot", t, new Vector2(1000f, 300f), new Vector2(0f, -820f), Top);
+        gameSlots["Steps"] = UiFactory.Rect("StepsSlot", t, new Vector2(560f, 110f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
+        gameSlots["KillCounter"] = UiFactory.Rect("KillCounterSlot", t, new Vector2(640f, 130f), new Vector2(0f, -310f), Top);
+        gameSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(360f, 100f), new Vector2(0f, -460f), Top);
+
+        menu.bBack = Icon(t, "Back", IconGlyph.Back, TopLeft, new Vector2(EDGE + ICON / 2, -(EDGE + ICON / 2)));
+        menu.bSkip = Pill(t, "Skip", "SKIP →", new Vector2(270f, ICON), TopRight, new Vector2(-(EDGE + 135f), -(EDGE + ICON / 2)));
+        gameSlots["Rescue"] = Layer(t, "RescueLayer");
+        return menu;
+    }
+
+    private static MenuWin BuildWin(Transform root)
+    {
+        (MenuWin menu, Transform t) = Screen<MenuWin>(root, "Win");
+        Dim(t, 0.25f);
+        Title(t, "LEVEL", 96f, new Vector2(1100f, 130f), new Vector2(0f, -560f), Top).Color = Color.White;
+        Title(t, "COMPLETE!", 150f, new Vector2(1100f, 180f), new Vector2(0f, -730f), Top).Color = Gold;
+        menu.bNext = Primary(t, "Next", "NEXT", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
+        return menu;
+    }
+
+    private static MenuLose BuildLose(Transform root)
+    {
+        (MenuLose menu, Transform t) = Screen<MenuLose>(root, "Lose");
+        Dim(t, 0.2f);
+        Title(t, "LEVEL FAILED", 120f, new Vector2(1100f, 170f), new Vector2(0f, -600f), Top);
+        Title(t, "Give it another go!", SMALL_SIZE + 12f, new Vector2(1000f, 90f), new Vector2(0f, -740f), Top);
+        menu.bRetry = Primary(t, "Retry", "RETRY", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
+        return menu;
+    }
+
+    private static MenuChooseTeam BuildChooseTeam(Transform root)
+    {
+        (MenuChooseTeam menu, Transform t) = Screen<MenuChooseTeam>(root, "ChooseTeam");
+        Dim(t, 0.3f);
+        menu.bSetting = Icon(t, "Settings", IconGlyph.Gear, TopRight, new Vector2(-(EDGE + ICON / 2), -(EDGE + ICON / 2)));
+        Title(t, "CHOOSE", 110f, new Vector2(1100f, 140f), new Vector2(0f, -425f), Top);
+        Title(t, "YOUR SIDE", 130f, new Vector2(1100f, 160f), new Vector2(0f, -585f), Top).Color = Gold;
+        menu.bRiot = Primary(t, "Riot", "RIOTER", new Vector2(0f, 1260f), Riot, Color.FromHex("#C23426"));
+        menu.bCop = Primary(t, "Cop", "COP", new Vector2(0f, 1010f), Cop, Color.FromHex("#17307A"));
+        menu.bRandom = Primary(t, "Random", "RANDOM", new Vector2(0f, 760f), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
+        return menu;
+    }
+
+    private static (T, Transform) Screen<T>(Transform root, string name) where T : AMenu, new()
+    {
+        RectTransform rect = UiFactory.Stretched(name, root);
+        rect.Object.AddComponent<CanvasGroup>();
+        return (rect.Object.AddComponent<T>(), rect.Transform);
+    }
+
+    private static RectTransform Layer(Transform parent, string name) => UiFactory.Stretched(name, parent);
+
+    private static void Dim(Transform parent, float alpha)
+    {
+        Image dim = UiFactory.Stretched("Dim", parent).Object.AddComponent<Image>();
+        dim.Color = new Color(0f, 0f, 0f, alpha);
+    }
+
+    private static Label Title(Transform parent, string text, float size, Vector2 box, Vector2 position, Vector2 anchor)
+    {
+        Label l = UiFactory.Label(text, parent, text, size, Color.White, box, position, anchor);
+        l.OutlineColor = Outline;
+        l.OutlineWidth = size / 14f;
+        l.Wrap = false;
+        return l;
+    }
+
+    private static SceneObject Caption(Transform parent, string name, string text, Color color)
+    {
+        Image pill = UiFactory.Image(name, parent, new Vector2(820f, 116f), color, new Vector2(0f, -545f), Top, 58f);
+        pill.RaycastTarget = false;
+        pill.OutlineColor = Color.White;
+        pill.OutlineWidth = 6f;
+        Label l = UiFactory.Label("Text", pill.Transform, text, 60f, Color.White, new Vector2(800f, 110f));
+        l.Wrap = false;
+        return pill.Object;
+    }
+
+    private static Button Primary(Transform parent, string name, string text, Vector2 position, Color face, Color edge)
+    {
+        Button b = UiFactory.PrimaryButton(name, parent, text, position, Bottom);
+        b.Get<Image>()!.Color = edge;
+        b.Transform.Find("Face")!.Object.Get<Image>()!.Color = face;
+        Label label = b.Transform.Find("Text")!.Object.Get<Label>()!;
+        label.OutlineColor = new Color(0f, 0f, 0f, 0.25f);
+        label.OutlineWidth = 4f;
+        b.Object.AddComponent<PopIn>();
+        return b;
+    }
+
+    private static Button Pill(Transform parent, string name, string text, Vector2 size, Vector2 anchor, Vector2 position)
+    {
+        Button b = UiFactory.Button(name, parent, text, size, Color.White, position, anchor, size.Y / 2f, 60f);
+        b.Transform.Find("Text")!.Object.Get<Label>()!.Color = UiFactory.Look.Glyph;
+        b.Get<Image>()!.OutlineColor = new Color(0f, 0f, 0f, 0.18f);
+        b.Get<Image>()!.OutlineWidth = 5f;
+        return b;
+    }
+
+    private static Button Icon(Transform parent, string name, IconGlyph glyph, Vector2 anchor, Vector2 position)
+    {
+        Button b = UiFactory.IconButton(name, parent, glyph == IconGlyph.Back ? "←" : "", position, anchor);
+        b.Get<Image>()!.OutlineColor = new Color(0f, 0f, 0f, 0.18f);
+        b.Get<Image>()!.OutlineWidth = 5f;
+        if (glyph == IconGlyph.Gear) Gear(b.Transform);
+        b.Object.AddComponent<PopIn>().from = 0.8f;
+        return b;
+    }
+
+    /// <summary>A cog drawn from plain shapes: eight teeth round a dark disc with a white hub.</summary>
+    private static void Gear(Transform button)
+    {
+        Color dark = UiFactory.Look.Glyph;
+        for (int i = 0; i < 8; i++)
+        {
+            float angle = i * 45f;
+            float rad = angle * MathF.PI / 180f;
+            Image tooth = UiFactory.Image("Tooth", button, new Vector2(22f, 26f), dark, new Vector2(MathF.Sin(rad) * 36f, MathF.Cos(rad) * 36f), cornerRadius: 4f);
+            tooth.Transform.LocalRotation = Rotations.Euler(0f, 0f, -angle);
+            tooth.RaycastTarget = false;
+        }
+        UiFactory.Image("Disc", button, new Vector2(74f, 74f), dark, cornerRadius: 37f).RaycastTarget = false;
+        UiFactory.Image("Hub", button, new Vector2(30f, 30f), Color.White, cornerRadius: 15f).RaycastTarget = false;
+    }
+
+    private enum IconGlyph
+    {
+        Back,
+        Gear,
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Constraints;
+using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
+using Vexmoor.GameUtils;
+
+namespace Vexmoor;
+
+/// <summary>What the scene is built with; every field has a sensible default.</summary>
+public sealed class SceneSettings
+{
+    /// <summary>The level list; the built-in levels when null.</summary>
+    public ResourcesManager.MapList[]? levels;
+
+    /// <summary>The publisher configuration; the packaged file when null.</summary>
+    public VxConfig? vxConfig;
+
+    /// <summary>The post-processed look without shadows.</summary>
+    public bool videoMode;
+
+    /// <summary>How our advertisement layer behaves; the packaged file when null.</summary>
+    public AdNetworkSettings? adNetwork;
+}
+
+/// <summary>
+/// The scene that holds the whole game: the publisher root and its managers, the progress store and the
+/// resource catalogue, the state machine with its decor sets, sun and screens, the player, and the camera rig.
+/// Roots go in the order the services must be found; the execution-order groups of the classes do the rest.
+/// </summary>
+public sealed class VexmoorScene
+{
+    public const int SCREENS_SORTING = 10;
+    public const int CAPTION_SORTING = 5;
+
+    private VexmoorScene() { }
+
+    public SceneObject[] Roots { get; private set; } = [];
+
+    public VxManager VxManager { get; private set; } = null!;
+
+    public DataManager DataManager { get; private set; } = null!;
+
+    public ResourcesManager ResourcesManager { get; private set; } = null!;
+
+    public Game Game { get; private set; } = null!;
+
+    public Player Player { get; private set; } = null!;
+
+    public Cam Cam { get; private set; } = null!;
+
+    public GameScreens Screens { get; private set; } = null!;
+
+    /// <summary>Builds the scene and adds it to <paramref name="runtime"/>; the game enters Home on its first frame.</summary>
+    public static VexmoorScene Build(Runtime runtime, SceneSettings? settings = null)
+    {
+        VexmoorScene scene = Create(settings);
+        runtime.AddToScene(scene.Roots);
+        return scene;
+    }
+
+    /// <summary>Builds the scene's roots without adding them.</summary>
+    public static VexmoorScene Create(SceneSettings? settings = null)
+    {
+        settings ??= new SceneSettings();
+        var s = new VexmoorScene();
+
+        SceneObject publisher = BuildPublisher(s, settings);
+
+        var services = new SceneObject("Services");
+        s.DataManager = services.AddComponent<DataManager>();
+        s.ResourcesManager = services.AddComponent<ResourcesManager>();
+        s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
+        s.ResourcesManager.templates = [.. EffectTemplates.Create(), .. TrackTemplates.Create()];
+
+        var gameObject = new SceneObject("Game");
+        s.Game = gameObject.AddComponent<Game>();
+        s.Game.videoMode = settings.videoMode;
+        var decors = new SceneObject("Decors", gameObject.Transform);
+        foreach (SceneObject set in StarterLevels.CreateDecors()) set.SetParent(decors.Transform, keepWorld: false);
+        s.Game.decors = decors;
+        var sun = new SceneObject("Sun", gameObject.Transform);
+        // High and to the side, so rooftops throw short shadows across the track.
+        sun.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.3f)));
+        s.Game.light = sun.AddComponent<DirectionalLight>();
+
+        // The runner sits under the game object, where the pan controller gathers what the pan drives.
+        gameObject.AddComponent<PanController>();
+        Character runner = RunnerTemplate.Build();
+        runner.Object.SetParent(gameObject.Transform, keepWorld: false);
+        s.Player = runner.Get<Player>()!;
+        // Until the level says where its start is, a child named "Start" of the level is the start.
+        RunnerLinks.startingPos ??= static m => m.Object.GetChildObjectByNameRec(StarterLevels.START)?.Transform;
+
+        s.Cam = BuildCamera(out SceneObject camRoot);
+
+        s.Screens = GameScreens.Build(s.Game);
+        s.Game.menuHome = s.Screens.home;
+        s.Game.menuGame = s.Screens.game;
+        s.Game.menuWin = s.Screens.win;
+        s.Game.menuLose = s.Screens.lose;
+        s.Game.menuChooseTeam = s.Screens.chooseTeam;
+        s.Screens.game.dynamicJoystick = JoystickTemplate.BuildDynamic(s.Screens.gameSlots["Joystick"].Transform);
+        s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
+
+        s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
+        return s;
+    }
+
+    /// <summary>The packaged level files; the two built-in levels while the folder has none.</summary>
+    public static ResourcesManager.MapList[] DefaultLevels()
+    {
+        if (Engine.Resources.AssetLibrary.Default.List(LevelLibrary.FOLDER, [".json"], recursive: false).Count == 0)
+        {
+            Log.Warning("[Levels] no level files in assets/" + LevelLibrary.FOLDER + ": playing the built-in levels");
+            return StarterLevels.Create();
+        }
+        return LevelLibrary.LoadMapList();
+    }
+
+    private static SceneObject BuildPublisher(VexmoorScene s, SceneSettings settings)
+    {
+        var root = new SceneObject("VxManager");
+        s.VxManager = root.AddComponent<VxManager>();
+        s.VxManager.vxConfig = settings.vxConfig;
+        new SceneObject("Data", root.Transform).AddComponent<VxDataManager>();
+        new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
+        PublisherLayout.AddTo(root.Transform);
+        if (settings.adNetwork is { } network && root.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+        PublisherDataLayout.AddTo(root.Transform);
+        return root;
+    }
+
+    /// <summary>The rig (position and look-at constraints), its camera, the look's switch and the caption.</summary>
+    private static Cam BuildCamera(out SceneObject root)
+    {
+        root = new SceneObject("Cam");
+        Cam cam = root.AddComponent<Cam>();
+        var rig = new SceneObject("Rig", root.Transform);
+        cam.constraint = rig.AddComponent<PositionConstraint>();
+        cam.lookat = rig.AddComponent<LookAtConstraint>();
+        var lens = new SceneObject("Camera", rig.Transform);
+        cam.vxCamera = lens.AddComponent<Camera>();
+        cam.vxCamera.FieldOfView = 60f;
+        cam.vxCamera.FarClip = 400f;
+        lens.AddComponent<PostProcessLayer>();
+        new SceneObject("Look", root.Transform).AddComponent<PostProcessVolume>();
+        cam.wastedText = GameScreens.BuildWastedCaption(root.Transform);
+        return cam;
+    }
+}

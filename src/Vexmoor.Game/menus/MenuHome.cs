@@ -1,0 +1,59 @@
+using Vexmoor.Engine;
+using Vexmoor.Engine.UI;
+
+namespace Vexmoor;
+
+/// <summary>
+/// The home screen, shown over the freshly built level: play, back and settings, the side captions, the level
+/// label and the pre-level bonus offer.
+/// </summary>
+public sealed class MenuHome : AMenu, IHomeScreen
+{
+    public Button? bPlay;
+    public Button? bBack;
+    public Button? bSetting;
+    public Component? bonuses;
+    public SceneObject? teamCopText;
+    public SceneObject? teamRiotText;
+
+    /// <summary>The "LEVEL n" label at the top.</summary>
+    public Label? levelText;
+
+    private bool _bonusAgain;
+
+    public bool bonusAgain => _bonusAgain;
+
+    protected override void OnStart()
+    {
+        bPlay?.OnClick.Add(() => MenuAds.Gate(() => GAME.state = Game.States.Playing));
+        bBack?.OnClick.Add(() => MenuAds.Gate(() => GAME.RedirectToChooseTeam()));
+        bSetting?.OnClick.Add(MenuAds.ShowSettings);
+    }
+
+    public override void Display()
+    {
+        base.Display();
+        MenuMotion.Enter(this);
+    }
+
+    /// <summary>Prepares the screen after each level build: either hands the last bonuses on or makes an offer.</summary>
+    public void Init()
+    {
+        Game.Bonus first = Game.Bonus.None, second = Game.Bonus.None;
+        int level = DATAMANAGER.GetLevel();
+        if (levelText is not null) levelText.Text = LevelCaption(level);
+        if (level == DataManager.DEFAULT_LEVEL || (!_bonusAgain && GAME.HasBonus(ref first, ref second)))
+        {
+            _bonusAgain = true;
+            bonuses?.Object.SetActive(false);
+            bPlay?.Object.SetActive(true);
+        }
+        else
+        {
+            bonuses?.Object.SetActive(true);
+            _bonusAgain = false;
+        }
+    }
+
+    public static string LevelCaption(int level) => "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,184 @@
+using System.Text.Json.Nodes;
+using Vexmoor.Engine;
+using Vexmoor.GameUtils;
+using Vexmoor.Tests.Support;
+
+namespace Vexmoor.Tests.Publisher.Notifications;
+
+/// <summary>A calendar clock that moves only when told, in UTC.</summary>
+internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+}
+
+internal sealed class RecordingPresenter : INotificationPresenter
+{
+    public List<ScheduledNotification> Shown { get; } = [];
+
+    public void Show(ScheduledNotification notification) => Shown.Add(notification);
+}
+
+[Collection("Game")]
+public sealed class NotificationTests : IDisposable
+{
+    private static readonly DateTimeOffset Start = new(2026, 3, 1, 9, 0, 0, TimeSpan.Zero);
+
+    private readonly TestWorld _world = new();
+    private readonly ManualClock _clock = new(Start);
+    private readonly RecordingPresenter _presenter = new();
+    private readonly TimeProvider _oldClock = VxClock.Provider;
+
+    public NotificationTests() => VxClock.Provider = _clock;
+
+    private string FilePath => Path.Combine(_world.Folder, LocalNotifications.FILE_NAME);
+
+    private LocalNotifications OpenService() => LocalNotifications.Current = new LocalNotifications(FilePath, _presenter, _clock);
+
+    private static VxConfig.Notification Reminder(int minutes, bool repeats, bool badge = false, int number = 0) =>
+        new() { key = "k" + minutes, title = "Title " + minutes, message = "Text " + minutes, minutes = minutes, repeats = repeats, optionBadge = badge, numberBadge = number };
+
+    private LocalNotifications StartGame(params VxConfig.Notification[] reminders)
+    {
+        LocalNotifications service = OpenService();
+        var root = new SceneObject("VxManager");
+        root.AddComponent<VxManager>().vxConfig = new VxConfig { NotificationsAuto = reminders };
+        new SceneObject("Push", root.Transform).AddComponent<PushNotificationManager>();
+        _world.Runtime.AddToScene(root);
+        _world.Step();
+        return service;
+    }
+
+    [Fact]
+    public void No_configured_reminder_registers_the_channel_and_schedules_nothing()
+    {
+        LocalNotifications service = StartGame();
+
+        NotificationChannel channel = Assert.Single(service.Channels);
+        Assert.Equal(("default", "Default", "Generic notifications", 3), (channel.id, channel.name, channel.description, channel.importance));
+        Assert.Equal((false, true, false, true, "private"), (channel.canBypassDnd, channel.canShowBadge, channel.enableLights, channel.enableVibration, channel.lockScreenVisibility));
+        Assert.Null(channel.vibrationPattern);
+        Assert.Empty(service.Scheduled);
+        Assert.Empty(JsonNode.Parse(File.ReadAllText(FilePath))!["scheduled"]!.AsArray());
+    }
+
+    [Fact]
+    public void A_daily_reminder_fires_a_day_after_start_up_and_then_every_day()
+    {
+        LocalNotifications service = StartGame(Reminder(1440, repeats: true));
+        ScheduledNotification n = Assert.Single(service.Scheduled);
+        Assert.Equal(Start.AddDays(1), n.fireTime);
+        Assert.Equal(1440, n.repeatMinutes);
+        Assert.Equal(("Title 1440", "Text 1440", "default", "icon"), (n.title, n.text, n.channel, n.largeIcon));
+
+        _clock.Now = Start.AddDays(1).AddMinutes(-1);
+        _world.StepSeconds(1.5f);
+        Assert.Empty(_presenter.Shown);
+
+        _clock.Now = Start.AddDays(1);
+        _world.StepSeconds(1.5f);
+        Assert.Single(_presenter.Shown);
+        Assert.Equal(Start.AddDays(2), Assert.Single(service.Scheduled).fireTime);
+
+        _clock.Now = Start.AddDays(2).AddHours(1);
+        _world.StepSeconds(1.5f);
+        Assert.Equal(2, _presenter.Shown.Count);
+        Assert.Equal(Start.AddDays(3), service.Scheduled[0].fireTime);
+    }
+
+    [Theory]
+    [InlineData(false, 5, null)]
+    [InlineData(true, 3, 3)]
+    public void Only_a_badged_reminder_carries_a_badge_number_and_the_red_accent(bool badge, int number, int? expected)
+    {
+        LocalNotifications service = StartGame(Reminder(60, repeats: false, badge, number));
+        ScheduledNotification n = Assert.Single(service.Scheduled);
+        Assert.Equal(expected, n.badge);
+        Assert.Equal(badge ? [1f, 0f, 0f, 1f] : null, n.accentColor);
+        Assert.Null(n.repeatMinutes);
+    }
+
+    [Fact]
+    public void Reminders_are_kept_across_runs_and_those_missed_while_closed_are_not_shown_late()
+    {
+        StartGame(Reminder(60, repeats: false), Reminder(1440, repeats: true));
+
+        // Two days later, a new run reads the file.
+        _clock.Now = Start.AddDays(2).AddMinutes(30);
+        LocalNotifications later = OpenService();
+
+        ScheduledNotification daily = Assert.Single(later.Scheduled);
+        Assert.Equal(Start.AddDays(3), daily.fireTime);
+        later.DeliverDue();
+        Assert.Empty(_presenter.Shown);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_and_the_service_starts_empty()
+    {
+        File.WriteAllText(FilePath, "{ \"scheduled\": [ {");
+        using LogCapture log = Log.Capture();
+
+        LocalNotifications service = OpenService();
+
+        Assert.Empty(service.Scheduled);
+        Assert.True(File.Exists(FilePath + ".damaged"));
+        Assert.Single(log.Messages(LogLevel.Error));
+        service.RegisterChannel(new NotificationChannel { id = "default" });
+        Assert.Single(new LocalNotifications(FilePath, _presenter, _clock).Channels);
+    }
+
+    [Fact]
+    public void Every_start_up_schedules_the_set_again_within_a_bound()
+    {
+        LocalNotifications service = OpenService();
+        for (int i = 0; i < LocalNotifications.MAX_SCHEDULED + 10; i++)
+            service.Send(new ScheduledNotification { channel = "default", title = "t" + i, fireTime = Start.AddDays(1) });
+        Assert.Equal(LocalNotifications.MAX_SCHEDULED, service.Scheduled.Count);
+        Assert.Equal("t10", service.Scheduled[0].title);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        VxClock.Provider = _oldClock;
+        LocalNotifications.Current = null;
+    }
+}
+
+public sealed class DesktopNotifierTests
+{
+    [Fact]
+    public void Texts_from_the_configuration_are_single_arguments_after_the_options()
+    {
+        var n = new ScheduledNotification { title = "--help; rm -rf ~", text = "$(reboot) `id` \"quoted\"" };
+        List<string> args = DesktopNotifier.Arguments(n);
+        Assert.Equal(["--app-name=Vexmoor", "--urgency=normal", "--", "--help; rm -rf ~", "$(reboot) `id` \"quoted\""], args);
+    }
+
+    [Fact]
+    public void The_program_is_looked_for_only_in_absolute_path_folders()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-notify-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string program = Path.Combine(dir, "notify-send");
+            File.WriteAllText(program, "#!/bin/sh\n");
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+            Assert.Equal(program, DesktopNotifier.FindOnPath("notify-send", "relative/bin" + Path.PathSeparator + dir));
+            Assert.Null(DesktopNotifier.FindOnPath("notify-send", Path.GetRelativePath(Environment.CurrentDirectory, dir)));
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Null(DesktopNotifier.FindOnPath("notify-send", dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
