@@ -44,11 +44,12 @@ internal sealed class RunnerScene : IDisposable
         var menus = new SceneObject("Menus");
         Canvas canvas = UiFactory.Canvas("Canvas", 0, menus.Transform);
         Game.menuHome = Screen("Home", canvas.Transform);
-        Game.menuGame = Screen("InGame", canvas.Transform);
+        MenuGame inGame = UiFactory.Stretched("InGame", canvas.Transform).Object.AddComponent<MenuGame>();
+        Game.menuGame = inGame;
         Game.menuWin = Screen("Win", canvas.Transform);
         Game.menuLose = Screen("Lose", canvas.Transform);
-        Stick = JoystickTemplate.BuildDynamic(Game.menuGame.Transform);
-        Marker = JoystickTemplate.BuildMarker(Game.menuGame.Transform);
+        Stick = inGame.dynamicJoystick = JoystickTemplate.BuildDynamic(inGame.Transform);
+        Marker = inGame.joystick = JoystickTemplate.BuildMarker(inGame.Transform);
 
         // The runner lives under the game object, where the pan controller gathers what the pan drives.
         Runner = RunnerTemplate.Build();
