@@ -8,9 +8,9 @@ namespace Vexmoor.Tests.Screens;
 public sealed class AppTests
 {
     [Theory]
-    [InlineData("", 1, false)]
-    [InlineData("--level 2", 2, true)]
-    public void Headless_run_enters_home_on_the_level_asked_for_and_keeps_its_files_in_the_data_folder(string extra, int level, bool cop)
+    [InlineData("", 1)]
+    [InlineData("--level 5", 5)]
+    public void Headless_run_enters_home_on_the_level_asked_for_and_keeps_its_files_in_the_data_folder(string extra, int level)
     {
         string dir = Path.Combine(Path.GetTempPath(), "vexmoor-app-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
@@ -31,7 +31,8 @@ public sealed class AppTests
             Assert.Equal("game", r.GetProperty("scene").GetString());
             Assert.Equal("Home", r.GetProperty("state").GetString());
             Assert.Equal(level, r.GetProperty("storedLevel").GetInt32());
-            Assert.Equal(cop, r.GetProperty("isCop").GetBoolean());
+            IReadOnlyList<LevelData> files = LevelLibrary.LoadAll();
+            Assert.Equal(files[(level - 1) % files.Count].IsCop, r.GetProperty("isCop").GetBoolean());
             Assert.Equal(0, r.GetProperty("callbackErrors").GetInt32());
 
             // The quit at the end writes the preferences; the log goes beside them.

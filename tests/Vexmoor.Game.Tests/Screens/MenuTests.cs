@@ -45,7 +45,8 @@ public sealed class MenuTests
         w.Step();
         w.Screens.win.bNext!.Click();
         Assert.Equal(Game.States.Home, w.Game.state);
-        Assert.True(w.Game.map!.isCop);
+        Assert.StartsWith(w.Scene.ResourcesManager.mapList[1].map!.Object.Name, w.Game.map!.Object.Name);
+        Assert.Equal(2, w.Scene.DataManager.GetLevel());
         Assert.Equal("LEVEL 2", w.Screens.levelLabel.Text);
 
         w.Screens.home.bPlay.Click();
@@ -124,15 +125,15 @@ public sealed class MenuTests
     }
 
     [Theory]
-    [InlineData(1, "TeamRiot")]
-    [InlineData(2, "TeamCop")]
-    public void Home_shows_the_caption_of_the_levels_side(int level, string caption)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Home_shows_the_caption_of_the_levels_side(bool cop)
     {
         using var w = new ScreensWorld();
-        w.GoToLevel(level);
+        w.GoToLevel(cop ? w.CopLevel : w.RiotLevel);
         MenuHome home = w.Screens.home;
-        Assert.Equal(caption == "TeamCop", home.teamCopText!.ActiveSelf);
-        Assert.Equal(caption == "TeamRiot", home.teamRiotText!.ActiveSelf);
+        Assert.Equal(cop, home.teamCopText!.ActiveSelf);
+        Assert.Equal(!cop, home.teamRiotText!.ActiveSelf);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class GameScreens
         menu.teamCopText = Caption(t, "TeamCop", COP_CAPTION, Cop);
         menu.teamCopText.SetActive(false);
 
-        homeSlots["Bonuses"] = UiFactory.Rect("BonusesSlot", t, new Vector2(1100f, 520f), new Vector2(0f, 1040f), Bottom);
+        homeSlots["Bonuses"] = UiFactory.Rect("BonusesSlot", t, new Vector2(1100f, 620f), new Vector2(0f, 1080f), Bottom);
         menu.bPlay = Primary(t, "Play", "PLAY", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
         homeSlots["NoThanks"] = UiFactory.Rect("NoThanksSlot", t, new Vector2(620f, 110f), new Vector2(0f, PRIMARY_Y - 170f), Bottom);
         return menu;
