@@ -184,10 +184,26 @@ public sealed class MapTests
         Assert.Equal(["Runs", "Home"], level.GetCharactersAlive().Select(u => u.Name));
         Assert.Equal(2, level.GetNbCharacterAlive());
         Assert.Equal(["Runs"], level.GetCharactersAliveAndNotDone().Select(u => u.Name));
-        Assert.Equal(["Runs", "Fell", "Home"], level.GetBots().Select(u => u.Name));
 
         level.HideUnits();
         Assert.All(level.GetCharacters(), u => Assert.False(u.Object.ActiveSelf));
+    }
+
+    [Fact]
+    public void BotsAreTheAiBodiesOnActiveObjects()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world, levels: 1);
+        Map map = scene.Levels[0];
+        new SceneObject("Walker", map.Transform).AddComponent<TestUnit>();
+        new SceneObject("Cop", map.Transform).AddComponent<Bot>();
+        var off = new SceneObject("Parked", map.Transform);
+        off.AddComponent<Bot>();
+        off.SetActive(false);
+        scene.Start();
+
+        Assert.Equal(["Cop"], scene.CurrentMap!.GetBots().Select(b => b.Name));
+        Assert.Empty(scene.CurrentMap.GetBotsAlive());
     }
 
     [Fact]
@@ -241,6 +257,8 @@ public sealed class MapTests
         return o.Transform;
     }
 }
+
+internal sealed class CivilianMark : Component;
 
 /// <summary>A unit whose life and finish are set by the test.</summary>
 internal sealed class TestUnit : Unit
