@@ -219,10 +219,9 @@ public class Map : VxBehaviour
     public Unit[] GetCharactersAliveAndNotDone() => [.. GetCharacters().Where(static u => u.isAlive && !u.isDone)];
 
     /// <summary>The AI unit bodies on active objects of the game's object or below it.</summary>
-    // Until the AI body type is merged in, an AI unit is any unit that is not the runner.
-    public List<Unit> GetBots() => [.. GAME.FindAllInChildren<Unit>().Where(static u => u is not Character)];
+    public List<Bot> GetBots() => GAME.FindAllInChildren<Bot>();
 
-    public List<Unit> GetBotsAlive() => [.. GetBots().Where(static b => b.isAlive)];
+    public List<Bot> GetBotsAlive() => [.. GetBots().Where(static b => b.isAlive)];
 
     /// <summary>Deactivates every unit but the player's runner.</summary>
     public void HideUnits()

@@ -1,0 +1,42 @@
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>
+/// Fills the runner's hooks that the AI and the kill rules answer (climbing stops and relaunches the AI, resets
+/// and flags the rules). Called by every AI brain and rulebook on creation, so a fresh scene is wired again.
+/// </summary>
+public static class OpponentLinks
+{
+    public static void Register()
+    {
+        RunnerLinks.hasAi ??= static o => o.Get<IAPlayer>() is not null;
+        RunnerLinks.stopAi ??= static o => o.Get<IAPlayer>()?.Stop();
+        RunnerLinks.launchAi ??= static (o, d) => o.Get<IAPlayer>()?.Launch(d);
+        RunnerLinks.resetObstacleCollision ??= static o => o.Get<ObstacleCollision>()?.Reset();
+        RunnerLinks.setObstacleClimbing ??= static (o, mode) => o.Get<ObstacleCollision>()?.Climbing(mode);
+    }
+}
+
+/// <summary>
+/// What the kill rules ask of the in-game screen: the kill counter and the rescue offer. Filled by the screen's
+/// widgets; an empty hook is skipped, and a missing rescue offer answers "declined".
+/// </summary>
+public static class OpponentRules
+{
+    /// <summary>One enemy fewer on the kill counter.</summary>
+    public static Action? decrementCurrentEnemies;
+
+    /// <summary>One escape more on the kill counter.</summary>
+    public static Action? escape;
+
+    /// <summary>Opens the rescue offer; the callback gets the answer exactly once.</summary>
+    public static Action<Action<bool>>? displayRescue;
+
+    public static void Clear()
+    {
+        decrementCurrentEnemies = null;
+        escape = null;
+        displayRescue = null;
+    }
+}
