@@ -69,7 +69,8 @@ public class Map : VxBehaviour
     /// <summary>Stamped on the template by the level catalogue before it is cloned; not authored.</summary>
     public bool isCop;
 
-    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos();
+    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos() ?? s_otherStartingPos?.Invoke(m);
+    private static Func<Map, Transform?>? s_otherStartingPos;
 
     private readonly List<Vector3> _spots = [];
     private readonly List<Transform> _respawnPoints = [];
@@ -85,8 +86,13 @@ public class Map : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        // The runner asks the level where to start; this level answers (it is set before the runner's reset).
-        RunnerLinks.startingPos = s_startingPos;
+        // The runner asks the level where to start (set before the runner's reset); a level without start
+        // points leaves the answer to whatever answered before.
+        if (RunnerLinks.startingPos != s_startingPos)
+        {
+            s_otherStartingPos = RunnerLinks.startingPos;
+            RunnerLinks.startingPos = s_startingPos;
+        }
         CollectSpots();
         PlaceCivilians();
         CollectRespawnPoints();
