@@ -202,10 +202,10 @@ public static class HudWidgets
 
     public static UIRescue BuildRescue(Transform parent)
     {
-        Image dim = UiFactory.Popup("Rescue", parent, new Vector2(920f, 1180f), new Vector2(0f, 80f));
-        UIRescue rescue = dim.Object.AddComponent<UIRescue>();
-        Transform card = dim.Transform.Find("Card")!;
-        Image cardImage = card.Object.Get<Image>()!;
+        Image cardImage = UiFactory.Popup("Rescue", parent, new Vector2(920f, 1180f), new Vector2(0f, 80f));
+        Transform card = cardImage.Transform;
+        SceneObject dim = card.Parent!.Object;
+        UIRescue rescue = dim.AddComponent<UIRescue>();
         cardImage.OutlineColor = new Color(0f, 0f, 0f, 0.12f);
         cardImage.OutlineWidth = 6f;
 
@@ -238,7 +238,7 @@ public static class HudWidgets
 
         Button no = TextButton(card, "NoThanks", "No thanks", new Vector2(0f, -495f));
         rescue.bNoThanks = no;
-        dim.Object.SetActive(false);
+        dim.SetActive(false);
         return rescue;
     }
 
