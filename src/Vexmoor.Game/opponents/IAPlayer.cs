@@ -56,6 +56,9 @@ public sealed class IAPlayer : VxBehaviour
 
     public Bot? character { get; private set; }
 
+    /// <summary>How many times a chase or a wander has been entered: each is a fresh target or destination choice.</summary>
+    public int stateEntries { get; private set; }
+
     public States state
     {
         get => _state;
@@ -66,10 +69,12 @@ public sealed class IAPlayer : VxBehaviour
             switch (value)
             {
                 case States.Chase:
+                    stateEntries++;
                     SaveTarget();
                     SetChaseSpeed();
                     break;
                 case States.Move:
+                    stateEntries++;
                     if (IsOnActiveNavMesh()) GetPositionFromMap();
                     break;
             }
