@@ -234,7 +234,7 @@ public class Character : Unit, IRunner
         SetFieldOfView(FOV_RESET);
 
         if (PLAYER is { } p && ReferenceEquals(p.character, this) && GAME?.map is { } map
-            && RunnerLinks.startingPos?.Invoke(map) is { } start)
+            && (map.GetStartingPos() ?? RunnerLinks.startingPos?.Invoke(map)) is { } start)
         {
             Transform.SetPositionAndRotation(start.Position, start.Rotation);
         }
@@ -494,7 +494,7 @@ public class Character : Unit, IRunner
             _dashFovTween = Tweens.To(lens, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, FOV_NORMAL, 1f).SetEase(Ease.Linear);
         if (!GAME.videoMode) _windTween = TweenWind(0f, 3f);
         if (_giantBonus) SetFieldOfView(FOV_DASH);
-        GAME.menuGame?.FindInChildren<Joystick>(includeInactive: true)?.Released();
+        (GAME.menuGame as MenuGame)?.joystick?.Released();
     }
 
     public override void GesturePanDown() => PressPan();

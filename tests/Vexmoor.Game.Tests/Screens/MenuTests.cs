@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmoor.Engine.UI;
+using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Screens;
 
@@ -44,7 +45,8 @@ public sealed class MenuTests
         w.Step();
         w.Screens.win.bNext!.Click();
         Assert.Equal(Game.States.Home, w.Game.state);
-        Assert.True(w.Game.map!.isCop);
+        Assert.StartsWith(w.Scene.ResourcesManager.mapList[1].map!.Object.Name, w.Game.map!.Object.Name);
+        Assert.Equal(2, w.Scene.DataManager.GetLevel());
         Assert.Equal("LEVEL 2", w.Screens.levelLabel.Text);
 
         w.Screens.home.bPlay.Click();
@@ -100,5 +102,67 @@ public sealed class MenuTests
         (cop ? w.Screens.chooseTeam.bCop : w.Screens.chooseTeam.bRiot)!.Click();
         Assert.Equal(cop, w.Scene.ResourcesManager.copChosen);
         Assert.Equal(Game.States.Home, w.Game.state);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Skip_wins_the_level_only_when_the_rewarded_ad_pays(bool neverReward, bool wins)
+    {
+        var ads = new AdNetworkSettings
+        {
+            consentApplies = false, initLatency = 0.05f, loadLatency = 0.05f, rewardedLength = 0.5f,
+            autoCloseAfter = 0.2f, neverReward = neverReward, interstitialCloseDelay = 0.1f,
+        };
+        using var w = new ScreensWorld(ads: ads);
+        w.Screens.home.bPlay!.Click();
+        Assert.True(w.StepUntil(() => w.Game.state == Game.States.Playing, 5f), "play went through the interstitial gate");
+        Button skip = w.Screens.game.bSkip!;
+        Assert.True(w.StepUntil(() => skip.Interactable && skip.Transform.LocalScale == Vector3.One, 8f), "skip pops up and lights up once a rewarded ad is ready");
+        skip.Click();
+        w.StepUntil(() => w.Game.state == Game.States.Win, 4f);
+        Assert.Equal(wins ? Game.States.Win : Game.States.Playing, w.Game.state);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Home_shows_the_caption_of_the_levels_side(bool cop)
+    {
+        using var w = new ScreensWorld();
+        w.GoToLevel(cop ? w.CopLevel : w.RiotLevel);
+        MenuHome home = w.Screens.home;
+        Assert.Equal(cop, home.teamCopText!.ActiveSelf);
+        Assert.Equal(!cop, home.teamRiotText!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Bonuses_are_offered_after_a_plain_run_and_handed_on_once_after_a_granted_one()
+    {
+        using var w = new ScreensWorld();
+        MenuHome home = w.Screens.home;
+        Assert.False(home.bonuses!.Object.ActiveSelf);
+
+        w.GoToLevel(2);
+        Assert.True(home.bonuses.Object.ActiveSelf);
+        Assert.False(home.bPlay!.Object.ActiveSelf);
+        Assert.Equal(2, home.bonuses.buttons.Count(b => b.Object.ActiveSelf));
+
+        // Armor granted for level 2; the next home hands it on without an offer.
+        w.Game.SetBonus(Game.Bonus.Armor);
+        w.GoToLevel(3);
+        Assert.False(home.bonuses.Object.ActiveSelf);
+        Assert.True(home.bPlay.Object.ActiveSelf);
+        Assert.True(w.Game.GetBonus(Game.Bonus.Armor));
+
+        w.GoToLevel(4);
+        Assert.True(home.bonuses.Object.ActiveSelf);
+        Assert.False(w.Game.GetBonus(Game.Bonus.Armor));
+        // No thanks fades in late and starts the level.
+        w.StepSeconds(1.6f);
+        Button no = home.bonuses.bNo!;
+        Assert.True(no.Object.ActiveSelf);
+        no.Click();
+        Assert.Equal(Game.States.Playing, w.Game.state);
     }
 }

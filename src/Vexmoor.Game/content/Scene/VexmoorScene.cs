@@ -18,6 +18,9 @@ public sealed class SceneSettings
 
     /// <summary>The post-processed look without shadows.</summary>
     public bool videoMode;
+
+    /// <summary>How our advertisement layer behaves; the packaged file when null.</summary>
+    public AdNetworkSettings? adNetwork;
 }
 
 /// <summary>
@@ -67,8 +70,8 @@ public sealed class VexmoorScene
         var services = new SceneObject("Services");
         s.DataManager = services.AddComponent<DataManager>();
         s.ResourcesManager = services.AddComponent<ResourcesManager>();
-        s.ResourcesManager.mapList = settings.levels ?? StarterLevels.Create();
-        s.ResourcesManager.templates = EffectTemplates.Create();
+        s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
+        s.ResourcesManager.templates = [.. EffectTemplates.Create(), .. TrackTemplates.Create()];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
@@ -99,9 +102,28 @@ public sealed class VexmoorScene
         s.Game.menuChooseTeam = s.Screens.chooseTeam;
         s.Screens.game.dynamicJoystick = JoystickTemplate.BuildDynamic(s.Screens.gameSlots["Joystick"].Transform);
         s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
+        MenuGame inGame = s.Screens.game;
+        inGame.comboMeter = HudWidgets.BuildComboMeter(s.Screens.gameSlots["Combo"].Transform);
+        inGame.killCounter = HudWidgets.BuildKillCounter(s.Screens.gameSlots["KillCounter"].Transform);
+        inGame.uISteps = HudWidgets.BuildSteps(s.Screens.gameSlots["Steps"].Transform);
+        inGame.uIArrows = HudWidgets.BuildArrows(s.Screens.gameSlots["Arrows"].Transform);
+        inGame.uIRescue = RescueLook.Build(s.Screens.gameSlots["Rescue"].Transform);
+        HudWidgets.BuildHome(s.Screens.home, s.Screens.homeSlots, s.Game);
+        HudWidgets.BuildComboCollider(runner.Transform, runner);
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
+    }
+
+    /// <summary>The packaged level files; the two built-in levels while the folder has none.</summary>
+    public static ResourcesManager.MapList[] DefaultLevels()
+    {
+        if (Engine.Resources.AssetLibrary.Default.List(LevelLibrary.FOLDER, [".json"], recursive: false).Count == 0)
+        {
+            Log.Warning("[Levels] no level files in assets/" + LevelLibrary.FOLDER + ": playing the built-in levels");
+            return StarterLevels.Create();
+        }
+        return LevelLibrary.LoadMapList();
     }
 
     private static SceneObject BuildPublisher(VexmoorScene s, SceneSettings settings)
@@ -109,20 +131,11 @@ public sealed class VexmoorScene
         var root = new SceneObject("VxManager");
         s.VxManager = root.AddComponent<VxManager>();
         s.VxManager.vxConfig = settings.vxConfig;
-        new SceneObject("Settings", root.Transform).AddComponent<SettingManager>().Object.SetActive(false);
         new SceneObject("Data", root.Transform).AddComponent<VxDataManager>();
         new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
-        new SceneObject("Ads", root.Transform).AddComponent<AdsManager>();
-        new SceneObject("Analytics", root.Transform).AddComponent<AnalyticsManager>();
-        new SceneObject("Social", root.Transform).AddComponent<SocialManager>();
-        new SceneObject("Gdpr", root.Transform).AddComponent<GdprManager>();
-        new SceneObject("I18n", root.Transform).AddComponent<I18nManager>();
-        new SceneObject("Mmp", root.Transform).AddComponent<MmpManager>();
-        new SceneObject("Notifications", root.Transform).AddComponent<PushNotificationManager>();
-        new SceneObject("Rate", root.Transform).AddComponent<RateManager>();
-        new SceneObject("Requests", root.Transform).AddComponent<RequestManager>();
-        new SceneObject("Sound", root.Transform).AddComponent<SoundManager>();
-        new SceneObject("Vibration", root.Transform).AddComponent<VibrationManager>();
+        PublisherLayout.AddTo(root.Transform);
+        if (settings.adNetwork is { } network && root.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+        PublisherDataLayout.AddTo(root.Transform);
         return root;
     }
 
