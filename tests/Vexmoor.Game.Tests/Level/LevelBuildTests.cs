@@ -108,6 +108,41 @@ public sealed class LevelBuildTests
             Assert.True(nav.CanReach(spot.Position, end), $"{file}: a civilian at {spot.Position} cannot reach the finish");
     }
 
+    /// <summary>
+    /// The runner's envelope (level-design.md) along the track: gaps it clears by itself, no landing higher than
+    /// it can jump, and a climbable wall or a ramp wherever the next roof rises more than a step.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void TheTrackStaysInsideTheRunnersEnvelope(string file)
+    {
+        LevelData data = LevelLibrary.LoadAll().Single(l => l.File == file);
+        float finish = data.Finish.Position.Z;
+        BuildingData[] route = [.. data.Buildings
+            .Where(b => b.Position.X - b.Size.X / 2f <= 0f && b.Position.X + b.Size.X / 2f >= 0f && Start(b) < finish)
+            .OrderBy(Start)];
+        for (int i = 1; i < route.Length; i++)
+        {
+            BuildingData a = route[i - 1], b = route[i];
+            float gap = Start(b) - End(a), rise = Top(b) - Top(a);
+            string where = $"{file}: from {a.Label} to {b.Label}";
+            if (gap > 0f)
+            {
+                Assert.True(rise <= 1f, $"{where}: a landing {rise:0.#} m higher than the take-off");
+                Assert.True(gap <= (rise <= -2f ? 4.5f : 3.5f), $"{where}: a {gap:0.#} m gap with a drop of {MathF.Max(0f, -rise):0.#} m");
+            }
+            else if (rise > 0.4f)
+            {
+                bool way = data.Pieces.Any(p => (p.Type is "wall" or "ramp") && MathF.Abs(p.Position.Z + p.Size.Z / 2f * (p.Type == "ramp" ? 1f : 0f) - Start(b)) <= 1f);
+                Assert.True(way, $"{where}: the roof rises {rise:0.#} m with no wall to climb or ramp");
+            }
+        }
+
+        static float Start(BuildingData b) => b.Position.Z - b.Size.Z / 2f;
+        static float End(BuildingData b) => b.Position.Z + b.Size.Z / 2f;
+        static float Top(BuildingData b) => b.Position.Y + b.Size.Y;
+    }
+
     [Fact]
     public void EachHomeRebuildsTheLevelOfTheStoredNumberAndTheListLoops()
     {
