@@ -195,7 +195,7 @@ public static class HudWidgets
     {
         var obj = new SceneObject("Arrow");
         RectTransform rt = obj.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(120f, 120f);
+        rt.SizeDelta = new Vector2(220f, 220f);
         Image image = obj.AddComponent<Image>();
         image.Sprite = HudArt.Arrow();
         image.RaycastTarget = false;

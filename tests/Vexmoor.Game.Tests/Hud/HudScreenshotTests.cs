@@ -42,6 +42,7 @@ public sealed class HudScreenshotTests
         runtime.AddToScene(scene.Roots);
         UiRect comboRect, gaugeRect, yesRect, cardA, cardB, grantedRect, killRect, escapeRect;
         float comboScale;
+        List<(UiRect rect, Color color)> arrows;
         try
         {
             using var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false });
@@ -99,7 +100,19 @@ public sealed class HudScreenshotTests
             scene.Game.state = Game.States.Home;
             for (int i = 0; i < 10; i++) host.RunFrame();
             Map.aIAmount = 10;
+            // Two civilians out of view, to the left and up to the right: their arrows sit on the border.
+            var bots = new List<Bot>();
+            foreach (float side in new[] { -60f, 45f })
+            {
+                var o = new SceneObject("Civilian", scene.Game.map!.Transform);
+                Bot bot = o.AddComponent<Bot>();
+                bot.type = Unit.UnitTypes.Civilian;
+                bots.Add(bot);
+            }
             scene.Game.state = Game.States.Playing;
+            Transform lens = scene.Cam.vxCamera!.Transform;
+            bots[0].Transform.Position = lens.Position + (lens.Forward * 20f) + (lens.Right * -60f);
+            bots[1].Transform.Position = lens.Position + (lens.Forward * 20f) + (lens.Right * 45f) + (lens.Up * 40f);
             KillCounter kc = inGame.killCounter!;
             kc.DecrementCurrentEnemies();
             kc.DecrementCurrentEnemies();
@@ -107,6 +120,7 @@ public sealed class HudScreenshotTests
             for (int i = 0; i < 60; i++) host.RunFrame();
             killRect = kc.killSlider!.FillRect!.ScreenRect;
             escapeRect = kc.escapeSlider!.FillRect!.ScreenRect;
+            arrows = [.. inGame.uIArrows!.arrowList!.Where(e => bots.Contains(e.bot)).Select(e => (e.arrow.Get<RectTransform>()!.ScreenRect, e.bot.color))];
             Shot(host, CopShot);
             runtime.Quit();
         }
@@ -148,6 +162,13 @@ public sealed class HudScreenshotTests
             Assert.True(killRect.Max.X < escapeRect.X, "the halves stay apart");
             Assert.True(Share(img, Inner(killRect), c => c.B > 120 && c.R < 80) > 0.5f, "the blue catches");
             Assert.True(Share(img, Inner(escapeRect), c => c.R > 200 && c.G < 110 && c.B < 100) > 0.5f, "the red escapes");
+            Assert.Equal(2, arrows.Count);
+            foreach ((UiRect rect, Color color) in arrows)
+            {
+                var want = new Raylib_cs.Color((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), (byte)255);
+                Assert.True(Share(img, Inner(rect), c => Math.Abs(c.R - want.R) < 40 && Math.Abs(c.G - want.G) < 40 && Math.Abs(c.B - want.B) < 40) > 0.1f,
+                    "an arrow in its civilian's colour at " + rect);
+            }
         });
         try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
     }
