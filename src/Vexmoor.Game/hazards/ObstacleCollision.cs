@@ -204,7 +204,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     public void TPCharacterOnClosestBuilding()
     {
         // A level without respawn points leaves the unit where it is.
-        if (GAME?.map?.GetClosestRespawnPoint(Transform.Position) is { } point) Transform.Position = point.Position;
+        if (GAME?.map?.GetClosestRespawnPoint(Transform.Position) is { } point) UnitMoves.Teleport(this, point.Position);
     }
 
     public void Finish(Transform endSpot)

@@ -69,6 +69,8 @@ public class Map : VxBehaviour
     /// <summary>Stamped on the template by the level catalogue before it is cloned; not authored.</summary>
     public bool isCop;
 
+    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos();
+
     private readonly List<Vector3> _spots = [];
     private readonly List<Transform> _respawnPoints = [];
     private readonly List<Vector3> _candidates = [];
@@ -83,6 +85,8 @@ public class Map : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
+        // The runner asks the level where to start; this level answers (it is set before the runner's reset).
+        RunnerLinks.startingPos = s_startingPos;
         CollectSpots();
         PlaceCivilians();
         CollectRespawnPoints();

@@ -174,7 +174,7 @@ public sealed class IAPlayer : VxBehaviour
                 InvokeCallback(LAUNCH_RADIUS, () => Launch(distance + LAUNCH_RADIUS), false);
                 return;
             }
-            Transform.Position = hit.Position;
+            UnitMoves.Teleport(this, hit.Position);
             _navMeshAgent.Warp(hit.Position);
         }
         _navMeshAgent.Enabled = true;
@@ -348,7 +348,7 @@ public sealed class IAPlayer : VxBehaviour
             if (d >= fleeDistance || d <= 1e-6f) continue;
             push += away / d * step;
         }
-        if (push != Vector3.Zero) Transform.Position = pos + push;
+        if (push != Vector3.Zero) UnitMoves.Shift(this, pos + push);
     }
 
     public void ExtraRotation()

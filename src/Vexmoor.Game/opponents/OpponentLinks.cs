@@ -40,3 +40,24 @@ public static class OpponentRules
         displayRescue = null;
     }
 }
+
+/// <summary>
+/// Moves a unit that may have a rigid body. A transform write would wait for the next physics step, where a
+/// navigation agent's turn issued earlier in that step would put the body back; the body is moved instead.
+/// </summary>
+public static class UnitMoves
+{
+    /// <summary>Puts the unit at <paramref name="position"/> at once.</summary>
+    public static void Teleport(Component unit, System.Numerics.Vector3 position)
+    {
+        if (unit.Get<Vexmoor.Engine.Physics.Rigidbody>() is { IsActiveAndEnabled: true } rb) rb.Position = position;
+        else unit.Transform.Position = position;
+    }
+
+    /// <summary>Shifts the unit during this physics step, keeping its velocity.</summary>
+    public static void Shift(Component unit, System.Numerics.Vector3 position)
+    {
+        if (unit.Get<Vexmoor.Engine.Physics.Rigidbody>() is { IsActiveAndEnabled: true, IsKinematic: false } rb) rb.MovePosition(position);
+        else unit.Transform.Position = position;
+    }
+}

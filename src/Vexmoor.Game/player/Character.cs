@@ -62,7 +62,7 @@ public class Character : Unit, IRunner
     public ParticleSystem? wind;
 
     /// <summary>The near-miss detector below the runner; its dodge table is emptied at every reset.</summary>
-    public Component? comboCollider;
+    public ComboCollider? comboCollider;
 
     private bool _isMoving;
     private bool _isFalling;
@@ -245,7 +245,7 @@ public class Character : Unit, IRunner
         SetWindRate(0f);
         SetCop();
         SetColor();
-        if (comboCollider is not null) RunnerLinks.resetComboCollider?.Invoke(comboCollider);
+        if (comboCollider is not null) comboCollider.dodgeObjects = [];
     }
 
     public void SetCop()

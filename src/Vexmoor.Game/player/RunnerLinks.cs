@@ -35,7 +35,7 @@ public static class RunnerLinks
     /// <summary>Stands in for the advertisement scheduler's interstitial when set; the callback runs when it is over.</summary>
     public static Action<Action>? showInterstitial;
 
-    /// <summary>Empties the near-miss detector's table of dodged objects.</summary>
+    /// <summary>No longer read: the runner empties its detector's table itself now that the detector exists.</summary>
     public static Action<Component>? resetComboCollider;
 
     /// <summary>Forgets every hook (tests build a fresh scene each time).</summary>

@@ -89,6 +89,10 @@ public sealed class LevelBuildTests
         Assert.Equal(data.Finish.NbWalls, scene.Game.trash!.FindAllInChildren<EndArea>().Count);
         Assert.Equal(data.Finish.FloorNb, map.FindInChildren<EndingFloor>()!.Transform.ChildCount);
 
+        // The runner asks the level where to start.
+        Transform start = RunnerLinks.startingPos!(map)!;
+        Assert.Contains(start, map.isCop ? Children(map.copPos!) : [map.playerPos!]);
+
         // Everyone starts on a roof and every respawn point is over one.
         Transform[] starts = [map.playerPos!, .. Children(map.copPos!), .. map.RespawnPoints];
         foreach (Transform s in starts)

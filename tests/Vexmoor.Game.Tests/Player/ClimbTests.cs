@@ -152,6 +152,23 @@ public sealed class ClimbTests
         Assert.Equal(["stop", "launch 0.25"], calls);
     }
 
+    [Fact]
+    public void PressAndReleaseWhileClimbingLeaveTheDashAndTheSpeedLinesAlone()
+    {
+        using var s = RunnerScene.Start(RoofWithWall(9.5f));
+        s.Play();
+        Assert.True(RunToClimb(s) >= 0);
+        s.Runner.Move(10f);
+        float dashing = s.Runner.dashing;
+        s.Runner.PressPan();
+        s.Step(20);
+        Assert.Equal(0f, s.Runner.wind!.EmissionRate);
+        s.Runner.ReleasePan();
+        s.Step(40);
+        Assert.True(Climber(s).IsClimbing());
+        Assert.Equal(dashing, s.Runner.dashing);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -44,6 +44,7 @@ public sealed class RunnerWindowTests
         bool runShot = false, climbShot = false, climbed = false;
         float maxZ = float.MinValue;
         UiRect ring = default;
+        Game.States finalState = Game.States.None;
         using (var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
         using (var ui = new UiDrawer())
         {
@@ -63,7 +64,6 @@ public sealed class RunnerWindowTests
             {
                 Vector3 p = runner.Transform.Position;
                 maxZ = MathF.Max(maxZ, p.Z);
-                if (p.Z > 150f) break;
                 if (!runner.IsBusy())
                 {
                     // Where the player wants to go, seen through the camera: the stick turns by the camera's yaw.
@@ -93,12 +93,14 @@ public sealed class RunnerWindowTests
             }
             runtime.Pointer.Up(finger);
             host.RunFrame();
+            finalState = scene.Game.state;
             Assert.True(host.LastScreenshotOk != false, "the last screenshot was not written");
             runtime.Quit();
         }
 
         Assert.True(climbed, "the runner should have climbed the wall onto the high roof");
         Assert.True(maxZ > 140f, $"the runner got only as far as z = {maxZ}");
+        Assert.Equal(Game.States.Win, finalState);
         Assert.True(File.Exists(RunShot) && File.Exists(ClimbShot), "both screenshots should be written");
 
         // The stick's ring shows under the finger: its outline is near white where the layout put it.
