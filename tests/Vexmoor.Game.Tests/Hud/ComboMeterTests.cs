@@ -189,10 +189,11 @@ public sealed class ComboMeterTests
         Assert.Equal(!cop, w.Detector.Object.ActiveInHierarchy);
         float radius = w.Detector.Get<SphereCollider>()!.Radius;
         Collider box = Obstacle(w, "Obstacle", w.Detector.Transform.Position + new Vector3(-3f * radius, 0f, 0f), kinematic: true);
-        // Sideways past the running runner, through the middle of its sphere and out the other side.
+        // Sideways just behind the running runner, through its sphere and out the other side, without touching
+        // the runner itself (an obstacle that does is lethal).
         for (int i = 0; i <= 60; i++)
         {
-            box.Transform.Position = w.Detector.Transform.Position + new Vector3((-3f + (i * 0.1f)) * radius, 0f, 0f);
+            box.Transform.Position = w.Detector.Transform.Position + new Vector3((-3f + (i * 0.1f)) * radius, 0f, -0.7f * radius);
             w.Step();
         }
         Assert.Equal(steps, w.Meter.newValue);
