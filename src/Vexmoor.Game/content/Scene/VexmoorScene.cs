@@ -71,7 +71,12 @@ public sealed class VexmoorScene
         s.DataManager = services.AddComponent<DataManager>();
         s.ResourcesManager = services.AddComponent<ResourcesManager>();
         s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
-        s.ResourcesManager.templates = [.. EffectTemplates.Create(), .. TrackTemplates.Create()];
+        s.ResourcesManager.templates =
+        [
+            .. EffectTemplates.Create(),
+            .. LevelLibrary.Templates(),
+            .. TrapTemplates.All().Select(static t => new ResourcesManager.Dictionary { name = t.Name, template = t.Template }),
+        ];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
