@@ -24,6 +24,13 @@ public class OpponentStepBenchmarks
     private IDisposable _randomScope = null!;
     private string _folder = "";
 
+    /// <summary>What of the AI runs: all of it, or with the brains, the bodies or both switched off after each
+    /// replay (their rigid bodies stay), so the differences between the rows are what each part costs per step.</summary>
+    public enum Parts { All, NoBrains, NoBodies, None }
+
+    [Params(Parts.All, Parts.NoBrains, Parts.NoBodies, Parts.None)]
+    public Parts Ai { get; set; } = Parts.All;
+
     /// <summary>AI units of the level played (cops and civilians).</summary>
     public int Units { get; private set; }
 
@@ -75,6 +82,12 @@ public class OpponentStepBenchmarks
         _scene.Game.state = Game.States.Playing;
         // A second of play, so that everyone is on the move before measuring.
         for (int i = 0; i < 50; i++) _runtime.RunFrame(0.02f);
+        if (Ai == Parts.All) return;
+        foreach (Bot bot in _scene.Game.map!.Object.FindAllInChildren<Bot>())
+        {
+            if (Ai is Parts.NoBodies or Parts.None) bot.Enabled = false;
+            if (Ai is Parts.NoBrains or Parts.None && bot.Get<IAPlayer>() is { } brain) brain.Enabled = false;
+        }
     }
 
     private int BusiestLevel()

@@ -105,7 +105,8 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
             KillPlayer(other, true);
             return;
         }
-        if (o.CompareTag(LevelTags.FINISH_LINE) && other.ChildCount > 0) Finish(other.GetChild(0));
+        // A finish line without its end spot still finishes, on the line itself.
+        if (o.CompareTag(LevelTags.FINISH_LINE)) Finish(other.ChildCount > 0 ? other.GetChild(0) : other);
     }
 
     public void CheckBeforeKill(Transform collTransform)

@@ -204,6 +204,19 @@ public sealed class KillRulesTests
     }
 
     [Fact]
+    public void AFinishLineWithoutItsEndSpotStillFinishesOnTheLine()
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.Play();
+        s.Step();
+        Transform finish = s.Map.Object.GetChildObjectByName(LevelTags.FINISH_LINE)!.Transform;
+        s.World.Runtime.DestroyImmediate(finish.GetChild(0).Object);
+        s.RunnerRules.OnTrigger(finish);
+        s.StepSeconds(0.7f);
+        Assert.Equal(States.Win, s.Game.state);
+    }
+
+    [Fact]
     public void EveryDeathCountsDownTheKillCounterWhoeverDied()
     {
         using var s = OpponentScene.Start(TwoRoofs);
