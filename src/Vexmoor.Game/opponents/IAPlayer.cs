@@ -56,6 +56,9 @@ public sealed class IAPlayer : VxBehaviour
 
     public Bot? character { get; private set; }
 
+    /// <summary>How many times a chase or a wander has been entered: each is a fresh target or destination choice.</summary>
+    public int stateEntries { get; private set; }
+
     public States state
     {
         get => _state;
@@ -66,10 +69,12 @@ public sealed class IAPlayer : VxBehaviour
             switch (value)
             {
                 case States.Chase:
+                    stateEntries++;
                     SaveTarget();
                     SetChaseSpeed();
                     break;
                 case States.Move:
+                    stateEntries++;
                     if (IsOnActiveNavMesh()) GetPositionFromMap();
                     break;
             }
@@ -175,6 +180,8 @@ public sealed class IAPlayer : VxBehaviour
                 return;
             }
             UnitMoves.Teleport(this, hit.Position);
+            // A landing body still falls: left so, it sinks into the roof and the agent's step lift throws it up.
+            if (character.Body is { IsKinematic: false } body) body.Velocity = Vector3.Zero;
             _navMeshAgent.Warp(hit.Position);
         }
         _navMeshAgent.Enabled = true;
