@@ -168,6 +168,33 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void ARelaunchStillLookingForTheMeshIsCalledOffWhenTheUnitStopsAgain()
+    {
+        using OpponentScene s = OpponentScene.Start(k => { Gap(k); k.AiSpot(new Vector3(0f, 0f, 4f)); });
+        s.ParkRunner(FarAway);
+        s.Play();
+        s.Step();
+        Bot civilian = s.Civilians[0];
+        IAPlayer ai = civilian.Get<IAPlayer>()!;
+        ai.Stop();
+        civilian.Body!.IsKinematic = true;
+        // Three units above the roof: the relaunch widens its search every 0.25 s and would find the roof in 3 s.
+        UnitMoves.Teleport(civilian, new Vector3(0f, 3f, 4f));
+        ai.Launch(0.25f);
+        // A climb starts before that: the search must end there.
+        ai.Stop();
+        s.StepSeconds(4f);
+        Assert.False(civilian.Get<NavAgent>()!.Enabled);
+        Assert.Equal(3f, civilian.Transform.Position.Y, 3);
+
+        // A fresh relaunch still finds the roof.
+        ai.Launch(0.25f);
+        s.StepSeconds(4f);
+        Assert.True(civilian.Get<NavAgent>()!.Enabled);
+        Assert.Equal(0f, civilian.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void AClimbingCivilianRunsNoGroundCheck()
     {
         using OpponentScene s = OpponentScene.Start(k => { Gap(k); k.AiSpot(new Vector3(0f, 0f, 4f)); });
