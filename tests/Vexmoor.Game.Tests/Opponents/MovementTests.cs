@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Navigation;
+using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor.Tests.Opponents;
 
@@ -281,5 +282,36 @@ public sealed class MovementTests
         Assert.Equal(plain.Y * factor, harder.Y, 4);
         Assert.Equal(plain.X, harder.X, 4);
         Assert.Equal(plain.Z, harder.Z, 4);
+    }
+
+    [Fact]
+    public void AUnitOnTheViewportsEdgeOrBehindTheCameraIsNotOnScreen()
+    {
+        using OpponentScene s = OpponentScene.Start(k =>
+        {
+            Parking(k);
+            k.Building(new Vector3(0f, 0f, 0f), new Vector3(20f, 4f, 20f), "Main");
+            k.AiSpot(new Vector3(0f, 0f, 0f));
+        });
+        Bot civilian = s.Civilians[0];
+        civilian.Enabled = false;
+        Camera lens = s.Cam.vxCamera!;
+        s.Cam.Enabled = false;
+        lens.Transform.SetPositionAndRotation(new Vector3(0f, 50f, -50f), Quaternion.Identity);
+        float w = s.World.Runtime.ScreenWidth, h = s.World.Runtime.ScreenHeight;
+
+        (Vector3 o, Vector3 d) = lens.ScreenPointToRay(new Vector2(w / 2f, h / 2f));
+        civilian.Transform.Position = o + (d * 10f);
+        Assert.True(civilian.IsVisibleOnScreen(0f));
+
+        // On the left edge: not inside by the strict test, inside once a margin is allowed.
+        (o, d) = lens.ScreenPointToRay(new Vector2(0f, h / 2f));
+        civilian.Transform.Position = o + (d * 10f);
+        Assert.False(civilian.IsVisibleOnScreen(0f));
+        Assert.True(civilian.IsVisibleOnScreen(0.05f));
+
+        // Behind the camera, even where its mirror image would be in the middle of the screen.
+        civilian.Transform.Position = lens.Transform.Position - new Vector3(0f, 0f, 10f);
+        Assert.False(civilian.IsVisibleOnScreen(0.5f));
     }
 }
