@@ -23,7 +23,9 @@ public sealed class RunnerWindowTests
     public static readonly string ClimbShot = Path.Combine(Folder, "runner-mid-climb.png");
 
     // The line a player takes through level 1: round the block at z 55, then down the middle to the finish.
-    private static readonly Vector2[] Line = [new(0f, 46f), new(3.2f, 51f), new(3.2f, 58f), new(0f, 63f), new(0f, 200f)];
+    // Points close together, so that after a dodge the runner comes back to the middle within a few metres.
+    private static readonly Vector2[] Line =
+        [new(0f, 46f), new(3.2f, 51f), new(3.2f, 58f), .. Enumerable.Range(0, 35).Select(i => new Vector2(0f, 63f + (i * 4f)))];
 
     [WindowFact]
     public void TheMouseSteersTheRunnerAcrossLevelOneUpTheWallToTheFinish()
@@ -130,6 +132,20 @@ public sealed class RunnerWindowTests
 
     private static readonly Dictionary<Unit, float> s_sides = [];
 
+    /// <summary>The line's x at depth <paramref name="z"/>.</summary>
+    private static float LaneAt(float z)
+    {
+        for (int i = 1; i < Line.Length; i++)
+        {
+            if (z <= Line[i].Y)
+            {
+                float t = (z - Line[i - 1].Y) / (Line[i].Y - Line[i - 1].Y);
+                return Line[i - 1].X + ((Line[i].X - Line[i - 1].X) * Math.Clamp(t, 0f, 1f));
+            }
+        }
+        return Line[^1].X;
+    }
+
     private static float HeadingTo(Vector3 p, Map? map)
     {
         Vector2 at = new(p.X, p.Z);
@@ -146,9 +162,14 @@ public sealed class RunnerWindowTests
                     s_sides.Remove(cop);
                     continue;
                 }
-                if (!s_sides.TryGetValue(cop, out float side)) s_sides[cop] = side = c.X > 0f ? -1f : 1f;
+                // Pass on the side the line takes there (round the block, say), after a feint to the other side.
+                if (!s_sides.TryGetValue(cop, out float side))
+                {
+                    float lineX = LaneAt(c.Z);
+                    s_sides[cop] = side = MathF.Abs(lineX - c.X) > 0.5f ? MathF.Sign(lineX - c.X) : (c.X > 0f ? -1f : 1f);
+                }
                 float dist = Vector2.Distance(new Vector2(c.X, c.Z), at);
-                float lane = dist > 3.6f ? c.X + (side * 1.6f) : c.X - (side * 3.5f);
+                float lane = dist > 3.6f ? c.X - (side * 1.6f) : c.X + (side * 3.5f);
                 lane = Math.Clamp(lane, -5f, 5f);
                 Vector2 d = new Vector2(lane, p.Z + (dist > 3.6f ? 4f : 1.2f)) - at;
                 return MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
