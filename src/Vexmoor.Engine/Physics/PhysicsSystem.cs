@@ -287,6 +287,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private void Dispatch()
     {
         var events = World.Events;
+        try
+        {
+            DispatchAll(events);
+        }
+        finally
+        {
+            // Even when a handler throws: an event is never sent twice.
+            World.ClearEvents();
+        }
+    }
+
+    private void DispatchAll(List<PairEvent> events)
+    {
         // Handlers may switch colliders off, which appends exits: they are sent in this same pass.
         for (var i = 0; i < events.Count; i++)
         {
@@ -313,8 +326,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                 SendCollision(b, a, e, fromA: false);
             }
         }
-
-        World.ClearEvents();
     }
 
     private void SendTrigger(Collider self, Collider other, PairPhase phase)

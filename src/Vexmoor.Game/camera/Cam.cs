@@ -151,8 +151,8 @@ public class Cam : VxBehaviour
             {
                 v.Intensity = 0.75f;
                 v.Smoothness = 1f;
-                Tweens.To(v, static x => x.Intensity, static (x, f) => x.Intensity = f, 0.5f, 0.25f);
-                Tweens.To(v, static x => x.Smoothness, static (x, f) => x.Smoothness = f, 0.75f, 0.25f);
+                TweenSystem.Of(Runtime).To(v, static x => x.Intensity, static (x, f) => x.Intensity = f, 0.5f, 0.25f);
+                TweenSystem.Of(Runtime).To(v, static x => x.Smoothness, static (x, f) => x.Smoothness = f, 0.75f, 0.25f);
             }
             if (_colorGrading is { } g) g.Saturation = -100f;
             wastedText?.SetActive(true);
@@ -162,7 +162,7 @@ public class Cam : VxBehaviour
             grading.Saturation = -50f;
             grading.PostExposure = -3f;
             grading.Contrast = 15f;
-            Tweens.To(grading, static x => x.Contrast, static (x, f) => x.Contrast = f, 30f, 0.5f);
+            TweenSystem.Of(Runtime).To(grading, static x => x.Contrast, static (x, f) => x.Contrast = f, 30f, 0.5f);
         }
     }
 

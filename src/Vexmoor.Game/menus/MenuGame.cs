@@ -16,8 +16,8 @@ public sealed class MenuGame : AMenu
 
     public Button? bBack;
     public Button? bSkip;
-    public Component? joystick;
-    public Component? dynamicJoystick;
+    public Joystick? joystick;
+    public DynamicJoystick? dynamicJoystick;
     public Component? uISteps;
     public Component? killCounter;
     public Component? uIRescue;

@@ -148,7 +148,11 @@ public class Character : Unit, IRunner
     public float dashing => _dashing;
 
     /// <summary>Seconds airborne since the last take-off.</summary>
-    public float jumpDuration => _jumpDuration;
+    public float jumpDuration
+    {
+        get => _jumpDuration;
+        internal set => _jumpDuration = value;
+    }
 
     public bool isMoving => _isMoving;
 

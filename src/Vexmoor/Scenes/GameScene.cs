@@ -1,6 +1,7 @@
 using Vexmoor.Engine;
 using Vexmoor.Engine.Randomness;
 using Vexmoor.Engine.Storage;
+using Vexmoor.GameUtils;
 
 namespace Vexmoor.App.Scenes;
 
@@ -18,7 +19,9 @@ public sealed class GameScene : IAppScene
         Runtime runtime = context.Runtime;
         EngineRandom.Default.SetSeed(context.Seed);
         PreferenceAutosave.Attach(runtime);
-        _scene = VexmoorScene.Create();
+        RequestManager.UseAnalyticsAddress(context.Options.AnalyticsUrl);
+        // Headless runs have nobody to close an advertisement: ours close themselves there.
+        _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended() });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
         runtime.AddToScene(_scene.Roots);
     }

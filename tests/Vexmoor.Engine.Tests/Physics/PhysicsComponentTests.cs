@@ -402,6 +402,36 @@ public sealed class PhysicsComponentTests
         Assert.False(PhysicsQueries.Raycast(Runtime, new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
     }
 
+    private sealed class Thrower : Component, ICollisionHandler
+    {
+        public void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_reported_and_the_other_handlers_still_hear_each_event_once()
+    {
+        var host = new HeadlessHost(frameTime: Dt, rethrowErrors: false);
+        var ground = host.Runtime.CreateObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        ground.AddComponent<Thrower>();
+        var log = ground.AddComponent<Recorder>();
+        var ball = host.Runtime.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0, 0.52f, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        var ballLog = ball.AddComponent<Recorder>();
+
+        host.Step(10);
+
+        Assert.Equal(1, host.Runtime.CallbackErrorCount);
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal("enter ground", ballLog.Log[0]);
+        Assert.All(ballLog.Log.Skip(1), l => Assert.Equal("stay ground", l));
+        Assert.True(ballLog.Count("stay") >= 3);
+        Assert.Equal(ballLog.Count("stay"), log.Count("stay"));
+    }
+
     [Fact]
     public void Ray_cast_layer_mask_excludes_a_layer()
     {

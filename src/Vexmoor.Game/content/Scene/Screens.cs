@@ -9,7 +9,7 @@ namespace Vexmoor;
 /// in from the edges, titles in the upper third, the primary action above the banner area, and named slots where
 /// the in-play widgets sit.
 /// </summary>
-public sealed class Screens
+public sealed class GameScreens
 {
     public const float EDGE = 60f;
     public const float ICON = 150f;
@@ -46,10 +46,10 @@ public sealed class Screens
 
     public Label levelLabel = null!;
 
-    public static Screens Build(Game owner)
+    public static GameScreens Build(Game owner)
     {
         _ = owner;
-        var s = new Screens { canvas = UiFactory.Canvas("Screens", VexmoorScene.SCREENS_SORTING) };
+        var s = new GameScreens { canvas = UiFactory.Canvas("Screens", VexmoorScene.SCREENS_SORTING) };
         s.canvas.Object.AddComponent<ScreenFit>();
         Transform root = s.canvas.Transform;
         s.chooseTeam = BuildChooseTeam(root);
@@ -107,7 +107,7 @@ public sealed class Screens
         gameSlots["Joystick"] = Layer(t, "JoystickLayer");
         gameSlots["Arrows"] = Layer(t, "ArrowsLayer");
         gameSlots["Combo"] = UiFactory.Rect("ComboSlot", t, new Vector2(1000f, 300f), new Vector2(0f, -820f), Top);
-        gameSlots["Steps"] = UiFactory.Rect("StepsSlot", t, new Vector2(640f, 110f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
+        gameSlots["Steps"] = UiFactory.Rect("StepsSlot", t, new Vector2(560f, 110f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
         gameSlots["KillCounter"] = UiFactory.Rect("KillCounterSlot", t, new Vector2(640f, 130f), new Vector2(0f, -310f), Top);
         gameSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(360f, 100f), new Vector2(0f, -460f), Top);
 
@@ -122,7 +122,7 @@ public sealed class Screens
         (MenuWin menu, Transform t) = Screen<MenuWin>(root, "Win");
         Dim(t, 0.25f);
         Title(t, "LEVEL", 96f, new Vector2(1100f, 130f), new Vector2(0f, -560f), Top).Color = Color.White;
-        Title(t, "COMPLETE!", 150f, new Vector2(1100f, 200f), new Vector2(0f, -720f), Top).Color = Gold;
+        Title(t, "COMPLETE!", 150f, new Vector2(1100f, 180f), new Vector2(0f, -730f), Top).Color = Gold;
         menu.bNext = Primary(t, "Next", "NEXT", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
         return menu;
     }
@@ -142,8 +142,8 @@ public sealed class Screens
         (MenuChooseTeam menu, Transform t) = Screen<MenuChooseTeam>(root, "ChooseTeam");
         Dim(t, 0.3f);
         menu.bSetting = Icon(t, "Settings", IconGlyph.Gear, TopRight, new Vector2(-(EDGE + ICON / 2), -(EDGE + ICON / 2)));
-        Title(t, "CHOOSE", 110f, new Vector2(1100f, 150f), new Vector2(0f, -420f), Top);
-        Title(t, "YOUR SIDE", 130f, new Vector2(1100f, 170f), new Vector2(0f, -570f), Top).Color = Gold;
+        Title(t, "CHOOSE", 110f, new Vector2(1100f, 140f), new Vector2(0f, -425f), Top);
+        Title(t, "YOUR SIDE", 130f, new Vector2(1100f, 160f), new Vector2(0f, -585f), Top).Color = Gold;
         menu.bRiot = Primary(t, "Riot", "RIOTER", new Vector2(0f, 1260f), Riot, Color.FromHex("#C23426"));
         menu.bCop = Primary(t, "Cop", "COP", new Vector2(0f, 1010f), Cop, Color.FromHex("#17307A"));
         menu.bRandom = Primary(t, "Random", "RANDOM", new Vector2(0f, 760f), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);

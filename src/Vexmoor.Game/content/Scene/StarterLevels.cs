@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor;
@@ -11,7 +12,8 @@ namespace Vexmoor;
 public static class StarterLevels
 {
     public const string DECOR = "City";
-    public static readonly Vector3 RIOT_CAMERA = new(0f, 9f, -9f);
+    public const string START = "Start";
+    public static readonly Vector3 RIOT_CAMERA = new(0f, 7f, -9f);
     public static readonly Vector3 COP_CAMERA = new(0f, 13f, -12f);
 
     public static ResourcesManager.MapList[] Create()
@@ -55,6 +57,7 @@ public static class StarterLevels
         Transform t = level.Transform;
 
         // Rooftops along +Z with gaps between them; the runner starts on the first at the origin.
+        new SceneObject(START, t);
         Roof(t, "Roof A", new Vector3(0f, 0f, 10f), new Vector2(10f, 34f), 0, 0);
         Roof(t, "Roof B", new Vector3(-1f, -1f, 44f), new Vector2(11f, 26f), 1, 0);
         Roof(t, "Roof C", new Vector3(1f, 1.5f, 76f), new Vector2(10f, 28f), 2, 1);
@@ -65,6 +68,7 @@ public static class StarterLevels
         Obstacle(t, new Vector3(2.5f, 0f, 27f));
         Obstacle(t, new Vector3(0f, -1f, 50f));
         Box(t, "Climb Wall", new Vector3(1f, 1.5f + 2f, 68f), new Vector3(6f, 4f, 1f), Palette.Climb);
+        Solid(t, "Climb Wall", new Vector3(1f, 1.5f + 2f, 68f), new Vector3(6f, 4f, 1f), Layers.Ground).Object.AddComponent<Climbable>();
         Obstacle(t, new Vector3(-2f, 1.5f, 80f));
         Finish(t, new Vector3(0f, 0.5f, 112f), 12f);
         return map;
@@ -72,8 +76,10 @@ public static class StarterLevels
 
     private static void Roof(Transform parent, string name, Vector3 top, Vector2 size, int family, int shade)
     {
-        Building(parent, name, new Vector3(top.X, top.Y - 15f, top.Z), new Vector3(size.X, 30f, size.Y), family, shade);
+        // The body stops under the roof slab so the two never share a face.
+        Building(parent, name, new Vector3(top.X, top.Y - 15.25f, top.Z), new Vector3(size.X, 30f, size.Y), family, shade);
         Box(parent, name + " Top", new Vector3(top.X, top.Y - 0.1f, top.Z), new Vector3(size.X + 0.3f, 0.2f, size.Y + 0.3f), Palette.Roof);
+        Solid(parent, "Ground", new Vector3(top.X, top.Y - 1f, top.Z), new Vector3(size.X, 2f, size.Y), Layers.Ground);
         // A low rim all round, slightly darker, so the roof's edge reads at a glance.
         float hx = size.X / 2f, hz = size.Y / 2f;
         Box(parent, "Rim", new Vector3(top.X - hx, top.Y + 0.15f, top.Z), new Vector3(0.35f, 0.3f, size.Y + 0.3f), Palette.RoofRim);
@@ -92,6 +98,8 @@ public static class StarterLevels
         var obstacle = new SceneObject("Obstacle", parent) { Tag = "Obstacle" };
         obstacle.Transform.LocalPosition = floor;
         Box(obstacle.Transform, "Block", new Vector3(0f, 0.9f, 0f), new Vector3(2.2f, 1.8f, 1.2f), Palette.Danger);
+        obstacle.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 1.8f, 1.2f);
+        obstacle.Get<BoxCollider>()!.Center = new Vector3(0f, 0.9f, 0f);
         Box(obstacle.Transform, "Band", new Vector3(0f, 1.2f, 0f), new Vector3(2.26f, 0.28f, 1.26f), Palette.Band);
         Box(obstacle.Transform, "Band", new Vector3(0f, 0.6f, 0f), new Vector3(2.26f, 0.14f, 1.26f), Palette.Dark);
     }
@@ -113,6 +121,15 @@ public static class StarterLevels
         Box(line.Transform, "Post", new Vector3(-width / 2f, 2f, 0.5f), new Vector3(0.4f, 4f, 0.4f), Palette.Dark);
         Box(line.Transform, "Post", new Vector3(width / 2f, 2f, 0.5f), new Vector3(0.4f, 4f, 0.4f), Palette.Dark);
         Box(line.Transform, "Banner", new Vector3(0f, 4f, 0.5f), new Vector3(width + 0.4f, 0.8f, 0.3f), Palette.Gold);
+    }
+
+    private static BoxCollider Solid(Transform parent, string name, Vector3 centre, Vector3 size, int layer)
+    {
+        var o = new SceneObject(name + " Collider", parent) { Layer = layer };
+        o.Transform.LocalPosition = centre;
+        BoxCollider box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        return box;
     }
 
     internal static MeshRenderer Box(Transform parent, string name, Vector3 centre, Vector3 size, Material material)

@@ -18,6 +18,9 @@ public sealed class SceneSettings
 
     /// <summary>The post-processed look without shadows.</summary>
     public bool videoMode;
+
+    /// <summary>How our advertisement layer behaves; the packaged file when null.</summary>
+    public AdNetworkSettings? adNetwork;
 }
 
 /// <summary>
@@ -46,7 +49,7 @@ public sealed class VexmoorScene
 
     public Cam Cam { get; private set; } = null!;
 
-    public Screens Screens { get; private set; } = null!;
+    public GameScreens Screens { get; private set; } = null!;
 
     /// <summary>Builds the scene and adds it to <paramref name="runtime"/>; the game enters Home on its first frame.</summary>
     public static VexmoorScene Build(Runtime runtime, SceneSettings? settings = null)
@@ -81,20 +84,26 @@ public sealed class VexmoorScene
         sun.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.3f)));
         s.Game.light = sun.AddComponent<DirectionalLight>();
 
-        var playerObject = new SceneObject("Player");
-        s.Player = playerObject.AddComponent<Player>();
-        PlayerStandIn.Build(playerObject);
+        // The runner sits under the game object, where the pan controller gathers what the pan drives.
+        gameObject.AddComponent<PanController>();
+        Character runner = RunnerTemplate.Build();
+        runner.Object.SetParent(gameObject.Transform, keepWorld: false);
+        s.Player = runner.Get<Player>()!;
+        // Until the level says where its start is, a child named "Start" of the level is the start.
+        RunnerLinks.startingPos ??= static m => m.Object.GetChildObjectByNameRec(StarterLevels.START)?.Transform;
 
         s.Cam = BuildCamera(out SceneObject camRoot);
 
-        s.Screens = Screens.Build(s.Game);
+        s.Screens = GameScreens.Build(s.Game);
         s.Game.menuHome = s.Screens.home;
         s.Game.menuGame = s.Screens.game;
         s.Game.menuWin = s.Screens.win;
         s.Game.menuLose = s.Screens.lose;
         s.Game.menuChooseTeam = s.Screens.chooseTeam;
+        s.Screens.game.dynamicJoystick = JoystickTemplate.BuildDynamic(s.Screens.gameSlots["Joystick"].Transform);
+        s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
 
-        s.Roots = [publisher, services, gameObject, playerObject, camRoot, s.Screens.canvas.Object];
+        s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
     }
 
@@ -103,20 +112,11 @@ public sealed class VexmoorScene
         var root = new SceneObject("VxManager");
         s.VxManager = root.AddComponent<VxManager>();
         s.VxManager.vxConfig = settings.vxConfig;
-        new SceneObject("Settings", root.Transform).AddComponent<SettingManager>().Object.SetActive(false);
         new SceneObject("Data", root.Transform).AddComponent<VxDataManager>();
         new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
-        new SceneObject("Ads", root.Transform).AddComponent<AdsManager>();
-        new SceneObject("Analytics", root.Transform).AddComponent<AnalyticsManager>();
-        new SceneObject("Social", root.Transform).AddComponent<SocialManager>();
-        new SceneObject("Gdpr", root.Transform).AddComponent<GdprManager>();
-        new SceneObject("I18n", root.Transform).AddComponent<I18nManager>();
-        new SceneObject("Mmp", root.Transform).AddComponent<MmpManager>();
-        new SceneObject("Notifications", root.Transform).AddComponent<PushNotificationManager>();
-        new SceneObject("Rate", root.Transform).AddComponent<RateManager>();
-        new SceneObject("Requests", root.Transform).AddComponent<RequestManager>();
-        new SceneObject("Sound", root.Transform).AddComponent<SoundManager>();
-        new SceneObject("Vibration", root.Transform).AddComponent<VibrationManager>();
+        PublisherLayout.AddTo(root.Transform);
+        if (settings.adNetwork is { } network && root.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+        PublisherDataLayout.AddTo(root.Transform);
         return root;
     }
 
@@ -134,7 +134,7 @@ public sealed class VexmoorScene
         cam.vxCamera.FarClip = 400f;
         lens.AddComponent<PostProcessLayer>();
         new SceneObject("Look", root.Transform).AddComponent<PostProcessVolume>();
-        cam.wastedText = Screens.BuildWastedCaption(root.Transform);
+        cam.wastedText = GameScreens.BuildWastedCaption(root.Transform);
         return cam;
     }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Vexmoor.Engine.UI;
+using Vexmoor.GameUtils;
+
+namespace Vexmoor.Tests.Screens;
+
+[Collection("Game")]
+public sealed class MenuTests
+{
+    [Fact]
+    public void The_game_starts_on_the_home_screen_over_level_one_with_play_and_no_offer()
+    {
+        using var w = new ScreensWorld();
+        Assert.Equal(Game.States.Home, w.Game.state);
+        Assert.True(w.Screens.home.Object.ActiveSelf);
+        Assert.False(w.Screens.game.Object.ActiveSelf);
+        Assert.False(w.Screens.chooseTeam.Object.ActiveSelf);
+        Assert.True(w.Screens.home.bPlay!.Object.ActiveSelf);
+        Assert.Equal("LEVEL 1", w.Screens.levelLabel.Text);
+        Assert.NotNull(w.Game.map);
+    }
+
+    [Fact]
+    public void Back_on_the_home_screen_changes_nothing()
+    {
+        using var w = new ScreensWorld();
+        Map before = w.Game.map!;
+        int broadcasts = 0;
+        w.Game.onStateChanged += _ => broadcasts++;
+        w.Screens.home.bBack!.Click();
+        w.Step();
+        Assert.Equal(0, broadcasts);
+        Assert.Same(before, w.Game.map);
+    }
+
+    [Fact]
+    public void Play_win_next_builds_the_next_level_and_play_lose_retry_the_same_one()
+    {
+        using var w = new ScreensWorld();
+        w.Screens.home.bPlay!.Click();
+        Assert.Equal(Game.States.Playing, w.Game.state);
+        Assert.True(w.Screens.game.Object.ActiveSelf);
+        w.Game.Win();
+        Assert.True(w.Screens.win.Object.ActiveSelf);
+        w.Step();
+        w.Screens.win.bNext!.Click();
+        Assert.Equal(Game.States.Home, w.Game.state);
+        Assert.True(w.Game.map!.isCop);
+        Assert.Equal("LEVEL 2", w.Screens.levelLabel.Text);
+
+        w.Screens.home.bPlay.Click();
+        w.Game.Lose();
+        Assert.True(w.Screens.lose.Object.ActiveSelf);
+        w.Step();
+        w.Screens.lose.bRetry!.Click();
+        Assert.Equal(Game.States.Home, w.Game.state);
+        Assert.Equal("LEVEL 2", w.Screens.levelLabel.Text);
+    }
+
+    [Fact]
+    public void Back_in_game_goes_home_and_rebuilds_the_level()
+    {
+        using var w = new ScreensWorld();
+        w.Screens.home.bPlay!.Click();
+        Map played = w.Game.map!;
+        w.Step();
+        w.Screens.game.bBack!.Click();
+        Assert.Equal(Game.States.Home, w.Game.state);
+        Assert.NotSame(played, w.Game.map);
+    }
+
+    [Fact]
+    public void Skip_pops_up_five_seconds_into_each_run_and_stays_greyed_without_a_rewarded_ad()
+    {
+        using var w = new ScreensWorld();
+        Button skip = w.Screens.game.bSkip!;
+        for (int run = 0; run < 2; run++)
+        {
+            w.Screens.home.bPlay!.Click();
+            w.StepSeconds(4.9f);
+            Assert.Equal(Vector3.Zero, skip.Transform.LocalScale);
+            w.StepSeconds(0.5f);
+            Assert.Equal(Vector3.One, skip.Transform.LocalScale);
+            Assert.False(skip.Interactable);
+            // A tap without a reward leaves the run going.
+            skip.Click();
+            Assert.Equal(Game.States.Playing, w.Game.state);
+            w.Screens.game.bBack!.Click();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_side_choice_screen_sets_the_side_and_goes_home(bool cop)
+    {
+        // Shown by hand over Home: entering the side-choice state would also switch the runner off.
+        using var w = new ScreensWorld();
+        w.Screens.chooseTeam.Display();
+        w.Step();
+        (cop ? w.Screens.chooseTeam.bCop : w.Screens.chooseTeam.bRiot)!.Click();
+        Assert.Equal(cop, w.Scene.ResourcesManager.copChosen);
+        Assert.Equal(Game.States.Home, w.Game.state);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Skip_wins_the_level_only_when_the_rewarded_ad_pays(bool neverReward, bool wins)
+    {
+        var ads = new AdNetworkSettings
+        {
+            consentApplies = false, initLatency = 0.05f, loadLatency = 0.05f, rewardedLength = 0.5f,
+            autoCloseAfter = 0.2f, neverReward = neverReward, interstitialCloseDelay = 0.1f,
+        };
+        using var w = new ScreensWorld(ads: ads);
+        w.Screens.home.bPlay!.Click();
+        Assert.True(w.StepUntil(() => w.Game.state == Game.States.Playing, 5f), "play went through the interstitial gate");
+        Button skip = w.Screens.game.bSkip!;
+        Assert.True(w.StepUntil(() => skip.Interactable && skip.Transform.LocalScale == Vector3.One, 8f), "skip pops up and lights up once a rewarded ad is ready");
+        skip.Click();
+        w.StepUntil(() => w.Game.state == Game.States.Win, 4f);
+        Assert.Equal(wins ? Game.States.Win : Game.States.Playing, w.Game.state);
+    }
+}
