@@ -71,13 +71,13 @@ public sealed class VexmoorScene
         s.DataManager = services.AddComponent<DataManager>();
         s.ResourcesManager = services.AddComponent<ResourcesManager>();
         s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
-        s.ResourcesManager.templates = [.. EffectTemplates.Create(), .. TrackTemplates.Create()];
+        s.ResourcesManager.templates = [.. GameEffects.Templates(), .. TrackTemplates.Create()];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
         s.Game.videoMode = settings.videoMode;
-        var decors = new SceneObject("Decors", gameObject.Transform);
-        foreach (SceneObject set in StarterLevels.CreateDecors()) set.SetParent(decors.Transform, keepWorld: false);
+        SceneObject decors = DecorSets.Create();
+        decors.SetParent(gameObject.Transform, keepWorld: false);
         s.Game.decors = decors;
         var sun = new SceneObject("Sun", gameObject.Transform);
         // High and to the side, so rooftops throw short shadows across the track.

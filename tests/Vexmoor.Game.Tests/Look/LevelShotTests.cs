@@ -1,0 +1,95 @@
+using Vexmoor.Engine;
+using Vexmoor.Engine.Randomness;
+using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Raylib.UI;
+using Vexmoor.Engine.Storage;
+using Vexmoor.GameUtils;
+using Vexmoor.Tests.Figures;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vexmoor.Tests.Look;
+
+/// <summary>
+/// Every packaged level in a real window, at its start (home screen) and a few seconds into the run, saved as
+/// PNGs to look at: level-NN-start.png and level-NN-run.png in $VEXMOOR_SHOTS (default: the temp folder's
+/// vexmoor-look). The checks only catch a blank or one-colour world; the pictures are for the eye.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class LevelShotTests
+{
+    private const int HOME_FRAMES = 40;
+    private const int RUN_FRAMES = 300;
+
+    public static string Folder =>
+        Environment.GetEnvironmentVariable("VEXMOOR_SHOTS") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "vexmoor-look");
+
+    [WindowFact]
+    public void Every_level_at_its_start_and_in_the_run()
+    {
+        Directory.CreateDirectory(Folder);
+        string prefsFolder = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(prefsFolder);
+        using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
+        using IDisposable storeScope = PreferenceStore.Use(store);
+        using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
+
+        // The level's own start point (the runner's hook may not be wired to it in every branch yet).
+        RunnerLinks.Clear();
+        RunnerLinks.startingPos = static m => m.GetStartingPos();
+        var runtime = new Runtime { RethrowCallbackErrors = true };
+        VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() });
+        int count = scene.ResourcesManager.mapList.Length;
+        var shots = new List<string>();
+        using (var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
+        using (var ui = new UiDrawer())
+        {
+            host.AddOverlay(ui);
+            for (int level = 1; level <= count; level++)
+            {
+                scene.DataManager.SetInt(DataManager.LEVEL, level);
+                if (level > 1) scene.Game.state = Game.States.Home;
+                for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
+                Assert.Equal(Game.States.Home, scene.Game.state);
+                shots.Add(Shot(host, $"level-{level:00}-start.png"));
+
+                scene.Screens.home.bPlay!.Click();
+                for (int i = 0; i < RUN_FRAMES && scene.Game.state == Game.States.Playing; i++) host.RunFrame();
+                shots.Add(Shot(host, $"level-{level:00}-run.png"));
+            }
+            runtime.Quit();
+        }
+
+        RunnerLinks.Clear();
+        foreach (string shot in shots)
+            WithImage(shot, img => Assert.True(Distinct(img) > 30, $"{Path.GetFileName(shot)} shows hardly anything"));
+        try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
+    }
+
+    private static string Shot(WindowHost host, string name)
+    {
+        string path = Path.Combine(Folder, name);
+        host.RequestScreenshot(path);
+        host.RunFrame();
+        Assert.True(host.LastScreenshotOk, name + " was not written");
+        return path;
+    }
+
+    private static void WithImage(string path, Action<Raylib_cs.Image> check)
+    {
+        Raylib_cs.Image img = Rl.LoadImage(path);
+        try { check(img); }
+        finally { Rl.UnloadImage(img); }
+    }
+
+    private static int Distinct(Raylib_cs.Image img)
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 16)
+            for (int x = 0; x < img.Width; x += 16)
+            {
+                Raylib_cs.Color c = Rl.GetImageColor(img, x, y);
+                seen.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
+            }
+        return seen.Count;
+    }
+}
