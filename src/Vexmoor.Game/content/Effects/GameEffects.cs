@@ -1,14 +1,14 @@
 using System.Numerics;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Particles;
-using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor;
 
 /// <summary>
 /// The effect templates the game clones by name: dust, bursts, sparkles and the win's confetti, each a detached
-/// tree of particle systems that plays when cloned and removes itself when done; plus the cannon ball.
+/// tree of particle systems that plays when cloned and removes itself when done. The catalogue list also
+/// carries the traps' templates (the cannon ball).
 /// </summary>
 public static class GameEffects
 {
@@ -20,7 +20,6 @@ public static class GameEffects
     private static readonly Color Gold = Color.FromHex("#FFC93C");
     private static readonly Color Steel = Color.FromHex("#9AA4B8");
     private static readonly Color Green = Color.FromHex("#37C55A");
-    private static readonly Color BallColor = Color.FromHex("#23252B");
 
     private static readonly Color[] Confetti =
     [
@@ -41,7 +40,8 @@ public static class GameEffects
         Entry(ResourcesManager.PICK_COIN_EFFECT, CoinSparkles()),
         Entry(ResourcesManager.COMBO_EFFECT, ComboBurst()),
         Entry(ResourcesManager.WIN_EFFECT, WinConfetti()),
-        Entry(ResourcesManager.CANNON_BALL, CannonBall()),
+        // The traps' own templates (the cannon ball), so one list fills the catalogue.
+        .. TrapTemplates.All().Select(static t => Entry(t.Name, t.Template)),
     ];
 
     /// <summary>The effect names among <see cref="Templates"/> (everything but the cannon ball).</summary>
@@ -234,22 +234,6 @@ public static class GameEffects
         stars.EndSizeFactor = 0.3f;
         stars.ColorOverLifetime = Fade();
         return Finish(root);
-    }
-
-    /// <summary>The cannon ball: heavy, dark and round, lethal until it comes to rest.</summary>
-    public static SceneObject CannonBall()
-    {
-        const float radius = 0.35f;
-        var ball = new SceneObject(ResourcesManager.CANNON_BALL) { Tag = LevelTags.OBSTACLE };
-        Rigidbody body = ball.AddComponent<Rigidbody>();
-        body.Mass = 5f;
-        body.Drag = 0.05f;
-        ball.AddComponent<SphereCollider>().Radius = radius;
-        ball.AddComponent<CannonBall>();
-        MeshRenderer look = MeshRenderer.Create("Look", Primitives.Sphere1, new Material(BallColor, "CannonBall"), ball.Transform);
-        // Sphere1 has a diameter of 1.
-        look.Transform.LocalScale = new Vector3(radius * 2f);
-        return ball;
     }
 
     private static SceneObject Root(string name)
