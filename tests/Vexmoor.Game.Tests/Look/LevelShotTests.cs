@@ -58,20 +58,24 @@ public sealed class LevelShotTests
                 for (int i = 0; i < RUN_FRAMES && scene.Game.state == Game.States.Playing; i++) host.RunFrame();
                 shots.Add(Shot(host, $"level-{level:00}-run.png"));
             }
-            // The effects side by side in front of the runner on the home screen of level 1, a moment after they spawn.
+            // The effects four at a time in front of the runner on the home screen of level 1, a moment after they spawn.
             scene.DataManager.SetInt(DataManager.LEVEL, 1);
             scene.Game.state = Game.States.Home;
             for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
             scene.Screens.home.Object.SetActive(false);
             System.Numerics.Vector3 at = scene.Player.Transform.Position;
-            for (int i = 0; i < GameEffects.EffectNames.Count; i++)
+            for (int group = 0; group * 4 < GameEffects.EffectNames.Count; group++)
             {
-                SceneObject template = scene.ResourcesManager.GetTemplate(GameEffects.EffectNames[i])!;
-                var offset = new System.Numerics.Vector3(-4.5f + 3f * (i % 4), 0f, 4f + 5f * (i / 4));
-                runtime.Clone(template, at + offset, System.Numerics.Quaternion.Identity, scene.Game.trash!.Transform);
+                for (int i = group * 4; i < Math.Min(GameEffects.EffectNames.Count, group * 4 + 4); i++)
+                {
+                    SceneObject template = scene.ResourcesManager.GetTemplate(GameEffects.EffectNames[i])!;
+                    var offset = new System.Numerics.Vector3(-3.3f + 2.2f * (i % 4), 0f, 5f + 2f * (i % 2));
+                    runtime.Clone(template, at + offset, System.Numerics.Quaternion.Identity, scene.Game.trash!.Transform);
+                }
+                for (int i = 0; i < 9; i++) host.RunFrame();
+                shots.Add(Shot(host, $"effects-{group + 1}.png"));
+                for (int i = 0; i < 180; i++) host.RunFrame();
             }
-            for (int i = 0; i < 8; i++) host.RunFrame();
-            shots.Add(Shot(host, "effects.png"));
             runtime.Quit();
         }
 

@@ -20,10 +20,11 @@ public static class DecorSets
     public const float GROUND_Y = -20f;
 
     // The playfield the blocks keep clear of: the rooftop run along +Z near x = 0, and from z = 125 on the
-    // finish plazas, wall lines, areas and floor tiles that run along +X up to about x = 130.
+    // finish plazas (from x = -15), wall lines, areas and floor tiles that run along +X up to about x = 130.
     private const float TRACK_HALF_WIDTH = 11f;
     private const float FINISH_FROM_Z = 125f;
     private const float FINISH_TO_X = 140f;
+    private const float FINISH_BACK_X = 26f;
     private const float CELL = 15f;
     private const float FIRST_Z = -45f;
     private const int ROWS = 27;
@@ -120,7 +121,7 @@ public static class DecorSets
     public static bool Clear(float x, float z)
     {
         if (MathF.Abs(x) < TRACK_HALF_WIDTH + 6f) return false;
-        if (z >= FINISH_FROM_Z && x > 0f && x < FINISH_TO_X) return false;
+        if (z >= FINISH_FROM_Z && x > -FINISH_BACK_X && x < FINISH_TO_X) return false;
         return true;
     }
 
