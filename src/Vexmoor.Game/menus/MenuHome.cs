@@ -12,12 +12,14 @@ public sealed class MenuHome : AMenu, IHomeScreen
     public Button? bPlay;
     public Button? bBack;
     public Button? bSetting;
-    public Component? bonuses;
+    public Bonuses? bonuses;
     public SceneObject? teamCopText;
     public SceneObject? teamRiotText;
 
     /// <summary>The "LEVEL n" label at the top.</summary>
     public Label? levelText;
+
+    public const string LEVEL = "LEVEL";
 
     private bool _bonusAgain;
 
@@ -44,16 +46,27 @@ public sealed class MenuHome : AMenu, IHomeScreen
         if (levelText is not null) levelText.Text = LevelCaption(level);
         if (level == DataManager.DEFAULT_LEVEL || (!_bonusAgain && GAME.HasBonus(ref first, ref second)))
         {
+            // No offer: the bonuses of the last run (if any) are handed on once more, without an advertisement.
             _bonusAgain = true;
-            bonuses?.Object.SetActive(false);
+            if (bonuses is not null)
+            {
+                bonuses.Reset();
+                bonuses.ActivateLastBonus(first);
+                bonuses.ActivateLastBonus(second);
+                bonuses.Object.SetActive(false);
+            }
             bPlay?.Object.SetActive(true);
         }
         else
         {
             bonuses?.Object.SetActive(true);
             _bonusAgain = false;
+            bonuses?.Reset();
+            bonuses?.Activate();
         }
     }
 
-    public static string LevelCaption(int level) => "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>"LEVEL n" in the player's language.</summary>
+    public static string LevelCaption(int level) =>
+        (GameUtils.VxManager.instance?.i18nManager?.GetString(LEVEL) ?? LEVEL) + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

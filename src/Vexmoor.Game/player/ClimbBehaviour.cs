@@ -3,6 +3,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Animation;
 using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Tweening;
+using Vexmoor.GameUtils;
 
 namespace Vexmoor;
 
@@ -37,7 +38,11 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
     /// <summary>World height of the current climb's wall top.</summary>
     public float positionY => _positionY;
 
-    protected override void OnStart()
+    protected override void OnStart() => SetUp();
+
+    internal void OnStartForTests() => SetUp();
+
+    private void SetUp()
     {
         _rigidbody = Get<Rigidbody>();
         _animator = FindInChildren<AnimationController>(includeInactive: true);
@@ -118,6 +123,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
             Time.TimeScale = 0f;
             Action resume = () => Time.TimeScale = 1f;
             if (RunnerLinks.showInterstitial is { } show) show(resume);
+            else if (VxManager.instance?.adsManager is { } ads) ads.ShowInterstitial(resume);
             else resume();
         }
     }
