@@ -34,7 +34,6 @@ internal sealed class RunnerScene : IDisposable
         var kit = new LevelKit(template);
         level(kit);
         Resources.mapList = [new ResourcesManager.MapList { map = map, isCop = isCop }];
-        RunnerLinks.startingPos = m => m.Object.GetChildObjectByNameRec(START)?.Transform;
         RunnerLinks.fillBigJump = v => BigJumps.Add(v);
 
         var gameObject = new SceneObject("Game");
@@ -167,6 +166,7 @@ internal sealed class LevelKit(SceneObject level)
     {
         var o = new SceneObject(RunnerScene.START, Level.Transform);
         o.Transform.SetPositionAndRotation(position, Rotations.Euler(0f, yaw, 0f));
+        Level.Get<Map>()!.playerPos = o.Transform;
     }
 }
 
