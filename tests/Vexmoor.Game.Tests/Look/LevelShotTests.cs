@@ -44,23 +44,23 @@ public sealed class LevelShotTests
         using (var ui = new UiDrawer())
         {
             host.AddOverlay(ui);
-            // $VEXMOOR_SHOTS_FROM skips the levels before it, to look again at a few.
-            int first = int.TryParse(Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_FROM"), out int f) ? Math.Clamp(f, 1, count) : 1;
+            // $VEXMOOR_SHOTS_FROM skips the levels before it, to look again at a few (past the last: effects only).
+            int first = int.TryParse(Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_FROM"), out int f) ? Math.Clamp(f, 1, count + 1) : 1;
             for (int level = first; level <= count; level++)
             {
                 scene.DataManager.SetInt(DataManager.LEVEL, level);
-                if (level > 1) scene.Game.state = Game.States.Home;
+                if (level > first) Rebuild(scene);
                 for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
                 Assert.Equal(Game.States.Home, scene.Game.state);
                 shots.Add(Shot(host, $"level-{level:00}-start.png"));
 
-                scene.Screens.home.bPlay!.Click();
+                Play(host, scene);
                 for (int i = 0; i < RUN_FRAMES && scene.Game.state == Game.States.Playing; i++) host.RunFrame();
                 shots.Add(Shot(host, $"level-{level:00}-run.png"));
             }
             // The effects four at a time in front of the runner on the home screen of level 1, a moment after they spawn.
             scene.DataManager.SetInt(DataManager.LEVEL, 1);
-            scene.Game.state = Game.States.Home;
+            Rebuild(scene);
             for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
             scene.Screens.home.Object.SetActive(false);
             System.Numerics.Vector3 at = scene.Player.Transform.Position;
@@ -76,6 +76,18 @@ public sealed class LevelShotTests
                 shots.Add(Shot(host, $"effects-{group + 1}.png"));
                 for (int i = 0; i < 180; i++) host.RunFrame();
             }
+            // A win and a death on the first roofs of level 1, a moment after each.
+            foreach (bool win in new[] { true, false })
+            {
+                Rebuild(scene);
+                for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
+                Play(host, scene);
+                for (int i = 0; i < 90; i++) host.RunFrame();
+                if (win) scene.Game.Win();
+                else scene.Player.character!.Die();
+                for (int i = 0; i < (win ? 30 : 6); i++) host.RunFrame();
+                shots.Add(Shot(host, win ? "win.png" : "death.png"));
+            }
             runtime.Quit();
         }
 
@@ -83,6 +95,26 @@ public sealed class LevelShotTests
         foreach (string shot in shots)
             WithImage(shot, img => Assert.True(Distinct(img) > 12, $"{Path.GetFileName(shot)} shows hardly anything"));
         try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
+    }
+
+    // Home again on the stored level, through a state that is not Home (Home to Home changes nothing).
+    private static void Rebuild(VexmoorScene scene)
+    {
+        scene.Game.state = Game.States.Lose;
+        scene.Game.state = Game.States.Home;
+    }
+
+    // Play, or, when the bonus offer stands in its place, its "no thanks" once it has faded in.
+    private static void Play(WindowHost host, VexmoorScene scene)
+    {
+        MenuHome home = scene.Screens.home;
+        if (home.bPlay!.Object.ActiveSelf)
+        {
+            home.bPlay.Click();
+            return;
+        }
+        for (int i = 0; i < 600 && home.bonuses?.bNo is { Object.ActiveSelf: false }; i++) host.RunFrame();
+        home.bonuses?.bNo?.Click();
     }
 
     private static string Shot(WindowHost host, string name)

@@ -26,6 +26,9 @@ public static class GameEffects
         Danger, Band, Green, Color.FromHex("#4FA8F0"), Color.White, Color.FromHex("#B07CF0"),
     ];
 
+    // A paper slip of confetti: wide, thin and a little long.
+    private static readonly Lazy<Mesh> Slip = new(() => Primitives.Box(new Vector3(1f, 0.15f, 0.6f)));
+
     // Cone particles travel along the emitter's +Z: this turns it to world up.
     private static readonly Quaternion Up = Rotations.Euler(-90f, 0f, 0f);
 
@@ -116,9 +119,9 @@ public static class GameEffects
         var root = Root(ResourcesManager.DEATH_EFFECT);
         Transform centre = Centre(root, 0.9f);
         Flash(centre, Color.White, 2.4f, 0.16f);
-        Chunks(centre, "Red", Danger, 16, new MinMax(4f, 8f), new MinMax(0.18f, 0.34f));
-        Chunks(centre, "Yellow", Band, 10, new MinMax(4f, 7f), new MinMax(0.14f, 0.26f));
-        Chunks(centre, "Dark", Dark, 8, new MinMax(3f, 6f), new MinMax(0.14f, 0.24f));
+        Chunks(centre, "Red", Danger, 16, new MinMax(4f, 8f), new MinMax(0.12f, 0.24f));
+        Chunks(centre, "Yellow", Band, 10, new MinMax(4f, 7f), new MinMax(0.1f, 0.18f));
+        Chunks(centre, "Dark", Dark, 8, new MinMax(3f, 6f), new MinMax(0.1f, 0.18f));
         ParticleSystem puff = Emitter(root, "Puff", DustLight.WithAlpha(0.9f), 12);
         puff.ShapeAngle = 90f;
         puff.ShapeRadius = 0.5f;
@@ -136,8 +139,8 @@ public static class GameEffects
         var root = Root(ResourcesManager.BREAK_EFFECT);
         Transform centre = Centre(root, 1.6f);
         Flash(centre, Color.White, 1.8f, 0.12f);
-        Chunks(centre, "Shards", Steel, 14, new MinMax(3.5f, 6.5f), new MinMax(0.14f, 0.28f));
-        Chunks(centre, "Light", Color.FromHex("#DDE3EE"), 8, new MinMax(3f, 5.5f), new MinMax(0.1f, 0.2f));
+        Chunks(centre, "Shards", Steel, 14, new MinMax(3.5f, 6.5f), new MinMax(0.1f, 0.2f));
+        Chunks(centre, "Light", Color.FromHex("#DDE3EE"), 8, new MinMax(3f, 5.5f), new MinMax(0.08f, 0.15f));
         ParticleSystem sparks = Emitter(centre, "Sparks", Color.White, 12, upward: false);
         sparks.Shape = ParticleShape.Sphere;
         sparks.ShapeRadius = 0.2f;
@@ -202,20 +205,20 @@ public static class GameEffects
         for (int side = -1; side <= 1; side += 2)
         {
             var fountain = new SceneObject(side < 0 ? "Left" : "Right", root.Transform);
-            fountain.Transform.LocalPosition = new Vector3(side * 1.6f, 0.3f, 0.8f);
-            // Leaning inwards a little, so the two showers cross above the winner.
-            fountain.Transform.LocalRotation = Rotations.Euler(0f, 0f, side * 12f);
+            fountain.Transform.LocalPosition = new Vector3(side * 1.6f, 0.3f, 1.5f);
+            // Leaning inwards, so the two showers cross above the winner, and away from the camera behind.
+            fountain.Transform.LocalRotation = Rotations.Euler(18f, 0f, side * 12f);
             for (int i = 0; i < Confetti.Length; i++)
             {
                 ParticleSystem c = Emitter(fountain.Transform, "Confetti " + i, Confetti[i], 9);
                 c.RenderMode = ParticleRenderMode.Mesh;
-                c.Mesh = Primitives.Cube;
+                c.Mesh = Slip.Value;
                 c.ShapeAngle = 28f;
                 c.ShapeRadius = 0.3f;
-                c.StartSpeed = new MinMax(8f, 13f);
-                c.StartSize = new MinMax(0.16f, 0.28f);
+                c.StartSpeed = new MinMax(6f, 9.5f);
+                c.StartSize = new MinMax(0.12f, 0.2f);
                 c.StartLifetime = new MinMax(1.6f, 2.4f);
-                c.GravityModifier = 0.55f;
+                c.GravityModifier = 0.45f;
                 c.EndSizeFactor = 0.6f;
                 // A second, smaller puff keeps the shower going for a moment.
                 c.Duration = 0.5f;
