@@ -167,6 +167,7 @@ public static class DecorSets
             r.Transform.LocalPosition = new Vector3(0f, 2f + size / 2f, 0f);
             r.Transform.LocalScale = new Vector3(size);
             r.CastShadows = false;
+            r.ReceiveShadows = false;
         }
     }
 
@@ -176,11 +177,12 @@ public static class DecorSets
         r.CastShadows = false;
     }
 
-    // Far below the run: not worth a place in the shadow map.
+    // Far below the run: not worth a place in the shadow map, nor a shadow lookup for every pixel it covers.
     private static MeshRenderer Part(Transform parent, string name, Vector3 centre, Vector3 size, Color color)
     {
         MeshRenderer r = LevelLook.Box(parent, name, centre, size, color);
         r.CastShadows = false;
+        r.ReceiveShadows = false;
         return r;
     }
 
