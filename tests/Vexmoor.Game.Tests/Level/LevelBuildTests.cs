@@ -82,7 +82,7 @@ public sealed class LevelBuildTests
         List<Bot> civilians = map.AISpots!.Object.FindAllInChildren<Bot>();
         Assert.Equal(data.AiSpots.Count, civilians.Count);
         Assert.All(civilians, c => Assert.Equal(Unit.UnitTypes.Civilian, c.type));
-        Assert.All(map.GetBots().Where(b => b.type == Unit.UnitTypes.Cop), c => Assert.Equal(AiUnits.COP_TAG, c.Tag));
+        Assert.All(map.GetBots().Where(b => b.type == Unit.UnitTypes.Cop), c => Assert.Equal(AiUnitTemplates.COP_TAG, c.Tag));
         Assert.Equal(data.Buildings.Count(b => b.Respawn is not null), map.RespawnPoints.Count);
         Assert.Equal(data.Waypoints.Count, map.Spots.Count);
         Assert.Equal(map.isCop ? map.copCameraOffset.Y : map.centeredCameraOffset.Y, Map.cameraYCop);
