@@ -1,27 +1,19 @@
 namespace Vexmoor;
 
 /// <summary>
-/// Answers the hooks through which the runner and the kill rules reach the HUD: long jumps, the cop-level count,
-/// the near-miss table, catches, escapes and the rescue offer. Every HUD component registers them on creation,
-/// so a fresh scene is wired again; each hook finds its widget through the in-game screen when it is called.
+/// Answers the hooks through which the runner reaches the HUD: long jumps, the cop-level count and the near-miss
+/// table. Every HUD component registers the empty ones on creation, so a fresh scene is wired again; each hook
+/// finds its widget when it is called, so one left from an earlier scene still answers for the current one.
 /// </summary>
 public static class HudHooks
 {
     public static void Register()
     {
-        RunnerLinks.fillBigJump = static v => Screen()?.comboMeter?.FillMeter(ComboMeter.Causes.BigJump, v);
-        RunnerLinks.currentEnemies = static () => KillCounter.currentEnemies;
-        RunnerLinks.resetComboCollider = static c =>
+        RunnerLinks.fillBigJump ??= static v => Screen()?.comboMeter?.FillMeter(ComboMeter.Causes.BigJump, v);
+        RunnerLinks.currentEnemies ??= static () => KillCounter.currentEnemies;
+        RunnerLinks.resetComboCollider ??= static c =>
         {
             if (c is ComboCollider cc) cc.dodgeObjects = [];
-        };
-        OpponentRules.decrementCurrentEnemies = static () => Screen()?.killCounter?.DecrementCurrentEnemies();
-        OpponentRules.escape = static () => Screen()?.killCounter?.Escape();
-        OpponentRules.displayRescue = static answer =>
-        {
-            // Without an offer on the screen the runner is not rescued.
-            if (Screen()?.uIRescue is { IsDestroyed: false } rescue) rescue.Display(answer);
-            else answer(false);
         };
     }
 

@@ -24,6 +24,8 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
     public List<Indicator>? arrowList;
     public SceneObject? arrowTemplate;
 
+    private Canvas? _canvas;
+
     public void Reset()
     {
         arrowList = null;
@@ -113,7 +115,8 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
     /// </summary>
     public Vector2 HalfExtents(float screenWidth, float screenHeight)
     {
-        if (FindInParents<Canvas>() is { } canvas && canvas.Size is { X: > 0f, Y: > 0f } size) return size / 2f;
+        _canvas ??= FindInParents<Canvas>();
+        if (_canvas is { } canvas && canvas.Size is { X: > 0f, Y: > 0f } size) return size / 2f;
         return new Vector2(screenWidth, screenHeight) * (DESIGN_HEIGHT / screenHeight / 2f);
     }
 

@@ -65,6 +65,21 @@ public sealed class ComboMeterTests
     }
 
     [Fact]
+    public void A_step_while_the_text_is_animating_restarts_it_from_zero_with_the_new_number()
+    {
+        using HudWorld w = Playing();
+        ComboMeter m = w.Meter;
+        m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
+        w.StepSeconds(1f);
+        Assert.InRange(m.comboText!.Alpha, 0.1f, 0.9f);
+        m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
+        w.Step();
+        Assert.Equal("x2", m.comboText.Text);
+        Assert.InRange(m.comboText.Transform.LocalScale.X, 0f, 0.5f);
+        Assert.Equal(1f, m.comboText.Alpha);
+    }
+
+    [Fact]
     public void A_streak_ends_after_more_than_three_seconds_without_a_step()
     {
         using HudWorld w = Playing();
@@ -174,10 +189,11 @@ public sealed class ComboMeterTests
         Assert.Equal(!cop, w.Detector.Object.ActiveInHierarchy);
         float radius = w.Detector.Get<SphereCollider>()!.Radius;
         Collider box = Obstacle(w, "Obstacle", w.Detector.Transform.Position + new Vector3(-3f * radius, 0f, 0f), kinematic: true);
-        // Sideways past the running runner, through the middle of its sphere and out the other side.
+        // Sideways just behind the running runner, through its sphere and out the other side, without touching
+        // the runner itself (an obstacle that does is lethal).
         for (int i = 0; i <= 60; i++)
         {
-            box.Transform.Position = w.Detector.Transform.Position + new Vector3((-3f + (i * 0.1f)) * radius, 0f, 0f);
+            box.Transform.Position = w.Detector.Transform.Position + new Vector3((-3f + (i * 0.1f)) * radius, 0f, -0.7f * radius);
             w.Step();
         }
         Assert.Equal(steps, w.Meter.newValue);
@@ -199,12 +215,15 @@ public sealed class ComboMeterTests
     }
 
     [Fact]
-    public void A_long_jump_is_a_step_through_the_runners_hook()
+    public void A_long_jump_is_a_step_through_the_runners_hook_and_boosts_the_runner()
     {
         using HudWorld w = Playing();
+        Assert.False(w.Runner.CheckBlur());
         RunnerLinks.fillBigJump!(0.7f);
         w.Step();
         Assert.Equal("x1", w.Meter.comboText!.Text);
+        // Every step pays a short speed boost.
+        Assert.True(w.Runner.CheckBlur());
     }
 
     private static Collider Obstacle(HudWorld w, string tag, Vector3 at, bool kinematic = false)

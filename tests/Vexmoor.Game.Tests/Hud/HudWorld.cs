@@ -81,7 +81,6 @@ internal sealed class HudWorld : IDisposable
         World.Dispose();
         HudAds.overrideAds = null;
         RunnerLinks.Clear();
-        OpponentRules.Clear();
     }
 }
 

@@ -232,4 +232,27 @@ public sealed class MovementTests
         }
         Assert.True(s.Civilians.Select(static c => c.color).Distinct().Count() > 1);
     }
+
+    [Theory]
+    [InlineData(false, 1.2f)]
+    [InlineData(true, 1f)]
+    public void WithTheHarderSampleCopsBatonsAreLongerInRioterLevelsOnly(bool isCop, float factor)
+    {
+        using OpponentScene s = OpponentScene.Start(k =>
+        {
+            Parking(k);
+            k.Building(new Vector3(0f, 0f, 0f), new Vector3(20f, 4f, 20f), "Main");
+            k.AiSpot(new Vector3(2f, 0f, 0f));
+            k.Cop(new Vector3(-2f, 0f, 0f));
+        }, isCop);
+        Vector3 plain = s.Cops[0].Object.GetChildObjectByNameRec("Baton")!.Transform.LocalScale;
+        s.World.AbTesting!.SetSample(s.World.AbTesting.ConvertSample("harder", false));
+        s.Game.state = States.None;
+        s.Game.state = States.Home;
+        s.Step();
+        Vector3 harder = s.Cops[0].Object.GetChildObjectByNameRec("Baton")!.Transform.LocalScale;
+        Assert.Equal(plain.Y * factor, harder.Y, 4);
+        Assert.Equal(plain.X, harder.X, 4);
+        Assert.Equal(plain.Z, harder.Z, 4);
+    }
 }

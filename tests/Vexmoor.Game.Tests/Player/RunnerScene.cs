@@ -34,7 +34,6 @@ internal sealed class RunnerScene : IDisposable
         var kit = new LevelKit(template);
         level(kit);
         Resources.mapList = [new ResourcesManager.MapList { map = map, isCop = isCop }];
-        RunnerLinks.fillBigJump = v => BigJumps.Add(v);
 
         var gameObject = new SceneObject("Game");
         Game = gameObject.AddComponent<Game>();
@@ -61,7 +60,13 @@ internal sealed class RunnerScene : IDisposable
 
         World.Runtime.AddToScene([publisher, services, gameObject, menus, camObject]);
         World.Step();
+        // The HUD's own parts fill these links as they are created; this scene has no HUD, so it answers them.
+        RunnerLinks.fillBigJump = v => BigJumps.Add(v);
+        RunnerLinks.currentEnemies = () => EnemiesLeft;
     }
+
+    /// <summary>Civilians still to catch, as the kill counter would say.</summary>
+    public int EnemiesLeft { get; set; } = 5;
 
     public TestWorld World { get; }
 

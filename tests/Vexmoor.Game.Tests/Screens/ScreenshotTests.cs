@@ -21,6 +21,7 @@ public sealed class ScreenshotTests
     public static readonly string OfferShot = Path.Combine(Folder, "home-offer.png");
     public static readonly string LoseShot = Path.Combine(Folder, "lose.png");
     public static readonly string WinShot = Path.Combine(Folder, "win.png");
+    public static readonly string SettingsShot = Path.Combine(Folder, "home-settings.png");
 
     [WindowFact]
     public void Home_over_level_one_then_the_in_game_screen_after_play()
@@ -31,7 +32,7 @@ public sealed class ScreenshotTests
         using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
         using IDisposable storeScope = PreferenceStore.Use(store);
         using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
-        foreach (string f in new[] { HomeShot, GameShot, OfferShot, LoseShot, WinShot }) if (File.Exists(f)) File.Delete(f);
+        foreach (string f in new[] { HomeShot, GameShot, OfferShot, LoseShot, WinShot, SettingsShot }) if (File.Exists(f)) File.Delete(f);
 
         var runtime = new Runtime { RethrowCallbackErrors = true };
         VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig() });
@@ -46,6 +47,15 @@ public sealed class ScreenshotTests
             host.RequestScreenshot(HomeShot);
             host.RunFrame();
             Assert.True(host.LastScreenshotOk, "the home screenshot was not written");
+
+            // Settings opens its pop-up over the home screen without an advertisement.
+            scene.Screens.home.bSetting!.Click();
+            for (int i = 0; i < 30; i++) host.RunFrame();
+            Assert.True(VxManager.instance!.settingManager!.IsShown, "the settings panel opens");
+            host.RequestScreenshot(SettingsShot);
+            host.RunFrame();
+            VxManager.instance.settingManager.Object.SetActive(false);
+            host.RunFrame();
 
             scene.Screens.home.bPlay.Click();
             Assert.Equal(Game.States.Playing, scene.Game.state);
