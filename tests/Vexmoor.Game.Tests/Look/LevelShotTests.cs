@@ -34,7 +34,7 @@ public sealed class LevelShotTests
         using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
 
         // The level's own start point (the runner's hook may not be wired to it in every branch yet).
-        RunnerLinks.Clear();
+        Func<Map, Transform?>? startingPos = RunnerLinks.startingPos;
         RunnerLinks.startingPos = static m => m.GetStartingPos();
         var runtime = new Runtime { RethrowCallbackErrors = true };
         VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() });
@@ -91,7 +91,7 @@ public sealed class LevelShotTests
             runtime.Quit();
         }
 
-        RunnerLinks.Clear();
+        RunnerLinks.startingPos = startingPos;
         foreach (string shot in shots)
             WithImage(shot, img => Assert.True(Distinct(img) > 12, $"{Path.GetFileName(shot)} shows hardly anything"));
         try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
