@@ -31,6 +31,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
     private bool _ai;
     private int _layerMask;
     private Vector3 _moveOffset;
+    private readonly List<RaycastHit> _hits = [];
     private Rigidbody? _rigidbody;
     private AnimationController? _animator;
     private CharacterStat? _characterStat;
@@ -90,12 +91,28 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
         }
     }
 
-    /// <summary>The wall's top above the contact, probed from high above a third of a unit inside the wall.</summary>
+    /// <summary>
+    /// The wall's top above the contact, probed from high above a third of a unit inside the wall. Units and their
+    /// ragdolls are looked through: in a crowd the one that climbed just ahead still stands on the edge, and its
+    /// head is no wall top.
+    /// </summary>
     public Vector3 GetWallTopSpot(ContactPoint contact)
     {
         Vector3 origin = contact.Point + (Vector3.UnitY * 50f) - (contact.Normal / 3f);
         pos = origin;
-        return Physics.Raycast(Runtime, origin, -Vector3.UnitY, out RaycastHit hit, 65f, _layerMask) ? hit.Point : Vector3.Zero;
+        _hits.Clear();
+        Physics.RaycastAll(Runtime, origin, -Vector3.UnitY, _hits, 65f, _layerMask);
+        foreach (RaycastHit hit in _hits)
+            if (!IsPartOfAUnit(hit.Collider)) return hit.Point;
+        return Vector3.Zero;
+    }
+
+    // A unit's body, weapon and ragdoll bones all sit under the object that carries its Unit.
+    private static bool IsPartOfAUnit(Collider collider)
+    {
+        for (Transform? t = collider.Transform; t is not null; t = t.Parent)
+            if (t.Object.Get<Unit>() is not null || t.Object.Get<RagdollBehaviour>() is not null) return true;
+        return false;
     }
 
     public float DistanceToClimb(float position)

@@ -133,6 +133,30 @@ public sealed class ClimbTests
     }
 
     [Fact]
+    public void AUnitClimbingRightBehindAnotherFindsTheWallTopNotTheOtherUnit()
+    {
+        const float top = 4f;
+        using var s = RunnerScene.Start(k =>
+        {
+            RoofWithWall(top)(k);
+            // The unit that climbed just ahead: put on the top a quarter unit past the edge, where a climb ends,
+            // right under the probe of the next climber.
+            Bot ahead = AiUnitTemplates.Civilian();
+            ahead.Object.SetParent(k.Level.Transform, keepWorld: false);
+            ahead.Transform.Position = new Vector3(0f, top, WallZ + 0.25f);
+        });
+        Bot ahead = s.Game.map!.FindAllInChildren<Bot>().Single();
+        ahead.Get<IAPlayer>()!.Enabled = false;
+        ahead.Get<Engine.Navigation.NavAgent>()!.Enabled = false;
+        s.Play();
+        Assert.True(RunToClimb(s) >= 0);
+        Assert.Equal(top, Climber(s).positionY, 2);
+        s.Step(120);
+        Assert.False(Climber(s).IsClimbing());
+        Assert.InRange(s.Runner.Transform.Position.Y, top - 0.1f, top + 0.1f);
+    }
+
+    [Fact]
     public void AnAiUnitIgnoresTheSteeringHeadingAndResumesItsAiAtTheTop()
     {
         var calls = new List<string>();

@@ -22,10 +22,37 @@ public sealed class RunnerWindowTests
     public static readonly string RunShot = Path.Combine(Folder, "runner-mid-run.png");
     public static readonly string ClimbShot = Path.Combine(Folder, "runner-mid-climb.png");
 
-    // The line a player takes through level 1: round the block at z 55, then down the middle to the finish.
-    // Points close together, so that after a dodge the runner comes back to the middle within a few metres.
-    private static readonly Vector2[] Line =
-        [new(0f, 46f), new(3.2f, 51f), new(3.2f, 58f), .. Enumerable.Range(0, 35).Select(i => new Vector2(0f, 63f + (i * 4f)))];
+    // Level 1 as the game loads it: the route is laid over its own pieces, so a moved wall or block moves the line.
+    private static readonly LevelData Level = LevelLibrary.LoadAll()[0];
+    private static readonly PieceData WallPiece = Level.Pieces.First(static p => p.Type == "wall");
+
+    // The line a player takes through level 1: round every block that stands across the middle, otherwise down
+    // the middle, square into the wall, and on to the finish. Points close together, so that after a dodge the
+    // runner comes back to the middle within a few metres.
+    private static readonly Vector2[] Line = BuildLine();
+
+    private static Vector2[] BuildLine()
+    {
+        var blocks = Level.Pieces
+            .Where(static p => p.Type == "obstacle" && MathF.Abs(p.Position.X) < (p.Size.X / 2f) + 0.5f)
+            .OrderBy(static p => p.Position.Z)
+            .ToList();
+        var line = new List<Vector2>();
+        float end = Level.Finish.EndSpot.Z + 4f;
+        for (float z = Level.PlayerStart.Position.Z + 4f; z < end; z += 4f)
+        {
+            if (blocks.Any(b => z > b.Position.Z - 6f && z < b.Position.Z + 5f)) continue;
+            line.Add(new Vector2(0f, z));
+        }
+        foreach (PieceData b in blocks)
+        {
+            // Round it on the right, a body's width clear of its edge.
+            float x = b.Position.X + (b.Size.X / 2f) + 1.7f;
+            line.Add(new Vector2(x, b.Position.Z - 4f));
+            line.Add(new Vector2(x, b.Position.Z + 3f));
+        }
+        return [.. line.OrderBy(static v => v.Y)];
+    }
 
     [WindowFact]
     public void TheMouseSteersTheRunnerAcrossLevelOneUpTheWallToTheFinish()
@@ -86,7 +113,7 @@ public sealed class RunnerWindowTests
                     host.RequestScreenshot(RunShot);
                     runShot = true;
                 }
-                else if (!climbShot && climb.IsClimbing() && p.Y > 10.8f)
+                else if (!climbShot && climb.IsClimbing() && p.Y > WallPiece.Position.Y + 0.8f)
                 {
                     host.RequestScreenshot(ClimbShot);
                     climbShot = true;
@@ -100,8 +127,8 @@ public sealed class RunnerWindowTests
             runtime.Quit();
         }
 
-        Assert.True(climbed, "the runner should have climbed the wall onto the high roof");
-        Assert.True(maxZ > 140f, $"the runner got only as far as z = {maxZ} ({finalState})");
+        Assert.True(climbed, $"the runner should have climbed the wall at z = {WallPiece.Position.Z} onto the high roof (got to z = {maxZ}, {finalState})");
+        Assert.True(maxZ > Level.Finish.Position.Z, $"the runner got only as far as z = {maxZ} ({finalState})");
         Assert.Equal(Game.States.Win, finalState);
         Assert.True(File.Exists(RunShot) && File.Exists(ClimbShot), "both screenshots should be written");
 
@@ -169,6 +196,10 @@ public sealed class RunnerWindowTests
                     s_sides[cop] = side = MathF.Abs(lineX - c.X) > 0.5f ? MathF.Sign(lineX - c.X) : (c.X > 0f ? -1f : 1f);
                 }
                 float dist = Vector2.Distance(new Vector2(c.X, c.Z), at);
+                // Up close, a cop that has followed the feint is not crossed in front of: the cut goes on past it
+                // on whichever side the runner already is.
+                if (dist <= 3.6f && MathF.Abs(p.X - c.X) > 1f && MathF.Abs(c.X + (MathF.Sign(p.X - c.X) * 3.5f)) < 5f)
+                    s_sides[cop] = side = MathF.Sign(p.X - c.X);
                 float lane = dist > 3.6f ? c.X - (side * 1.6f) : c.X + (side * 3.5f);
                 lane = Math.Clamp(lane, -5f, 5f);
                 Vector2 d = new Vector2(lane, p.Z + (dist > 3.6f ? 4f : 1.2f)) - at;
