@@ -54,6 +54,8 @@ public sealed class WindowHost : IDisposable
     private Vector2 _lastPointer;
     private double _lastFrameStart;
     private bool _disposed;
+    private bool _everFocused;
+    private bool _focused;
 
     public WindowHost(Runtime runtime, WindowOptions? options = null)
     {
@@ -157,6 +159,12 @@ public sealed class WindowHost : IDisposable
 
     public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
 
+    /// <summary>Escape was pressed: the game's back action.</summary>
+    public event Action? BackPressed;
+
+    /// <summary>The window's size in screen units (what to remember for the next start).</summary>
+    public (int Width, int Height) WindowSize => (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
     /// <summary>Saves the next drawn frame (the game's area of the window) as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path)
     {
@@ -206,6 +214,7 @@ public sealed class WindowHost : IDisposable
         }
 
         HandleKeys();
+        HandleFocus();
         UpdateViewport();
         FeedPointer();
         Runtime.RunFrame(dt);
@@ -243,6 +252,35 @@ public sealed class WindowHost : IDisposable
         {
             Rl.ToggleBorderlessWindowed();
         }
+
+        // A tap shorter than a frame is missed by IsKeyPressed but waits in the queue.
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.Escape)
+            {
+                BackPressed?.Invoke();
+            }
+        }
+    }
+
+    // Losing focus is the desktop's "going to the background": pause (music, analytics session) until it returns.
+    // A window that never had focus (a virtual screen without a window manager) is left alone.
+    private void HandleFocus()
+    {
+        var focused = Rl.IsWindowFocused();
+        if (focused)
+        {
+            _everFocused = true;
+        }
+
+        if (!_everFocused || focused == _focused)
+        {
+            _focused = focused;
+            return;
+        }
+
+        _focused = focused;
+        Runtime.Pause(!focused);
     }
 
     private void UpdateViewport()

@@ -36,6 +36,9 @@ public sealed record AppOptions
 
     public int WindowHeight { get; init; } = 1170;
 
+    /// <summary>The size came from --windowed; otherwise the last run's window size is used.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public const int DefaultHeadlessFrames = 600;
 
     public const float HeadlessFrameTime = 1f / 60f;

@@ -17,6 +17,11 @@ public interface IAppScene
     /// <summary>Whether the run is over by the scene's own measure (a level finished, an autopilot done).</summary>
     bool IsFinished(AppContext context) => false;
 
+    /// <summary>The desktop's back key (Escape).</summary>
+    void Back(AppContext context)
+    {
+    }
+
     /// <summary>Adds the scene's own facts to the JSON report.</summary>
     void Report(AppContext context, IDictionary<string, object?> report)
     {

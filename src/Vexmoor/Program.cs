@@ -82,6 +82,7 @@ internal static class Program
                 AnalyticsUrl = parse.GetValue(analytics) is { } a ? ParseHttpUrl(a) : null,
                 WindowWidth = size.Item1,
                 WindowHeight = size.Item2,
+                WindowSizeGiven = parse.GetValue(windowed) is not null,
             };
             exit = Execute(options, output, errors);
             return exit;
@@ -174,7 +175,8 @@ internal static class Program
         WindowHost host;
         try
         {
-            host = new WindowHost(runtime, new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+            (int w, int h) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : WindowMemory.Load(options.DataDir, (options.WindowWidth, options.WindowHeight));
+            host = new WindowHost(runtime, new WindowOptions { Width = w, Height = h });
         }
         catch (InvalidOperationException e)
         {
@@ -188,6 +190,7 @@ internal static class Program
             host.AddOverlay(ui);
             var context = new AppContext(runtime, options, windowed: true);
             scene.Build(context);
+            host.BackPressed += () => scene.Back(context);
             foreach (var o in context.Overlays)
             {
                 host.AddOverlay(o);
@@ -222,6 +225,7 @@ internal static class Program
 
             Finish(context, scene, summary, host.FrameCount);
             runtime.Quit();
+            if (!options.WindowSizeGiven) WindowMemory.Save(options.DataDir, host.WindowSize);
             summary["averageFps"] = host.FrameCount > 0 ? Math.Round(host.FrameCount / start.Elapsed.TotalSeconds, 1) : 0.0;
             if (options.Screenshot != null)
             {

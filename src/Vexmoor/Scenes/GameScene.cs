@@ -26,6 +26,12 @@ public sealed class GameScene : IAppScene
         runtime.AddToScene(_scene.Roots);
     }
 
+    /// <summary>Escape is the in-game screen's back button (through its advertisement gate, as a tap would be).</summary>
+    public void Back(AppContext context)
+    {
+        if (_scene?.Game is { state: Game.States.Playing, menuGame: MenuGame menu }) menu.bBack?.Click();
+    }
+
     public void Report(AppContext context, IDictionary<string, object?> report)
     {
         if (_scene is null) return;
