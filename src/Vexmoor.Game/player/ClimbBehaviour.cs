@@ -37,7 +37,11 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
     /// <summary>World height of the current climb's wall top.</summary>
     public float positionY => _positionY;
 
-    protected override void OnStart()
+    protected override void OnStart() => SetUp();
+
+    internal void OnStartForTests() => SetUp();
+
+    private void SetUp()
     {
         _rigidbody = Get<Rigidbody>();
         _animator = FindInChildren<AnimationController>(includeInactive: true);
