@@ -47,7 +47,7 @@ public static class PieceTable
         new("roll", NeedsSize: false, Groupable: true, [new("timing", FieldKind.Number, true), new("speed", FieldKind.Number, true)]),
         new("balancing", NeedsSize: true, Groupable: true, [new("angle", FieldKind.Number, true), new("axis", FieldKind.Point, true)]),
         new("cannon", NeedsSize: false, Groupable: true, [new("shootingForce", FieldKind.Number), new("timeToBegin", FieldKind.Number), new("minDistanceToReact", FieldKind.Number), new("initialTarget", FieldKind.Point)]),
-        new("water", NeedsSize: true, Groupable: false, [new("scrollSpeed", FieldKind.Pair)]),
+        new("water", NeedsSize: true, Groupable: true, [new("scrollSpeed", FieldKind.Pair)]),
         new("coin", NeedsSize: false, Groupable: false, []),
         new("arrow", NeedsSize: false, Groupable: false, []),
         new("hideWall", NeedsSize: true, Groupable: false, [new("distance", FieldKind.Number, true)]),
