@@ -122,4 +122,16 @@ public sealed class MenuTests
         w.StepUntil(() => w.Game.state == Game.States.Win, 4f);
         Assert.Equal(wins ? Game.States.Win : Game.States.Playing, w.Game.state);
     }
+
+    [Theory]
+    [InlineData(1, "TeamRiot")]
+    [InlineData(2, "TeamCop")]
+    public void Home_shows_the_caption_of_the_levels_side(int level, string caption)
+    {
+        using var w = new ScreensWorld();
+        w.GoToLevel(level);
+        MenuHome home = w.Screens.home;
+        Assert.Equal(caption == "TeamCop", home.teamCopText!.ActiveSelf);
+        Assert.Equal(caption == "TeamRiot", home.teamRiotText!.ActiveSelf);
+    }
 }

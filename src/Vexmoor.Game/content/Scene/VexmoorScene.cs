@@ -70,8 +70,8 @@ public sealed class VexmoorScene
         var services = new SceneObject("Services");
         s.DataManager = services.AddComponent<DataManager>();
         s.ResourcesManager = services.AddComponent<ResourcesManager>();
-        s.ResourcesManager.mapList = settings.levels ?? StarterLevels.Create();
-        s.ResourcesManager.templates = EffectTemplates.Create();
+        s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
+        s.ResourcesManager.templates = [.. EffectTemplates.Create(), .. TrackTemplates.Create()];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
@@ -105,6 +105,17 @@ public sealed class VexmoorScene
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
+    }
+
+    /// <summary>The packaged level files; the two built-in levels while the folder has none.</summary>
+    public static ResourcesManager.MapList[] DefaultLevels()
+    {
+        if (Engine.Resources.AssetLibrary.Default.List(LevelLibrary.FOLDER, [".json"], recursive: false).Count == 0)
+        {
+            Log.Warning("[Levels] no level files in assets/" + LevelLibrary.FOLDER + ": playing the built-in levels");
+            return StarterLevels.Create();
+        }
+        return LevelLibrary.LoadMapList();
     }
 
     private static SceneObject BuildPublisher(VexmoorScene s, SceneSettings settings)
