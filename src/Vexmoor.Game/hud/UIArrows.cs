@@ -1,0 +1,127 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
+
+namespace Vexmoor;
+
+/// <summary>
+/// Cop levels: one arrow per civilian on the screen's border, pointing at it while it is alive and out of view,
+/// in its colour, larger the closer it is to the player. The layer's origin is the centre of the screen.
+/// </summary>
+public sealed class UIArrows : VxBehaviour, IEnemyIndicators
+{
+    public const float ARROW_MIN_SIZE = 0.5f;
+    public const float ARROW_MAX_SIZE = 1.5f;
+    public const float SCALE_DISTANCE_RATIO = 0.2f;
+    public static readonly Vector3 ARROW_INITIAL_SCALE = Vector3.One;
+    public const float OFFSCREEN_RATIO = 0.025f;
+    public const float RAD_TO_DEG = 57.29578f;
+    public const string INDICATOR_NAME = "Rioter Indicator";
+
+    public readonly record struct Indicator(SceneObject arrow, Unit bot, Image? image);
+
+    public List<Indicator>? arrowList;
+    public SceneObject? arrowTemplate;
+
+    /// <summary>A unit's colour for its arrow; white until the AI body says otherwise.</summary>
+    public static Func<Unit, Color>? colorOf;
+
+    /// <summary>The AI body's own on-screen test, when it has one.</summary>
+    public static Func<Unit, float, bool>? visibleOnScreen;
+
+    public void Reset()
+    {
+        arrowList = null;
+        SceneObject? trash = GAME?.trash;
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            SceneObject child = Transform.GetChild(i).Object;
+            child.SetActive(false);
+            if (trash is not null) child.SetParent(trash.Transform, keepWorld: false);
+            else Runtime.DestroyImmediate(child);
+        }
+        if (GAME?.map is { isCop: true })
+        {
+            arrowList = [];
+            InitEnemiesPosition();
+        }
+    }
+
+    public void InitEnemiesPosition()
+    {
+        if (arrowList is null || arrowTemplate is null || GAME?.map is not { } map) return;
+        foreach (Unit bot in map.GetBotsAlive())
+        {
+            if (bot.type == Unit.UnitTypes.Cop) continue;
+            SceneObject arrow = Runtime.Clone(arrowTemplate, Transform);
+            arrow.Name = INDICATOR_NAME;
+            arrowList.Add(new Indicator(arrow, bot, arrow.Get<Image>()));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (arrowList is not null) UpdateEnemiesPosition();
+    }
+
+    public void UpdateEnemiesPosition()
+    {
+        if (arrowList is null || PLAYER?.character is not { isAlive: true } runner) return;
+        Camera? lens = CAM?.vxCamera;
+        if (lens is null) return;
+        float w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
+        foreach (Indicator entry in arrowList)
+        {
+            bool show = !entry.bot.IsDestroyed && entry.bot.isAlive && !IsVisible(entry.bot, lens);
+            entry.arrow.SetActive(show);
+            if (!show) continue;
+
+            Vector3 screen = lens.WorldToScreenPoint(entry.bot.Transform.Position);
+            (Vector2 p, float angle) = Place(screen, w, h);
+            if (entry.image is not null) entry.image.Color = colorOf?.Invoke(entry.bot) ?? Color.White;
+            Transform t = entry.arrow.Transform;
+            t.LocalPosition = new Vector3(p.X, p.Y, 0f);
+            t.LocalRotation = Rotations.Euler(0f, 0f, angle);
+            float distance = Vector3.Distance(entry.bot.Transform.Position, runner.Transform.Position);
+            t.LocalScale = ARROW_INITIAL_SCALE * ScaleFactor(distance);
+        }
+    }
+
+    /// <summary>
+    /// Where the arrow of a point seen at <paramref name="screen"/> (pixels from the top left, depth in Z) sits in
+    /// canvas units from the screen's centre, and its turn in degrees. Points behind the camera are mirrored.
+    /// </summary>
+    public static (Vector2 position, float degrees) Place(Vector3 screen, float screenWidth, float screenHeight)
+    {
+        // Canvas space has y up; pixels have y down.
+        var d = new Vector2(screen.X - (screenWidth / 2f), (screenHeight / 2f) - screen.Y);
+        if (screen.Z < 0f) d = -d;
+        float theta = MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f);
+        float k = DESIGN_HEIGHT / screenHeight;
+        float hw = screenWidth / 2f * k, hh = screenHeight / 2f * k;
+        float cos = MathF.Cos(theta), sin = MathF.Sin(theta);
+        float m = cos / -sin;
+        float s = cos >= 0f ? 1f : -1f;
+        var p = new Vector2(s * (hh / m), s * hh);
+        if (p.X > hw) p = new Vector2(hw, hw * m);
+        else if (p.X < -hw) p = new Vector2(-hw, -hw * m);
+        return (p, theta * RAD_TO_DEG);
+    }
+
+    /// <summary>The arrow's size for a civilian at <paramref name="distance"/> world units from the player.</summary>
+    public static float ScaleFactor(float distance) =>
+        Math.Clamp(1f / (distance * SCALE_DISTANCE_RATIO), ARROW_MIN_SIZE, ARROW_MAX_SIZE);
+
+    private static bool IsVisible(Unit bot, Camera lens) =>
+        visibleOnScreen?.Invoke(bot, OFFSCREEN_RATIO) ?? IsInView(lens, bot.Transform.Position, OFFSCREEN_RATIO);
+
+    /// <summary>In front of the camera and within the screen widened by <paramref name="margin"/> of its size on every side.</summary>
+    public static bool IsInView(Camera lens, Vector3 world, float margin)
+    {
+        Vector3 s = lens.WorldToScreenPoint(world);
+        var rt = lens.Runtime;
+        float vx = s.X / rt.ScreenWidth, vy = s.Y / rt.ScreenHeight;
+        return s.Z > 0f && vx >= -margin && vx <= 1f + margin && vy >= -margin && vy <= 1f + margin;
+    }
+}
