@@ -61,6 +61,7 @@ internal static class Program
         {
             headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed, testScene,
         };
+        var autopilot = new Autopilot.AutopilotCommand(root);
 
         var exit = ExitOk;
         root.SetAction(parse =>
@@ -83,7 +84,7 @@ internal static class Program
                 WindowWidth = size.Item1,
                 WindowHeight = size.Item2,
             };
-            exit = Execute(options, output, errors);
+            exit = autopilot.Wanted(parse) ? autopilot.Run(parse, options, output, errors) : Execute(options, output, errors);
             return exit;
         });
 

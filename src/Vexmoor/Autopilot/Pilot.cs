@@ -1,0 +1,245 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor.App.Autopilot;
+
+/// <summary>Where a run's pointer input comes from, one frame at a time.</summary>
+public interface IInputSource
+{
+    /// <summary>Adds this frame's pointer events (sent before the frame runs) from what is on screen now.</summary>
+    void Frame(PlayerView view, int frame, List<PointerEvent> events);
+}
+
+/// <summary>What the pilot may do besides playing.</summary>
+public sealed record PilotOptions
+{
+    /// <summary>Take the rescue offer after a lethal hit (otherwise say no thanks).</summary>
+    public bool AcceptRescue { get; init; }
+
+    /// <summary>Take a bonus card from the pre-level offer (otherwise no thanks).</summary>
+    public bool AcceptBonus { get; init; }
+
+    /// <summary>Press Next or Retry on the end screens (a soak goes on; a single run stops there).</summary>
+    public bool Continue { get; init; } = true;
+}
+
+/// <summary>
+/// Plays like a person with one finger: taps the buttons on screen, and during play holds the finger down and
+/// drags the dynamic joystick toward the heading it wants. In a rioter level it follows the level's route toward
+/// the finish, swerving round traps and cops; in a cop level it runs at the nearest civilian. It decides only
+/// from <see cref="PlayerView"/> and the level's layout file.
+/// </summary>
+public sealed class Pilot : IInputSource
+{
+    /// <summary>How far the finger drags from where it went down, in pixels of a 1080-wide screen.</summary>
+    public const float DRAG = 110f;
+    public const float LOOKAHEAD = 7f;
+    public const int TAP_GAP = 12;
+
+    private const float SPEED = 6f;
+    private const float CLEARANCE = 1.1f;
+    private const float COP_RADIUS = 2.6f;
+
+    private readonly IReadOnlyList<LevelData> _levels;
+    private readonly PilotOptions _options;
+    private LevelLayout? _layout;
+    private int _layoutLevel;
+    private bool _down;
+    private Vector2 _anchor;
+    private Vector2 _last;
+    private Vector2? _tapUp;
+    private int _quietUntil;
+    private int _bonusTakenAt = -1;
+    private float _heading = float.NaN;
+    private float _wobble = 1f;
+
+    public Pilot(IReadOnlyList<LevelData> levels, PilotOptions? options = null)
+    {
+        _levels = levels;
+        _options = options ?? new PilotOptions();
+    }
+
+    /// <summary>The heading the pilot last steered for (yaw, degrees), for the report's curious reader.</summary>
+    public float Heading => _heading;
+
+    public void Frame(PlayerView view, int frame, List<PointerEvent> events)
+    {
+        if (view.LevelCaption is { } n && (n != _layoutLevel || _layout is null))
+        {
+            _layoutLevel = n;
+            _layout = LevelLayout.ForLevel(_levels, n);
+        }
+
+        if (_tapUp is { } up)
+        {
+            events.Add(new PointerEvent(PointerEventKind.Up, up));
+            _tapUp = null;
+            _quietUntil = frame + TAP_GAP;
+            return;
+        }
+
+        // An offer over the play (the rescue) comes first: it freezes the game until answered.
+        VisibleButton? rescue = _options.AcceptRescue
+            ? view.Find(ButtonRole.RescueYes) ?? view.Find(ButtonRole.RescueNo)
+            : view.Find(ButtonRole.RescueNo);
+        if (rescue is not null)
+        {
+            Tap(rescue.Value, frame, events);
+            return;
+        }
+
+        if (view.InGame && view.Runner is { } runner && _layout is not null)
+        {
+            Steer(view, runner, events);
+            return;
+        }
+
+        Lift(events);
+        if (frame < _quietUntil) return;
+        if (PickButton(view, frame) is { } b) Tap(b, frame, events);
+    }
+
+    private VisibleButton? PickButton(PlayerView view, int frame)
+    {
+        if (view.Find(ButtonRole.BonusCard) is { } card && _options.AcceptBonus && _bonusTakenAt < 0)
+        {
+            _bonusTakenAt = frame;
+            return card;
+        }
+        if (view.Find(ButtonRole.Play) is { } play)
+        {
+            _bonusTakenAt = -1;
+            return play;
+        }
+        if (view.Find(ButtonRole.BonusNo) is { } no && !_options.AcceptBonus) return no;
+        if (!_options.Continue) return null;
+        return view.Find(ButtonRole.Next) ?? view.Find(ButtonRole.Retry);
+    }
+
+    private void Tap(VisibleButton b, int frame, List<PointerEvent> events)
+    {
+        if (frame < _quietUntil) return;
+        Lift(events);
+        events.Add(new PointerEvent(PointerEventKind.Down, b.Centre));
+        _tapUp = b.Centre;
+    }
+
+    private void Lift(List<PointerEvent> events)
+    {
+        if (!_down) return;
+        events.Add(new PointerEvent(PointerEventKind.Up, _last));
+        _down = false;
+    }
+
+    private void Steer(PlayerView view, Vector3 runner, List<PointerEvent> events)
+    {
+        LevelLayout layout = _layout!;
+        Vector2 here = LevelLayout.Flat(runner);
+        Vector2 goal = layout.IsCop ? NearestCivilian(view, here) ?? RouteAhead(layout, runner) : RouteAhead(layout, runner);
+        Vector2 want = goal - here;
+        if (want.LengthSquared() < 1e-4f) want = new Vector2(0f, 1f);
+        float wantYaw = Yaw(want);
+
+        float best = float.NegativeInfinity, bestYaw = wantYaw;
+        for (int i = -6; i <= 6; i++)
+        {
+            float yaw = wantYaw + i * 15f;
+            float score = MathF.Cos(i * 15f * MathF.PI / 180f) - Danger(view, layout, runner, yaw);
+            if (!float.IsNaN(_heading)) score += 0.15f * MathF.Cos(Delta(yaw, _heading) * MathF.PI / 180f);
+            if (score > best)
+            {
+                best = score;
+                bestYaw = yaw;
+            }
+        }
+        _heading = bestYaw;
+
+        // The stick turns with the view: its up is where the camera looks.
+        float rel = (bestYaw - view.CameraYaw) * MathF.PI / 180f;
+        float scale = view.Screen.X / 1080f;
+        Vector2 stick = new(MathF.Sin(rel), -MathF.Cos(rel));
+        if (!_down)
+        {
+            _anchor = new Vector2(view.Screen.X * 0.5f, view.Screen.Y * 0.72f);
+            _last = _anchor;
+            events.Add(new PointerEvent(PointerEventKind.Down, _anchor));
+            _down = true;
+            return;
+        }
+        // A held finger never stays quite still: a pixel's wobble keeps the drags coming, and each drag is
+        // what builds the dash up.
+        _wobble = -_wobble;
+        Vector2 at = _anchor + stick * DRAG * scale + new Vector2(_wobble, 0f);
+        events.Add(new PointerEvent(PointerEventKind.Move, at));
+        _last = at;
+    }
+
+    private static Vector2 RouteAhead(LevelLayout layout, Vector3 runner)
+    {
+        float along = layout.Progress(runner, out _);
+        return LevelLayout.Flat(layout.PointAt(along + LOOKAHEAD));
+    }
+
+    private static Vector2? NearestCivilian(PlayerView view, Vector2 here)
+    {
+        Vector2? best = null;
+        float bestD = float.MaxValue;
+        foreach (VisibleUnit u in view.Units)
+        {
+            if (u.IsCop || !u.IsAlive) continue;
+            Vector2 p = LevelLayout.Flat(u.Position);
+            float d = Vector2.DistanceSquared(p, here);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How bad a straight run along <paramref name="yaw"/> looks over the next second and a half.</summary>
+    private static float Danger(PlayerView view, LevelLayout layout, Vector3 runner, float yaw)
+    {
+        Vector2 dir = Dir(yaw);
+        Vector2 here = LevelLayout.Flat(runner);
+        float danger = 0f;
+        for (int k = 1; k <= 6; k++)
+        {
+            float t = k * 0.25f;
+            float weight = 1.75f - t;
+            Vector2 p = here + dir * SPEED * t;
+            foreach (Hazard h in layout.Hazards)
+            {
+                if (MathF.Abs(h.Y - runner.Y) < 2.5f && LevelLayout.DistanceTo(h, p) < CLEARANCE) danger += 2.5f * weight;
+            }
+            if (!layout.IsCop)
+            {
+                foreach (VisibleUnit u in view.Units)
+                {
+                    if (!u.IsCop || !u.IsAlive || MathF.Abs(u.Position.Y - runner.Y) > 3f) continue;
+                    if (Vector2.Distance(LevelLayout.Flat(u.Position), p) < COP_RADIUS) danger += 2f * weight;
+                }
+            }
+            // Off the roofs and off the route is a fall; the route's own gaps are jumps.
+            if (!layout.OverRoof(p, 0.6f))
+            {
+                layout.Progress(new Vector3(p.X, 0f, p.Y), out float lateral);
+                if (lateral > 1.5f) danger += 3f * weight;
+            }
+        }
+        return danger;
+    }
+
+    private static float Yaw(Vector2 d) => MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+
+    private static Vector2 Dir(float yaw) => new(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f));
+
+    private static float Delta(float a, float b)
+    {
+        float d = (a - b) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
