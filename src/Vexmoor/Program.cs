@@ -164,6 +164,8 @@ internal static class Program
         }
 
         Finish(context, scene, summary, n);
+        // Quitting runs the quit hooks: preferences written, the analytics session closed.
+        host.Runtime.Quit();
         return host.Runtime.CallbackErrorCount == 0;
     }
 
@@ -220,6 +222,7 @@ internal static class Program
             }
 
             Finish(context, scene, summary, host.FrameCount);
+            runtime.Quit();
             summary["averageFps"] = host.FrameCount > 0 ? Math.Round(host.FrameCount / start.Elapsed.TotalSeconds, 1) : 0.0;
             if (options.Screenshot != null)
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Randomness;
 using Vexmoor.Engine.Tweening;
@@ -28,8 +29,14 @@ public sealed class Bonuses : VxBehaviour
     public Button? bPlay;
     public Transform? bParent;
 
+    /// <summary>Where the offered cards sit: slot 0, slot 1, and a lone card when only one can be offered.</summary>
+    public Vector2[] slotPositions = [new(-265f, -40f), new(265f, -40f), new(0f, -40f)];
+
     // The click actions this panel attached, so that a new offer replaces them instead of adding to them.
     private readonly Dictionary<Button, Action> _attached = [];
+
+    // What each faded graphic looks like at rest, taken before its first fade.
+    private readonly Dictionary<Graphic, Color> _restColors = [];
 
     public IReadOnlyList<Button> buttons => _bValidate;
 
@@ -76,9 +83,23 @@ public sealed class Bonuses : VxBehaviour
             int k = slot;
             Attach(_bValidate[index], () => RequestBonus(k));
         }
+        PlaceOffered();
         if (bNo is not null) Attach(bNo, () => GAME.state = Game.States.Playing);
         CancelInvoke(nameof(ActivateNo));
         InvokeLater(nameof(ActivateNo), NO_THANKS_DELAY);
+    }
+
+    private void PlaceOffered()
+    {
+        bool lone = bonusIndexes[0] == NO_SLOT || bonusIndexes[1] == NO_SLOT;
+        for (int slot = 0; slot < 2; slot++)
+        {
+            int index = bonusIndexes[slot];
+            if (index == NO_SLOT || slotPositions.Length < 3) continue;
+            Vector2 at = lone ? slotPositions[2] : slotPositions[slot];
+            Transform t = _bValidate[index].Transform;
+            t.LocalPosition = new Vector3(at, t.LocalPosition.Z);
+        }
     }
 
     private void Attach(Button button, Action action)
@@ -124,7 +145,10 @@ public sealed class Bonuses : VxBehaviour
         if (bNo is not null) Activate(bNo);
     }
 
-    /// <summary>Fades a button's label and image in from transparent white, then shows it.</summary>
+    /// <summary>
+    /// Fades a button's label and image in from transparent over 1.5 s, then shows it. Our pictures are flat
+    /// colours rather than white-tinted artwork, so each graphic fades to its own colour at rest.
+    /// </summary>
     public void Activate(Button button)
     {
         if (button.FindInChildren<Label>(includeInactive: true) is { } label) FadeIn(label);
@@ -132,11 +156,23 @@ public sealed class Bonuses : VxBehaviour
         button.Object.SetActive(true);
     }
 
-    private static void FadeIn(Graphic g)
+    private void FadeIn(Graphic g)
     {
+        if (!_restColors.TryGetValue(g, out Color rest))
+        {
+            Tweens.Kill(g);
+            _restColors[g] = rest = g.Color;
+        }
         Tweens.Kill(g);
-        g.Color = new Color(1f, 1f, 1f, 0f);
-        Tweens.To(g, static x => x.Color, static (x, c) => x.Color = c, new Color(1f, 1f, 1f, 1f), FADE_DURATION);
+        SetFaded(g, rest with { A = 0f });
+        Tweens.To(g, static x => x.Color, static (x, c) => SetFaded(x, c), rest, FADE_DURATION);
+    }
+
+    // A label's outline fades with its letters.
+    private static void SetFaded(Graphic g, Color c)
+    {
+        g.Color = c;
+        if (g is Label l && l.OutlineWidth > 0f) l.OutlineColor = l.OutlineColor with { A = c.A };
     }
 
     public void SelectTwoBonuses()

@@ -136,12 +136,12 @@ public sealed class ComboMeter : VxBehaviour, IComboGauge
             _textScaleTween.Kill();
             _textColorTween.Kill();
             text.Transform.LocalScale = Vector3.Zero;
-            text.Alpha = 1f;
+            SetTextAlpha(text, 1f);
             _textScaleTween = text.Transform.TweenScale(TextScale(comboMultiplier), COMBO_TEXT_DURATION)
                 .OnComplete(() => text.Transform.LocalScale = Vector3.Zero);
-            _textColorTween = Tweens.ToAlpha(text, static l => l.Color, static (l, c) => l.Color = c, 0f, COMBO_TEXT_DURATION / 2f)
+            _textColorTween = Tweens.To(text, static l => l.Alpha, static (l, a) => SetTextAlpha(l, a), 0f, COMBO_TEXT_DURATION / 2f)
                 .SetDelay(COMBO_TEXT_DURATION / 2f)
-                .OnComplete(() => text.Alpha = 1f);
+                .OnComplete(() => SetTextAlpha(text, 1f));
         }
         PLAYER?.character?.DecayingSpeedBoost(BOOST);
     }
@@ -157,6 +157,13 @@ public sealed class ComboMeter : VxBehaviour, IComboGauge
             if (filler is not null) _fadeFillerTween = FadeOut(filler);
             ResetMultiplier();
         }
+    }
+
+    // The outline fades with the letters, or a dark ghost of the number would stay behind.
+    private static void SetTextAlpha(Label text, float alpha)
+    {
+        text.Alpha = alpha;
+        text.OutlineColor = text.OutlineColor with { A = alpha };
     }
 
     private static Tween FadeOut(Image image) =>

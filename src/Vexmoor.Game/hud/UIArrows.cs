@@ -71,6 +71,7 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
         Camera? lens = CAM?.vxCamera;
         if (lens is null) return;
         float w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
+        Vector2 half = HalfExtents(w, h);
         foreach (Indicator entry in arrowList)
         {
             bool show = !entry.bot.IsDestroyed && entry.bot.isAlive && !IsVisible(entry.bot, lens);
@@ -78,7 +79,7 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
             if (!show) continue;
 
             Vector3 screen = lens.WorldToScreenPoint(entry.bot.Transform.Position);
-            (Vector2 p, float angle) = Place(screen, w, h);
+            (Vector2 p, float angle) = Place(screen, w, h, half);
             if (entry.image is not null) entry.image.Color = colorOf?.Invoke(entry.bot) ?? Color.White;
             Transform t = entry.arrow.Transform;
             t.LocalPosition = new Vector3(p.X, p.Y, 0f);
@@ -92,14 +93,17 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
     /// Where the arrow of a point seen at <paramref name="screen"/> (pixels from the top left, depth in Z) sits in
     /// canvas units from the screen's centre, and its turn in degrees. Points behind the camera are mirrored.
     /// </summary>
-    public static (Vector2 position, float degrees) Place(Vector3 screen, float screenWidth, float screenHeight)
+    public static (Vector2 position, float degrees) Place(Vector3 screen, float screenWidth, float screenHeight) =>
+        Place(screen, screenWidth, screenHeight, new Vector2(screenWidth, screenHeight) * (DESIGN_HEIGHT / screenHeight / 2f));
+
+    /// <summary>The same, for a screen whose half-extents in canvas units are <paramref name="half"/>.</summary>
+    public static (Vector2 position, float degrees) Place(Vector3 screen, float screenWidth, float screenHeight, Vector2 half)
     {
         // Canvas space has y up; pixels have y down.
         var d = new Vector2(screen.X - (screenWidth / 2f), (screenHeight / 2f) - screen.Y);
         if (screen.Z < 0f) d = -d;
         float theta = MathF.Atan2(d.Y, d.X) - (MathF.PI / 2f);
-        float k = DESIGN_HEIGHT / screenHeight;
-        float hw = screenWidth / 2f * k, hh = screenHeight / 2f * k;
+        float hw = half.X, hh = half.Y;
         float cos = MathF.Cos(theta), sin = MathF.Sin(theta);
         float m = cos / -sin;
         float s = cos >= 0f ? 1f : -1f;
@@ -107,6 +111,16 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
         if (p.X > hw) p = new Vector2(hw, hw * m);
         else if (p.X < -hw) p = new Vector2(-hw, -hw * m);
         return (p, theta * RAD_TO_DEG);
+    }
+
+    /// <summary>
+    /// Half the screen in the layer's canvas units: 1344 units high on a canvas that follows the screen's height;
+    /// a canvas that follows a narrow screen's width is taller, and the arrows go to its real border.
+    /// </summary>
+    public Vector2 HalfExtents(float screenWidth, float screenHeight)
+    {
+        if (FindInParents<Canvas>() is { } canvas && canvas.Size is { X: > 0f, Y: > 0f } size) return size / 2f;
+        return new Vector2(screenWidth, screenHeight) * (DESIGN_HEIGHT / screenHeight / 2f);
     }
 
     /// <summary>The arrow's size for a civilian at <paramref name="distance"/> world units from the player.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexmoor.Engine;
 
 namespace Vexmoor;
@@ -8,6 +9,9 @@ public sealed class UISteps : VxBehaviour
     public SceneObject? uiStep;
     public int nbSteps = 3;
 
+    /// <summary>Distance between the centres of neighbouring lamps; the row is centred on its object.</summary>
+    public float spacing = 150f;
+
     /// <summary>How many steps are lit; the index of the next step to light.</summary>
     public int activeSteps { get; set; }
 
@@ -16,7 +20,12 @@ public sealed class UISteps : VxBehaviour
         activeSteps = 0;
         ClearSteps();
         if (uiStep is null) return;
-        for (int i = 0; i < nb; i++) Runtime.Clone(uiStep, Transform);
+        for (int i = 0; i < nb; i++)
+        {
+            SceneObject item = Runtime.Clone(uiStep, Transform);
+            Vector3 p = item.Transform.LocalPosition;
+            item.Transform.LocalPosition = p with { X = (i - ((nb - 1) / 2f)) * spacing };
+        }
     }
 
     public void StepDone()

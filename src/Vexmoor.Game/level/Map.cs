@@ -69,6 +69,8 @@ public class Map : VxBehaviour
     /// <summary>Stamped on the template by the level catalogue before it is cloned; not authored.</summary>
     public bool isCop;
 
+    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos();
+
     private readonly List<Vector3> _spots = [];
     private readonly List<Transform> _respawnPoints = [];
     private readonly List<Vector3> _candidates = [];
@@ -83,6 +85,8 @@ public class Map : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
+        // The runner asks the level where to start; this level answers (it is set before the runner's reset).
+        RunnerLinks.startingPos = s_startingPos;
         CollectSpots();
         PlaceCivilians();
         CollectRespawnPoints();
@@ -219,10 +223,9 @@ public class Map : VxBehaviour
     public Unit[] GetCharactersAliveAndNotDone() => [.. GetCharacters().Where(static u => u.isAlive && !u.isDone)];
 
     /// <summary>The AI unit bodies on active objects of the game's object or below it.</summary>
-    // Until the AI body type is merged in, an AI unit is any unit that is not the runner.
-    public List<Unit> GetBots() => [.. GAME.FindAllInChildren<Unit>().Where(static u => u is not Character)];
+    public List<Bot> GetBots() => GAME.FindAllInChildren<Bot>();
 
-    public List<Unit> GetBotsAlive() => [.. GetBots().Where(static b => b.isAlive)];
+    public List<Bot> GetBotsAlive() => [.. GetBots().Where(static b => b.isAlive)];
 
     /// <summary>Deactivates every unit but the player's runner.</summary>
     public void HideUnits()

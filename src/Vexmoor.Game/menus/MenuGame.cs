@@ -18,11 +18,11 @@ public sealed class MenuGame : AMenu
     public Button? bSkip;
     public Joystick? joystick;
     public DynamicJoystick? dynamicJoystick;
-    public Component? uISteps;
-    public Component? killCounter;
-    public Component? uIRescue;
-    public Component? uIArrows;
-    public Component? comboMeter;
+    public UISteps? uISteps;
+    public KillCounter? killCounter;
+    public UIRescue? uIRescue;
+    public UIArrows? uIArrows;
+    public ComboMeter? comboMeter;
 
     protected override void OnStart()
     {

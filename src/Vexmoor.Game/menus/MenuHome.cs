@@ -12,7 +12,7 @@ public sealed class MenuHome : AMenu, IHomeScreen
     public Button? bPlay;
     public Button? bBack;
     public Button? bSetting;
-    public Component? bonuses;
+    public Bonuses? bonuses;
     public SceneObject? teamCopText;
     public SceneObject? teamRiotText;
 
@@ -44,14 +44,23 @@ public sealed class MenuHome : AMenu, IHomeScreen
         if (levelText is not null) levelText.Text = LevelCaption(level);
         if (level == DataManager.DEFAULT_LEVEL || (!_bonusAgain && GAME.HasBonus(ref first, ref second)))
         {
+            // No offer: the bonuses of the last run (if any) are handed on once more, without an advertisement.
             _bonusAgain = true;
-            bonuses?.Object.SetActive(false);
+            if (bonuses is not null)
+            {
+                bonuses.Reset();
+                bonuses.ActivateLastBonus(first);
+                bonuses.ActivateLastBonus(second);
+                bonuses.Object.SetActive(false);
+            }
             bPlay?.Object.SetActive(true);
         }
         else
         {
             bonuses?.Object.SetActive(true);
             _bonusAgain = false;
+            bonuses?.Reset();
+            bonuses?.Activate();
         }
     }
 

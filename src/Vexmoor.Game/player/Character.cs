@@ -62,7 +62,7 @@ public class Character : Unit, IRunner
     public ParticleSystem? wind;
 
     /// <summary>The near-miss detector below the runner; its dodge table is emptied at every reset.</summary>
-    public Component? comboCollider;
+    public ComboCollider? comboCollider;
 
     private bool _isMoving;
     private bool _isFalling;
@@ -234,7 +234,7 @@ public class Character : Unit, IRunner
         SetFieldOfView(FOV_RESET);
 
         if (PLAYER is { } p && ReferenceEquals(p.character, this) && GAME?.map is { } map
-            && RunnerLinks.startingPos?.Invoke(map) is { } start)
+            && (map.GetStartingPos() ?? RunnerLinks.startingPos?.Invoke(map)) is { } start)
         {
             Transform.SetPositionAndRotation(start.Position, start.Rotation);
         }
@@ -245,7 +245,7 @@ public class Character : Unit, IRunner
         SetWindRate(0f);
         SetCop();
         SetColor();
-        if (comboCollider is not null) RunnerLinks.resetComboCollider?.Invoke(comboCollider);
+        if (comboCollider is not null) comboCollider.dodgeObjects = [];
     }
 
     public void SetCop()
@@ -494,7 +494,7 @@ public class Character : Unit, IRunner
             _dashFovTween = Tweens.To(lens, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, FOV_NORMAL, 1f).SetEase(Ease.Linear);
         if (!GAME.videoMode) _windTween = TweenWind(0f, 3f);
         if (_giantBonus) SetFieldOfView(FOV_DASH);
-        GAME.menuGame?.FindInChildren<Joystick>(includeInactive: true)?.Released();
+        (GAME.menuGame as MenuGame)?.joystick?.Released();
     }
 
     public override void GesturePanDown() => PressPan();

@@ -3,6 +3,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Animation;
 using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Tweening;
+using Vexmoor.GameUtils;
 
 namespace Vexmoor;
 
@@ -122,6 +123,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
             Time.TimeScale = 0f;
             Action resume = () => Time.TimeScale = 1f;
             if (RunnerLinks.showInterstitial is { } show) show(resume);
+            else if (VxManager.instance?.adsManager is { } ads) ads.ShowInterstitial(resume);
             else resume();
         }
     }

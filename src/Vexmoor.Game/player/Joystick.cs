@@ -112,6 +112,12 @@ public class Joystick : VxBehaviour, IPointerDownHandler, IDragHandler, IPointer
         Vector2 c = background.ScreenPosition;
         Vector2 radius = background.Size / 2f;
         float scale = canvas?.ScaleFactor ?? 1f;
+        if (!(radius.X * scale > 0f) || !(radius.Y * scale > 0f))
+        {
+            // A collapsed ring has no centre to measure from: no input rather than an undefined one.
+            input = Vector2.Zero;
+            return;
+        }
         Vector2 d = screen - c;
         // Screen y runs down; the stick's y runs up, like the canvas.
         input = new Vector2(d.X / (radius.X * scale), -d.Y / (radius.Y * scale));

@@ -14,7 +14,7 @@ public static class RunnerLinks
     /// <summary>Civilians still to catch in a cop level.</summary>
     public static Func<int>? currentEnemies;
 
-    /// <summary>Where a level starts the runner.</summary>
+    /// <summary>Where a level without a player start puts the runner.</summary>
     public static Func<Map, Transform?>? startingPos;
 
     /// <summary>Resets the kill rules on a unit's object.</summary>
@@ -32,10 +32,10 @@ public static class RunnerLinks
     /// <summary>Resumes the navigation AI on a unit's object after a delay.</summary>
     public static Action<SceneObject, float>? launchAi;
 
-    /// <summary>Asks the advertisement scheduler for an interstitial; the callback runs when it is over or at once.</summary>
+    /// <summary>Stands in for the advertisement scheduler's interstitial when set; the callback runs when it is over.</summary>
     public static Action<Action>? showInterstitial;
 
-    /// <summary>Empties the near-miss detector's table of dodged objects.</summary>
+    /// <summary>No longer read: the runner empties its detector's table itself now that the detector exists.</summary>
     public static Action<Component>? resetComboCollider;
 
     /// <summary>Forgets every hook (tests build a fresh scene each time).</summary>

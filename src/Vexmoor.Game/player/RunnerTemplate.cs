@@ -18,6 +18,9 @@ public static class RunnerTemplate
     public const float COLLIDER_RADIUS = 0.3f;
     public const float COLLIDER_HEIGHT = 1.7f;
 
+    // A near miss is an obstacle or cop passing within about an arm's reach of the runner's side.
+    public const float COMBO_RADIUS = 1.6f;
+
     public static Character Build()
     {
         RunnerFigure figure = RunnerFigure.Build(Layers.Player);
@@ -50,6 +53,7 @@ public static class RunnerTemplate
         root.AddComponent<FlyingBehaviour>().Enabled = false;
         root.AddComponent<ClimbBehaviour>();
 
+        root.AddComponent<ObstacleCollision>();
         RagdollBehaviour ragdoll = root.AddComponent<RagdollBehaviour>();
         ragdoll.ragdoll = figure.Ragdoll;
         ragdoll.toDeactivate = figure.Body;
@@ -66,7 +70,20 @@ public static class RunnerTemplate
         accessories.items = [.. figure.Accessories.Select(a => new Item { item = a.Item, chance = a.Chance })];
 
         BuildDashEffect(root.Transform, figure);
+        runner.comboCollider = BuildComboCollider(root.Transform, runner);
         return runner;
+    }
+
+    private static ComboCollider BuildComboCollider(Transform parent, Character runner)
+    {
+        var obj = new SceneObject("ComboCollider", parent) { Layer = parent.Object.Layer };
+        obj.Transform.LocalPosition = new Vector3(0f, COLLIDER_HEIGHT / 2f, 0f);
+        SphereCollider sphere = obj.AddComponent<SphereCollider>();
+        sphere.Radius = COMBO_RADIUS;
+        sphere.IsTrigger = true;
+        ComboCollider detector = obj.AddComponent<ComboCollider>();
+        detector.character = runner;
+        return detector;
     }
 
     // The trail's object sits on the runner's origin: each ghost is cloned there and baked in its own space.

@@ -79,12 +79,19 @@ public sealed class LevelBuildTests
         Runtime runtime = world.Runtime;
 
         Assert.Equal(data.AiSpots.Count, Map.aIAmount);
-        Assert.Equal(data.AiSpots.Count, map.AISpots!.Object.FindAllInChildren<CivilianMark>().Count);
+        List<Bot> civilians = map.AISpots!.Object.FindAllInChildren<Bot>();
+        Assert.Equal(data.AiSpots.Count, civilians.Count);
+        Assert.All(civilians, c => Assert.Equal(Unit.UnitTypes.Civilian, c.type));
+        Assert.All(map.GetBots().Where(b => b.type == Unit.UnitTypes.Cop), c => Assert.Equal(AiUnits.COP_TAG, c.Tag));
         Assert.Equal(data.Buildings.Count(b => b.Respawn is not null), map.RespawnPoints.Count);
         Assert.Equal(data.Waypoints.Count, map.Spots.Count);
         Assert.Equal(map.isCop ? map.copCameraOffset.Y : map.centeredCameraOffset.Y, Map.cameraYCop);
         Assert.Equal(data.Finish.NbWalls, scene.Game.trash!.FindAllInChildren<EndArea>().Count);
         Assert.Equal(data.Finish.FloorNb, map.FindInChildren<EndingFloor>()!.Transform.ChildCount);
+
+        // The runner asks the level where to start.
+        Transform start = RunnerLinks.startingPos!(map)!;
+        Assert.Contains(start, map.isCop ? Children(map.copPos!) : [map.playerPos!]);
 
         // Everyone starts on a roof and every respawn point is over one.
         Transform[] starts = [map.playerPos!, .. Children(map.copPos!), .. map.RespawnPoints];
@@ -120,7 +127,7 @@ public sealed class LevelBuildTests
         }
     }
 
-    /// <summary>The test game scene with the packaged levels (or one of them), the finish templates and a stand-in civilian.</summary>
+    /// <summary>The test game scene with the packaged levels (or one of them) and the templates they clone.</summary>
     internal static GameScene LevelScene(TestWorld world, string? file, out LevelData data)
     {
         GameScene scene = GameScene.Build(world, levels: 1);
@@ -129,10 +136,7 @@ public sealed class LevelBuildTests
         scene.Resources.mapList = file is null
             ? LevelLibrary.LoadMapList()
             : [new ResourcesManager.MapList { map = LevelBuilder.Build(data), isCop = data.IsCop }];
-        var civilian = new SceneObject(ResourcesManager.CIVILIAN);
-        civilian.AddComponent<CivilianMark>();
-        scene.Resources.templates = [.. scene.Resources.templates, .. TrackTemplates.Create(),
-            new ResourcesManager.Dictionary { name = ResourcesManager.CIVILIAN, template = civilian }];
+        scene.Resources.templates = [.. scene.Resources.templates, .. LevelLibrary.Templates()];
         return scene;
     }
 
@@ -141,5 +145,3 @@ public sealed class LevelBuildTests
         for (int i = 0; i < t.ChildCount; i++) yield return t.GetChild(i);
     }
 }
-
-internal sealed class CivilianMark : Component;

@@ -43,7 +43,7 @@ public sealed class LevelFileTests
 
     public static TheoryData<string, string, string, string> BrokenFiles => new()
     {
-        // edit (JSON pointer style path = value, or "-path" to delete), piece, field, words of the problem
+        // edits (JSON pointer style path = value, or "-path" to delete; several joined by " ; "), piece, field, words of the problem
         { "/pieces/0/type=\"trampoline\"", "piece[0]", "type", "unknown piece 'trampoline'" },
         { "-/pieces/1/timing", "piece[1]", "timing", "required but missing" },
         { "/waypoints=[]", "level", "waypoints", "waypoint list is empty" },
@@ -57,6 +57,20 @@ public sealed class LevelFileTests
         { "/playerStart/position=[0, 10]", "playerStart", "position", "list of 3 numbers" },
         { "/buildings/1/color=\"blue\"", "building[1]", "color", "#RRGGBB" },
         { "-/name", "level", "name", "required but missing" },
+        { "-/side", "level", "side", "required but missing" },
+        { "/side=\"police\"", "level", "side", "not one of" },
+        { "/side=\"cop\" ; -/aiSpots", "level", "aiSpots", "civilians to catch" },
+        { "/pieces/0/group=\"obstacles\"", "piece[0]", "group", "unknown field" },
+        { "/palette=\"neon\"", "level", "palette", "not one of" },
+        { "/finish/plaza=[1, 2]", "finish", "plaza", "list of 3 numbers" },
+        { "/finish/nbWalls=-1", "finish", "nbWalls", "0 or more" },
+        { "/finish/position=[0, \"ten\", 0]", "finish", "position", "list of 3 numbers" },
+        { "/copStarts=[]", "level", "copStarts", "at least one" },
+        { "/buildings=[]", "level", "buildings", "at least one building" },
+        { "/pieces/0/size=[1, 3]", "piece[0] (wall)", "size", "list of 3 numbers" },
+        { "-/pieces/0/size", "piece[0] (wall)", "size", "required but missing" },
+        { "/pieces/2/type=3", "piece[2]", "type", "expected a string" },
+        { "/waypoints/1=[20, null, 0]", "level", "waypoints[1]", "list of 3 numbers" },
     };
 
     [Theory]
@@ -77,9 +91,15 @@ public sealed class LevelFileTests
         Assert.Contains("line 3", e.Message);
     }
 
-    private static string Apply(string json, string edit)
+    private static string Apply(string json, string edits)
     {
         JsonNode root = JsonNode.Parse(json)!;
+        foreach (string edit in edits.Split(" ; ")) Edit(root, edit);
+        return root.ToJsonString();
+    }
+
+    private static void Edit(JsonNode root, string edit)
+    {
         bool delete = edit.StartsWith('-');
         string[] parts = (delete ? edit[1..] : edit).Split('=', 2);
         string[] path = parts[0].Trim('/').Split('/');
@@ -87,7 +107,7 @@ public sealed class LevelFileTests
         foreach (string step in path[..^1]) parent = int.TryParse(step, out int i) ? parent[i]! : parent[step]!;
         string last = path[^1];
         if (delete) parent.AsObject().Remove(last);
+        else if (int.TryParse(last, out int index)) parent[index] = JsonNode.Parse(parts[1]);
         else parent[last] = JsonNode.Parse(parts[1]);
-        return root.ToJsonString();
     }
 }

@@ -151,4 +151,52 @@ public sealed class ClimbTests
         Assert.False(Climber(s).IsClimbing());
         Assert.Equal(["stop", "launch 0.25"], calls);
     }
+
+    [Fact]
+    public void PressAndReleaseWhileClimbingLeaveTheDashAndTheSpeedLinesAlone()
+    {
+        using var s = RunnerScene.Start(RoofWithWall(9.5f));
+        s.Play();
+        Assert.True(RunToClimb(s) >= 0);
+        s.Runner.Move(10f);
+        float dashing = s.Runner.dashing;
+        s.Runner.PressPan();
+        s.Step(20);
+        Assert.Equal(0f, s.Runner.wind!.EmissionRate);
+        s.Runner.ReleasePan();
+        s.Step(40);
+        Assert.True(Climber(s).IsClimbing());
+        Assert.Equal(dashing, s.Runner.dashing);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithInGameAdsTheGameStandsStillFromTheClimbsStartUntilTheSchedulerCallsBack(bool adShown)
+    {
+        Action? pending = null;
+        using var s = RunnerScene.Start(RoofWithWall(4f), config: new GameUtils.VxConfig { ABForcedSample = "in-game-ads" });
+        Assert.True(s.Game.AbInGameAds());
+        RunnerLinks.showInterstitial = done =>
+        {
+            if (adShown) pending = done;
+            else done();
+        };
+        s.Play();
+        Assert.True(RunToClimb(s) >= 0);
+        float y = s.Runner.Transform.Position.Y;
+        s.Step(20);
+        if (!adShown)
+        {
+            Assert.Equal(1f, s.World.Runtime.Time.TimeScale);
+            Assert.True(s.Runner.Transform.Position.Y > y + 0.5f);
+            return;
+        }
+        Assert.Equal(0f, s.World.Runtime.Time.TimeScale);
+        Assert.Equal(y, s.Runner.Transform.Position.Y);
+        pending!();
+        s.Step(20);
+        Assert.Equal(1f, s.World.Runtime.Time.TimeScale);
+        Assert.True(s.Runner.Transform.Position.Y > y + 0.5f);
+    }
 }

@@ -15,11 +15,11 @@ internal sealed class RunnerScene : IDisposable
 {
     public const string START = "Start";
 
-    private RunnerScene(Action<LevelKit> level, bool isCop, ulong seed)
+    private RunnerScene(Action<LevelKit> level, bool isCop, ulong seed, GameUtils.VxConfig? config)
     {
         RunnerLinks.Clear();
         World = new TestWorld(seed: seed);
-        SceneObject publisher = World.BuildPublisher();
+        SceneObject publisher = World.BuildPublisher(config);
 
         var services = new SceneObject("Services");
         services.AddComponent<DataManager>();
@@ -44,11 +44,12 @@ internal sealed class RunnerScene : IDisposable
         var menus = new SceneObject("Menus");
         Canvas canvas = UiFactory.Canvas("Canvas", 0, menus.Transform);
         Game.menuHome = Screen("Home", canvas.Transform);
-        Game.menuGame = Screen("InGame", canvas.Transform);
+        MenuGame inGame = UiFactory.Stretched("InGame", canvas.Transform).Object.AddComponent<MenuGame>();
+        Game.menuGame = inGame;
         Game.menuWin = Screen("Win", canvas.Transform);
         Game.menuLose = Screen("Lose", canvas.Transform);
-        Stick = JoystickTemplate.BuildDynamic(Game.menuGame.Transform);
-        Marker = JoystickTemplate.BuildMarker(Game.menuGame.Transform);
+        Stick = inGame.dynamicJoystick = JoystickTemplate.BuildDynamic(inGame.Transform);
+        Marker = inGame.joystick = JoystickTemplate.BuildMarker(inGame.Transform);
 
         // The runner lives under the game object, where the pan controller gathers what the pan drives.
         Runner = RunnerTemplate.Build();
@@ -88,9 +89,9 @@ internal sealed class RunnerScene : IDisposable
     public HeadlessHostPointer Pointer => new(World);
 
     /// <summary>Builds the scene, lets it settle at Home, then builds the level again with the given bonuses granted.</summary>
-    public static RunnerScene Start(Action<LevelKit> level, bool isCop = false, ulong seed = 1, params Game.Bonus[] bonuses)
+    public static RunnerScene Start(Action<LevelKit> level, bool isCop = false, ulong seed = 1, GameUtils.VxConfig? config = null, params Game.Bonus[] bonuses)
     {
-        var scene = new RunnerScene(level, isCop, seed);
+        var scene = new RunnerScene(level, isCop, seed, config);
         // A second level build, as after a finished level, with the bonuses granted before it.
         scene.World.Step();
         foreach (Game.Bonus b in bonuses) scene.Game.SetBonus(b);

@@ -124,6 +124,21 @@ public sealed class SteeringTests
         Assert.Equal(60f, s.Lens.FieldOfView, 3);
     }
 
+    [Fact]
+    public void ACollapsedRingGivesNoInputInsteadOfAnUndefinedHeading()
+    {
+        using RunnerScene s = Playing();
+        s.Stick.background!.SizeDelta = Vector2.Zero;
+        s.Runner.Move(40f);
+        s.Pointer.Down(Touch);
+        s.Step();
+        s.Pointer.Move(Touch + new Vector2(60f, -30f));
+        s.Step(3);
+        Assert.Equal(Vector2.Zero, s.Stick.input);
+        Assert.True(float.IsFinite(s.Runner.GetRotation()));
+        Assert.True(float.IsFinite(s.Runner.Transform.Position.X));
+    }
+
     public enum Moment { Home, Dead }
 
     [Theory]

@@ -7,12 +7,12 @@ namespace Vexmoor.Tests.Screens;
 public sealed class CamTests
 {
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    public void Level_build_puts_the_rig_at_the_level_offset_and_the_lens_where_the_side_wants_it(int level, bool cop)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level_build_puts_the_rig_at_the_level_offset_and_the_lens_where_the_side_wants_it(bool cop)
     {
         using var w = new ScreensWorld();
-        w.GoToLevel(level);
+        w.GoToLevel(cop ? w.CopLevel : w.RiotLevel);
         Map map = w.Game.map!;
         Assert.Equal(cop, map.isCop);
         Vector3 expected = cop ? map.copCameraOffset : map.centeredCameraOffset;
@@ -61,7 +61,7 @@ public sealed class CamTests
     public void Cop_swing_waits_until_the_runner_turns_past_the_tolerance(float yaw, float tolerance, bool swings)
     {
         using var w = new ScreensWorld(beforeFirstFrame: ScreensWorld.WithBareRunner);
-        w.GoToLevel(2);
+        w.GoToLevel(w.CopLevel);
         w.Game.state = Game.States.Playing;
         w.Cam.offset = tolerance;
         w.Step(5);

@@ -45,7 +45,8 @@ public sealed class MenuTests
         w.Step();
         w.Screens.win.bNext!.Click();
         Assert.Equal(Game.States.Home, w.Game.state);
-        Assert.True(w.Game.map!.isCop);
+        Assert.StartsWith(w.Scene.ResourcesManager.mapList[1].map!.Object.Name, w.Game.map!.Object.Name);
+        Assert.Equal(2, w.Scene.DataManager.GetLevel());
         Assert.Equal("LEVEL 2", w.Screens.levelLabel.Text);
 
         w.Screens.home.bPlay.Click();
@@ -124,14 +125,44 @@ public sealed class MenuTests
     }
 
     [Theory]
-    [InlineData(1, "TeamRiot")]
-    [InlineData(2, "TeamCop")]
-    public void Home_shows_the_caption_of_the_levels_side(int level, string caption)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Home_shows_the_caption_of_the_levels_side(bool cop)
     {
         using var w = new ScreensWorld();
-        w.GoToLevel(level);
+        w.GoToLevel(cop ? w.CopLevel : w.RiotLevel);
         MenuHome home = w.Screens.home;
-        Assert.Equal(caption == "TeamCop", home.teamCopText!.ActiveSelf);
-        Assert.Equal(caption == "TeamRiot", home.teamRiotText!.ActiveSelf);
+        Assert.Equal(cop, home.teamCopText!.ActiveSelf);
+        Assert.Equal(!cop, home.teamRiotText!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Bonuses_are_offered_after_a_plain_run_and_handed_on_once_after_a_granted_one()
+    {
+        using var w = new ScreensWorld();
+        MenuHome home = w.Screens.home;
+        Assert.False(home.bonuses!.Object.ActiveSelf);
+
+        w.GoToLevel(2);
+        Assert.True(home.bonuses.Object.ActiveSelf);
+        Assert.False(home.bPlay!.Object.ActiveSelf);
+        Assert.Equal(2, home.bonuses.buttons.Count(b => b.Object.ActiveSelf));
+
+        // Armor granted for level 2; the next home hands it on without an offer.
+        w.Game.SetBonus(Game.Bonus.Armor);
+        w.GoToLevel(3);
+        Assert.False(home.bonuses.Object.ActiveSelf);
+        Assert.True(home.bPlay.Object.ActiveSelf);
+        Assert.True(w.Game.GetBonus(Game.Bonus.Armor));
+
+        w.GoToLevel(4);
+        Assert.True(home.bonuses.Object.ActiveSelf);
+        Assert.False(w.Game.GetBonus(Game.Bonus.Armor));
+        // No thanks fades in late and starts the level.
+        w.StepSeconds(1.6f);
+        Button no = home.bonuses.bNo!;
+        Assert.True(no.Object.ActiveSelf);
+        no.Click();
+        Assert.Equal(Game.States.Playing, w.Game.state);
     }
 }

@@ -4,7 +4,7 @@ using Vexmoor.Tests.Support;
 
 namespace Vexmoor.Tests.Screens;
 
-/// <summary>The whole game scene on the headless host, with its own preference file: level 1 a rioter level, level 2 a cop level.</summary>
+/// <summary>The whole game scene on the headless host, with its own preference file and the packaged levels.</summary>
 internal sealed class ScreensWorld : IDisposable
 {
     public ScreensWorld(bool start = true, Action<ScreensWorld>? beforeFirstFrame = null, AdNetworkSettings? ads = null)
@@ -24,6 +24,14 @@ internal sealed class ScreensWorld : IDisposable
     public VexmoorScene Scene { get; }
 
     public Runtime Runtime => World.Runtime;
+
+    /// <summary>The number of the first rioter level and of the first cop level of the list.</summary>
+    public int RiotLevel => FirstLevel(cop: false);
+
+    public int CopLevel => FirstLevel(cop: true);
+
+    private int FirstLevel(bool cop) =>
+        Array.FindIndex(Scene.ResourcesManager.mapList, e => e.isCop == cop) is var i and >= 0 ? i + 1 : throw new InvalidOperationException("no such level");
 
     public Game Game => Scene.Game;
 

@@ -18,6 +18,7 @@ public sealed class ScreenshotTests
     public static readonly string Folder = Path.Combine(Path.GetTempPath(), "vexmoor-tests");
     public static readonly string HomeShot = Path.Combine(Folder, "home-level1.png");
     public static readonly string GameShot = Path.Combine(Folder, "in-game.png");
+    public static readonly string OfferShot = Path.Combine(Folder, "home-offer.png");
 
     [WindowFact]
     public void Home_over_level_one_then_the_in_game_screen_after_play()
@@ -28,7 +29,7 @@ public sealed class ScreenshotTests
         using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
         using IDisposable storeScope = PreferenceStore.Use(store);
         using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
-        foreach (string f in new[] { HomeShot, GameShot }) if (File.Exists(f)) File.Delete(f);
+        foreach (string f in new[] { HomeShot, GameShot, OfferShot }) if (File.Exists(f)) File.Delete(f);
 
         var runtime = new Runtime { RethrowCallbackErrors = true };
         VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig() });
@@ -52,6 +53,14 @@ public sealed class ScreenshotTests
             host.RequestScreenshot(GameShot);
             host.RunFrame();
             Assert.True(host.LastScreenshotOk, "the in-game screenshot was not written");
+
+            // Level 2 after a plain run: the bonus offer, and no thanks after its delay.
+            scene.DataManager.SetInt(DataManager.LEVEL, 2);
+            scene.Screens.game.bBack!.Click();
+            for (int i = 0; i < 120; i++) host.RunFrame();
+            host.RequestScreenshot(OfferShot);
+            host.RunFrame();
+            Assert.True(scene.Screens.home.bonuses!.Object.ActiveSelf, "level 2 makes an offer");
             runtime.Quit();
         }
 

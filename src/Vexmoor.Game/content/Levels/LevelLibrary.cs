@@ -25,6 +25,13 @@ public static class LevelLibrary
         return levels;
     }
 
+    /// <summary>
+    /// The catalogue entries the levels clone by name: the finish pieces ("Wall", "WallTrap", "WallLine",
+    /// "EndArea") and the "Civilian" the levels place at their AI spots.
+    /// </summary>
+    public static ResourcesManager.Dictionary[] Templates() =>
+        [.. TrackTemplates.Create(), new ResourcesManager.Dictionary { name = ResourcesManager.CIVILIAN, template = AiUnits.Civilian() }];
+
     /// <summary>The catalogue's level list: one template per file, with the file's side.</summary>
     public static ResourcesManager.MapList[] LoadMapList(AssetLibrary? library = null, LevelKit? kit = null) =>
         [.. LoadAll(library).Select(l => new ResourcesManager.MapList { map = LevelBuilder.Build(l, kit), isCop = l.IsCop })];

@@ -168,10 +168,14 @@ public static class PieceBuilders
         return obj;
     }
 
+    // A deadly field: no protection counts, and the AI paths round it.
     private static SceneObject TrueKill(PieceBuild b)
     {
         SceneObject obj = b.Place(tag: LevelTags.OBSTACLE_TRUE_KILL);
-        Volume(obj, b.Piece.Size);
+        BoxCollider box = Volume(obj, b.Piece.Size);
+        NavObstacle nav = obj.AddComponent<NavObstacle>();
+        nav.Size = b.Piece.Size;
+        nav.Center = box.Center;
         MeshRenderer glow = LevelLook.Box(obj.Transform, "Field", new Vector3(0f, b.Piece.Size.Y / 2f, 0f), b.Piece.Size, LevelLook.Danger);
         glow.SharedMaterial = LevelLook.Material(b.ColorOr(LevelLook.Danger).WithAlpha(0.35f));
         glow.CastShadows = false;

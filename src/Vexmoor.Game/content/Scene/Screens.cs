@@ -94,7 +94,7 @@ public sealed class GameScreens
         menu.teamCopText = Caption(t, "TeamCop", COP_CAPTION, Cop);
         menu.teamCopText.SetActive(false);
 
-        homeSlots["Bonuses"] = UiFactory.Rect("BonusesSlot", t, new Vector2(1100f, 520f), new Vector2(0f, 1040f), Bottom);
+        homeSlots["Bonuses"] = UiFactory.Rect("BonusesSlot", t, new Vector2(1100f, 620f), new Vector2(0f, 1080f), Bottom);
         menu.bPlay = Primary(t, "Play", "PLAY", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
         homeSlots["NoThanks"] = UiFactory.Rect("NoThanksSlot", t, new Vector2(620f, 110f), new Vector2(0f, PRIMARY_Y - 170f), Bottom);
         return menu;
@@ -185,15 +185,23 @@ public sealed class GameScreens
         return pill.Object;
     }
 
+    /// <summary>
+    /// The primary button: a darker lower edge under a coloured face, a white label. The button object itself has
+    /// no image (the edge takes the taps for it), so a fade of the button's own image cannot repaint it.
+    /// </summary>
     private static Button Primary(Transform parent, string name, string text, Vector2 position, Color face, Color edge)
     {
-        Button b = UiFactory.PrimaryButton(name, parent, text, position, Bottom);
-        b.Get<Image>()!.Color = edge;
-        b.Transform.Find("Face")!.Object.Get<Image>()!.Color = face;
-        Label label = b.Transform.Find("Text")!.Object.Get<Label>()!;
+        RectTransform root = UiFactory.Rect(name, parent, new Vector2(620f, 180f), position, Bottom);
+        UiFactory.Image("Edge", root.Transform, new Vector2(620f, 180f), edge, cornerRadius: 48f);
+        Image top = UiFactory.Image("Face", root.Transform, new Vector2(620f, 166f), face, new Vector2(0f, 7f), cornerRadius: 48f);
+        top.RaycastTarget = false;
+        Label label = UiFactory.Label("Text", root.Transform, text, 76f, Color.White, new Vector2(600f, 166f), new Vector2(0f, 7f));
         label.OutlineColor = new Color(0f, 0f, 0f, 0.25f);
         label.OutlineWidth = 4f;
-        b.Object.AddComponent<PopIn>();
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        Button b = root.Object.AddComponent<Button>();
+        root.Object.AddComponent<PopIn>();
         return b;
     }
 

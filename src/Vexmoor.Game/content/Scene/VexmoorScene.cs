@@ -71,7 +71,12 @@ public sealed class VexmoorScene
         s.DataManager = services.AddComponent<DataManager>();
         s.ResourcesManager = services.AddComponent<ResourcesManager>();
         s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
-        s.ResourcesManager.templates = [.. EffectTemplates.Create(), .. TrackTemplates.Create()];
+        s.ResourcesManager.templates =
+        [
+            .. EffectTemplates.Create(),
+            .. LevelLibrary.Templates(),
+            .. TrapTemplates.All().Select(static t => new ResourcesManager.Dictionary { name = t.Name, template = t.Template }),
+        ];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
@@ -102,6 +107,14 @@ public sealed class VexmoorScene
         s.Game.menuChooseTeam = s.Screens.chooseTeam;
         s.Screens.game.dynamicJoystick = JoystickTemplate.BuildDynamic(s.Screens.gameSlots["Joystick"].Transform);
         s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
+        MenuGame inGame = s.Screens.game;
+        inGame.comboMeter = HudWidgets.BuildComboMeter(s.Screens.gameSlots["Combo"].Transform);
+        inGame.killCounter = HudWidgets.BuildKillCounter(s.Screens.gameSlots["KillCounter"].Transform);
+        inGame.uISteps = HudWidgets.BuildSteps(s.Screens.gameSlots["Steps"].Transform);
+        inGame.uIArrows = HudWidgets.BuildArrows(s.Screens.gameSlots["Arrows"].Transform);
+        inGame.uIRescue = RescueLook.Build(s.Screens.gameSlots["Rescue"].Transform);
+        HudWidgets.BuildHome(s.Screens.home, s.Screens.homeSlots, s.Game);
+        HudWidgets.BuildComboCollider(runner.Transform, runner);
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;

@@ -13,7 +13,7 @@ namespace Vexmoor;
 public sealed class JsonFields
 {
     private readonly JsonElement _element;
-    private readonly HashSet<string> _read = [];
+    private readonly HashSet<string> _read;
 
     public JsonFields(JsonElement element, string file, string piece)
     {
@@ -21,7 +21,19 @@ public sealed class JsonFields
         Piece = piece;
         if (element.ValueKind != JsonValueKind.Object) throw new LevelFormatException(file, piece, "(self)", $"expected an object, found {Describe(element)}");
         _element = element;
+        _read = [];
     }
+
+    private JsonFields(JsonFields other, string piece)
+    {
+        File = other.File;
+        Piece = piece;
+        _element = other._element;
+        _read = other._read;
+    }
+
+    /// <summary>The same members under a fuller name (once the piece's type is known), sharing what was read.</summary>
+    public JsonFields Named(string piece) => new(this, piece);
 
     public string File { get; }
 

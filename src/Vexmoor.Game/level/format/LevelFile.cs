@@ -105,6 +105,7 @@ public static class LevelFile
         PieceType type = PieceTable.Find(typeName)
             ?? throw p.Error("type", $"unknown piece '{typeName}' (known: {string.Join(", ", PieceTable.TypeNames.Order())})");
         string label = $"{p.Piece} ({typeName})";
+        p = p.Named(label);
         Vector3 size = type.NeedsSize ? PositiveSize(p) : p.Vector("size", Vector3.One);
         string? group = type.Groupable ? p.Choice("group", PieceTable.TrapGroups) : null;
         foreach (PieceField field in type.Fields) CheckField(p, field);

@@ -1,0 +1,63 @@
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>
+/// Fills the runner's hooks that the AI and the kill rules answer (climbing stops and relaunches the AI, resets
+/// and flags the rules). Called by every AI brain and rulebook on creation, so a fresh scene is wired again.
+/// </summary>
+public static class OpponentLinks
+{
+    public static void Register()
+    {
+        RunnerLinks.hasAi ??= static o => o.Get<IAPlayer>() is not null;
+        RunnerLinks.stopAi ??= static o => o.Get<IAPlayer>()?.Stop();
+        RunnerLinks.launchAi ??= static (o, d) => o.Get<IAPlayer>()?.Launch(d);
+        RunnerLinks.resetObstacleCollision ??= static o => o.Get<ObstacleCollision>()?.Reset();
+        RunnerLinks.setObstacleClimbing ??= static (o, mode) => o.Get<ObstacleCollision>()?.Climbing(mode);
+    }
+}
+
+/// <summary>
+/// What the kill rules ask of the in-game screen: the kill counter and the rescue offer. Filled by the screen's
+/// widgets; an empty hook is skipped, and a missing rescue offer answers "declined".
+/// </summary>
+public static class OpponentRules
+{
+    /// <summary>One enemy fewer on the kill counter.</summary>
+    public static Action? decrementCurrentEnemies;
+
+    /// <summary>One escape more on the kill counter.</summary>
+    public static Action? escape;
+
+    /// <summary>Opens the rescue offer; the callback gets the answer exactly once.</summary>
+    public static Action<Action<bool>>? displayRescue;
+
+    public static void Clear()
+    {
+        decrementCurrentEnemies = null;
+        escape = null;
+        displayRescue = null;
+    }
+}
+
+/// <summary>
+/// Moves a unit that may have a rigid body. A transform write would wait for the next physics step, where a
+/// navigation agent's turn issued earlier in that step would put the body back; the body is moved instead.
+/// </summary>
+public static class UnitMoves
+{
+    /// <summary>Puts the unit at <paramref name="position"/> at once.</summary>
+    public static void Teleport(Component unit, System.Numerics.Vector3 position)
+    {
+        if (unit.Get<Vexmoor.Engine.Physics.Rigidbody>() is { IsActiveAndEnabled: true } rb) rb.Position = position;
+        else unit.Transform.Position = position;
+    }
+
+    /// <summary>Shifts the unit during this physics step, keeping its velocity.</summary>
+    public static void Shift(Component unit, System.Numerics.Vector3 position)
+    {
+        if (unit.Get<Vexmoor.Engine.Physics.Rigidbody>() is { IsActiveAndEnabled: true, IsKinematic: false } rb) rb.MovePosition(position);
+        else unit.Transform.Position = position;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
+
+namespace Vexmoor.Tests.Hud;
+
+public sealed class ArrowPlacementTests
+{
+    private const float W = 1080f, H = 2400f, CX = W / 2f, CY = H / 2f;
+
+    // Screen points in pixels (y down) with their depth; the arrow in canvas units (y up) from the centre.
+    [Theory]
+    [InlineData(CX, CY - 5000f, 10f, 0f, 1344f, 0f)]
+    [InlineData(CX + 5000f, CY, 10f, 604.8f, 0f, -90f)]
+    [InlineData(CX - 5000f, CY, 10f, -604.8f, 0f, 90f)]
+    [InlineData(CX, CY + 5000f, 10f, 0f, -1344f, 180f)]
+    [InlineData(CX + 1000f, CY - 1000f, 10f, 604.8f, 604.8f, -45f)]
+    [InlineData(CX + 100f, CY - 1000f, 10f, 134.4f, 1344f, -5.7106f)]
+    // Behind the camera the projected point is mirrored back.
+    [InlineData(CX + 1000f, CY - 1000f, -10f, -604.8f, -604.8f, 135f)]
+    [InlineData(CX, CY + 5000f, -10f, 0f, 1344f, 0f)]
+    public void On_a_1080_by_2400_screen_the_arrow_sits_on_the_border_towards_the_point(
+        float sx, float sy, float depth, float x, float y, float degrees)
+    {
+        (Vector2 p, float angle) = UIArrows.Place(new Vector3(sx, sy, depth), W, H);
+        Assert.Equal(x, p.X, 1);
+        Assert.Equal(y, p.Y, 1);
+        Assert.Equal(0f, DeltaDegrees(degrees, angle), 2);
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(2f, 1.5f)]
+    [InlineData(20f, 0.5f)]
+    [InlineData(10f / 3f, 1.5f)]
+    [InlineData(10f, 0.5f)]
+    [InlineData(0f, 1.5f)]
+    public void The_arrow_grows_as_the_civilian_comes_closer(float distance, float scale) =>
+        Assert.Equal(scale, UIArrows.ScaleFactor(distance), 4);
+
+    internal static float DeltaDegrees(float a, float b)
+    {
+        float d = (a - b) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
+
+/// <summary>Arrows in a cop level: one per civilian, on the border of the real canvas, in its colour.</summary>
+[Collection("Game")]
+public sealed class ArrowSceneTests
+{
+    private sealed class TestCivilian : Unit
+    {
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            isAlive = true;
+        }
+
+        public void Kill() => isAlive = false;
+    }
+
+    private sealed class Fixture : IDisposable
+    {
+        public Fixture(int civilians)
+        {
+            W = new HudWorld();
+            W.Runtime.ScreenWidth = 1080;
+            W.Runtime.ScreenHeight = 2400;
+            W.GoToLevel(2);
+            for (int i = 0; i < civilians; i++)
+            {
+                var o = new SceneObject("Civilian" + i, W.Game.map!.Transform);
+                TestCivilian c = o.AddComponent<TestCivilian>();
+                c.type = i == 0 ? Unit.UnitTypes.Cop : Unit.UnitTypes.Civilian;
+                Units.Add(c);
+            }
+            UIArrows.colorOf = u => Units.IndexOf((TestCivilian)u) % 2 == 0 ? new Color(1f, 0f, 0f, 1f) : new Color(0f, 0f, 1f, 1f);
+            Map.aIAmount = 10;
+            W.Play();
+            W.Step(5);
+        }
+
+        public HudWorld W { get; }
+
+        public List<TestCivilian> Units { get; } = [];
+
+        public UIArrows Arrows => W.InGame.uIArrows;
+
+        public Camera Lens => W.Scene.Cam.vxCamera!;
+
+        public Vector2 Half => Arrows.FindInParents<Canvas>()!.Size / 2f;
+
+        public void Put(int unit, float forward, float right, float up = 0f)
+        {
+            Transform cam = Lens.Transform;
+            Units[unit].Transform.Position = cam.Position + (cam.Forward * forward) + (cam.Right * right) + (cam.Up * up);
+        }
+
+        public UIArrows.Indicator Of(int unit) => Arrows.arrowList!.Single(e => e.bot == Units[unit]);
+
+        public void Dispose()
+        {
+            UIArrows.colorOf = null;
+            W.Dispose();
+        }
+    }
+
+    [Fact]
+    public void One_arrow_per_civilian_alive_at_the_start_and_none_for_cops()
+    {
+        using var f = new Fixture(4);
+        Assert.Equal(3, f.Arrows.arrowList!.Count);
+        Assert.All(f.Arrows.arrowList, e => Assert.Equal(UIArrows.INDICATOR_NAME, e.arrow.Name));
+        Assert.DoesNotContain(f.Arrows.arrowList, e => e.bot == f.Units[0]);
+    }
+
+    [Fact]
+    public void A_civilian_far_right_gets_a_right_edge_arrow_in_its_colour_and_one_in_view_none()
+    {
+        using var f = new Fixture(3);
+        f.Put(1, 20f, 400f);
+        f.Put(2, 20f, 0f);
+        f.W.Step();
+        UIArrows.Indicator right = f.Of(1);
+        Assert.True(right.arrow.ActiveSelf);
+        Assert.Equal(f.Half.X, right.arrow.Transform.LocalPosition.X, 1);
+        Assert.InRange(MathF.Abs(right.arrow.Transform.LocalPosition.Y), 0f, 60f);
+        Assert.InRange(ArrowPlacementTests.DeltaDegrees(-90f, right.arrow.Transform.LocalEulerAngles.Z), -3f, 3f);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), right.image!.Color);
+        Assert.False(f.Of(2).arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_civilian_behind_the_camera_and_to_its_right_is_still_shown_to_the_right()
+    {
+        using var f = new Fixture(2);
+        f.Put(1, -20f, 30f);
+        f.W.Step();
+        Transform arrow = f.Of(1).arrow.Transform;
+        Assert.True(arrow.Object.ActiveSelf);
+        Assert.True(arrow.LocalPosition.X > 0f, "the arrow points to the side where the civilian is");
+    }
+
+    [Fact]
+    public void The_arrow_shrinks_with_distance_and_hides_when_its_civilian_dies()
+    {
+        using var f = new Fixture(2);
+        f.Put(1, 0f, 300f);
+        f.W.Step();
+        Assert.Equal(0.5f, f.Of(1).arrow.Transform.LocalScale.X, 3);
+        // The runner comes within 2 units; the camera follows only after the frame's arrows are placed.
+        f.W.Runner.Transform.Position = f.Units[1].Transform.Position + new Vector3(0f, 0f, 2f);
+        f.W.Step();
+        Assert.True(f.Of(1).arrow.ActiveSelf);
+        Assert.Equal(1.5f, f.Of(1).arrow.Transform.LocalScale.X, 3);
+        f.Units[1].Kill();
+        f.W.Step();
+        Assert.False(f.Of(1).arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_the_player_is_dead_the_arrows_keep_their_place()
+    {
+        using var f = new Fixture(2);
+        f.Put(1, 20f, 400f);
+        f.W.Step();
+        Vector3 before = f.Of(1).arrow.Transform.LocalPosition;
+        f.W.Runner.Die();
+        f.Put(1, 20f, -400f);
+        f.W.Step();
+        Assert.Equal(before, f.Of(1).arrow.Transform.LocalPosition);
+        Assert.True(f.Of(1).arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_new_level_drops_the_old_arrows_and_a_rioter_level_has_none()
+    {
+        using var f = new Fixture(3);
+        List<SceneObject> old = [.. f.Arrows.arrowList!.Select(e => e.arrow)];
+        f.W.GoToLevel(1);
+        f.W.Play();
+        Assert.Null(f.Arrows.arrowList);
+        Assert.Equal(0, f.Arrows.Transform.ChildCount);
+        Assert.All(old, a => Assert.False(a.ActiveSelf && a.ActiveInHierarchy));
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Randomness;
+using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Raylib.UI;
+using Vexmoor.Engine.Storage;
+using Vexmoor.Engine.UI;
+using Vexmoor.GameUtils;
+using Vexmoor.Tests.Figures;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vexmoor.Tests.Players;
+
+/// <summary>
+/// Level 1 in a real window, steered with the mouse the way a player would: press, then drag the finger to point
+/// the runner where it should go, across the roofs, up the wall and on to the finish.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RunnerWindowTests
+{
+    public static readonly string Folder = Path.Combine(Path.GetTempPath(), "vexmoor-tests");
+    public static readonly string RunShot = Path.Combine(Folder, "runner-mid-run.png");
+    public static readonly string ClimbShot = Path.Combine(Folder, "runner-mid-climb.png");
+
+    // The line a player takes through level 1: round the block at z 55, then down the middle to the finish.
+    private static readonly Vector2[] Line = [new(0f, 46f), new(3.2f, 51f), new(3.2f, 58f), new(0f, 63f), new(0f, 200f)];
+
+    [WindowFact]
+    public void TheMouseSteersTheRunnerAcrossLevelOneUpTheWallToTheFinish()
+    {
+        Directory.CreateDirectory(Folder);
+        string prefsFolder = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(prefsFolder);
+        using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
+        using IDisposable storeScope = PreferenceStore.Use(store);
+        using IDisposable randomScope = EngineRandom.Use(new EngineRandom(3));
+        foreach (string f in new[] { RunShot, ClimbShot }) if (File.Exists(f)) File.Delete(f);
+
+        var runtime = new Runtime { RethrowCallbackErrors = true };
+        VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig() });
+        Character runner = scene.Player.character!;
+        ClimbBehaviour climb = runner.Get<ClimbBehaviour>()!;
+        DynamicJoystick stick = scene.Screens.game.dynamicJoystick!;
+        bool runShot = false, climbShot = false, climbed = false;
+        float maxZ = float.MinValue;
+        UiRect ring = default;
+        Game.States finalState = Game.States.None;
+        using (var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
+        using (var ui = new UiDrawer())
+        {
+            host.AddOverlay(ui);
+            for (int i = 0; i < 40; i++) host.RunFrame();
+            Assert.Equal(Game.States.Home, scene.Game.state);
+            scene.Screens.home.bPlay!.Click();
+            for (int i = 0; i < 10; i++) host.RunFrame();
+            Assert.Equal(Game.States.Playing, scene.Game.state);
+
+            // The finger goes down low in the middle of the screen and stays down for the whole run.
+            var finger = new Vector2(runtime.ScreenWidth * 0.5f, runtime.ScreenHeight * 0.72f);
+            runtime.Pointer.Down(finger);
+            host.RunFrame();
+            Vector2 centre = finger;
+            for (int frame = 0; frame < 60 * 60 && scene.Game.state == Game.States.Playing; frame++)
+            {
+                Vector3 p = runner.Transform.Position;
+                maxZ = MathF.Max(maxZ, p.Z);
+                if (!runner.IsBusy())
+                {
+                    // Where the player wants to go, seen through the camera: the stick turns by the camera's yaw.
+                    float heading = HeadingTo(p);
+                    float cameraYaw = scene.Cam.vxCamera!.Transform.EulerAngles.Y;
+                    float a = (heading - cameraYaw) * MathF.PI / 180f;
+                    float r = stick.background!.Size.X / 2f * stick.canvas!.ScaleFactor;
+                    centre = stick.background.ScreenPosition;
+                    Vector2 target = centre + (new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (0.75f * r));
+                    // A small wobble, as a real finger never holds still.
+                    target += new Vector2(MathF.Sin(frame * 0.37f), MathF.Cos(frame * 0.29f)) * 1.5f;
+                    runtime.Pointer.Move(target);
+                }
+                climbed |= climb.IsClimbing();
+                if (!runShot && p.Z > 28f && stick.background!.Object.ActiveInHierarchy)
+                {
+                    ring = stick.background.Get<RectTransform>()!.ScreenRect;
+                    host.RequestScreenshot(RunShot);
+                    runShot = true;
+                }
+                else if (!climbShot && climb.IsClimbing() && p.Y > 10.8f)
+                {
+                    host.RequestScreenshot(ClimbShot);
+                    climbShot = true;
+                }
+                host.RunFrame();
+            }
+            runtime.Pointer.Up(finger);
+            host.RunFrame();
+            finalState = scene.Game.state;
+            Assert.True(host.LastScreenshotOk != false, "the last screenshot was not written");
+            runtime.Quit();
+        }
+
+        Assert.True(climbed, "the runner should have climbed the wall onto the high roof");
+        Assert.True(maxZ > 140f, $"the runner got only as far as z = {maxZ}");
+        Assert.Equal(Game.States.Win, finalState);
+        Assert.True(File.Exists(RunShot) && File.Exists(ClimbShot), "both screenshots should be written");
+
+        // The stick's ring shows under the finger: its outline is near white where the layout put it.
+        Raylib_cs.Image img = Rl.LoadImage(RunShot);
+        try
+        {
+            int bright = 0, total = 0;
+            Vector2 c = new(ring.X + (ring.Width / 2f), ring.Y + (ring.Height / 2f));
+            float radius = ring.Width / 2f - 2f;
+            for (int i = 0; i < 72; i++)
+            {
+                float t = i * MathF.Tau / 72f;
+                int x = (int)(c.X + (MathF.Cos(t) * radius)), y = (int)(c.Y + (MathF.Sin(t) * radius));
+                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                total++;
+                Raylib_cs.Color px = Rl.GetImageColor(img, x, y);
+                if (px.R > 200 && px.G > 200 && px.B > 200) bright++;
+            }
+            Assert.True(total > 40 && bright > total / 2, $"ring outline: {bright} of {total} samples bright");
+        }
+        finally
+        {
+            Rl.UnloadImage(img);
+        }
+        try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
+    }
+
+    private static float HeadingTo(Vector3 p)
+    {
+        Vector2 at = new(p.X, p.Z);
+        foreach (Vector2 point in Line)
+        {
+            if (point.Y > at.Y + 1.5f)
+            {
+                Vector2 d = point - at;
+                return MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+            }
+        }
+        return 0f;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Tests.Opponents;
+
+namespace Vexmoor.Tests.Rules;
+
+[Collection("Game")]
+public sealed class KillRulesTests
+{
+    public enum Subject { Runner, Civilian, Cop }
+
+    public enum Outcome { Nothing, Dies, RescueOffer, Respawn, Finish }
+
+    private static readonly Vector3 Spawn = new(30f, 0.1f, 0f);
+
+    /// <summary>Two roofs: the play roof round the origin and a second one whose respawn point is nearer to x = 30.</summary>
+    internal static void TwoRoofs(OpponentLevel k)
+    {
+        k.Building(new Vector3(0f, 0f, 10f), new Vector3(20f, 4f, 40f), "Main");
+        k.Building(new Vector3(30f, 0f, 0f), new Vector3(6f, 4f, 6f), "Side");
+        k.Start(new Vector3(0f, 0f, 0f));
+        k.Waypoint(new Vector3(0f, 0f, 25f));
+        k.AiSpot(new Vector3(4f, 0f, 2f));
+        k.WinLine(new Vector3(0f, 0f, 30f));
+        k.Cop(new Vector3(-6f, 0f, 2f));
+        k.Volume(LevelTags.OBSTACLE, new Vector3(0f, -20f, 0f), Vector3.One);
+        k.Volume("Cop", new Vector3(0f, -22f, 0f), Vector3.One);
+        k.Volume(LevelTags.OBSTACLE_TRUE_KILL, new Vector3(0f, -24f, 0f), Vector3.One);
+        k.Volume(LevelTags.OBSTACLE_FALL, new Vector3(0f, -26f, 0f), Vector3.One);
+        k.Volume(LevelTags.FINISH_LINE, new Vector3(0f, -28f, 0f), Vector3.One, endSpot: new Vector3(0f, 0f, 12f));
+    }
+
+    private static Unit SubjectOf(OpponentScene s, Subject who) => who switch
+    {
+        Subject.Runner => s.Runner,
+        Subject.Civilian => s.Civilians[0],
+        _ => s.Cops[0],
+    };
+
+    private static Outcome Apply(OpponentScene s, Unit unit, string tag, bool trigger)
+    {
+        ObstacleCollision rules = unit.Get<ObstacleCollision>()!;
+        Transform other = s.Map.Object.GetChildObjectByName(tag, assert: true)!.Transform;
+        // Put the unit by the side roof, so a respawn lands on the side roof's point and nothing else moves it far.
+        UnitMoves.Teleport(unit, new Vector3(28.5f, 0.05f, 0f));
+        if (trigger) rules.OnTrigger(other);
+        else rules.OnSolidContact(other);
+
+        if (s.Rescues.Count > 0) return Outcome.RescueOffer;
+        if (!unit.isAlive) return Outcome.Dies;
+        if (Vector3.Distance(unit.Transform.Position, Spawn) < 0.01f) return Outcome.Respawn;
+        s.StepSeconds(0.7f);
+        if (unit.isDone || s.Game.state == States.Win) return Outcome.Finish;
+        return Outcome.Nothing;
+    }
+
+    [Theory]
+    // "Obstacle": a protection check for the rioter runner (first a rescue offer), nothing for the player-cop, death for AI units.
+    [InlineData(LevelTags.OBSTACLE, true, false, Subject.Runner, Outcome.RescueOffer)]
+    [InlineData(LevelTags.OBSTACLE, false, false, Subject.Runner, Outcome.RescueOffer)]
+    [InlineData(LevelTags.OBSTACLE, true, true, Subject.Runner, Outcome.Nothing)]
+    [InlineData(LevelTags.OBSTACLE, true, false, Subject.Civilian, Outcome.Dies)]
+    [InlineData(LevelTags.OBSTACLE, false, true, Subject.Civilian, Outcome.Dies)]
+    [InlineData(LevelTags.OBSTACLE, true, false, Subject.Cop, Outcome.Dies)]
+    // "Cop": a body never harms by contact, and never through a trigger.
+    [InlineData("Cop", false, false, Subject.Runner, Outcome.Nothing)]
+    [InlineData("Cop", false, true, Subject.Runner, Outcome.Nothing)]
+    [InlineData("Cop", false, false, Subject.Civilian, Outcome.Nothing)]
+    [InlineData("Cop", true, false, Subject.Runner, Outcome.Nothing)]
+    // "ObstacleTrueKill": trigger only; no rescue.
+    [InlineData(LevelTags.OBSTACLE_TRUE_KILL, true, false, Subject.Runner, Outcome.Dies)]
+    [InlineData(LevelTags.OBSTACLE_TRUE_KILL, false, false, Subject.Runner, Outcome.Nothing)]
+    [InlineData(LevelTags.OBSTACLE_TRUE_KILL, true, true, Subject.Runner, Outcome.Nothing)]
+    [InlineData(LevelTags.OBSTACLE_TRUE_KILL, true, false, Subject.Civilian, Outcome.Dies)]
+    [InlineData(LevelTags.OBSTACLE_TRUE_KILL, true, true, Subject.Civilian, Outcome.Dies)]
+    [InlineData(LevelTags.OBSTACLE_TRUE_KILL, true, false, Subject.Cop, Outcome.Dies)]
+    // "ObstacleFall": everyone back on the nearest respawn point, the player-cop too.
+    [InlineData(LevelTags.OBSTACLE_FALL, true, false, Subject.Runner, Outcome.Respawn)]
+    [InlineData(LevelTags.OBSTACLE_FALL, true, true, Subject.Runner, Outcome.Respawn)]
+    [InlineData(LevelTags.OBSTACLE_FALL, true, false, Subject.Civilian, Outcome.Respawn)]
+    [InlineData(LevelTags.OBSTACLE_FALL, true, true, Subject.Cop, Outcome.Respawn)]
+    [InlineData(LevelTags.OBSTACLE_FALL, false, false, Subject.Runner, Outcome.Nothing)]
+    // "FinishLine": the rioter runner wins; the player-cop does not finish; AI units stop there.
+    [InlineData(LevelTags.FINISH_LINE, true, false, Subject.Runner, Outcome.Finish)]
+    [InlineData(LevelTags.FINISH_LINE, true, true, Subject.Runner, Outcome.Nothing)]
+    [InlineData(LevelTags.FINISH_LINE, true, false, Subject.Civilian, Outcome.Finish)]
+    [InlineData(LevelTags.FINISH_LINE, true, true, Subject.Civilian, Outcome.Finish)]
+    public void WhoDiesFromWhat(string tag, bool trigger, bool isCop, Subject who, Outcome expected)
+    {
+        using var s = OpponentScene.Start(TwoRoofs, isCop);
+        s.Play();
+        s.Step();
+        Unit unit = SubjectOf(s, who);
+        Assert.Equal(expected, Apply(s, unit, tag, trigger));
+    }
+
+    [Fact]
+    public void ABatonSwingThroughTheEngineKillsACivilianAndThrowsItsRagdollAwayFromTheCop()
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.ParkRunner(new Vector3(0f, 0f, -100f));
+        s.Play();
+        s.Step();
+        Bot civilian = s.Civilians[0];
+        Bot cop = s.Cops[0];
+        civilian.Get<IAPlayer>()!.Enabled = false;
+        civilian.Body!.IsKinematic = true;
+        Transform baton = cop.Object.GetChildObjectByNameRec("Baton", assert: true)!.Transform;
+        civilian.Body!.Position = baton.Position - new Vector3(0f, 1f, 0f);
+        s.Step(3);
+
+        Assert.False(civilian.isAlive);
+        Assert.Equal(1, s.Decrements);
+        SceneObject ragdoll = civilian.Get<RagdollBehaviour>()!.ragdoll!;
+        Assert.True(ragdoll.ActiveSelf);
+        Vector3 start = ragdoll.GetChildObjectByNameRec("mixamorig:Hips")!.Transform.Position;
+        s.Step(10);
+        Vector3 moved = ragdoll.GetChildObjectByNameRec("mixamorig:Hips")!.Transform.Position - start;
+        Vector3 away = civilian.Transform.Position - baton.Position;
+        Assert.True(Vector2.Dot(new Vector2(moved.X, moved.Z), new Vector2(away.X, away.Z)) > 0f, $"moved {moved}, away {away}");
+    }
+
+    [Fact]
+    public void ACivilianThatRunsIntoThePlayerCopDiesAndCountsDown()
+    {
+        using var s = OpponentScene.Start(TwoRoofs, isCop: true);
+        s.Play();
+        s.Step();
+        Bot civilian = s.Civilians[0];
+        Assert.Equal(LevelTags.OBSTACLE, s.Runner.Object.Tag);
+        civilian.Get<IAPlayer>()!.Enabled = false;
+        civilian.Body!.Position = s.Runner.Transform.Position + new Vector3(0f, 0f, 0.4f);
+        s.Step(3);
+        Assert.False(civilian.isAlive);
+        Assert.True(s.Runner.isAlive);
+        Assert.Equal(1, s.Decrements);
+    }
+
+    [Theory]
+    [InlineData(LevelTags.OBSTACLE, true)]
+    [InlineData(LevelTags.OBSTACLE_TRUE_KILL, true)]
+    [InlineData(LevelTags.OBSTACLE, false)]
+    public void WhileClimbingLethalTagsAreIgnored(string tag, bool trigger)
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.Play();
+        s.Step();
+        s.RunnerRules.Climbing(true);
+        Assert.Equal(Outcome.Nothing, Apply(s, s.Runner, tag, trigger));
+        Assert.True(s.Runner.isAlive);
+    }
+
+    [Fact]
+    public void WhileClimbingAFallVolumeStillRespawnsAndTheFinishStillWins()
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.Play();
+        s.Step();
+        s.RunnerRules.Climbing(true);
+        Assert.Equal(Outcome.Respawn, Apply(s, s.Runner, LevelTags.OBSTACLE_FALL, trigger: true));
+        Assert.Equal(Outcome.Finish, Apply(s, s.Runner, LevelTags.FINISH_LINE, trigger: true));
+    }
+
+    [Fact]
+    public void AnAiUnitAtTheFinishOfACopLevelStopsCelebratesLeavesThePoolAndCostsOneEscape()
+    {
+        using var s = OpponentScene.Start(TwoRoofs, isCop: true);
+        s.Play();
+        s.Step();
+        Bot civilian = s.Civilians[0];
+        Transform finish = s.Map.Object.GetChildObjectByName(LevelTags.FINISH_LINE)!.Transform;
+        civilian.Get<ObstacleCollision>()!.OnTrigger(finish);
+        Assert.Equal(1, s.Escapes);
+        Assert.True(civilian.isDone);
+        Assert.False(civilian.Enabled);
+        Assert.False(civilian.Get<IAPlayer>()!.Enabled);
+        Assert.DoesNotContain(civilian, s.Map.GetCharactersAliveAndNotDone());
+        s.StepSeconds(0.8f);
+        Assert.Equal(finish.GetChild(0).Position.Z, civilian.Transform.Position.Z, 1);
+        Assert.True(civilian.Body!.IsKinematic);
+        Assert.NotEqual(States.Win, s.Game.state);
+    }
+
+    [Fact]
+    public void AnAiUnitAtTheFinishOfARioterLevelCostsNoEscape()
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.Play();
+        s.Step();
+        Transform finish = s.Map.Object.GetChildObjectByName(LevelTags.FINISH_LINE)!.Transform;
+        s.Civilians[0].Get<ObstacleCollision>()!.OnTrigger(finish);
+        Assert.Equal(0, s.Escapes);
+        Assert.True(s.Civilians[0].isDone);
+    }
+
+    [Fact]
+    public void EveryDeathCountsDownTheKillCounterWhoeverDied()
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.Play();
+        s.Step();
+        Transform trueKill = s.Map.Object.GetChildObjectByName(LevelTags.OBSTACLE_TRUE_KILL)!.Transform;
+        s.Cops[0].Get<ObstacleCollision>()!.OnTrigger(trueKill);
+        s.Civilians[0].Get<ObstacleCollision>()!.OnTrigger(trueKill);
+        s.RunnerRules.OnTrigger(trueKill);
+        Assert.Equal(3, s.Decrements);
+        Assert.Equal(States.WillLose, s.Game.state);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Tests.Opponents;
+
+namespace Vexmoor.Tests.Rules;
+
+[Collection("Game")]
+public sealed class ProtectionTests
+{
+    private static OpponentScene Playing(params Game.Bonus[] bonuses)
+    {
+        var s = OpponentScene.Start(KillRulesTests.TwoRoofs, isCop: false, seed: 1, bonuses);
+        s.Play();
+        s.Step();
+        return s;
+    }
+
+    private static Transform Tagged(OpponentScene s, string tag) => s.Map.Object.GetChildObjectByName(tag, assert: true)!.Transform;
+
+    private static Transform Baton(Bot cop) => cop.Object.GetChildObjectByNameRec("Baton", assert: true)!.Transform;
+
+    /// <summary>Steps until <paramref name="seconds"/> of game time have passed (the time scale may be below 1).</summary>
+    private static void GameSeconds(OpponentScene s, float seconds)
+    {
+        double end = s.World.Runtime.Time.GameTime + seconds - 1e-4;
+        for (int i = 0; i < 10_000 && s.World.Runtime.Time.GameTime < end; i++) s.Step();
+    }
+
+    [Fact]
+    public void ArmourKillsTheCopBreaksWithAnEffectSlowsTimeForAMomentAndShieldsForTwoSeconds()
+    {
+        using OpponentScene s = Playing(Bonus.Armor);
+        Assert.True(s.Runner.helmetBonus);
+        Bot cop = s.Cops[0];
+
+        s.RunnerRules.OnTrigger(Baton(cop));
+
+        Assert.False(cop.isAlive);
+        Assert.False(cop.Enabled);
+        Assert.True(cop.Get<RagdollBehaviour>()!.ragdoll!.ActiveSelf);
+        Assert.False(s.Runner.helmetBonus);
+        Assert.Equal(1, s.CountEffects(ResourcesManager.BREAK_EFFECT));
+        Assert.Equal(0.5f, s.TimeScale);
+        Assert.Empty(s.Rescues);
+        Assert.True(s.Runner.isAlive);
+        // The kill counter is left alone when a cop falls to the armour.
+        Assert.Equal(0, s.Decrements);
+
+        GameSeconds(s, 0.3f);
+        Assert.Equal(0.5f, s.TimeScale);
+        GameSeconds(s, 0.1f);
+        Assert.Equal(1f, s.TimeScale);
+
+        // Inside the two seconds a second obstacle does nothing at all.
+        GameSeconds(s, 1.4f);
+        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+        Assert.Empty(s.Rescues);
+        Assert.True(s.Runner.isAlive);
+
+        GameSeconds(s, 0.3f);
+        Assert.True(s.RunnerRules.canDie);
+        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+        Assert.Single(s.Rescues);
+    }
+
+    [Fact]
+    public void TouchingACopsBodyDoesNothingWithoutBonusesAndKillsItWithArmour()
+    {
+        using (OpponentScene plain = Playing())
+        {
+            plain.RunnerRules.OnSolidContact(plain.Cops[0].Transform);
+            Assert.True(plain.Cops[0].isAlive);
+            Assert.Empty(plain.Rescues);
+        }
+        using OpponentScene s = Playing(Bonus.Armor);
+        Bot cop = s.Cops[0];
+        Vector3 copAt = cop.Transform.Position;
+        UnitMoves.Teleport(s.Runner, copAt + new Vector3(0.6f, 0f, 0f));
+        s.RunnerRules.OnSolidContact(cop.Transform);
+        Assert.False(cop.isAlive);
+        Assert.False(s.Runner.helmetBonus);
+
+        // The ragdoll is thrown away from the runner (here towards −X).
+        Transform hips = cop.Get<RagdollBehaviour>()!.ragdoll!.GetChildObjectByNameRec("mixamorig:Hips")!.Transform;
+        float x0 = hips.Position.X;
+        s.Step(10);
+        Assert.True(hips.Position.X < x0 - 0.1f, $"hips went from {x0} to {hips.Position.X}");
+    }
+
+    [Fact]
+    public void AGiantShrugsOffEveryObstacleAndCopKeepsTheBonusButATrueKillStillKills()
+    {
+        using OpponentScene s = Playing(Bonus.Giant);
+        Assert.True(s.Runner.giantBonus);
+        Bot cop = s.Cops[0];
+
+        s.RunnerRules.OnTrigger(Baton(cop));
+        Assert.False(cop.isAlive);
+        Assert.Equal(0.65f, s.TimeScale);
+        Assert.Equal(1, s.CountEffects(ResourcesManager.BREAK_EFFECT));
+        GameSeconds(s, 0.2f);
+        Assert.Equal(0.65f, s.TimeScale);
+        GameSeconds(s, 0.06f);
+        Assert.Equal(1f, s.TimeScale);
+
+        for (int i = 0; i < 5; i++)
+        {
+            s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+            s.RunnerRules.OnSolidContact(Tagged(s, LevelTags.OBSTACLE));
+            s.RunnerRules.OnSolidContact(Tagged(s, "Cop"));
+        }
+        Assert.True(s.Runner.isAlive);
+        Assert.True(s.Runner.giantBonus);
+        Assert.True(s.RunnerRules.canDie);
+        Assert.Empty(s.Rescues);
+
+        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE_TRUE_KILL));
+        Assert.False(s.Runner.isAlive);
+        Assert.Equal(States.WillLose, s.Game.state);
+    }
+
+    [Fact]
+    public void AnAcceptedRescueFreezesThenResumesInPlaceWithTwoSecondsOfShieldAndTheNextHitKillsWithAPush()
+    {
+        using OpponentScene s = Playing();
+        Transform obstacle = Tagged(s, LevelTags.OBSTACLE);
+        s.RunnerRules.OnTrigger(obstacle);
+
+        Assert.Single(s.Rescues);
+        Assert.Equal(0f, s.TimeScale);
+        Assert.False(s.RunnerRules.canDie);
+        Vector3 frozenAt = s.Runner.Transform.Position;
+        s.Step(30);
+        Assert.Equal(frozenAt, s.Runner.Transform.Position);
+
+        s.Rescues[0](true);
+        Assert.Equal(1f, s.TimeScale);
+        Assert.True(s.RunnerRules.gotSaved);
+        Assert.True(s.Runner.isAlive);
+        Assert.False(s.RunnerRules.canDie);
+
+        GameSeconds(s, 1.9f);
+        s.RunnerRules.OnTrigger(obstacle);
+        Assert.True(s.Runner.isAlive);
+        GameSeconds(s, 0.15f);
+        Assert.True(s.RunnerRules.canDie);
+
+        // No second offer in the same level: the next hit kills, the ragdoll pushed away from what hit.
+        s.RunnerRules.OnTrigger(obstacle);
+        Assert.Single(s.Rescues);
+        Assert.False(s.Runner.isAlive);
+        Assert.Equal(States.WillLose, s.Game.state);
+        Assert.True(s.Runner.Get<RagdollBehaviour>()!.ragdoll!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADeclinedRescueKillsWithoutAPushTheCameraFollowsTheHipsAndTheDeathEffectStartsLater()
+    {
+        using OpponentScene s = Playing();
+        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+        s.Rescues[0](false);
+
+        Assert.Equal(1f, s.TimeScale);
+        Assert.False(s.Runner.isAlive);
+        Assert.Equal(States.WillLose, s.Game.state);
+        SceneObject ragdoll = s.Runner.Get<RagdollBehaviour>()!.ragdoll!;
+        Transform hips = ragdoll.GetChildObjectByNameRec("mixamorig:Hips")!.Transform;
+        Assert.Same(hips, s.Cam.Target);
+        Vector3 h0 = hips.Position;
+        s.Step(10);
+        Vector3 moved = hips.Position - h0;
+        // It drops; it is not thrown sideways.
+        Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.3f, $"moved {moved}");
+
+        // The camera's death effect (slow motion) starts 0.75 s of game time after the death.
+        GameSeconds(s, 0.5f);
+        Assert.Equal(1f, s.TimeScale);
+        GameSeconds(s, 0.3f);
+        Assert.Equal(Cam.WASTED_TIME_SCALE, s.TimeScale);
+    }
+
+    [Fact]
+    public void ARescueOfferAnsweredTwiceActsOnTheFirstAnswerOnly()
+    {
+        using OpponentScene s = Playing();
+        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+        s.Rescues[0](true);
+        s.Rescues[0](false);
+        Assert.True(s.Runner.isAlive);
+        Assert.True(s.RunnerRules.gotSaved);
+        Assert.Equal(0, s.Decrements);
+    }
+
+    [Fact]
+    public void WithoutARescueOfferOnScreenTheHitCountsAsDeclined()
+    {
+        using OpponentScene s = Playing();
+        OpponentRules.displayRescue = null;
+        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+        Assert.False(s.Runner.isAlive);
+        Assert.Equal(1f, s.TimeScale);
+    }
+}
