@@ -135,20 +135,25 @@ public sealed class GameSession : IDisposable
     {
         Vector3 p = RunnerPosition;
         if (Scene.Game.map is not { } map) return "unknown";
-        float nearestCop = float.MaxValue;
-        foreach (Unit u in map.FindAllInChildren<Unit>())
-        {
-            if (u.type == Unit.UnitTypes.Cop) nearestCop = MathF.Min(nearestCop, Vector3.Distance(u.Transform.Position, p));
-        }
-        if (nearestCop < 2.5f) return "cop";
+        // Traps first: a trap that kills the runner often takes the cop beside it too.
         foreach (SceneObject o in Tagged(map.Object))
         {
-            if (Vector3.Distance(o.Transform.Position, p) < 3f) return o.Tag == "ObstacleFall" ? "fall" : o.Name.ToLowerInvariant() is var n && n.Length > 0 ? "trap:" + Simplify(n) : "trap";
+            if (Vector3.Distance(o.Transform.Position, p) >= 2.2f) continue;
+            if (o.Tag == "ObstacleFall") return "fall";
+            // A cop's baton is its weapon, tagged like a trap.
+            if (o.FindInParents<Unit>() is { type: Unit.UnitTypes.Cop }) return "cop";
+            return "trap:" + Simplify(o.Name.ToLowerInvariant());
         }
         foreach (CannonBall b in map.Runtime.Scene.FindAll<CannonBall>())
         {
             if (Vector3.Distance(b.Transform.Position, p) < 3f) return "cannon";
         }
+        float nearestCop = float.MaxValue;
+        foreach (Unit u in map.FindAllInChildren<Unit>())
+        {
+            if (u.type == Unit.UnitTypes.Cop) nearestCop = MathF.Min(nearestCop, Vector3.Distance(u.Transform.Position, p));
+        }
+        if (nearestCop < 3f) return "cop";
         return map.Spots.Count > 0 && p.Y < map.Spots.Min(s => s.Y) - 3f ? "fall" : "other";
     }
 

@@ -26,8 +26,7 @@ public sealed class LevelLayout
         var lengths = new float[route.Count];
         for (int i = 1; i < route.Count; i++) lengths[i] = lengths[i - 1] + Flat(route[i] - route[i - 1]).Length();
         RouteLengths = lengths;
-        Hazards = [.. data.Pieces.Where(p => Lethal.Contains(p.Type)).Select(p => new Hazard(
-            Flat(p.Position), HalfFootprint(p.Size, p.Rotation.Y), p.Position.Y, p.Type))];
+        Hazards = [.. data.Pieces.Where(p => Lethal.Contains(p.Type)).Select(Footprint)];
         Roofs = [.. data.Buildings.Select(b => (Flat(b.Position), new Vector2(b.Size.X / 2f, b.Size.Z / 2f)))];
     }
 
@@ -110,6 +109,22 @@ public sealed class LevelLayout
     {
         Vector2 d = Vector2.Abs(p - h.Centre) - h.Half;
         return Vector2.Max(d, Vector2.Zero).Length();
+    }
+
+    /// <summary>
+    /// The ground a trap can reach, as its look shows: a drum rolls 4 m along +Z and back, a piston's plate
+    /// shoots its stroke along −Z; other pieces are their box.
+    /// </summary>
+    private static Hazard Footprint(PieceData p)
+    {
+        Vector2 at = Flat(p.Position);
+        return p.Type switch
+        {
+            "roll" => new Hazard(at + new Vector2(0f, 2f), new Vector2(1.6f, 2.8f), p.Position.Y, p.Type),
+            "piston" => new Hazard(at - new Vector2(0f, Piston.PISTON_RANGE / 2f), new Vector2(1f, Piston.PISTON_RANGE / 2f + 0.6f), p.Position.Y, p.Type),
+            "cannon" => new Hazard(at, new Vector2(1.2f, 1.2f), p.Position.Y, p.Type),
+            _ => new Hazard(at, HalfFootprint(p.Size == Vector3.Zero ? Vector3.One : p.Size, p.Rotation.Y), p.Position.Y, p.Type),
+        };
     }
 
     private static Vector2 HalfFootprint(Vector3 size, float yaw)

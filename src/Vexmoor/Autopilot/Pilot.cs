@@ -21,6 +21,9 @@ public sealed record PilotOptions
 
     /// <summary>Press Next or Retry on the end screens (a soak goes on; a single run stops there).</summary>
     public bool Continue { get; init; } = true;
+
+    /// <summary>Seconds of play after which the pilot gives a level up: Skip, or Back when Skip does not help.</summary>
+    public float? GiveUpAfter { get; init; }
 }
 
 /// <summary>
@@ -39,6 +42,7 @@ public sealed class Pilot : IInputSource
     private const float SPEED = 6f;
     private const float CLEARANCE = 1.1f;
     private const float COP_RADIUS = 2.6f;
+    private const float LEAD = 0f;
 
     private readonly IReadOnlyList<LevelData> _levels;
     private readonly PilotOptions _options;
@@ -52,6 +56,11 @@ public sealed class Pilot : IInputSource
     private int _bonusTakenAt = -1;
     private float _heading = float.NaN;
     private float _wobble = 1f;
+    private float _playSince = float.NaN;
+    private float _dt = 1f / 60f;
+    private float _lastTime;
+    private readonly Dictionary<int, Vector2> _seen = [];
+    private readonly Dictionary<int, Vector2> _velocity = [];
 
     public Pilot(IReadOnlyList<LevelData> levels, PilotOptions? options = null)
     {
@@ -61,6 +70,9 @@ public sealed class Pilot : IInputSource
 
     /// <summary>The heading the pilot last steered for (yaw, degrees), for the report's curious reader.</summary>
     public float Heading => _heading;
+
+    /// <summary>How many times the pilot pressed Skip or Back to give a level up.</summary>
+    public int GaveUp { get; private set; }
 
     public void Frame(PlayerView view, int frame, List<PointerEvent> events)
     {
@@ -90,9 +102,18 @@ public sealed class Pilot : IInputSource
 
         if (view.InGame && view.Runner is { } runner && _layout is not null)
         {
+            if (float.IsNaN(_playSince)) _playSince = view.GameTime;
+            if (_options.GiveUpAfter is { } limit && view.GameTime - _playSince > limit && frame >= _quietUntil
+                && (view.GameTime - _playSince > limit + 5f ? view.Find(ButtonRole.Back) : view.Find(ButtonRole.Skip) ?? view.Find(ButtonRole.Back)) is { } giveUp)
+            {
+                GaveUp++;
+                Tap(giveUp, frame, events);
+                return;
+            }
             Steer(view, runner, events);
             return;
         }
+        _playSince = float.NaN;
 
         Lift(events);
         if (frame < _quietUntil) return;
@@ -135,7 +156,19 @@ public sealed class Pilot : IInputSource
     {
         LevelLayout layout = _layout!;
         Vector2 here = LevelLayout.Flat(runner);
-        Vector2 goal = layout.IsCop ? NearestCivilian(view, here) ?? RouteAhead(layout, runner) : RouteAhead(layout, runner);
+        _dt = MathF.Max(view.GameTime - _lastTime, 1e-3f);
+        _lastTime = view.GameTime;
+        Vector2 goal = layout.IsCop ? NearestCivilian(view, runner) ?? RouteAhead(layout, runner) : RouteAhead(layout, runner);
+        _velocity.Clear();
+        for (int i = 0; i < view.Units.Count; i++)
+        {
+            if (_seen.TryGetValue(i, out Vector2 was)) _velocity[i] = (LevelLayout.Flat(view.Units[i].Position) - was) / _dt;
+        }
+        if (!layout.IsCop)
+        {
+            _seen.Clear();
+            for (int i = 0; i < view.Units.Count; i++) _seen[i] = LevelLayout.Flat(view.Units[i].Position);
+        }
         Vector2 want = goal - here;
         if (want.LengthSquared() < 1e-4f) want = new Vector2(0f, 1f);
         float wantYaw = Yaw(want);
@@ -144,7 +177,7 @@ public sealed class Pilot : IInputSource
         for (int i = -6; i <= 6; i++)
         {
             float yaw = wantYaw + i * 15f;
-            float score = MathF.Cos(i * 15f * MathF.PI / 180f) - Danger(view, layout, runner, yaw);
+            float score = MathF.Cos(i * 15f * MathF.PI / 180f) - Danger(view, layout, runner, yaw, _velocity);
             if (!float.IsNaN(_heading)) score += 0.15f * MathF.Cos(Delta(yaw, _heading) * MathF.PI / 180f);
             if (score > best)
             {
@@ -180,26 +213,35 @@ public sealed class Pilot : IInputSource
         return LevelLayout.Flat(layout.PointAt(along + LOOKAHEAD));
     }
 
-    private static Vector2? NearestCivilian(PlayerView view, Vector2 here)
+    /// <summary>
+    /// The civilian to run at: the nearest one still up on the runner's level (those that fell below are out of
+    /// reach), aimed a little ahead of where it is going.
+    /// </summary>
+    private Vector2? NearestCivilian(PlayerView view, Vector3 runner)
     {
+        Vector2 here = LevelLayout.Flat(runner);
         Vector2? best = null;
         float bestD = float.MaxValue;
-        foreach (VisibleUnit u in view.Units)
+        for (int i = 0; i < view.Units.Count; i++)
         {
-            if (u.IsCop || !u.IsAlive) continue;
+            VisibleUnit u = view.Units[i];
+            if (u.IsCop || !u.IsAlive || u.Position.Y < runner.Y - 2.5f || u.Position.Y > runner.Y + 4f) continue;
             Vector2 p = LevelLayout.Flat(u.Position);
-            float d = Vector2.DistanceSquared(p, here);
+            float d = Vector2.Distance(p, here);
             if (d < bestD)
             {
                 bestD = d;
-                best = p;
+                Vector2 lead = _seen.TryGetValue(i, out Vector2 was) ? (p - was) * Math.Min(d / SPEED, 1.5f) / _dt : Vector2.Zero;
+                best = p + (lead.Length() < 8f ? lead : Vector2.Zero);
             }
         }
+        _seen.Clear();
+        for (int i = 0; i < view.Units.Count; i++) _seen[i] = LevelLayout.Flat(view.Units[i].Position);
         return best;
     }
 
     /// <summary>How bad a straight run along <paramref name="yaw"/> looks over the next second and a half.</summary>
-    private static float Danger(PlayerView view, LevelLayout layout, Vector3 runner, float yaw)
+    private static float Danger(PlayerView view, LevelLayout layout, Vector3 runner, float yaw, Dictionary<int, Vector2> velocities)
     {
         Vector2 dir = Dir(yaw);
         Vector2 here = LevelLayout.Flat(runner);
@@ -215,10 +257,14 @@ public sealed class Pilot : IInputSource
             }
             if (!layout.IsCop)
             {
-                foreach (VisibleUnit u in view.Units)
+                for (int i = 0; i < view.Units.Count; i++)
                 {
+                    VisibleUnit u = view.Units[i];
                     if (!u.IsCop || !u.IsAlive || MathF.Abs(u.Position.Y - runner.Y) > 3f) continue;
-                    if (Vector2.Distance(LevelLayout.Flat(u.Position), p) < COP_RADIUS) danger += 2f * weight;
+                    // Where the cop will be by then, half trusting the way it goes now (cops turn to chase).
+                    Vector2 c = LevelLayout.Flat(u.Position);
+                    if (velocities.TryGetValue(i, out Vector2 v) && v.Length() < 10f) c += v * t * LEAD;
+                    if (Vector2.Distance(c, p) < COP_RADIUS) danger += 2f * weight;
                 }
             }
             // Off the roofs and off the route is a fall; the route's own gaps are jumps.

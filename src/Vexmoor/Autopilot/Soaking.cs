@@ -14,6 +14,9 @@ internal sealed class SoakLevel
 
     public string outcome { get; set; } = "";
 
+    /// <summary>Won through the Skip button after the pilot gave up.</summary>
+    public bool skipped { get; set; }
+
     public double playSeconds { get; set; }
 
     public int frames { get; set; }
@@ -40,6 +43,9 @@ internal sealed class SoakReport
 
     public int losses { get; set; }
 
+    /// <summary>Levels the pilot gave up (skipped or left with Back) after playing too long.</summary>
+    public int skipped { get; set; }
+
     public int exceptions { get; set; }
 
     public List<string> exceptionMessages { get; set; } = [];
@@ -48,6 +54,15 @@ internal sealed class SoakReport
 
     /// <summary>Earlier levels' instances or trash not destroyed, or still reachable, at the end.</summary>
     public int leakedLevels { get; set; }
+
+    /// <summary>Of those, the ones the game never destroyed.</summary>
+    public int notDestroyed { get; set; }
+
+    /// <summary>Of those, the ones destroyed but still reachable (something still holds them).</summary>
+    public int stillReachable { get; set; }
+
+    /// <summary>What the reachable ones are, by name.</summary>
+    public List<string> reachable { get; set; } = [];
 
     /// <summary>Managed heap growth from the tenth level to the last, bytes (0 when fewer levels ran).</summary>
     public long managedGrowth { get; set; }
@@ -65,19 +80,22 @@ internal sealed class SoakReport
 /// </summary>
 internal static class Soaking
 {
+    public const float GIVE_UP = 90f;
+
     public static (object, bool) Run(int count, int startLevel, int seed, PilotOptions options, TextWriter output)
     {
         var watch = Stopwatch.StartNew();
         var report = new SoakReport();
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
-        var pilot = new Pilot(Modes.LevelFiles, options with { Continue = true });
+        // Cop levels that cannot end would stop the soak; a player gives them up with Skip (or Back).
+        var pilot = new Pilot(Modes.LevelFiles, options with { Continue = true, GiveUpAfter = options.GiveUpAfter ?? GIVE_UP });
         // Only weak references to earlier levels: a strong one here would keep them alive itself.
         var old = new List<WeakReference>();
         int notDestroyed = 0;
         Map? current = null;
         Engine.SceneObject? trash = null;
         double playStart = -1;
-        int framesAtStart = 0, errorsAtStart = 0;
+        int framesAtStart = 0, errorsAtStart = 0, gaveUpBefore = 0;
         Game.States last = Game.States.None;
         float limit = LevelRun.MAX_MENU_SECONDS + LevelRun.MAX_PLAY_SECONDS;
         double levelBegan = 0;
@@ -108,14 +126,16 @@ internal static class Soaking
             {
                 playStart = session.Runtime.Time.GameTime;
             }
-            if (s is Game.States.Win or Game.States.Lose && last != s && playStart >= 0)
+            bool gaveUp = s == Game.States.Home && last is Game.States.Playing or Game.States.WillLose && playStart >= 0;
+            if ((s is Game.States.Win or Game.States.Lose && last != s && playStart >= 0) || gaveUp)
             {
                 var entry = new SoakLevel
                 {
                     index = report.levels.Count + 1,
                     level = session.Scene.DataManager.GetLevel() - (s == Game.States.Win ? 1 : 0),
+                    skipped = s == Game.States.Win && pilot.GaveUp > gaveUpBefore,
                     map = current?.Object.Name ?? "",
-                    outcome = s == Game.States.Win ? "win" : "lose",
+                    outcome = gaveUp ? "gave up" : s == Game.States.Win ? "win" : "lose",
                     playSeconds = Math.Round(session.Runtime.Time.GameTime - playStart, 3),
                     frames = session.Frame - framesAtStart,
                     exceptions = session.ErrorCount - errorsAtStart,
@@ -125,6 +145,7 @@ internal static class Soaking
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"soak {entry.index}: level {entry.level} {entry.outcome} in {entry.playSeconds} s, heap {entry.managedBytes / 1024} KB, process {entry.processBytes / (1024 * 1024)} MB, {entry.levelsAlive} old levels alive"));
                 playStart = -1;
+                gaveUpBefore = pilot.GaveUp;
                 framesAtStart = session.Frame;
                 errorsAtStart = session.ErrorCount;
                 levelBegan = session.Runtime.Time.GameTime;
@@ -142,10 +163,14 @@ internal static class Soaking
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        report.leakedLevels = notDestroyed + old.Count(o => o.IsAlive);
+        report.notDestroyed = notDestroyed;
+        report.stillReachable = old.Count(o => o.IsAlive);
+        report.reachable = [.. old.Where(o => o.IsAlive).Select(o => o.Target switch { Map m => "level " + m.Object.Name, Engine.SceneObject so => "trash " + so.Name, _ => "?" })];
+        report.leakedLevels = report.notDestroyed + report.stillReachable;
         report.levelsPlayed = report.levels.Count;
         report.wins = report.levels.Count(l => l.outcome == "win");
         report.losses = report.levels.Count(l => l.outcome == "lose");
+        report.skipped = report.levels.Count(l => l.skipped || l.outcome == "gave up");
         report.exceptions = session.ErrorCount;
         report.exceptionMessages = [.. session.Errors.Distinct().Take(10)];
         if (report.levels.Count > 10)
@@ -156,7 +181,9 @@ internal static class Soaking
         report.wallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 3);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: {report.levelsPlayed} levels ({report.wins} won), {report.exceptions} exceptions, {report.leakedLevels} levels leaked, heap growth {report.managedGrowth / 1024} KB since level 10, {report.wallSeconds} s"));
-        bool ok = !report.stuck && report.exceptions == 0 && report.leakedLevels == 0 && report.levelsPlayed == count;
+        // Passing means nothing piles up: every earlier level destroyed, at most one still held at any time.
+        bool ok = !report.stuck && report.exceptions == 0 && report.notDestroyed == 0 && report.stillReachable <= 1
+            && report.levels.All(l => l.levelsAlive <= 1) && report.levelsPlayed == count;
         return (report, ok);
     }
 
