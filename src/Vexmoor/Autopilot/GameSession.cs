@@ -42,7 +42,9 @@ public sealed class GameSession : IDisposable
     private readonly List<string> _errors = [];
     private bool _runnerWasAlive;
 
-    public GameSession(SessionSettings settings)
+    /// <param name="runtime">A runtime a window host drives, stepped through <see cref="FrameRunner"/>; a headless
+    /// host of its own when null.</param>
+    public GameSession(SessionSettings settings, Runtime? runtime = null)
     {
         Settings = settings;
         _ownsFolder = settings.Folder is null;
@@ -52,7 +54,8 @@ public sealed class GameSession : IDisposable
         _storeScope = PreferenceStore.Use(_store);
         _randomScope = EngineRandom.Use(new EngineRandom(settings.Seed));
         Host = new HeadlessHost(settings.Width, settings.Height, settings.FrameTime, rethrowErrors: false);
-        Host.Runtime.CallbackFailed += (c, e) =>
+        Runtime = runtime ?? Host.Runtime;
+        Runtime.CallbackFailed += (c, e) =>
         {
             if (_errors.Count < 50) _errors.Add($"{c.GetType().Name}: {e.GetType().Name}: {e.Message}");
         };
@@ -61,7 +64,7 @@ public sealed class GameSession : IDisposable
         RunnerLinks.startingPos = static m => m.GetStartingPos();
         Scene = VexmoorScene.Create(new SceneSettings { levels = settings.Levels, adNetwork = AdNetworkSettings.Unattended() });
         Scene.DataManager.SetInt(DataManager.LEVEL, settings.Level);
-        Host.Runtime.AddToScene(Scene.Roots);
+        Runtime.AddToScene(Scene.Roots);
     }
 
     public SessionSettings Settings { get; }
@@ -70,13 +73,22 @@ public sealed class GameSession : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public Runtime Runtime => Host.Runtime;
+    public Runtime Runtime { get; }
+
+    /// <summary>Runs one frame of the given length; the runtime's own step unless a window host takes over.</summary>
+    public Action<float>? FrameRunner { get; set; }
 
     public VexmoorScene Scene { get; }
 
     public PlayerView View { get; } = new();
 
     public int Frame { get; private set; }
+
+    /// <summary>Stopwatch ticks the game's own frame took last step (the pilot's look and choice left out).</summary>
+    public long LastFrameTicks { get; private set; }
+
+    /// <summary>Bytes the game's own frame allocated last step.</summary>
+    public long LastFrameBytes { get; private set; }
 
     /// <summary>Callback errors the runtime caught (and logged) so far, with their first messages.</summary>
     public int ErrorCount => Runtime.CallbackErrorCount;
@@ -113,7 +125,12 @@ public sealed class GameSession : IDisposable
                 default: Runtime.Pointer.Up(e.Position, e.PointerId); break;
             }
         }
-        Runtime.RunFrame(dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (FrameRunner is { } run) run(dt);
+        else Runtime.RunFrame(dt);
+        LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Frame++;
         WatchRunner();
     }
