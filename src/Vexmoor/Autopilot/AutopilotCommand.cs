@@ -16,6 +16,7 @@ internal sealed class AutopilotCommand
     private readonly Option<bool> _acceptRescue = new("--accept-rescue") { Description = "The autopilot takes the rescue offer." };
     private readonly Option<bool> _acceptBonus = new("--accept-bonus") { Description = "The autopilot takes a bonus from the pre-level offer." };
     private readonly Option<string?> _record = new("--record") { Description = "Write the run's pointer input and frame times to FILE.", HelpName = "FILE" };
+    private readonly Option<bool> _inWindow = new("--in-window") { Description = "With --autopilot --record: the autopilot plays in the window (a window recording)." };
     private readonly Option<string?> _replay = new("--replay") { Description = "Play a recording back headless and check its end.", HelpName = "FILE" };
     private readonly Option<int?> _soak = new("--soak") { Description = "Autopilot plays N levels in a row in one game.", HelpName = "N" };
     private readonly Option<float?> _fuzz = new("--fuzz") { Description = "Random pointer input and clicks for S game seconds.", HelpName = "S" };
@@ -38,12 +39,12 @@ internal sealed class AutopilotCommand
         {
             if (r.GetValueOrDefault<float?>() is { } f && !(f > 0f && float.IsFinite(f))) r.AddError("--fuzz must be a positive number of seconds.");
         });
-        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _record, _replay, _soak, _fuzz }) root.Options.Add(o);
+        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
     }
 
     /// <summary>True when the command line asks for one of these modes.</summary>
     public bool Wanted(ParseResult parse) =>
-        parse.GetValue(_autopilot) || parse.GetValue(_replay) is not null || parse.GetValue(_soak) is not null || parse.GetValue(_fuzz) is not null;
+        parse.GetValue(_autopilot) || parse.GetValue(_record) is not null || parse.GetValue(_replay) is not null || parse.GetValue(_soak) is not null || parse.GetValue(_fuzz) is not null;
 
     public int Run(ParseResult parse, AppOptions app, TextWriter output, TextWriter errors)
     {
@@ -77,6 +78,19 @@ internal sealed class AutopilotCommand
             else if (parse.GetValue(_fuzz) is { } fuzz)
             {
                 (report, ok) = Modes.Fuzz(fuzz, app.Level, app.Seed ?? 1, output);
+            }
+            else if (!parse.GetValue(_autopilot) && parse.GetValue(_record) is { Length: > 0 } byHand)
+            {
+                if (app.Headless)
+                {
+                    errors.WriteLine("--record without --autopilot records a game played in the window: leave out --headless.");
+                    return 2;
+                }
+                (report, ok) = WindowRecording.Run(app, Path.GetFullPath(byHand), null, output, errors);
+            }
+            else if (parse.GetValue(_inWindow) && parse.GetValue(_record) is { Length: > 0 } watched)
+            {
+                (report, ok) = WindowRecording.Run(app, Path.GetFullPath(watched), new Pilot(Modes.LevelFiles, pilot with { Continue = false }), output, errors);
             }
             else
             {

@@ -52,19 +52,19 @@ public static class LevelRun
     /// Plays <paramref name="settings"/>'s level with <paramref name="source"/> (the pilot unless told), recording
     /// into <paramref name="record"/> when given. A replay passes its recording's frame times and frame count.
     /// </summary>
-    public static LevelResult Play(SessionSettings settings, IInputSource source, InputRecording? record = null,
-        IReadOnlyList<float>? frameTimes = null, float maxPlaySeconds = MAX_PLAY_SECONDS)
+    /// <param name="open">Makes the session (a window's, for a recording made by hand); a headless one when null.</param>
+    /// <param name="closed">Ends the run early (the window was closed).</param>
+    public static LevelResult Play(SessionSettings settings, IInputSource? source, InputRecording? record = null,
+        IReadOnlyList<float>? frameTimes = null, float maxPlaySeconds = MAX_PLAY_SECONDS,
+        Func<SessionSettings, GameSession>? open = null, Func<bool>? closed = null)
     {
         var watch = Stopwatch.StartNew();
-        using var session = new GameSession(settings);
+        using GameSession session = open?.Invoke(settings) ?? new GameSession(settings);
         var result = new LevelResult { level = settings.Level, seed = settings.Seed };
         if (record is not null)
         {
             record.level = settings.Level;
             record.seed = settings.Seed;
-            record.width = settings.Width;
-            record.height = settings.Height;
-            session.FrameInput += record.Add;
         }
         session.RunnerDied += cause => result.deathsByCause[cause] = result.deathsByCause.GetValueOrDefault(cause) + 1;
 
@@ -74,7 +74,10 @@ public static class LevelRun
         int maxFrames = frameTimes?.Count ?? (int)((MAX_MENU_SECONDS + maxPlaySeconds) / dt);
         while (session.Frame < maxFrames)
         {
+            if (closed?.Invoke() == true) break;
             session.Step(source, frameTimes?[session.Frame]);
+            // What reached the game this frame, whoever sent it (the pilot, or a hand on the mouse in a window).
+            record?.Add(session.Frame - 1, session.Runtime.Time.UnscaledDeltaTime, session.Runtime.Pointer.Events);
             Game.States s = session.State;
             if (Environment.GetEnvironmentVariable("VX_TRACE") is not null && session.Frame % int.Parse(Environment.GetEnvironmentVariable("VX_TRACE")!) == 0)
                 Console.Error.WriteLine($"{session.Frame} {s} runner {session.RunnerPosition} heading {(source as Pilot)?.Heading} cam {session.View.CameraYaw} buttons {string.Join(",", session.View.Buttons.Select(b => b.Name + ":" + b.Role))} units {string.Join(" ", session.View.Units.Select(u => (u.IsCop ? "C" : "v") + (u.IsAlive ? "" : "x") + u.Position.ToString("F0", null)))} ingame {session.View.InGame} lvl {session.View.LevelCaption}");
@@ -105,6 +108,9 @@ public static class LevelRun
         result.wallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 3);
         if (record is not null)
         {
+            // A window settles its size on its first frame: the replay's screen is the one the events were made on.
+            record.width = session.Runtime.ScreenWidth;
+            record.height = session.Runtime.ScreenHeight;
             record.end = new RecordedEnd { outcome = outcome, frames = result.frames, position = result.finalPosition, hash = result.stateHash };
         }
         return result;
