@@ -54,6 +54,10 @@ public sealed class Pilot : IInputSource
     private Vector2? _tapUp;
     private int _quietUntil;
     private int _bonusTakenAt = -1;
+    private int _bonusTries;
+    private int _adSince = -1;
+    private const int AD_PATIENCE = 180;
+    private const int BONUS_RETRY = 90;
     private float _heading = float.NaN;
     private float _wobble = 1f;
     private float _playSince = float.NaN;
@@ -90,6 +94,20 @@ public sealed class Pilot : IInputSource
             return;
         }
 
+        // An advertisement over everything: a player waits a moment for it, then closes it with its cross.
+        if (view.Find(ButtonRole.AdClose) is { } cross)
+        {
+            if (_adSince < 0) _adSince = frame;
+            if (frame - _adSince > AD_PATIENCE)
+            {
+                _adSince = -1;
+                Tap(cross, frame, events);
+            }
+            else Lift(events);
+            return;
+        }
+        _adSince = -1;
+
         // An offer over the play (the rescue) comes first: it freezes the game until answered.
         VisibleButton? rescue = _options.AcceptRescue
             ? view.Find(ButtonRole.RescueYes) ?? view.Find(ButtonRole.RescueNo)
@@ -122,17 +140,27 @@ public sealed class Pilot : IInputSource
 
     private VisibleButton? PickButton(PlayerView view, int frame)
     {
-        if (view.Find(ButtonRole.BonusCard) is { } card && _options.AcceptBonus && _bonusTakenAt < 0)
+        // A card is tapped again if nothing came of it (the advertisement behind it may not pay); after three
+        // tries the offer's "no thanks" starts the level anyway.
+        if (view.Find(ButtonRole.BonusCard) is { } card && _options.AcceptBonus && _bonusTries < 3
+            && (_bonusTakenAt < 0 || frame - _bonusTakenAt > BONUS_RETRY))
         {
             _bonusTakenAt = frame;
+            _bonusTries++;
             return card;
         }
         if (view.Find(ButtonRole.Play) is { } play)
         {
             _bonusTakenAt = -1;
+            _bonusTries = 0;
             return play;
         }
-        if (view.Find(ButtonRole.BonusNo) is { } no && !_options.AcceptBonus) return no;
+        if (view.Find(ButtonRole.BonusNo) is { } no && (!_options.AcceptBonus || (_bonusTries >= 3 && frame - _bonusTakenAt > BONUS_RETRY)))
+        {
+            _bonusTakenAt = -1;
+            _bonusTries = 0;
+            return no;
+        }
         if (!_options.Continue) return null;
         return view.Find(ButtonRole.Next) ?? view.Find(ButtonRole.Retry);
     }
