@@ -104,24 +104,7 @@ internal static class Soaking
         {
             session.Step(pilot);
             Game.States s = session.State;
-            if (session.Scene.Game.map is { } map && map != current)
-            {
-                if (current is not null)
-                {
-                    if (!current.Object.IsDestroyed) notDestroyed++;
-                    old.Add(new WeakReference(current));
-                }
-                current = map;
-            }
-            if (session.Scene.Game.trash is { } t && t != trash)
-            {
-                if (trash is not null)
-                {
-                    if (!trash.IsDestroyed) notDestroyed++;
-                    old.Add(new WeakReference(trash));
-                }
-                trash = t;
-            }
+            notDestroyed += Track(session, ref current, ref trash, old);
             if (s == Game.States.Playing && last != Game.States.Playing && playStart < 0)
             {
                 playStart = session.Runtime.Time.GameTime;
@@ -181,10 +164,38 @@ internal static class Soaking
         report.wallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 3);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: {report.levelsPlayed} levels ({report.wins} won), {report.exceptions} exceptions, {report.leakedLevels} levels leaked, heap growth {report.managedGrowth / 1024} KB since level 10, {report.wallSeconds} s"));
-        // Passing means nothing piles up: every earlier level destroyed, at most one still held at any time.
-        bool ok = !report.stuck && report.exceptions == 0 && report.notDestroyed == 0 && report.stillReachable <= 1
-            && report.levels.All(l => l.levelsAlive <= 1) && report.levelsPlayed == count;
+        bool ok = !report.stuck && report.exceptions == 0 && report.leakedLevels == 0
+            && report.levels.All(l => l.levelsAlive == 0) && report.levelsPlayed == count;
         return (report, ok);
+    }
+
+    /// <summary>
+    /// Notes a level or trash container that has just been replaced: whether the game destroyed it, and a weak
+    /// reference to see it collected. Kept apart so that no slot of the long loop holds an old level.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Track(GameSession session, ref Map? current, ref Engine.SceneObject? trash, List<WeakReference> old)
+    {
+        int notDestroyed = 0;
+        if (session.Scene.Game.map is { } map && map != current)
+        {
+            if (current is not null)
+            {
+                if (!current.Object.IsDestroyed) notDestroyed++;
+                old.Add(new WeakReference(current));
+            }
+            current = map;
+        }
+        if (session.Scene.Game.trash is { } t && t != trash)
+        {
+            if (trash is not null)
+            {
+                if (!trash.IsDestroyed) notDestroyed++;
+                old.Add(new WeakReference(trash));
+            }
+            trash = t;
+        }
+        return notDestroyed;
     }
 
     private static void Measure(SoakLevel entry, List<WeakReference> old)

@@ -98,13 +98,12 @@ public sealed class AutopilotRunTests
         (object report, bool ok) = Modes.Soak(3, 1, 1, new PilotOptions(), TextWriter.Null);
 
         var soak = (SoakReport)report;
-        Assert.True(soak.exceptions == 0 && !soak.stuck && soak.notDestroyed == 0, $"stuck {soak.stuck}, exceptions {soak.exceptions}, not destroyed {soak.notDestroyed}");
+        Assert.True(ok, $"stuck {soak.stuck}, exceptions {soak.exceptions}, not destroyed {soak.notDestroyed}, reachable {string.Join(", ", soak.reachable)}");
         Assert.Equal(3, soak.levels.Count);
         Assert.All(soak.levels, l => Assert.True(l.managedBytes > 0 && l.processBytes > 0));
-        // Every earlier level is destroyed; at most the one before the last is still held (until the next death
-        // replaces whatever holds it), so nothing piles up.
-        Assert.InRange(soak.stillReachable, 0, 1);
-        Assert.All(soak.levels, l => Assert.InRange(l.levelsAlive, 0, 1));
+        // Every earlier level and trash container is destroyed and, after a full collection, gone.
+        Assert.Equal(0, soak.leakedLevels);
+        Assert.All(soak.levels, l => Assert.Equal(0, l.levelsAlive));
     }
 
     [Fact]
