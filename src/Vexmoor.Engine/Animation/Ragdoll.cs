@@ -6,13 +6,9 @@ namespace Vexmoor.Engine.Animation;
 /// <summary>
 /// The physics copy of a figure: the same bone names, bones as jointed rigid bodies. Kept inactive while the live
 /// figure plays; <see cref="TakePose"/> copies a live pose onto it and <see cref="SetSimulated"/> lets it fall.
-/// When its object is switched off it returns to the rest pose, so its joints meet the rest pose again when it is
-/// next switched on (joint limits are measured from the pose a joint first meets).
-/// Runs after the bodies, colliders and joints of its figure (group 100): switching it on seats the joints again
-/// once every collider is in, because a collider joining a body after its joint moves the body's centre of mass
-/// away from the joint's anchors.
+/// When its object is switched off it returns to the rest pose, so a hidden copy never holds a dead pose (the joints
+/// keep their limits from the first rest pose themselves).
 /// </summary>
-[ExecutionOrder(100)]
 public sealed class Ragdoll : Component
 {
     /// <summary>Children with this tag exist only in the ragdoll and have no partner in the live skeleton.</summary>
@@ -63,16 +59,6 @@ public sealed class Ragdoll : Component
             rb.UseGravity = simulated;
         }
         foreach (Collider c in Object.FindAllInChildren<Collider>()) c.Enabled = simulated;
-    }
-
-    protected internal override void OnEnable()
-    {
-        foreach (Joint j in Object.FindAllInChildren<Joint>())
-        {
-            if (!j.Enabled) continue;
-            j.Enabled = false;
-            j.Enabled = true;
-        }
     }
 
     protected internal override void OnDisable() => skeleton?.ResetToRest();

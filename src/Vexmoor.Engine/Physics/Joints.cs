@@ -95,31 +95,33 @@ public abstract class Joint : Component
             return;
         }
 
-        // The first time both bodies meet fixes the rest pose (this body in the connected body's frame). Later
-        // connections (a ragdoll shown again after lying in a heap) are built in that rest pose, then the body is
-        // put back, so limits always count from the same place.
+        // The first time both bodies meet fixes the rest pose: this object's frame in the connected object's frame.
+        // Frames, not centres of mass, because a body's centre of mass moves whenever its colliders change. Later
+        // connections (a ragdoll shown again after lying in a heap, or a collider joining a body) are built in that
+        // rest pose, then the body is put back, so limits always count from the same place.
         var sb = self.Body;
         var ob = other.Body;
         Vector3 selfPos = sb.Position;
         Quaternion selfRot = sb.Orientation;
-        Vector3 otherPos = ob.Position;
         Quaternion otherRot = ob.Orientation;
+        Vector3 selfFrame = selfPos - Vector3.Transform(own.CenterOfMass, selfRot);
+        Vector3 otherFrame = (Vector3)ob.Position - Vector3.Transform(_connectedBody.CenterOfMass, otherRot);
         var otherInv = Quaternion.Conjugate(otherRot);
         if (!_hasRest)
         {
-            _restPosition = Vector3.Transform(selfPos - otherPos, otherInv);
+            _restPosition = Vector3.Transform(selfFrame - otherFrame, otherInv);
             _restRotation = Quaternion.Normalize(otherInv * selfRot);
             _hasRest = true;
         }
 
         var t = Transform;
-        var selfInv = Quaternion.Conjugate(selfRot);
-        var anchorInBody = Vector3.Transform(t.TransformPoint(_anchor) - selfPos, selfInv);
-        var axisInBody = Vector3.Transform(SafeAxis(t.TransformDirection(_axis)), selfInv);
-        var restPos = otherPos + Vector3.Transform(_restPosition, otherRot);
+        var anchorInFrame = Vector3.Transform(t.TransformPoint(_anchor) - t.Position, Quaternion.Conjugate(t.Rotation));
+        var axisInFrame = Vector3.Transform(SafeAxis(t.TransformDirection(_axis)), Quaternion.Conjugate(t.Rotation));
         var restRot = Quaternion.Normalize(otherRot * _restRotation);
-        var anchor = restPos + Vector3.Transform(anchorInBody, restRot);
-        var axis = SafeAxis(Vector3.Transform(axisInBody, restRot));
+        var restFrame = otherFrame + Vector3.Transform(_restPosition, otherRot);
+        var restPos = restFrame + Vector3.Transform(own.CenterOfMass, restRot);
+        var anchor = restFrame + Vector3.Transform(anchorInFrame, restRot);
+        var axis = SafeAxis(Vector3.Transform(axisInFrame, restRot));
         var axisOther = axis;
         var moved = Vector3.DistanceSquared(restPos, selfPos) > 1e-10f || MathF.Abs(Quaternion.Dot(restRot, selfRot)) < 0.999999f;
         if (moved)
@@ -184,6 +186,21 @@ public abstract class Joint : Component
     }
 
     private protected abstract void Forget();
+
+    /// <summary>
+    /// A body's colliders changed, moving its centre of mass: the constraint's anchors were held relative to the
+    /// old centre, so it is built again (in the rest pose, as always).
+    /// </summary>
+    internal void BodyReshaped(PhysicsSystem system, Rigidbody rb)
+    {
+        if (_self is null || (rb.Handle != _self && rb.Handle != _other))
+        {
+            return;
+        }
+
+        Disconnect(system);
+        TryConnect(system);
+    }
 
     private protected void Reconnect()
     {

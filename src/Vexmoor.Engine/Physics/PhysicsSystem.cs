@@ -600,6 +600,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         com = volume > 0f ? com / volume : Vector3.Zero;
+        var shifted = com != rb.CenterOfMass;
         rb.CenterOfMass = com;
         for (var i = 0; i < rb.Colliders.Count; i++)
         {
@@ -617,6 +618,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         rb.SyncedScale = t.LossyScale;
         Record(rb);
+        if (shifted)
+        {
+            // Constraints hold their anchors relative to the centre of mass, which just moved.
+            foreach (var j in _joints)
+            {
+                j.BodyReshaped(this, rb);
+            }
+        }
     }
 
     // ---------------------------------------------------------------- colliders

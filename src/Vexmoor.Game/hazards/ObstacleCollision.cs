@@ -54,6 +54,8 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
 
     private Character? Runner => PLAYER?.character;
 
+    private MenuGame? Hud => GAME?.menuGame as MenuGame;
+
     public void Climbing(bool mode) => _isClimbing = mode;
 
     public void Reset()
@@ -103,7 +105,8 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
             KillPlayer(other, true);
             return;
         }
-        if (o.CompareTag(LevelTags.FINISH_LINE) && other.ChildCount > 0) Finish(other.GetChild(0));
+        // A finish line without its end spot still finishes, on the line itself.
+        if (o.CompareTag(LevelTags.FINISH_LINE)) Finish(other.ChildCount > 0 ? other.GetChild(0) : other);
     }
 
     public void CheckBeforeKill(Transform collTransform)
@@ -158,7 +161,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
             ai.Enabled = false;
             if (Get<NavAgent>() is { } agent) agent.Enabled = false;
         }
-        OpponentRules.decrementCurrentEnemies?.Invoke();
+        Hud?.killCounter?.DecrementCurrentEnemies();
     }
 
     public void DisplayUIRescue(Transform? collision, bool applyForce)
@@ -183,7 +186,8 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
                 KillPlayer(collision, applyForce);
             }
         }
-        if (OpponentRules.displayRescue is { } display) display(Answer);
+        // Without an offer on screen nobody can accept: the hit counts as declined.
+        if (Hud?.uIRescue is { } rescue) rescue.Display(Answer);
         else Answer(false);
     }
 
@@ -243,7 +247,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
             _character.isDone = true;
             _character.Enabled = false;
         }
-        if (GAME?.map is { isCop: true }) OpponentRules.escape?.Invoke();
+        if (GAME?.map is { isCop: true }) Hud?.killCounter?.Escape();
     }
 
     private void SpawnEffect(string name, Vector3 position)

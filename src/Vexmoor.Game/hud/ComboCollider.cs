@@ -26,11 +26,7 @@ public sealed class ComboCollider : VxBehaviour, ITriggerHandler
         base.OnCreate();
         _game = GAME;
         if (_game is not null) _game.onStateChanged += Launch;
-        // The runner installs a fresh table at every level reset through this hook.
-        RunnerLinks.resetComboCollider = static c =>
-        {
-            if (c is ComboCollider cc) cc.dodgeObjects = [];
-        };
+        HudHooks.Register();
     }
 
     protected override void OnDestroyNotQuitting()
@@ -91,7 +87,5 @@ public sealed class ComboCollider : VxBehaviour, ITriggerHandler
 
     private Character? Runner() => character ?? PLAYER?.character;
 
-    private ComboMeter? Meter() =>
-        _game?.menuGame is MenuGame { comboMeter: ComboMeter m } ? m
-        : _game?.menuGame?.FindInChildren<ComboMeter>(includeInactive: true);
+    private ComboMeter? Meter() => (_game?.menuGame as MenuGame)?.comboMeter;
 }

@@ -58,14 +58,7 @@ public sealed class ComboMeter : VxBehaviour, IComboGauge
         filler?.Object.SetActive(false);
         Vector3 p = Transform.LocalPosition;
         Transform.LocalPosition = p with { Y = simplerYPos };
-        // The runner's landing rule reports long jumps here.
-        RunnerLinks.fillBigJump = v => FillMeter(Causes.BigJump, v);
-    }
-
-    protected override void OnDestroyNotQuitting()
-    {
-        base.OnDestroyNotQuitting();
-        RunnerLinks.fillBigJump = null;
+        HudHooks.Register();
     }
 
     /// <summary>One combo step; the cause and the value do not change the count.</summary>

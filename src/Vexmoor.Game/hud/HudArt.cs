@@ -14,13 +14,16 @@ public static class HudArt
 
     private static readonly Dictionary<string, Sprite> s_cache = new(StringComparer.Ordinal);
 
-    /// <summary>An arrow head pointing up, white with a dark rim.</summary>
+    /// <summary>
+    /// An arrow head pointing up, white with a dark rim, drawn in the lower half with its tip at the centre: the
+    /// arrow's centre sits on the screen's border, so the head stays on screen and touches the edge.
+    /// </summary>
     public static Sprite Arrow() => Cached("arrow", () => Draw(p =>
     {
-        float d = Triangle(p, new(0.5f, 0.08f), new(0.92f, 0.84f), new(0.08f, 0.84f)) - 0.04f;
-        d = MathF.Max(d, -Triangle(p, new(0.5f, 0.62f), new(0.75f, 0.92f), new(0.25f, 0.92f)));
+        float d = Triangle(p, new(0.5f, 0.53f), new(0.86f, 0.93f), new(0.14f, 0.93f)) - 0.03f;
+        d = MathF.Max(d, -Triangle(p, new(0.5f, 0.8f), new(0.66f, 0.98f), new(0.34f, 0.98f)));
         return d;
-    }, rim: 0.07f));
+    }, rim: 0.05f));
 
     /// <summary>The glyph of a bonus card.</summary>
     public static Sprite Glyph(Game.Bonus bonus) => Cached("glyph-" + bonus, () => Draw(bonus switch

@@ -82,7 +82,8 @@ public static class HudWidgets
     {
         RectTransform root = UiFactory.Rect("ComboMeter", parent, new Vector2(1000f, 300f));
         ComboMeter meter = root.Object.AddComponent<ComboMeter>();
-        meter.simplerYPos = 0f;
+        // A little above the slot's middle, so the text clears the runner's head.
+        meter.simplerYPos = 150f;
         meter.fillerColors = ComboColors();
 
         Slider gauge = UiFactory.Slider("Gauge", root.Transform, new Vector2(520f, 34f), new Color(0f, 0f, 0f, 0.35f), Color.White,
@@ -93,10 +94,10 @@ public static class HudWidgets
         meter.filler = gauge.FillRect!.Object.Get<Image>();
 
         // Small type, grown by the pop: x1 ends at 3 times this, x10 at 8 times.
-        Label text = UiFactory.Label("ComboText", root.Transform, "x1", 42f, Color.White, new Vector2(220f, 64f));
+        Label text = UiFactory.Label("ComboText", root.Transform, "x1", 60f, Color.White, new Vector2(300f, 90f));
         text.Wrap = false;
         text.OutlineColor = Outline;
-        text.OutlineWidth = 3.5f;
+        text.OutlineWidth = 2.5f;
         text.RaycastTarget = false;
         text.Transform.LocalScale = Vector3.Zero;
         meter.comboText = text;
@@ -111,28 +112,29 @@ public static class HudWidgets
         KillCounter kc = pill.Object.AddComponent<KillCounter>();
         Transform t = pill.Transform;
 
-        kc.killCounter = Number(t, "Kills", "0", new Vector2(-250f, 8f), Color.White, TextAlignment.MiddleRight, 64f);
-        Number(t, "Slash", "/", new Vector2(-200f, 8f), new Color(1f, 1f, 1f, 0.7f), TextAlignment.MiddleCenter, 56f);
-        kc.counter = Number(t, "Target", "0", new Vector2(-150f, 8f), new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleLeft, 56f);
-        Number(t, "KillsCaption", "CAUGHT", new Vector2(-200f, -42f), new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleCenter, 24f);
+        // "caught / target" on the left, escapes on the right, the two-sided bar between them.
+        kc.killCounter = Number(t, "Kills", "0", new Vector2(-262f, 10f), Color.White, TextAlignment.MiddleRight, 64f);
+        Number(t, "Slash", "/", new Vector2(-205f, 10f), new Color(1f, 1f, 1f, 0.7f), TextAlignment.MiddleCenter, 52f);
+        kc.counter = Number(t, "Target", "0", new Vector2(-148f, 10f), new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleLeft, 52f);
+        Number(t, "KillsCaption", "CAUGHT", new Vector2(-205f, -40f), new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleCenter, 24f);
 
         // One bar, two halves: catches fill from the left towards the middle, escapes from the right.
-        Image track = UiFactory.Image("Bar", t, new Vector2(300f, 40f), new Color(1f, 1f, 1f, 0.25f), new Vector2(40f, 0f), cornerRadius: 20f);
+        Image track = UiFactory.Image("Bar", t, new Vector2(290f, 40f), new Color(1f, 1f, 1f, 0.25f), new Vector2(45f, 0f), cornerRadius: 12f);
         track.RaycastTarget = false;
         kc.killSlider = Bar(track.Transform, "KillBar", CopBlue, SliderDirection.LeftToRight);
         kc.escapeSlider = Bar(track.Transform, "EscapeBar", EscapeRed, SliderDirection.RightToLeft);
         Image mid = UiFactory.Image("Middle", track.Transform, new Vector2(6f, 52f), Color.White);
         mid.RaycastTarget = false;
 
-        kc.escapeCounter = Number(t, "Escapes", "0", new Vector2(250f, 8f), EscapeRed, TextAlignment.MiddleCenter, 64f);
-        Number(t, "EscapesCaption", "ESCAPED", new Vector2(250f, -42f), new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleCenter, 24f);
+        kc.escapeCounter = Number(t, "Escapes", "0", new Vector2(250f, 10f), EscapeRed, TextAlignment.MiddleCenter, 64f);
+        Number(t, "EscapesCaption", "ESCAPED", new Vector2(250f, -40f), new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleCenter, 24f);
         pill.Object.SetActive(false);
         return kc;
     }
 
     private static Slider Bar(Transform track, string name, Color fill, SliderDirection direction)
     {
-        Slider s = UiFactory.Slider(name, track, new Vector2(300f, 40f), new Color(0f, 0f, 0f, 0f), fill, cornerRadius: 20f);
+        Slider s = UiFactory.Slider(name, track, new Vector2(290f, 40f), new Color(0f, 0f, 0f, 0f), fill, cornerRadius: 10f);
         s.Direction = direction;
         s.Interactable = false;
         s.Get<Image>()!.RaycastTarget = false;
@@ -141,7 +143,7 @@ public static class HudWidgets
 
     private static Label Number(Transform parent, string name, string text, Vector2 at, Color color, TextAlignment align, float size)
     {
-        Label l = UiFactory.Label(name, parent, text, size, color, new Vector2(size < 40f ? 200f : 110f, size + 10f), at);
+        Label l = UiFactory.Label(name, parent, text, size, color, new Vector2(size < 40f ? 200f : 90f, size + 10f), at);
         l.Alignment = align;
         l.Wrap = false;
         l.OutlineColor = Outline;
@@ -193,7 +195,7 @@ public static class HudWidgets
     {
         var obj = new SceneObject("Arrow");
         RectTransform rt = obj.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(120f, 120f);
+        rt.SizeDelta = new Vector2(220f, 220f);
         Image image = obj.AddComponent<Image>();
         image.Sprite = HudArt.Arrow();
         image.RaycastTarget = false;

@@ -34,14 +34,7 @@ public sealed class KillCounter : VxBehaviour, IKillCounter
     protected override void OnCreate()
     {
         base.OnCreate();
-        // The runner's cop-level win test reads the count through this hook.
-        RunnerLinks.currentEnemies = static () => currentEnemies;
-    }
-
-    protected override void OnDestroyNotQuitting()
-    {
-        base.OnDestroyNotQuitting();
-        RunnerLinks.currentEnemies = null;
+        HudHooks.Register();
     }
 
     public void SetEnemies(int max, int? current = null)

@@ -19,16 +19,12 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
     public const float RAD_TO_DEG = 57.29578f;
     public const string INDICATOR_NAME = "Rioter Indicator";
 
-    public readonly record struct Indicator(SceneObject arrow, Unit bot, Image? image);
+    public readonly record struct Indicator(SceneObject arrow, Bot bot, Image? image);
 
     public List<Indicator>? arrowList;
     public SceneObject? arrowTemplate;
 
-    /// <summary>A unit's colour for its arrow; white until the AI body says otherwise.</summary>
-    public static Func<Unit, Color>? colorOf;
-
-    /// <summary>The AI body's own on-screen test, when it has one.</summary>
-    public static Func<Unit, float, bool>? visibleOnScreen;
+    private Canvas? _canvas;
 
     public void Reset()
     {
@@ -51,7 +47,7 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
     public void InitEnemiesPosition()
     {
         if (arrowList is null || arrowTemplate is null || GAME?.map is not { } map) return;
-        foreach (Unit bot in map.GetBotsAlive())
+        foreach (Bot bot in map.GetBotsAlive())
         {
             if (bot.type == Unit.UnitTypes.Cop) continue;
             SceneObject arrow = Runtime.Clone(arrowTemplate, Transform);
@@ -74,13 +70,13 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
         Vector2 half = HalfExtents(w, h);
         foreach (Indicator entry in arrowList)
         {
-            bool show = !entry.bot.IsDestroyed && entry.bot.isAlive && !IsVisible(entry.bot, lens);
+            bool show = !entry.bot.IsDestroyed && entry.bot.isAlive && !entry.bot.IsVisibleOnScreen(OFFSCREEN_RATIO);
             entry.arrow.SetActive(show);
             if (!show) continue;
 
             Vector3 screen = lens.WorldToScreenPoint(entry.bot.Transform.Position);
             (Vector2 p, float angle) = Place(screen, w, h, half);
-            if (entry.image is not null) entry.image.Color = colorOf?.Invoke(entry.bot) ?? Color.White;
+            if (entry.image is not null) entry.image.Color = entry.bot.color;
             Transform t = entry.arrow.Transform;
             t.LocalPosition = new Vector3(p.X, p.Y, 0f);
             t.LocalRotation = Rotations.Euler(0f, 0f, angle);
@@ -119,23 +115,12 @@ public sealed class UIArrows : VxBehaviour, IEnemyIndicators
     /// </summary>
     public Vector2 HalfExtents(float screenWidth, float screenHeight)
     {
-        if (FindInParents<Canvas>() is { } canvas && canvas.Size is { X: > 0f, Y: > 0f } size) return size / 2f;
+        _canvas ??= FindInParents<Canvas>();
+        if (_canvas is { } canvas && canvas.Size is { X: > 0f, Y: > 0f } size) return size / 2f;
         return new Vector2(screenWidth, screenHeight) * (DESIGN_HEIGHT / screenHeight / 2f);
     }
 
     /// <summary>The arrow's size for a civilian at <paramref name="distance"/> world units from the player.</summary>
     public static float ScaleFactor(float distance) =>
         Math.Clamp(1f / (distance * SCALE_DISTANCE_RATIO), ARROW_MIN_SIZE, ARROW_MAX_SIZE);
-
-    private static bool IsVisible(Unit bot, Camera lens) =>
-        visibleOnScreen?.Invoke(bot, OFFSCREEN_RATIO) ?? IsInView(lens, bot.Transform.Position, OFFSCREEN_RATIO);
-
-    /// <summary>In front of the camera and within the screen widened by <paramref name="margin"/> of its size on every side.</summary>
-    public static bool IsInView(Camera lens, Vector3 world, float margin)
-    {
-        Vector3 s = lens.WorldToScreenPoint(world);
-        var rt = lens.Runtime;
-        float vx = s.X / rt.ScreenWidth, vy = s.Y / rt.ScreenHeight;
-        return s.Z > 0f && vx >= -margin && vx <= 1f + margin && vy >= -margin && vy <= 1f + margin;
-    }
 }

@@ -20,6 +20,7 @@ public sealed class UIRescue : AMenu
     private bool _canHide = true;
     private Action<bool>? _action;
     private bool _bound;
+    private int _shown = -1;
 
     public float timer => _timer;
 
@@ -47,7 +48,7 @@ public sealed class UIRescue : AMenu
         _action = action;
         _canHide = true;
         _timer = seconds + 0.99f;
-        if (tNumber is not null) tNumber.Text = Whole(_timer);
+        ShowSeconds();
         if (iGauge is not null) iGauge.FillAmount = 1f;
         if (bYes is not null) bYes.Interactable = HudAds.IsRewardBasedVideo();
     }
@@ -84,10 +85,17 @@ public sealed class UIRescue : AMenu
         if (bYes is not null) bYes.Interactable = HudAds.IsRewardBasedVideo();
         if (_timer <= 0f) return;
         _timer = MathF.Max(0f, _timer - Time.UnscaledDeltaTime);
-        if (tNumber is not null) tNumber.Text = Whole(_timer);
+        ShowSeconds();
         if (iGauge is not null) iGauge.FillAmount = _timer / (seconds + 0.99f);
         if (_timer == 0f && leaveWhenFinish && _canHide) Hide(false);
     }
 
-    private static string Whole(float t) => ((int)MathF.Floor(t)).ToString(CultureInfo.InvariantCulture);
+    // The label changes once a second; its text is made only then.
+    private void ShowSeconds()
+    {
+        int whole = (int)MathF.Floor(_timer);
+        if (tNumber is null || (whole == _shown && tNumber.Text.Length > 0)) return;
+        _shown = whole;
+        tNumber.Text = whole.ToString(CultureInfo.InvariantCulture);
+    }
 }

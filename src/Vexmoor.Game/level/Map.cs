@@ -69,11 +69,13 @@ public class Map : VxBehaviour
     /// <summary>Stamped on the template by the level catalogue before it is cloned; not authored.</summary>
     public bool isCop;
 
-    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos();
+    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos() ?? s_otherStartingPos?.Invoke(m);
+    private static Func<Map, Transform?>? s_otherStartingPos;
 
     private readonly List<Vector3> _spots = [];
     private readonly List<Transform> _respawnPoints = [];
     private readonly List<Vector3> _candidates = [];
+    private readonly List<Unit> _units = [];
     private bool _subscribed;
 
     /// <summary>World positions of the waypoints, collected on creation.</summary>
@@ -85,8 +87,13 @@ public class Map : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        // The runner asks the level where to start; this level answers (it is set before the runner's reset).
-        RunnerLinks.startingPos = s_startingPos;
+        // The runner asks the level where to start (set before the runner's reset); a level without start
+        // points leaves the answer to whatever answered before.
+        if (RunnerLinks.startingPos != s_startingPos)
+        {
+            s_otherStartingPos = RunnerLinks.startingPos;
+            RunnerLinks.startingPos = s_startingPos;
+        }
         CollectSpots();
         PlaceCivilians();
         CollectRespawnPoints();
@@ -216,11 +223,19 @@ public class Map : VxBehaviour
     /// <summary>Every unit on the game's object or below it, inactive ones included, in tree order.</summary>
     public List<Unit> GetCharacters() => GAME.FindAllInChildren<Unit>(includeInactive: true);
 
-    public Unit[] GetCharactersAlive() => [.. GetCharacters().Where(static u => u.isAlive)];
+    // The AI asks these on every re-target: one scratch list, and only the answer is allocated.
+    public Unit[] GetCharactersAlive() => Filter(static u => u.isAlive);
 
-    public int GetNbCharacterAlive() => GetCharactersAlive().Length;
+    public int GetNbCharacterAlive()
+    {
+        GatherUnits();
+        int n = 0;
+        foreach (Unit u in _units) if (u.isAlive) n++;
+        _units.Clear();
+        return n;
+    }
 
-    public Unit[] GetCharactersAliveAndNotDone() => [.. GetCharacters().Where(static u => u.isAlive && !u.isDone)];
+    public Unit[] GetCharactersAliveAndNotDone() => Filter(static u => u.isAlive && !u.isDone);
 
     /// <summary>The AI unit bodies on active objects of the game's object or below it.</summary>
     public List<Bot> GetBots() => GAME.FindAllInChildren<Bot>();
@@ -239,6 +254,24 @@ public class Map : VxBehaviour
     public void DisableNMObstacle()
     {
         foreach (NavObstacle o in FindAllInChildren<NavObstacle>()) o.Enabled = false;
+    }
+
+    private void GatherUnits()
+    {
+        _units.Clear();
+        GAME.Object.FindAllInChildren(_units, includeInactive: true);
+    }
+
+    private Unit[] Filter(Func<Unit, bool> keep)
+    {
+        GatherUnits();
+        int n = 0;
+        foreach (Unit u in _units) if (keep(u)) n++;
+        var result = new Unit[n];
+        n = 0;
+        foreach (Unit u in _units) if (keep(u)) result[n++] = u;
+        _units.Clear();
+        return result;
     }
 
     private void CollectSpots()

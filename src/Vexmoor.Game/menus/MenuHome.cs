@@ -19,6 +19,8 @@ public sealed class MenuHome : AMenu, IHomeScreen
     /// <summary>The "LEVEL n" label at the top.</summary>
     public Label? levelText;
 
+    public const string LEVEL = "LEVEL";
+
     private bool _bonusAgain;
 
     public bool bonusAgain => _bonusAgain;
@@ -64,5 +66,7 @@ public sealed class MenuHome : AMenu, IHomeScreen
         }
     }
 
-    public static string LevelCaption(int level) => "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>"LEVEL n" in the player's language.</summary>
+    public static string LevelCaption(int level) =>
+        (GameUtils.VxManager.instance?.i18nManager?.GetString(LEVEL) ?? LEVEL) + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

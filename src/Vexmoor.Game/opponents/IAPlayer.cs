@@ -180,6 +180,8 @@ public sealed class IAPlayer : VxBehaviour
                 return;
             }
             UnitMoves.Teleport(this, hit.Position);
+            // A landing body still falls: left so, it sinks into the roof and the agent's step lift throws it up.
+            if (character.Body is { IsKinematic: false } body) body.Velocity = Vector3.Zero;
             _navMeshAgent.Warp(hit.Position);
         }
         _navMeshAgent.Enabled = true;

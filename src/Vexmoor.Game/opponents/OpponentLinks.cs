@@ -19,29 +19,6 @@ public static class OpponentLinks
 }
 
 /// <summary>
-/// What the kill rules ask of the in-game screen: the kill counter and the rescue offer. Filled by the screen's
-/// widgets; an empty hook is skipped, and a missing rescue offer answers "declined".
-/// </summary>
-public static class OpponentRules
-{
-    /// <summary>One enemy fewer on the kill counter.</summary>
-    public static Action? decrementCurrentEnemies;
-
-    /// <summary>One escape more on the kill counter.</summary>
-    public static Action? escape;
-
-    /// <summary>Opens the rescue offer; the callback gets the answer exactly once.</summary>
-    public static Action<Action<bool>>? displayRescue;
-
-    public static void Clear()
-    {
-        decrementCurrentEnemies = null;
-        escape = null;
-        displayRescue = null;
-    }
-}
-
-/// <summary>
 /// Moves a unit that may have a rigid body. A transform write would wait for the next physics step, where a
 /// navigation agent's turn issued earlier in that step would put the body back; the body is moved instead.
 /// </summary>

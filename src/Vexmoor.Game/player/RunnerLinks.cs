@@ -3,7 +3,7 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>
-/// The runner's calls into parts wired elsewhere (combo meter, kill counter, start point, kill rules, navigation
+/// The runner's calls into components wired elsewhere (combo meter, kill counter, start point, kill rules, navigation
 /// AI, interstitials). Each hook is filled by the part that answers it; an empty hook is skipped.
 /// </summary>
 public static class RunnerLinks

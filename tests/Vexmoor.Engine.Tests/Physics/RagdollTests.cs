@@ -110,6 +110,8 @@ public sealed class RagdollTests
         Assert.All(root.FindAllInChildren<Joint>(), j => Assert.True(j.IsConnected));
         Assert.Same(root.Transform.Find("chest")!.Object.Get<Rigidbody>(), root.Transform.Find("chest")!.Find("head")!.Object.Get<SphereCollider>()!.AttachedRigidbody);
         var start = bones.Select(b => b.Transform.Position).ToArray();
+        // A slight nudge: dropped dead upright, the figure lands on its straight legs and balances a while first.
+        bones[0].AngularVelocity = new Vector3(0.5f, 0, 0);
 
         var maxDrift = 0f;
         for (var i = 0; i < 150; i++)
@@ -178,5 +180,38 @@ public sealed class RagdollTests
         host.StepSeconds(2f);
 
         Assert.InRange(Droop(), 5f, 15f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_added_to_a_jointed_body_keeps_the_joint_at_its_rest_distance(bool onParent)
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var post = host.Runtime.CreateObject("post");
+        post.Transform.Position = new Vector3(0, 2f, 0);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        post.AddComponent<Rigidbody>().IsKinematic = true;
+
+        // A weight hanging 0.5 m under the post, socketed at its own origin.
+        var weight = host.Runtime.CreateObject("weight");
+        weight.Transform.Position = new Vector3(0, 1.5f, 0);
+        weight.AddComponent<SphereCollider>().Radius = 0.1f;
+        weight.AddComponent<Rigidbody>().Mass = 2f;
+        var socket = weight.AddComponent<BallSocketJoint>();
+        socket.ConnectedBody = post.Get<Rigidbody>();
+        socket.Axis = -Vector3.UnitY;
+        host.Step(1);
+        Assert.True(socket.IsConnected);
+
+        // A second collider well off the first moves that body's centre of mass, not where the joint is.
+        var extra = new SceneObject("extra", (onParent ? post : weight).Transform);
+        extra.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+        extra.AddComponent<SphereCollider>().Radius = 0.1f;
+        host.StepSeconds(2f);
+
+        Assert.True(socket.IsConnected);
+        var gap = Vector3.Distance(weight.Transform.Position, post.Transform.Position);
+        Assert.InRange(gap, 0.48f, 0.52f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Rendering;
 using Vexmoor.Engine.UI;
 
@@ -52,33 +53,22 @@ public sealed class ArrowPlacementTests
 [Collection("Game")]
 public sealed class ArrowSceneTests
 {
-    private sealed class TestCivilian : Unit
-    {
-        protected override void OnCreate()
-        {
-            base.OnCreate();
-            isAlive = true;
-        }
-
-        public void Kill() => isAlive = false;
-    }
-
     private sealed class Fixture : IDisposable
     {
-        public Fixture(int civilians)
+        public Fixture(int units)
         {
             W = new HudWorld();
             W.Runtime.ScreenWidth = 1080;
             W.Runtime.ScreenHeight = 2400;
-            W.GoToLevel(2);
-            for (int i = 0; i < civilians; i++)
+            W.GoToLevel(W.CopLevel);
+            for (int i = 0; i < units; i++)
             {
-                var o = new SceneObject("Civilian" + i, W.Game.map!.Transform);
-                TestCivilian c = o.AddComponent<TestCivilian>();
-                c.type = i == 0 ? Unit.UnitTypes.Cop : Unit.UnitTypes.Civilian;
-                Units.Add(c);
+                var o = new SceneObject("TestUnit" + i, W.Game.map!.Transform);
+                o.Transform.Position = new Vector3(0f, -500f, 0f);
+                Bot b = o.AddComponent<Bot>();
+                b.type = i == 0 ? Unit.UnitTypes.Cop : Unit.UnitTypes.Civilian;
+                Units.Add(b);
             }
-            UIArrows.colorOf = u => Units.IndexOf((TestCivilian)u) % 2 == 0 ? new Color(1f, 0f, 0f, 1f) : new Color(0f, 0f, 1f, 1f);
             Map.aIAmount = 10;
             W.Play();
             W.Step(5);
@@ -86,9 +76,9 @@ public sealed class ArrowSceneTests
 
         public HudWorld W { get; }
 
-        public List<TestCivilian> Units { get; } = [];
+        public List<Bot> Units { get; } = [];
 
-        public UIArrows Arrows => W.InGame.uIArrows;
+        public UIArrows Arrows => W.Arrows;
 
         public Camera Lens => W.Scene.Cam.vxCamera!;
 
@@ -102,18 +92,16 @@ public sealed class ArrowSceneTests
 
         public UIArrows.Indicator Of(int unit) => Arrows.arrowList!.Single(e => e.bot == Units[unit]);
 
-        public void Dispose()
-        {
-            UIArrows.colorOf = null;
-            W.Dispose();
-        }
+        public void Dispose() => W.Dispose();
     }
 
     [Fact]
     public void One_arrow_per_civilian_alive_at_the_start_and_none_for_cops()
     {
         using var f = new Fixture(4);
-        Assert.Equal(3, f.Arrows.arrowList!.Count);
+        Assert.Equal(3, f.Arrows.arrowList!.Count(e => f.Units.Contains(e.bot)));
+        int civilians = f.W.Game.map!.GetBotsAlive().Count(b => b.type == Unit.UnitTypes.Civilian);
+        Assert.Equal(civilians, f.Arrows.arrowList!.Count);
         Assert.All(f.Arrows.arrowList, e => Assert.Equal(UIArrows.INDICATOR_NAME, e.arrow.Name));
         Assert.DoesNotContain(f.Arrows.arrowList, e => e.bot == f.Units[0]);
     }
@@ -130,7 +118,8 @@ public sealed class ArrowSceneTests
         Assert.Equal(f.Half.X, right.arrow.Transform.LocalPosition.X, 1);
         Assert.InRange(MathF.Abs(right.arrow.Transform.LocalPosition.Y), 0f, 60f);
         Assert.InRange(ArrowPlacementTests.DeltaDegrees(-90f, right.arrow.Transform.LocalEulerAngles.Z), -3f, 3f);
-        Assert.Equal(new Color(0f, 0f, 1f, 1f), right.image!.Color);
+        Assert.Equal(f.Units[1].color, right.image!.Color);
+        Assert.NotEqual(Color.White, right.image.Color);
         Assert.False(f.Of(2).arrow.ActiveSelf);
     }
 
@@ -153,11 +142,11 @@ public sealed class ArrowSceneTests
         f.W.Step();
         Assert.Equal(0.5f, f.Of(1).arrow.Transform.LocalScale.X, 3);
         // The runner comes within 2 units; the camera follows only after the frame's arrows are placed.
-        f.W.Runner.Transform.Position = f.Units[1].Transform.Position + new Vector3(0f, 0f, 2f);
+        f.W.Runner.Get<Rigidbody>()!.Position = f.Units[1].Transform.Position + new Vector3(0f, 0f, 2f);
         f.W.Step();
         Assert.True(f.Of(1).arrow.ActiveSelf);
         Assert.Equal(1.5f, f.Of(1).arrow.Transform.LocalScale.X, 3);
-        f.Units[1].Kill();
+        f.Units[1].Die();
         f.W.Step();
         Assert.False(f.Of(1).arrow.ActiveSelf);
     }
@@ -181,7 +170,7 @@ public sealed class ArrowSceneTests
     {
         using var f = new Fixture(3);
         List<SceneObject> old = [.. f.Arrows.arrowList!.Select(e => e.arrow)];
-        f.W.GoToLevel(1);
+        f.W.GoToLevel(f.W.RiotLevel);
         f.W.Play();
         Assert.Null(f.Arrows.arrowList);
         Assert.Equal(0, f.Arrows.Transform.ChildCount);

@@ -7,10 +7,10 @@ namespace Vexmoor.Tests.Hud;
 [Collection("Game")]
 public sealed class ComboMeterTests
 {
-    private static HudWorld Playing(int level = 1)
+    private static HudWorld Playing(bool cop = false)
     {
         var w = new HudWorld();
-        if (level != 1) w.GoToLevel(level);
+        w.GoToLevel(cop ? w.CopLevel : w.RiotLevel);
         w.Play();
         return w;
     }
@@ -65,6 +65,21 @@ public sealed class ComboMeterTests
     }
 
     [Fact]
+    public void A_step_while_the_text_is_animating_restarts_it_from_zero_with_the_new_number()
+    {
+        using HudWorld w = Playing();
+        ComboMeter m = w.Meter;
+        m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
+        w.StepSeconds(1f);
+        Assert.InRange(m.comboText!.Alpha, 0.1f, 0.9f);
+        m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
+        w.Step();
+        Assert.Equal("x2", m.comboText.Text);
+        Assert.InRange(m.comboText.Transform.LocalScale.X, 0f, 0.5f);
+        Assert.Equal(1f, m.comboText.Alpha);
+    }
+
+    [Fact]
     public void A_streak_ends_after_more_than_three_seconds_without_a_step()
     {
         using HudWorld w = Playing();
@@ -110,7 +125,7 @@ public sealed class ComboMeterTests
         m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
         m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
         w.Step();
-        w.GoToLevel(1);
+        w.GoToLevel(w.RiotLevel);
         Assert.Equal(0f, m.background!.Alpha);
         Assert.Equal(1, m.comboMultiplier);
         m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
@@ -157,7 +172,7 @@ public sealed class ComboMeterTests
         Collider cop = Obstacle(w, "Cop", new Vector3(50f, 0f, 0f));
         ITriggerHandler h = w.Detector;
         h.OnTriggerEnter(cop);
-        w.GoToLevel(1);
+        w.GoToLevel(w.RiotLevel);
         w.Play();
         h.OnTriggerExit(cop);
         w.Step();
@@ -166,17 +181,19 @@ public sealed class ComboMeterTests
     }
 
     [Theory]
-    [InlineData(1, 1f)]
-    [InlineData(2, 0f)]
-    public void An_obstacle_passing_through_the_sphere_counts_in_rioter_levels_only(int level, float steps)
+    [InlineData(false, 1f)]
+    [InlineData(true, 0f)]
+    public void An_obstacle_passing_through_the_sphere_counts_in_rioter_levels_only(bool cop, float steps)
     {
-        using HudWorld w = Playing(level);
-        Assert.Equal(level == 1, w.Detector.Object.ActiveInHierarchy);
-        Vector3 centre = w.Detector.Transform.Position;
-        Collider box = Obstacle(w, "Obstacle", centre + new Vector3(-6f, 0f, 0f), kinematic: true);
-        for (int i = 0; i < 60; i++)
+        using HudWorld w = Playing(cop);
+        Assert.Equal(!cop, w.Detector.Object.ActiveInHierarchy);
+        float radius = w.Detector.Get<SphereCollider>()!.Radius;
+        Collider box = Obstacle(w, "Obstacle", w.Detector.Transform.Position + new Vector3(-3f * radius, 0f, 0f), kinematic: true);
+        // Sideways just behind the running runner, through its sphere and out the other side, without touching
+        // the runner itself (an obstacle that does is lethal).
+        for (int i = 0; i <= 60; i++)
         {
-            box.Transform.Position += new Vector3(0.2f, 0f, 0f);
+            box.Transform.Position = w.Detector.Transform.Position + new Vector3((-3f + (i * 0.1f)) * radius, 0f, -0.7f * radius);
             w.Step();
         }
         Assert.Equal(steps, w.Meter.newValue);
@@ -186,23 +203,27 @@ public sealed class ComboMeterTests
     public void The_detector_sleeps_at_home_and_wakes_in_rioter_play()
     {
         using var w = new HudWorld();
+        w.GoToLevel(w.RiotLevel);
         Assert.False(w.Detector.Object.ActiveSelf);
         w.Play();
         Assert.True(w.Detector.Object.ActiveSelf);
         w.Game.state = States.WillLose;
         Assert.True(w.Detector.Object.ActiveSelf);
-        w.GoToLevel(2);
+        w.GoToLevel(w.CopLevel);
         w.Play();
         Assert.False(w.Detector.Object.ActiveSelf);
     }
 
     [Fact]
-    public void A_long_jump_is_a_step_through_the_runners_hook()
+    public void A_long_jump_is_a_step_through_the_runners_hook_and_boosts_the_runner()
     {
         using HudWorld w = Playing();
+        Assert.False(w.Runner.CheckBlur());
         RunnerLinks.fillBigJump!(0.7f);
         w.Step();
         Assert.Equal("x1", w.Meter.comboText!.Text);
+        // Every step pays a short speed boost.
+        Assert.True(w.Runner.CheckBlur());
     }
 
     private static Collider Obstacle(HudWorld w, string tag, Vector3 at, bool kinematic = false)

@@ -5,9 +5,8 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Hud;
 
 /// <summary>
-/// The whole game scene on the headless host with the HUD in its screens, a bare runner (with the near-miss
-/// sphere) that a test can place by hand, and a rewarded advertisement the test answers itself.
-/// Level 1 is a rioter level, level 2 a cop level.
+/// The whole game scene on the headless host, with the HUD its screens hold, the runner with its near-miss
+/// sphere, and a rewarded advertisement the test answers itself.
 /// </summary>
 internal sealed class HudWorld : IDisposable
 {
@@ -16,20 +15,6 @@ internal sealed class HudWorld : IDisposable
         HudAds.overrideAds = Ads;
         World = new TestWorld(seed: seed);
         Scene = VexmoorScene.Create(new SceneSettings { vxConfig = new VxConfig() });
-        GameScreens s = Scene.Screens;
-        // The scene builds the HUD itself once the screens wire it in; until then the test does.
-        InGame = s.game.comboMeter is ComboMeter meter
-            ? new InGameHud(meter, (KillCounter)s.game.killCounter!, (UISteps)s.game.uISteps!, (UIArrows)s.game.uIArrows!, (UIRescue)s.game.uIRescue!)
-            : HudWidgets.BuildInGame(s.game, s.gameSlots);
-        Home = s.home.bonuses is Bonuses b
-            ? new HomeHud(b, (CoinsDisplay)Scene.Game.coinUI!, b.bNo!, b.FindAllInChildren<BonusActivation>(includeInactive: true).ToArray())
-            : HudWidgets.BuildHome(s.home, s.homeSlots, Scene.Game);
-
-        var runner = new SceneObject("BareRunner", Scene.Player.Transform);
-        Runner = runner.AddComponent<Character>();
-        Scene.Player.character = Runner;
-        Detector = HudWidgets.BuildComboCollider(runner.Transform, Runner);
-
         World.Runtime.AddToScene(Scene.Roots);
         if (start) World.Step();
     }
@@ -40,19 +25,37 @@ internal sealed class HudWorld : IDisposable
 
     public VexmoorScene Scene { get; }
 
-    public InGameHud InGame { get; }
-
-    public HomeHud Home { get; }
-
-    public Character Runner { get; }
-
-    public ComboCollider Detector { get; }
-
     public Runtime Runtime => World.Runtime;
 
     public Game Game => Scene.Game;
 
-    public ComboMeter Meter => InGame.comboMeter;
+    public MenuGame InGame => Scene.Screens.game;
+
+    public MenuHome HomeScreen => Scene.Screens.home;
+
+    public Bonuses Bonuses => HomeScreen.bonuses!;
+
+    public ComboMeter Meter => InGame.comboMeter!;
+
+    public KillCounter Counter => InGame.killCounter!;
+
+    public UIRescue Rescue => InGame.uIRescue!;
+
+    public UIArrows Arrows => InGame.uIArrows!;
+
+    public UISteps Steps => InGame.uISteps!;
+
+    public Character Runner => Scene.Player.character!;
+
+    public ComboCollider Detector => (ComboCollider)Runner.comboCollider!;
+
+    /// <summary>The number of the first rioter level and of the first cop level of the list.</summary>
+    public int RiotLevel => FirstLevel(cop: false);
+
+    public int CopLevel => FirstLevel(cop: true);
+
+    private int FirstLevel(bool cop) =>
+        Array.FindIndex(Scene.ResourcesManager.mapList, e => e.isCop == cop) is var i and >= 0 ? i + 1 : throw new InvalidOperationException("no such level");
 
     public void Step(int frames = 1) => World.Step(frames);
 

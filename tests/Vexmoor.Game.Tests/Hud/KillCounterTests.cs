@@ -7,7 +7,7 @@ public sealed class KillCounterTests
     private static HudWorld CopLevel(int units)
     {
         var w = new HudWorld();
-        w.GoToLevel(2);
+        w.GoToLevel(w.CopLevel);
         Assert.True(w.Game.map!.isCop);
         Map.aIAmount = units;
         w.Play();
@@ -22,7 +22,7 @@ public sealed class KillCounterTests
     public void The_target_and_the_escapes_follow_the_levels_units(int units, int target, int maxHealth)
     {
         using HudWorld w = CopLevel(units);
-        KillCounter kc = w.InGame.killCounter;
+        KillCounter kc = w.Counter;
         Assert.Equal(target, KillCounter.maxEnemies);
         Assert.Equal(target, KillCounter.currentEnemies);
         Assert.Equal(maxHealth, kc.maxHealth);
@@ -39,18 +39,19 @@ public sealed class KillCounterTests
     public void Shown_in_cop_levels_only()
     {
         using var w = new HudWorld();
+        w.GoToLevel(w.RiotLevel);
         w.Play();
-        Assert.False(w.InGame.killCounter.Object.ActiveSelf);
-        w.GoToLevel(2);
+        Assert.False(w.Counter.Object.ActiveSelf);
+        w.GoToLevel(w.CopLevel);
         w.Game.state = States.Playing;
-        Assert.True(w.InGame.killCounter.Object.ActiveInHierarchy);
+        Assert.True(w.Counter.Object.ActiveInHierarchy);
     }
 
     [Fact]
     public void The_fourth_escape_of_ten_units_loses_the_level()
     {
         using HudWorld w = CopLevel(10);
-        KillCounter kc = w.InGame.killCounter;
+        KillCounter kc = w.Counter;
         for (int i = 1; i <= 3; i++)
         {
             kc.Escape();
@@ -67,7 +68,7 @@ public sealed class KillCounterTests
     public void Catches_fill_the_kill_half_and_keep_counting_past_the_target()
     {
         using HudWorld w = CopLevel(3);
-        KillCounter kc = w.InGame.killCounter;
+        KillCounter kc = w.Counter;
         kc.DecrementCurrentEnemies();
         Assert.Equal("1", kc.killCounter!.Text);
         Assert.Equal(0.25f, kc.killSlider!.Value, 5);
@@ -91,7 +92,7 @@ public sealed class KillCounterTests
     public void A_cop_level_with_civilians_to_catch_is_not_won_before_the_last_catch()
     {
         using HudWorld w = CopLevel(3);
-        KillCounter kc = w.InGame.killCounter;
+        KillCounter kc = w.Counter;
         w.Step(3);
         kc.DecrementCurrentEnemies();
         w.Step(3);

@@ -20,7 +20,7 @@ public sealed class RescueTests
 
         public HudWorld W { get; }
 
-        public UIRescue Rescue => W.InGame.uIRescue;
+        public UIRescue Rescue => W.Rescue;
 
         public List<bool> Answers { get; } = [];
 

@@ -7,7 +7,7 @@ public sealed class StepsAndCoinsTests
     public void The_step_row_lights_in_order_and_stops_when_full()
     {
         using var w = new HudWorld();
-        UISteps row = w.InGame.uISteps;
+        UISteps row = w.Steps;
         row.Show();
         row.SetNbSteps(3);
         List<UIStep> steps = row.GetSteps();
@@ -30,7 +30,7 @@ public sealed class StepsAndCoinsTests
     public void SetStep_lights_up_to_the_step(int step, int active, bool[] lit)
     {
         using var w = new HudWorld();
-        UISteps row = w.InGame.uISteps;
+        UISteps row = w.Steps;
         row.Show();
         row.SetNbSteps(3);
         row.SetStep(1);
@@ -43,7 +43,7 @@ public sealed class StepsAndCoinsTests
     public void A_new_row_replaces_the_old_items()
     {
         using var w = new HudWorld();
-        UISteps row = w.InGame.uISteps;
+        UISteps row = w.Steps;
         row.Show();
         row.SetNbSteps(3);
         row.StepDone();
@@ -58,7 +58,7 @@ public sealed class StepsAndCoinsTests
     public void The_coin_display_follows_the_balance_out_of_sight()
     {
         using var w = new HudWorld();
-        CoinsDisplay coins = w.Home.coins;
+        CoinsDisplay coins = (CoinsDisplay)w.Game.coinUI!;
         Assert.Same(coins, w.Game.coinUI);
         Assert.False(coins.Object.ActiveSelf);
         w.Scene.DataManager.SetCoin(25);

@@ -82,7 +82,7 @@ public sealed class LevelBuildTests
         List<Bot> civilians = map.AISpots!.Object.FindAllInChildren<Bot>();
         Assert.Equal(data.AiSpots.Count, civilians.Count);
         Assert.All(civilians, c => Assert.Equal(Unit.UnitTypes.Civilian, c.type));
-        Assert.All(map.GetBots().Where(b => b.type == Unit.UnitTypes.Cop), c => Assert.Equal(AiUnits.COP_TAG, c.Tag));
+        Assert.All(map.GetBots().Where(b => b.type == Unit.UnitTypes.Cop), c => Assert.Equal(AiUnitTemplates.COP_TAG, c.Tag));
         Assert.Equal(data.Buildings.Count(b => b.Respawn is not null), map.RespawnPoints.Count);
         Assert.Equal(data.Waypoints.Count, map.Spots.Count);
         Assert.Equal(map.isCop ? map.copCameraOffset.Y : map.centeredCameraOffset.Y, Map.cameraYCop);
@@ -106,6 +106,41 @@ public sealed class LevelBuildTests
         Assert.True(nav.CanReach(map.playerPos!.Position, end), $"{file}: the finish cannot be reached from the start");
         foreach (Transform spot in Children(map.AISpots!))
             Assert.True(nav.CanReach(spot.Position, end), $"{file}: a civilian at {spot.Position} cannot reach the finish");
+    }
+
+    /// <summary>
+    /// The runner's envelope (level-design.md) along the track: gaps it clears by itself, no landing higher than
+    /// it can jump, and a climbable wall or a ramp wherever the next roof rises more than a step.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void TheTrackStaysInsideTheRunnersEnvelope(string file)
+    {
+        LevelData data = LevelLibrary.LoadAll().Single(l => l.File == file);
+        float finish = data.Finish.Position.Z;
+        BuildingData[] route = [.. data.Buildings
+            .Where(b => b.Position.X - b.Size.X / 2f <= 0f && b.Position.X + b.Size.X / 2f >= 0f && Start(b) < finish)
+            .OrderBy(Start)];
+        for (int i = 1; i < route.Length; i++)
+        {
+            BuildingData a = route[i - 1], b = route[i];
+            float gap = Start(b) - End(a), rise = Top(b) - Top(a);
+            string where = $"{file}: from {a.Label} to {b.Label}";
+            if (gap > 0f)
+            {
+                Assert.True(rise <= 1f, $"{where}: a landing {rise:0.#} m higher than the take-off");
+                Assert.True(gap <= (rise <= -2f ? 4.5f : 3.5f), $"{where}: a {gap:0.#} m gap with a drop of {MathF.Max(0f, -rise):0.#} m");
+            }
+            else if (rise > 0.4f)
+            {
+                bool way = data.Pieces.Any(p => (p.Type is "wall" or "ramp") && MathF.Abs(p.Position.Z + p.Size.Z / 2f * (p.Type == "ramp" ? 1f : 0f) - Start(b)) <= 1f);
+                Assert.True(way, $"{where}: the roof rises {rise:0.#} m with no wall to climb or ramp");
+            }
+        }
+
+        static float Start(BuildingData b) => b.Position.Z - b.Size.Z / 2f;
+        static float End(BuildingData b) => b.Position.Z + b.Size.Z / 2f;
+        static float Top(BuildingData b) => b.Position.Y + b.Size.Y;
     }
 
     [Fact]

@@ -39,6 +39,11 @@ public sealed class LevelFileTests
         Assert.Equal(2f, level.Pieces[1].Fields.Float("timing"));
         Assert.Equal(6, level.Finish.NbWalls);
         Assert.Equal(25f, level.PositionOffset);
+        Assert.False(level.IsCop);
+        Assert.Equal("warm", level.Palette);
+        Assert.Null(level.Buildings[0].Color);
+        Assert.Equal(level.Finish.EndSpot, level.Finish.Plaza);
+        Assert.Null(level.Finish.Car);
     }
 
     public static TheoryData<string, string, string, string> BrokenFiles => new()

@@ -63,6 +63,15 @@ public sealed class LevelScreenshotTests
                 for (int i = 0; i < 20; i++) host.RunFrame();
                 Shot(host, Path.Combine(Folder, $"level{level}-area.png"));
             }
+            // What the player sees: level 2 a moment after the start, from the game's own camera.
+            scene.DataManager.SetInt(DataManager.LEVEL, 2);
+            scene.Game.state = Game.States.Lose;
+            scene.Game.state = Game.States.Home;
+            scene.Game.state = Game.States.Playing;
+            for (int i = 0; i < 150; i++) host.RunFrame();
+            string play = Path.Combine(Folder, "level2-play.png");
+            Shot(host, play);
+            shots.Add(play);
             runtime.Quit();
         }
 

@@ -44,6 +44,24 @@ public sealed class MapTests
         Assert.Equal(["First"], level.RespawnPoints.Select(r => r.Object.Name));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHomeScreenCaptionNamesTheSide(bool cop)
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world, levels: 1);
+        var homeObject = new SceneObject("Home", scene.Game.menuHome!.Transform);
+        MenuHome home = homeObject.AddComponent<MenuHome>();
+        home.teamCopText = new SceneObject("Cop caption", homeObject.Transform);
+        home.teamRiotText = new SceneObject("Riot caption", homeObject.Transform);
+        scene.Game.menuHome = home;
+        scene.Resources.mapList[0].isCop = cop;
+        scene.Start();
+
+        Assert.Equal((cop, !cop), (home.teamCopText.ActiveSelf, home.teamRiotText.ActiveSelf));
+    }
+
     public static TheoryData<bool, bool, Bonus[], bool, bool, bool, bool, bool, bool> GroupCases => new()
     {
         // cop, video, bonuses -> obstacles, obstaclesSup, policeSup, policeMore, arrows, nav obstacle on

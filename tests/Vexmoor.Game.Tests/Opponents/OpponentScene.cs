@@ -26,12 +26,9 @@ internal sealed class OpponentScene : IDisposable
     private OpponentScene(Action<OpponentLevel> level, bool isCop, ulong seed, Game.Bonus[] bonuses)
     {
         RunnerLinks.Clear();
-        OpponentRules.Clear();
-        OpponentRules.decrementCurrentEnemies = () => Decrements++;
-        OpponentRules.escape = () => Escapes++;
-        OpponentRules.displayRescue = answer => Rescues.Add(answer);
 
         World = new TestWorld(seed: seed);
+        World.Runtime.RethrowCallbackErrors = true;
         SceneObject publisher = World.BuildPublisher();
 
         var services = new SceneObject("Services");
@@ -60,12 +57,17 @@ internal sealed class OpponentScene : IDisposable
         var menus = new SceneObject("Menus");
         Canvas canvas = UiFactory.Canvas("Canvas", 0, menus.Transform);
         Game.menuHome = Screen("Home", canvas.Transform);
-        Game.menuGame = Screen("InGame", canvas.Transform);
+        Hud = UiFactory.Stretched("InGame", canvas.Transform).Object.AddComponent<MenuGame>();
+        Game.menuGame = Hud;
+        Hud.killCounter = new SceneObject("KillCounter", Hud.Transform).AddComponent<KillCounter>();
+        var rescue = new SceneObject("Rescue", Hud.Transform);
+        Hud.uIRescue = rescue.AddComponent<UIRescue>();
+        _offers = rescue.AddComponent<OfferCounter>();
+        rescue.SetActive(false);
         Game.menuWin = Screen("Win", canvas.Transform);
         Game.menuLose = Screen("Lose", canvas.Transform);
 
         Runner = RunnerTemplate.Build();
-        Runner.Object.AddComponent<ObstacleCollision>();
         Runner.Object.SetParent(gameObject.Transform);
 
         var camObject = new SceneObject("Camera");
@@ -98,19 +100,34 @@ internal sealed class OpponentScene : IDisposable
 
     public Map Map => Game.map!;
 
-    public int Decrements { get; private set; }
+    public MenuGame Hud { get; }
 
-    public int Escapes { get; private set; }
+    private readonly OfferCounter _offers;
+    private int _enemiesAtStart, _healthAtStart;
 
-    /// <summary>Answer callbacks of the rescue offers opened, in order.</summary>
-    public List<Action<bool>> Rescues { get; } = [];
+    /// <summary>Kill counter decrements since play started.</summary>
+    public int Decrements => _enemiesAtStart - KillCounter.currentEnemies;
+
+    /// <summary>Escapes counted since play started.</summary>
+    public int Escapes => _healthAtStart - Hud.killCounter!.health;
+
+    /// <summary>How many times the rescue offer has opened.</summary>
+    public int RescueOffers => _offers.opens;
+
+    /// <summary>Answers the open rescue offer as the player (or the advertisement) would.</summary>
+    public void AnswerRescue(bool saved) => Hud.uIRescue!.Hide(saved);
 
     public float TimeScale => World.Runtime.Time.TimeScale;
 
     public static OpponentScene Start(Action<OpponentLevel> level, bool isCop = false, ulong seed = 1, params Game.Bonus[] bonuses) =>
         new(level, isCop, seed, bonuses);
 
-    public void Play() => Game.state = States.Playing;
+    public void Play()
+    {
+        Game.state = States.Playing;
+        _enemiesAtStart = KillCounter.currentEnemies;
+        _healthAtStart = Hud.killCounter!.health;
+    }
 
     public void Step(int frames = 1) => World.Step(frames);
 
@@ -143,7 +160,6 @@ internal sealed class OpponentScene : IDisposable
     public void Dispose()
     {
         RunnerLinks.Clear();
-        OpponentRules.Clear();
         World.Dispose();
     }
 
@@ -152,6 +168,14 @@ internal sealed class OpponentScene : IDisposable
 }
 
 internal sealed class TestScreen : AMenu;
+
+/// <summary>Counts how often its object is shown: once per rescue offer.</summary>
+internal sealed class OfferCounter : Component
+{
+    public int opens;
+
+    protected override void OnEnable() => opens++;
+}
 
 /// <summary>Pieces of a test level, under the level template.</summary>
 internal sealed class OpponentLevel(SceneObject level, Map map)
@@ -187,6 +211,7 @@ internal sealed class OpponentLevel(SceneObject level, Map map)
     {
         var o = new SceneObject(OpponentScene.START, Level.Transform);
         o.Transform.SetPositionAndRotation(position, Rotations.Euler(0f, yaw, 0f));
+        Map.playerPos = o.Transform;
     }
 
     public void Waypoint(Vector3 p)

@@ -190,16 +190,15 @@ public sealed class RunnerBodyTests
     [Fact]
     public void OnTheCopSideTheRunnerIsAnObstacleInUniformAndWinsWhenNoCivilianIsLeft()
     {
-        int left = 2;
         using var s = RunnerScene.Start(RunnerScene.FlatRoof, isCop: true);
-        RunnerLinks.currentEnemies = () => left;
+        s.EnemiesLeft = 2;
         Assert.True(s.Runner.copSet!.ActiveSelf);
         Assert.True(s.Runner.Animator!.GetBool("IsCop"));
         s.Play();
         s.Step(5);
         Assert.Equal("Obstacle", s.Runner.Object.Tag);
         Assert.Equal(States.Playing, s.Game.state);
-        left = 0;
+        s.EnemiesLeft = 0;
         s.Step();
         Assert.Equal(States.Win, s.Game.state);
     }

@@ -34,8 +34,6 @@ internal sealed class RunnerScene : IDisposable
         var kit = new LevelKit(template);
         level(kit);
         Resources.mapList = [new ResourcesManager.MapList { map = map, isCop = isCop }];
-        RunnerLinks.startingPos = m => m.Object.GetChildObjectByNameRec(START)?.Transform;
-        RunnerLinks.fillBigJump = v => BigJumps.Add(v);
 
         var gameObject = new SceneObject("Game");
         Game = gameObject.AddComponent<Game>();
@@ -62,7 +60,13 @@ internal sealed class RunnerScene : IDisposable
 
         World.Runtime.AddToScene([publisher, services, gameObject, menus, camObject]);
         World.Step();
+        // The HUD's own parts fill these links as they are created; this scene has no HUD, so it answers them.
+        RunnerLinks.fillBigJump = v => BigJumps.Add(v);
+        RunnerLinks.currentEnemies = () => EnemiesLeft;
     }
+
+    /// <summary>Civilians still to catch, as the kill counter would say.</summary>
+    public int EnemiesLeft { get; set; } = 5;
 
     public TestWorld World { get; }
 
@@ -167,6 +171,7 @@ internal sealed class LevelKit(SceneObject level)
     {
         var o = new SceneObject(RunnerScene.START, Level.Transform);
         o.Transform.SetPositionAndRotation(position, Rotations.Euler(0f, yaw, 0f));
+        Level.Get<Map>()!.playerPos = o.Transform;
     }
 }
 

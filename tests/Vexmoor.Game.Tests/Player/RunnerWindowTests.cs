@@ -13,7 +13,7 @@ namespace Vexmoor.Tests.Players;
 
 /// <summary>
 /// Level 1 in a real window, steered with the mouse the way a player would: press, then drag the finger to point
-/// the runner where it should go, across the roofs, up the wall and on to the finish.
+/// the runner where it should go, across the roofs, up the wall and on to the finish, juking past the cops.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class RunnerWindowTests
@@ -23,7 +23,9 @@ public sealed class RunnerWindowTests
     public static readonly string ClimbShot = Path.Combine(Folder, "runner-mid-climb.png");
 
     // The line a player takes through level 1: round the block at z 55, then down the middle to the finish.
-    private static readonly Vector2[] Line = [new(0f, 46f), new(3.2f, 51f), new(3.2f, 58f), new(0f, 63f), new(0f, 200f)];
+    // Points close together, so that after a dodge the runner comes back to the middle within a few metres.
+    private static readonly Vector2[] Line =
+        [new(0f, 46f), new(3.2f, 51f), new(3.2f, 58f), .. Enumerable.Range(0, 35).Select(i => new Vector2(0f, 63f + (i * 4f)))];
 
     [WindowFact]
     public void TheMouseSteersTheRunnerAcrossLevelOneUpTheWallToTheFinish()
@@ -67,7 +69,7 @@ public sealed class RunnerWindowTests
                 if (!runner.IsBusy())
                 {
                     // Where the player wants to go, seen through the camera: the stick turns by the camera's yaw.
-                    float heading = HeadingTo(p);
+                    float heading = HeadingTo(p, scene.Game.map);
                     float cameraYaw = scene.Cam.vxCamera!.Transform.EulerAngles.Y;
                     float a = (heading - cameraYaw) * MathF.PI / 180f;
                     float r = stick.background!.Size.X / 2f * stick.canvas!.ScaleFactor;
@@ -99,7 +101,7 @@ public sealed class RunnerWindowTests
         }
 
         Assert.True(climbed, "the runner should have climbed the wall onto the high roof");
-        Assert.True(maxZ > 140f, $"the runner got only as far as z = {maxZ}");
+        Assert.True(maxZ > 140f, $"the runner got only as far as z = {maxZ} ({finalState})");
         Assert.Equal(Game.States.Win, finalState);
         Assert.True(File.Exists(RunShot) && File.Exists(ClimbShot), "both screenshots should be written");
 
@@ -128,9 +130,51 @@ public sealed class RunnerWindowTests
         try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
     }
 
-    private static float HeadingTo(Vector3 p)
+    private static readonly Dictionary<Unit, float> s_sides = [];
+
+    /// <summary>The line's x at depth <paramref name="z"/>.</summary>
+    private static float LaneAt(float z)
+    {
+        for (int i = 1; i < Line.Length; i++)
+        {
+            if (z <= Line[i].Y)
+            {
+                float t = (z - Line[i - 1].Y) / (Line[i].Y - Line[i - 1].Y);
+                return Line[i - 1].X + ((Line[i].X - Line[i - 1].X) * Math.Clamp(t, 0f, 1f));
+            }
+        }
+        return Line[^1].X;
+    }
+
+    private static float HeadingTo(Vector3 p, Map? map)
     {
         Vector2 at = new(p.X, p.Z);
+        // A cop coming up ahead: lean to one side of it, then, once it commits, cut hard across to the other.
+        if (map is not null)
+        {
+            foreach (Unit cop in map.FindAllInChildren<Unit>())
+            {
+                if (cop.type != Unit.UnitTypes.Cop || !cop.isAlive) continue;
+                Vector3 c = cop.Transform.Position;
+                float dz = c.Z - p.Z;
+                if (dz < -1.5f || dz > 14f || MathF.Abs(c.Y - p.Y) > 2f)
+                {
+                    s_sides.Remove(cop);
+                    continue;
+                }
+                // Pass on the side the line takes there (round the block, say), after a feint to the other side.
+                if (!s_sides.TryGetValue(cop, out float side))
+                {
+                    float lineX = LaneAt(c.Z);
+                    s_sides[cop] = side = MathF.Abs(lineX - c.X) > 0.5f ? MathF.Sign(lineX - c.X) : (c.X > 0f ? -1f : 1f);
+                }
+                float dist = Vector2.Distance(new Vector2(c.X, c.Z), at);
+                float lane = dist > 3.6f ? c.X - (side * 1.6f) : c.X + (side * 3.5f);
+                lane = Math.Clamp(lane, -5f, 5f);
+                Vector2 d = new Vector2(lane, p.Z + (dist > 3.6f ? 4f : 1.2f)) - at;
+                return MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+            }
+        }
         foreach (Vector2 point in Line)
         {
             if (point.Y > at.Y + 1.5f)

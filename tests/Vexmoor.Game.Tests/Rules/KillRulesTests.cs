@@ -20,7 +20,11 @@ public sealed class KillRulesTests
         k.Building(new Vector3(30f, 0f, 0f), new Vector3(6f, 4f, 6f), "Side");
         k.Start(new Vector3(0f, 0f, 0f));
         k.Waypoint(new Vector3(0f, 0f, 25f));
+        // Four civilians: a cop level asks for three catches, so one catch or escape does not end it.
         k.AiSpot(new Vector3(4f, 0f, 2f));
+        k.AiSpot(new Vector3(7f, 0f, 14f));
+        k.AiSpot(new Vector3(-7f, 0f, 16f));
+        k.AiSpot(new Vector3(7f, 0f, 18f));
         k.WinLine(new Vector3(0f, 0f, 30f));
         k.Cop(new Vector3(-6f, 0f, 2f));
         k.Volume(LevelTags.OBSTACLE, new Vector3(0f, -20f, 0f), Vector3.One);
@@ -46,7 +50,7 @@ public sealed class KillRulesTests
         if (trigger) rules.OnTrigger(other);
         else rules.OnSolidContact(other);
 
-        if (s.Rescues.Count > 0) return Outcome.RescueOffer;
+        if (s.RescueOffers > 0) return Outcome.RescueOffer;
         if (!unit.isAlive) return Outcome.Dies;
         if (Vector3.Distance(unit.Transform.Position, Spawn) < 0.01f) return Outcome.Respawn;
         s.StepSeconds(0.7f);
@@ -105,8 +109,13 @@ public sealed class KillRulesTests
         Bot cop = s.Cops[0];
         civilian.Get<IAPlayer>()!.Enabled = false;
         civilian.Body!.IsKinematic = true;
+        cop.Get<IAPlayer>()!.Stop();
+        cop.Get<IAPlayer>()!.Enabled = false;
         Transform baton = cop.Object.GetChildObjectByNameRec("Baton", assert: true)!.Transform;
-        civilian.Body!.Position = baton.Position - new Vector3(0f, 1f, 0f);
+        // Just past the baton, on the far side from the cop, so "away" has a clear direction.
+        Vector3 out0 = baton.Position - cop.Transform.Position;
+        Vector3 outward = Vector3.Normalize(new Vector3(out0.X, 0f, out0.Z));
+        civilian.Body!.Position = baton.Position + (outward * 0.2f) - new Vector3(0f, 0.4f, 0f);
         s.Step(3);
 
         Assert.False(civilian.isAlive);
@@ -114,10 +123,11 @@ public sealed class KillRulesTests
         SceneObject ragdoll = civilian.Get<RagdollBehaviour>()!.ragdoll!;
         Assert.True(ragdoll.ActiveSelf);
         Vector3 start = ragdoll.GetChildObjectByNameRec("mixamorig:Hips")!.Transform.Position;
+        Vector3 away = civilian.Transform.Position - baton.Position;
         s.Step(10);
         Vector3 moved = ragdoll.GetChildObjectByNameRec("mixamorig:Hips")!.Transform.Position - start;
-        Vector3 away = civilian.Transform.Position - baton.Position;
-        Assert.True(Vector2.Dot(new Vector2(moved.X, moved.Z), new Vector2(away.X, away.Z)) > 0f, $"moved {moved}, away {away}");
+        Assert.True(new Vector2(away.X, away.Z).Length() > 0.1f);
+        Assert.True(Vector2.Dot(new Vector2(moved.X, moved.Z), Vector2.Normalize(new Vector2(away.X, away.Z))) > 0.2f, $"moved {moved}, away {away}");
     }
 
     [Fact]
@@ -191,6 +201,19 @@ public sealed class KillRulesTests
         s.Civilians[0].Get<ObstacleCollision>()!.OnTrigger(finish);
         Assert.Equal(0, s.Escapes);
         Assert.True(s.Civilians[0].isDone);
+    }
+
+    [Fact]
+    public void AFinishLineWithoutItsEndSpotStillFinishesOnTheLine()
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.Play();
+        s.Step();
+        Transform finish = s.Map.Object.GetChildObjectByName(LevelTags.FINISH_LINE)!.Transform;
+        s.World.Runtime.DestroyImmediate(finish.GetChild(0).Object);
+        s.RunnerRules.OnTrigger(finish);
+        s.StepSeconds(0.7f);
+        Assert.Equal(States.Win, s.Game.state);
     }
 
     [Fact]

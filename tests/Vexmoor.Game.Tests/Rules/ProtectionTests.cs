@@ -41,7 +41,7 @@ public sealed class ProtectionTests
         Assert.False(s.Runner.helmetBonus);
         Assert.Equal(1, s.CountEffects(ResourcesManager.BREAK_EFFECT));
         Assert.Equal(0.5f, s.TimeScale);
-        Assert.Empty(s.Rescues);
+        Assert.Equal(0, s.RescueOffers);
         Assert.True(s.Runner.isAlive);
         // The kill counter is left alone when a cop falls to the armour.
         Assert.Equal(0, s.Decrements);
@@ -54,13 +54,13 @@ public sealed class ProtectionTests
         // Inside the two seconds a second obstacle does nothing at all.
         GameSeconds(s, 1.4f);
         s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
-        Assert.Empty(s.Rescues);
+        Assert.Equal(0, s.RescueOffers);
         Assert.True(s.Runner.isAlive);
 
         GameSeconds(s, 0.3f);
         Assert.True(s.RunnerRules.canDie);
         s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
-        Assert.Single(s.Rescues);
+        Assert.Equal(1, s.RescueOffers);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class ProtectionTests
         {
             plain.RunnerRules.OnSolidContact(plain.Cops[0].Transform);
             Assert.True(plain.Cops[0].isAlive);
-            Assert.Empty(plain.Rescues);
+            Assert.Equal(0, plain.RescueOffers);
         }
         using OpponentScene s = Playing(Bonus.Armor);
         Bot cop = s.Cops[0];
@@ -112,7 +112,7 @@ public sealed class ProtectionTests
         Assert.True(s.Runner.isAlive);
         Assert.True(s.Runner.giantBonus);
         Assert.True(s.RunnerRules.canDie);
-        Assert.Empty(s.Rescues);
+        Assert.Equal(0, s.RescueOffers);
 
         s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE_TRUE_KILL));
         Assert.False(s.Runner.isAlive);
@@ -126,14 +126,14 @@ public sealed class ProtectionTests
         Transform obstacle = Tagged(s, LevelTags.OBSTACLE);
         s.RunnerRules.OnTrigger(obstacle);
 
-        Assert.Single(s.Rescues);
+        Assert.Equal(1, s.RescueOffers);
         Assert.Equal(0f, s.TimeScale);
         Assert.False(s.RunnerRules.canDie);
         Vector3 frozenAt = s.Runner.Transform.Position;
         s.Step(30);
         Assert.Equal(frozenAt, s.Runner.Transform.Position);
 
-        s.Rescues[0](true);
+        s.AnswerRescue(true);
         Assert.Equal(1f, s.TimeScale);
         Assert.True(s.RunnerRules.gotSaved);
         Assert.True(s.Runner.isAlive);
@@ -147,7 +147,7 @@ public sealed class ProtectionTests
 
         // No second offer in the same level: the next hit kills, the ragdoll pushed away from what hit.
         s.RunnerRules.OnTrigger(obstacle);
-        Assert.Single(s.Rescues);
+        Assert.Equal(1, s.RescueOffers);
         Assert.False(s.Runner.isAlive);
         Assert.Equal(States.WillLose, s.Game.state);
         Assert.True(s.Runner.Get<RagdollBehaviour>()!.ragdoll!.ActiveSelf);
@@ -158,7 +158,7 @@ public sealed class ProtectionTests
     {
         using OpponentScene s = Playing();
         s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
-        s.Rescues[0](false);
+        s.AnswerRescue(false);
 
         Assert.Equal(1f, s.TimeScale);
         Assert.False(s.Runner.isAlive);
@@ -184,8 +184,8 @@ public sealed class ProtectionTests
     {
         using OpponentScene s = Playing();
         s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
-        s.Rescues[0](true);
-        s.Rescues[0](false);
+        s.AnswerRescue(true);
+        s.AnswerRescue(false);
         Assert.True(s.Runner.isAlive);
         Assert.True(s.RunnerRules.gotSaved);
         Assert.Equal(0, s.Decrements);
@@ -195,7 +195,7 @@ public sealed class ProtectionTests
     public void WithoutARescueOfferOnScreenTheHitCountsAsDeclined()
     {
         using OpponentScene s = Playing();
-        OpponentRules.displayRescue = null;
+        s.Hud.uIRescue = null;
         s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
         Assert.False(s.Runner.isAlive);
         Assert.Equal(1f, s.TimeScale);

@@ -165,4 +165,13 @@ public sealed class MenuTests
         no.Click();
         Assert.Equal(Game.States.Playing, w.Game.state);
     }
+
+    [Fact]
+    public void Screens_follow_the_players_language()
+    {
+        using var w = new ScreensWorld(beforeFirstFrame: x => x.Scene.VxManager.dataManager!.SetLanguage("FR"));
+        Assert.Equal("NIVEAU 1", w.Screens.levelLabel.Text);
+        Assert.Equal("JOUER", w.Screens.home.bPlay!.FindInChildren<Label>()!.Text);
+        Assert.Equal("ÉCHAPPE AUX FLICS !", w.Screens.home.teamRiotText!.FindInChildren<Label>()!.Text);
+    }
 }

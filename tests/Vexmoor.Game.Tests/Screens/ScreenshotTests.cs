@@ -19,6 +19,9 @@ public sealed class ScreenshotTests
     public static readonly string HomeShot = Path.Combine(Folder, "home-level1.png");
     public static readonly string GameShot = Path.Combine(Folder, "in-game.png");
     public static readonly string OfferShot = Path.Combine(Folder, "home-offer.png");
+    public static readonly string LoseShot = Path.Combine(Folder, "lose.png");
+    public static readonly string WinShot = Path.Combine(Folder, "win.png");
+    public static readonly string SettingsShot = Path.Combine(Folder, "home-settings.png");
 
     [WindowFact]
     public void Home_over_level_one_then_the_in_game_screen_after_play()
@@ -29,11 +32,11 @@ public sealed class ScreenshotTests
         using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
         using IDisposable storeScope = PreferenceStore.Use(store);
         using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
-        foreach (string f in new[] { HomeShot, GameShot, OfferShot }) if (File.Exists(f)) File.Delete(f);
+        foreach (string f in new[] { HomeShot, GameShot, OfferShot, LoseShot, WinShot, SettingsShot }) if (File.Exists(f)) File.Delete(f);
 
         var runtime = new Runtime { RethrowCallbackErrors = true };
         VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig() });
-        UiRect play, skip, back;
+        UiRect play, skip, back, retry, next;
         using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
         using (var ui = new UiDrawer())
         {
@@ -44,6 +47,15 @@ public sealed class ScreenshotTests
             host.RequestScreenshot(HomeShot);
             host.RunFrame();
             Assert.True(host.LastScreenshotOk, "the home screenshot was not written");
+
+            // Settings opens its pop-up over the home screen without an advertisement.
+            scene.Screens.home.bSetting!.Click();
+            for (int i = 0; i < 30; i++) host.RunFrame();
+            Assert.True(VxManager.instance!.settingManager!.IsShown, "the settings panel opens");
+            host.RequestScreenshot(SettingsShot);
+            host.RunFrame();
+            VxManager.instance.settingManager.Object.SetActive(false);
+            host.RunFrame();
 
             scene.Screens.home.bPlay.Click();
             Assert.Equal(Game.States.Playing, scene.Game.state);
@@ -61,6 +73,26 @@ public sealed class ScreenshotTests
             host.RequestScreenshot(OfferShot);
             host.RunFrame();
             Assert.True(scene.Screens.home.bonuses!.Object.ActiveSelf, "level 2 makes an offer");
+
+            // A death: the death look and its caption, then the lose screen.
+            scene.Game.state = Game.States.Playing;
+            for (int i = 0; i < 30; i++) host.RunFrame();
+            scene.Game.state = Game.States.WillLose;
+            scene.Cam.Wasted();
+            for (int i = 0; i < 240; i++) host.RunFrame();
+            Assert.Equal(Game.States.Lose, scene.Game.state);
+            retry = scene.Screens.lose.bRetry!.Get<RectTransform>()!.ScreenRect;
+            host.RequestScreenshot(LoseShot);
+            host.RunFrame();
+
+            scene.Screens.lose.bRetry.Click();
+            scene.Game.state = Game.States.Playing;
+            for (int i = 0; i < 30; i++) host.RunFrame();
+            scene.Game.Win();
+            for (int i = 0; i < 90; i++) host.RunFrame();
+            next = scene.Screens.win.bNext!.Get<RectTransform>()!.ScreenRect;
+            host.RequestScreenshot(WinShot);
+            host.RunFrame();
             runtime.Quit();
         }
 
@@ -77,6 +109,10 @@ public sealed class ScreenshotTests
             Assert.True(Share(img, Inset(back), c => c.R > 200 && c.G > 200 && c.B > 200) > 0.4f, "the back button is white");
             Assert.True(skip.X > back.Max.X, "skip sits right of back");
         });
+        foreach ((string shot, UiRect button) in new[] { (LoseShot, retry), (WinShot, next) })
+        {
+            WithImage(shot, img => Assert.True(Share(img, Inset(button), c => c.G > 150 && c.R < 120 && c.B < 140) > 0.5f, $"{Path.GetFileName(shot)}: the primary button is green"));
+        }
         try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
     }
 

@@ -3,8 +3,8 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>
-/// What the level builder takes from outside the level data: how to make a cop unit. The default assembles one
-/// from the cop figure and the AI unit's components.
+/// What the level builder takes from outside the level data: how to make a cop unit. The default is the AI's own
+/// cop template with the piece's brain settings.
 /// </summary>
 public sealed class LevelKit
 {
@@ -13,5 +13,16 @@ public sealed class LevelKit
 
     public static LevelKit Default { get; } = new();
 
-    public SceneObject MakeCop(PieceBuild build) => cop is not null ? cop(build) : AiUnits.Cop(build);
+    public SceneObject MakeCop(PieceBuild build) => cop is not null ? cop(build) : Cop(build);
+
+    private static SceneObject Cop(PieceBuild build)
+    {
+        Bot bot = AiUnitTemplates.Cop();
+        IAPlayer ai = bot.Get<IAPlayer>()!;
+        JsonFields f = build.Fields;
+        ai.canChase = f.Bool("canChase", ai.canChase);
+        if (f.Has("minDistanceToReact")) ai.minDistanceToReact = f.Float("minDistanceToReact");
+        if (f.Has("distanceToWinLine")) ai.distanceToWinLine = f.Float("distanceToWinLine");
+        return bot.Object;
+    }
 }

@@ -30,7 +30,7 @@ public static class LevelLibrary
     /// "EndArea") and the "Civilian" the levels place at their AI spots.
     /// </summary>
     public static ResourcesManager.Dictionary[] Templates() =>
-        [.. TrackTemplates.Create(), new ResourcesManager.Dictionary { name = ResourcesManager.CIVILIAN, template = AiUnits.Civilian() }];
+        [.. TrackTemplates.Create(), AiUnitTemplates.CivilianEntry()];
 
     /// <summary>The catalogue's level list: one template per file, with the file's side.</summary>
     public static ResourcesManager.MapList[] LoadMapList(AssetLibrary? library = null, LevelKit? kit = null) =>

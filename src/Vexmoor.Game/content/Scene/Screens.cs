@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexmoor.Engine;
 using Vexmoor.Engine.UI;
+using Vexmoor.GameUtils;
 
 namespace Vexmoor;
 
@@ -17,8 +18,8 @@ public sealed class GameScreens
     public const float PRIMARY_Y = 560f;
     public const float TITLE_SIZE = 130f;
     public const float SMALL_SIZE = 44f;
-    public const string RIOT_CAPTION = "RUN FROM THE COPS";
-    public const string COP_CAPTION = "CATCH THE RIOTERS";
+    public const string RIOT_CAPTION = "ESCAPE THE COPS!";
+    public const string COP_CAPTION = "CATCH THE RIOTERS!";
     public const string WASTED = "WASTED";
 
     public static readonly Color Riot = Color.FromHex("#FF4D3D");
@@ -77,6 +78,7 @@ public sealed class GameScreens
         Label text = Title(band.Transform, WASTED, 210f, new Vector2(1100f, 300f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         text.Color = Riot;
         text.OutlineWidth = 10f;
+        Translated(text);
         c.Object.SetActive(false);
         return c.Object;
     }
@@ -112,7 +114,7 @@ public sealed class GameScreens
         gameSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(360f, 100f), new Vector2(0f, -460f), Top);
 
         menu.bBack = Icon(t, "Back", IconGlyph.Back, TopLeft, new Vector2(EDGE + ICON / 2, -(EDGE + ICON / 2)));
-        menu.bSkip = Pill(t, "Skip", "SKIP →", new Vector2(270f, ICON), TopRight, new Vector2(-(EDGE + 135f), -(EDGE + ICON / 2)));
+        menu.bSkip = Pill(t, "Skip", "SKIP", new Vector2(270f, ICON), TopRight, new Vector2(-(EDGE + 135f), -(EDGE + ICON / 2)));
         gameSlots["Rescue"] = Layer(t, "RescueLayer");
         return menu;
     }
@@ -121,8 +123,7 @@ public sealed class GameScreens
     {
         (MenuWin menu, Transform t) = Screen<MenuWin>(root, "Win");
         Dim(t, 0.25f);
-        Title(t, "LEVEL", 96f, new Vector2(1100f, 130f), new Vector2(0f, -560f), Top).Color = Color.White;
-        Title(t, "COMPLETE!", 150f, new Vector2(1100f, 180f), new Vector2(0f, -730f), Top).Color = Gold;
+        Translated(Title(t, "LEVEL COMPLETE!", 104f, new Vector2(1100f, 160f), new Vector2(0f, -640f), Top)).Color = Gold;
         menu.bNext = Primary(t, "Next", "NEXT", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
         return menu;
     }
@@ -131,8 +132,7 @@ public sealed class GameScreens
     {
         (MenuLose menu, Transform t) = Screen<MenuLose>(root, "Lose");
         Dim(t, 0.2f);
-        Title(t, "LEVEL FAILED", 120f, new Vector2(1100f, 170f), new Vector2(0f, -600f), Top);
-        Title(t, "Give it another go!", SMALL_SIZE + 12f, new Vector2(1000f, 90f), new Vector2(0f, -740f), Top);
+        Translated(Title(t, "LEVEL FAILED", 120f, new Vector2(1100f, 170f), new Vector2(0f, -600f), Top));
         menu.bRetry = Primary(t, "Retry", "RETRY", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
         return menu;
     }
@@ -165,6 +165,13 @@ public sealed class GameScreens
         dim.Color = new Color(0f, 0f, 0f, alpha);
     }
 
+    /// <summary>Follows the player's language: the label's text is its key.</summary>
+    private static Label Translated(Label label)
+    {
+        label.Object.AddComponent<I18nElement>();
+        return label;
+    }
+
     private static Label Title(Transform parent, string text, float size, Vector2 box, Vector2 position, Vector2 anchor)
     {
         Label l = UiFactory.Label(text, parent, text, size, Color.White, box, position, anchor);
@@ -182,6 +189,7 @@ public sealed class GameScreens
         pill.OutlineWidth = 6f;
         Label l = UiFactory.Label("Text", pill.Transform, text, 60f, Color.White, new Vector2(800f, 110f));
         l.Wrap = false;
+        Translated(l);
         return pill.Object;
     }
 
@@ -200,6 +208,7 @@ public sealed class GameScreens
         label.OutlineWidth = 4f;
         label.Wrap = false;
         label.RaycastTarget = false;
+        Translated(label);
         Button b = root.Object.AddComponent<Button>();
         root.Object.AddComponent<PopIn>();
         return b;
@@ -208,7 +217,9 @@ public sealed class GameScreens
     private static Button Pill(Transform parent, string name, string text, Vector2 size, Vector2 anchor, Vector2 position)
     {
         Button b = UiFactory.Button(name, parent, text, size, Color.White, position, anchor, size.Y / 2f, 60f);
-        b.Transform.Find("Text")!.Object.Get<Label>()!.Color = UiFactory.Look.Glyph;
+        Label label = b.Transform.Find("Text")!.Object.Get<Label>()!;
+        label.Color = UiFactory.Look.Glyph;
+        Translated(label);
         b.Get<Image>()!.OutlineColor = new Color(0f, 0f, 0f, 0.18f);
         b.Get<Image>()!.OutlineWidth = 5f;
         return b;

@@ -114,7 +114,6 @@ public sealed class VexmoorScene
         inGame.uIArrows = HudWidgets.BuildArrows(s.Screens.gameSlots["Arrows"].Transform);
         inGame.uIRescue = RescueLook.Build(s.Screens.gameSlots["Rescue"].Transform);
         HudWidgets.BuildHome(s.Screens.home, s.Screens.homeSlots, s.Game);
-        HudWidgets.BuildComboCollider(runner.Transform, runner);
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
