@@ -159,7 +159,7 @@ public sealed class GameSession : IDisposable
             if (o.Tag == "ObstacleFall") return "fall";
             // A cop's baton is its weapon, tagged like a trap.
             if (o.FindInParents<Unit>() is { type: Unit.UnitTypes.Cop }) return "cop";
-            return "trap:" + Simplify(o.Name.ToLowerInvariant());
+            return "trap:" + PieceKind(map, o);
         }
         foreach (CannonBall b in map.Runtime.Scene.FindAll<CannonBall>())
         {
@@ -172,6 +172,23 @@ public sealed class GameSession : IDisposable
         }
         if (nearestCop < 3f) return "cop";
         return map.Spots.Count > 0 && p.Y < map.Spots.Min(s => s.Y) - 3f ? "fall" : "other";
+    }
+
+    /// <summary>What the level file calls the piece a lethal part belongs to ("obstacle", "roll"), else its name.</summary>
+    private static string PieceKind(Map map, SceneObject part)
+    {
+        for (Transform? t = part.Transform; t is not null; t = t.Parent)
+        {
+            string n = t.Object.Name;
+            if (n.StartsWith("Piece[", StringComparison.Ordinal) && n.EndsWith(']')
+                && int.TryParse(n.AsSpan(6, n.Length - 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i)
+                && Modes.LevelFiles.FirstOrDefault(l => map.Object.Name.Contains(l.Name, StringComparison.Ordinal)) is { } file
+                && i < file.Pieces.Count)
+            {
+                return file.Pieces[i].Type;
+            }
+        }
+        return Simplify(part.Name.ToLowerInvariant());
     }
 
     private static string Simplify(string name)

@@ -44,6 +44,9 @@ public sealed class Pilot : IInputSource
     private const float COP_RADIUS = 2.6f;
     private const float LEAD = 0f;
 
+    // How much the pilot sticks to the way it chose (more made it swerve late and lose more levels).
+    private const float HOLD = 0.15f;
+
     private readonly IReadOnlyList<LevelData> _levels;
     private readonly PilotOptions _options;
     private LevelLayout? _layout;
@@ -206,7 +209,7 @@ public sealed class Pilot : IInputSource
         {
             float yaw = wantYaw + i * 15f;
             float score = MathF.Cos(i * 15f * MathF.PI / 180f) - Danger(view, layout, runner, yaw, _velocity);
-            if (!float.IsNaN(_heading)) score += 0.15f * MathF.Cos(Delta(yaw, _heading) * MathF.PI / 180f);
+            if (!float.IsNaN(_heading)) score += HOLD * MathF.Cos(Delta(yaw, _heading) * MathF.PI / 180f);
             if (score > best)
             {
                 best = score;
@@ -281,7 +284,8 @@ public sealed class Pilot : IInputSource
             Vector2 p = here + dir * SPEED * t;
             foreach (Hazard h in layout.Hazards)
             {
-                if (MathF.Abs(h.Y - runner.Y) < 2.5f && LevelLayout.DistanceTo(h, p) < CLEARANCE) danger += 2.5f * weight;
+                // Traps on the roof below count too: a drop lands among them.
+                if (h.Y - runner.Y < 2.5f && runner.Y - h.Y < 4.5f && LevelLayout.DistanceTo(h, p) < CLEARANCE) danger += 2.5f * weight;
             }
             if (!layout.IsCop)
             {
