@@ -59,9 +59,6 @@ public sealed class GameSession : IDisposable
         {
             if (_errors.Count < 50) _errors.Add($"{c.GetType().Name}: {e.GetType().Name}: {e.Message}");
         };
-        // The scene's own start hook looks for a child named "Start", which the packaged levels do not have (they
-        // name it "PlayerStart"); until that is wired, runs start the runner where the level says.
-        RunnerLinks.startingPos = static m => m.GetStartingPos();
         Scene = VexmoorScene.Create(new SceneSettings { levels = settings.Levels, adNetwork = AdNetworkSettings.Unattended() });
         Scene.DataManager.SetInt(DataManager.LEVEL, settings.Level);
         Runtime.AddToScene(Scene.Roots);
