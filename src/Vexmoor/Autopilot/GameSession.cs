@@ -174,15 +174,13 @@ public sealed class GameSession : IDisposable
     /// <summary>What the level file calls the piece a lethal part belongs to ("obstacle", "roll"), else its name.</summary>
     private static string PieceKind(Map map, SceneObject part)
     {
-        for (Transform? t = part.Transform; t is not null; t = t.Parent)
+        if (Modes.LevelFiles.FirstOrDefault(l => map.Object.Name.Contains(l.Name, StringComparison.Ordinal)) is { } file)
         {
-            string n = t.Object.Name;
-            if (n.StartsWith("Piece[", StringComparison.Ordinal) && n.EndsWith(']')
-                && int.TryParse(n.AsSpan(6, n.Length - 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i)
-                && Modes.LevelFiles.FirstOrDefault(l => map.Object.Name.Contains(l.Name, StringComparison.Ordinal)) is { } file
-                && i < file.Pieces.Count)
+            // Pieces are built on objects named by their label in the file.
+            for (Transform? t = part.Transform; t is not null; t = t.Parent)
             {
-                return file.Pieces[i].Type;
+                string n = t.Object.Name;
+                if (file.Pieces.FirstOrDefault(p => p.Label == n) is { } piece) return piece.Type;
             }
         }
         return Simplify(part.Name.ToLowerInvariant());
