@@ -79,8 +79,6 @@ public static class LevelRun
             // What reached the game this frame, whoever sent it (the pilot, or a hand on the mouse in a window).
             record?.Add(session.Frame - 1, session.Runtime.Time.UnscaledDeltaTime, session.Runtime.Pointer.Events);
             Game.States s = session.State;
-            if (Environment.GetEnvironmentVariable("VX_TRACE") is not null && session.Frame % int.Parse(Environment.GetEnvironmentVariable("VX_TRACE")!) == 0)
-                Console.Error.WriteLine($"{session.Frame} {s} runner {session.RunnerPosition} heading {(source as Pilot)?.Heading} cam {session.View.CameraYaw} buttons {string.Join(",", session.View.Buttons.Select(b => b.Name + ":" + b.Role))} units {string.Join(" ", session.View.Units.Select(u => (u.IsCop ? "C" : "v") + (u.IsAlive ? "" : "x") + u.Position.ToString("F0", null)))} ingame {session.View.InGame} lvl {session.View.LevelCaption}");
             if (playStart < 0 && s == Game.States.Playing) playStart = session.Runtime.Time.GameTime;
             if (playStart >= 0 && s is Game.States.Win or Game.States.Lose)
             {
