@@ -82,6 +82,8 @@ internal sealed class WayHome : IInputSource
 
     public int Taps { get; private set; }
 
+    public List<string> Tapped { get; } = [];
+
     public void Frame(PlayerView view, int frame, List<PointerEvent> events)
     {
         if (_tapUp is { } up)
@@ -102,6 +104,7 @@ internal sealed class WayHome : IInputSource
         events.Add(new PointerEvent(PointerEventKind.Down, b.Value.Centre));
         _tapUp = b.Value.Centre;
         Taps++;
+        Tapped.Add(b.Value.Name);
     }
 }
 
@@ -114,6 +117,11 @@ internal sealed class FuzzCheck
     public int taps { get; set; }
 
     public bool reachedHome { get; set; }
+
+    /// <summary>When home was not reached: the buttons on screen at the end, and the last ones tapped.</summary>
+    public List<string> buttonsLeft { get; set; } = [];
+
+    public List<string> tapped { get; set; } = [];
 }
 
 internal sealed class FuzzReport
@@ -159,18 +167,20 @@ internal static class Fuzzing
         var report = new FuzzReport();
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
         var fuzz = new FuzzSource(seed);
+        var mix = new MixedSource(fuzz, new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false }), seed);
         double nextCheck = CHECK_EVERY;
         // Frozen time (a rescue offer) still lets frames run: the frame budget bounds the run regardless.
         int maxFrames = (int)(seconds / session.Host.FrameTime * 3f);
         while (session.Runtime.Time.GameTime < seconds && session.Frame < maxFrames)
         {
-            session.Step(fuzz);
+            session.Step(mix);
             string s = session.State.ToString();
             report.statesSeen[s] = report.statesSeen.GetValueOrDefault(s) + 1;
             if (session.Runtime.Time.GameTime >= nextCheck || session.Runtime.Time.GameTime >= seconds)
             {
                 nextCheck += CHECK_EVERY;
                 FuzzCheck check = GoHome(session, fuzz);
+                mix.NextStretch(session.Frame);
                 report.checks.Add(check);
                 report.maxTapsToHome = Math.Max(report.maxTapsToHome, check.taps);
                 if (!check.reachedHome)
@@ -216,7 +226,47 @@ internal static class Fuzzing
         }
         check.reachedHome |= session.State == Game.States.Home;
         check.taps = home.Taps;
+        check.tapped = home.Tapped;
+        if (!check.reachedHome)
+        {
+            session.View.Capture(session.Runtime);
+            check.buttonsLeft = [.. session.View.Buttons.Select(b => $"{b.Name} ({b.Role})")];
+            check.from += " → " + session.State;
+        }
         return check;
+    }
+
+    /// <summary>
+    /// Each stretch between checks starts with the autopilot playing for a random while (so the fuzz also
+    /// lands deep in a level, on the rescue offer, the win and lose screens), then random input takes over.
+    /// </summary>
+    private sealed class MixedSource(FuzzSource fuzz, Pilot pilot, int seed) : IInputSource
+    {
+        private readonly Vexmoor.Engine.Randomness.EngineRandom _random = new(unchecked((ulong)seed * 40503UL + 7UL));
+        private int _pilotUntil = -1;
+        private bool _handedOver;
+
+        public void NextStretch(int frame)
+        {
+            _pilotUntil = frame + _random.Range(0, (int)(CHECK_EVERY * 0.8f * 60f));
+            _handedOver = false;
+        }
+
+        public void Frame(PlayerView view, int frame, List<PointerEvent> events)
+        {
+            if (frame < _pilotUntil)
+            {
+                pilot.Frame(view, frame, events);
+                return;
+            }
+            if (!_handedOver)
+            {
+                _handedOver = true;
+                // The pilot's finger comes up before the random one goes down.
+                if (view.InGame) events.Add(new PointerEvent(PointerEventKind.Up, new Vector2(view.Screen.X * 0.5f, view.Screen.Y * 0.72f)));
+            }
+            fuzz.Frame(view, frame, events);
+        }
     }
 
     private sealed class LiftOnce(FuzzSource fuzz) : IInputSource
