@@ -50,6 +50,12 @@ public sealed class IAPlayer : VxBehaviour
 
     public float fleeDistance = 10f;
 
+    /// <summary>How far beside the level's centre line a wanderer heads for its spots (agents do not avoid each
+    /// other, so without it a crowd queues for the same corner of every path).</summary>
+    public const float SPREAD = 2.5f;
+
+    private float _spread;
+    private int _launches;
     private bool _subscribed;
     private readonly List<Unit> _candidates = [];
     private readonly NavPath _path = new();
@@ -99,6 +105,7 @@ public sealed class IAPlayer : VxBehaviour
         _navMeshAgent = Get<NavAgent>();
         if (_navMeshAgent is not null)
             _navMeshAgent.Speed = canChase ? Bot.SPEED * 2f : Bot.SPEED * EngineRandom.Current.Range(1.2f, 1.75f);
+        if (!canChase) _spread = EngineRandom.Current.Range(-SPREAD, SPREAD);
         if (GAME is { } g)
         {
             g.onStateChanged += OnGameStateChanged;
@@ -168,15 +175,20 @@ public sealed class IAPlayer : VxBehaviour
         InvokeRepeating(UNBLOCK, 1f, 1f);
     }
 
-    public void Launch(float distance)
+    public void Launch(float distance) => Launch(distance, ++_launches);
+
+    // Each launch and each stop starts a new round: a retry left over from an earlier round (a landing before a
+    // climb, say) must not pull the unit off the wall or out of its jump.
+    private void Launch(float distance, int round)
     {
+        if (round != _launches) return;
         _canAttack = true;
         if (character is not { isAlive: true } || _navMeshAgent is null) return;
         if (!_navMeshAgent.IsOnNavMesh)
         {
             if (!NavSystem.For(Runtime).SamplePosition(Transform.Position, distance, out NavHit hit))
             {
-                InvokeCallback(LAUNCH_RADIUS, () => Launch(distance + LAUNCH_RADIUS), false);
+                InvokeCallback(LAUNCH_RADIUS, () => Launch(distance + LAUNCH_RADIUS, round), false);
                 return;
             }
             UnitMoves.Teleport(this, hit.Position);
@@ -190,6 +202,7 @@ public sealed class IAPlayer : VxBehaviour
 
     public void Stop()
     {
+        _launches++;
         if (_navMeshAgent is null) return;
         if (IsOnActiveNavMesh()) _navMeshAgent.IsStopped = true;
         _navMeshAgent.Enabled = false;
@@ -234,7 +247,10 @@ public sealed class IAPlayer : VxBehaviour
     public void GetPositionFromMap()
     {
         if (GAME?.map is not { } map || !map.PositionLeft(Transform.Position)) return;
-        SetDestination(map.GetRandomForwardPosition(Transform.Position, true));
+        Vector3 spot = map.GetRandomForwardPosition(Transform.Position, true);
+        Vector3 side = Vector3.Cross(Vector3.UnitY, map.direction);
+        if (side.LengthSquared() > 1e-6f) spot += Vector3.Normalize(side) * _spread;
+        SetDestination(spot);
     }
 
     public void SaveTarget()
@@ -371,7 +387,12 @@ public sealed class IAPlayer : VxBehaviour
     public void UnblockWhenSteady()
     {
         Vector3 pos = Transform.Position;
-        if (_lastPos != Vector3.Zero && Vector3.Distance(pos, _lastPos) < STUCK_DISTANCE) ChangeState();
+        if (_lastPos != Vector3.Zero && Vector3.Distance(pos, _lastPos) < STUCK_DISTANCE)
+        {
+            // A wanderer stuck in a crowd tries another lane.
+            if (!canChase) _spread = EngineRandom.Current.Range(-SPREAD, SPREAD);
+            ChangeState();
+        }
         _lastPos = pos;
     }
 }

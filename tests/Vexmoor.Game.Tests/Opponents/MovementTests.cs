@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Navigation;
+using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor.Tests.Opponents;
 
@@ -168,6 +169,33 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void ARelaunchStillLookingForTheMeshIsCalledOffWhenTheUnitStopsAgain()
+    {
+        using OpponentScene s = OpponentScene.Start(k => { Gap(k); k.AiSpot(new Vector3(0f, 0f, 4f)); });
+        s.ParkRunner(FarAway);
+        s.Play();
+        s.Step();
+        Bot civilian = s.Civilians[0];
+        IAPlayer ai = civilian.Get<IAPlayer>()!;
+        ai.Stop();
+        civilian.Body!.IsKinematic = true;
+        // Three units above the roof: the relaunch widens its search every 0.25 s and would find the roof in 3 s.
+        UnitMoves.Teleport(civilian, new Vector3(0f, 3f, 4f));
+        ai.Launch(0.25f);
+        // A climb starts before that: the search must end there.
+        ai.Stop();
+        s.StepSeconds(4f);
+        Assert.False(civilian.Get<NavAgent>()!.Enabled);
+        Assert.Equal(3f, civilian.Transform.Position.Y, 3);
+
+        // A fresh relaunch still finds the roof.
+        ai.Launch(0.25f);
+        s.StepSeconds(4f);
+        Assert.True(civilian.Get<NavAgent>()!.Enabled);
+        Assert.Equal(0f, civilian.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void AClimbingCivilianRunsNoGroundCheck()
     {
         using OpponentScene s = OpponentScene.Start(k => { Gap(k); k.AiSpot(new Vector3(0f, 0f, 4f)); });
@@ -254,5 +282,36 @@ public sealed class MovementTests
         Assert.Equal(plain.Y * factor, harder.Y, 4);
         Assert.Equal(plain.X, harder.X, 4);
         Assert.Equal(plain.Z, harder.Z, 4);
+    }
+
+    [Fact]
+    public void AUnitOnTheViewportsEdgeOrBehindTheCameraIsNotOnScreen()
+    {
+        using OpponentScene s = OpponentScene.Start(k =>
+        {
+            Parking(k);
+            k.Building(new Vector3(0f, 0f, 0f), new Vector3(20f, 4f, 20f), "Main");
+            k.AiSpot(new Vector3(0f, 0f, 0f));
+        });
+        Bot civilian = s.Civilians[0];
+        civilian.Enabled = false;
+        Camera lens = s.Cam.vxCamera!;
+        s.Cam.Enabled = false;
+        lens.Transform.SetPositionAndRotation(new Vector3(0f, 50f, -50f), Quaternion.Identity);
+        float w = s.World.Runtime.ScreenWidth, h = s.World.Runtime.ScreenHeight;
+
+        (Vector3 o, Vector3 d) = lens.ScreenPointToRay(new Vector2(w / 2f, h / 2f));
+        civilian.Transform.Position = o + (d * 10f);
+        Assert.True(civilian.IsVisibleOnScreen(0f));
+
+        // On the left edge: not inside by the strict test, inside once a margin is allowed.
+        (o, d) = lens.ScreenPointToRay(new Vector2(0f, h / 2f));
+        civilian.Transform.Position = o + (d * 10f);
+        Assert.False(civilian.IsVisibleOnScreen(0f));
+        Assert.True(civilian.IsVisibleOnScreen(0.05f));
+
+        // Behind the camera, even where its mirror image would be in the middle of the screen.
+        civilian.Transform.Position = lens.Transform.Position - new Vector3(0f, 0f, 10f);
+        Assert.False(civilian.IsVisibleOnScreen(0.5f));
     }
 }

@@ -175,6 +175,10 @@ public sealed class ClimbTests
     public void WithInGameAdsTheGameStandsStillFromTheClimbsStartUntilTheSchedulerCallsBack(bool adShown)
     {
         Action? pending = null;
+        // A forced sample is honoured only in development builds; the tests also run in release.
+        bool development = GameUtils.ABTestingManager.DevelopmentBuild;
+        GameUtils.ABTestingManager.DevelopmentBuild = true;
+        using var restore = new Restore(() => GameUtils.ABTestingManager.DevelopmentBuild = development);
         using var s = RunnerScene.Start(RoofWithWall(4f), config: new GameUtils.VxConfig { ABForcedSample = "in-game-ads" });
         Assert.True(s.Game.AbInGameAds());
         RunnerLinks.showInterstitial = done =>
@@ -198,5 +202,10 @@ public sealed class ClimbTests
         s.Step(20);
         Assert.Equal(1f, s.World.Runtime.Time.TimeScale);
         Assert.True(s.Runner.Transform.Position.Y > y + 0.5f);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

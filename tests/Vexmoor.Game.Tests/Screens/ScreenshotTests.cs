@@ -22,6 +22,7 @@ public sealed class ScreenshotTests
     public static readonly string LoseShot = Path.Combine(Folder, "lose.png");
     public static readonly string WinShot = Path.Combine(Folder, "win.png");
     public static readonly string SettingsShot = Path.Combine(Folder, "home-settings.png");
+    public static readonly string CopShot = Path.Combine(Folder, "in-game-cop.png");
 
     [WindowFact]
     public void Home_over_level_one_then_the_in_game_screen_after_play()
@@ -32,11 +33,11 @@ public sealed class ScreenshotTests
         using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
         using IDisposable storeScope = PreferenceStore.Use(store);
         using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
-        foreach (string f in new[] { HomeShot, GameShot, OfferShot, LoseShot, WinShot, SettingsShot }) if (File.Exists(f)) File.Delete(f);
+        foreach (string f in new[] { HomeShot, GameShot, OfferShot, LoseShot, WinShot, SettingsShot, CopShot }) if (File.Exists(f)) File.Delete(f);
 
         var runtime = new Runtime { RethrowCallbackErrors = true };
         VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig() });
-        UiRect play, skip, back, retry, next;
+        UiRect play, skip, back, retry, next, kills;
         using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
         using (var ui = new UiDrawer())
         {
@@ -92,6 +93,18 @@ public sealed class ScreenshotTests
             for (int i = 0; i < 90; i++) host.RunFrame();
             next = scene.Screens.win.bNext!.Get<RectTransform>()!.ScreenRect;
             host.RequestScreenshot(WinShot);
+            host.RunFrame();
+
+            // A cop level in play: the kill counter under the top row, arrows for the runners out of sight.
+            int cop = Array.FindIndex(scene.ResourcesManager.mapList, e => e.isCop) + 1;
+            scene.DataManager.SetInt(DataManager.LEVEL, cop);
+            scene.Screens.win.bNext.Click();
+            for (int i = 0; i < 30; i++) host.RunFrame();
+            scene.Game.state = Game.States.Playing;
+            for (int i = 0; i < 150; i++) host.RunFrame();
+            kills = scene.Screens.game.killCounter!.Get<RectTransform>() is { } k ? k.ScreenRect : default;
+            Assert.True(scene.Screens.game.killCounter.Object.ActiveInHierarchy, "the kill counter shows in a cop level");
+            host.RequestScreenshot(CopShot);
             host.RunFrame();
             runtime.Quit();
         }

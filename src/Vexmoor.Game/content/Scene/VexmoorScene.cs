@@ -107,12 +107,7 @@ public sealed class VexmoorScene
         s.Game.menuChooseTeam = s.Screens.chooseTeam;
         s.Screens.game.dynamicJoystick = JoystickTemplate.BuildDynamic(s.Screens.gameSlots["Joystick"].Transform);
         s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
-        MenuGame inGame = s.Screens.game;
-        inGame.comboMeter = HudWidgets.BuildComboMeter(s.Screens.gameSlots["Combo"].Transform);
-        inGame.killCounter = HudWidgets.BuildKillCounter(s.Screens.gameSlots["KillCounter"].Transform);
-        inGame.uISteps = HudWidgets.BuildSteps(s.Screens.gameSlots["Steps"].Transform);
-        inGame.uIArrows = HudWidgets.BuildArrows(s.Screens.gameSlots["Arrows"].Transform);
-        inGame.uIRescue = RescueLook.Build(s.Screens.gameSlots["Rescue"].Transform);
+        HudWidgets.BuildInGame(s.Screens.game, s.Screens.gameSlots);
         HudWidgets.BuildHome(s.Screens.home, s.Screens.homeSlots, s.Game);
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];

@@ -57,6 +57,19 @@ public static class AiUnitTemplates
         return bot;
     }
 
+    /// <summary>A cop for a level's "cop" piece, with the brain's settings the piece gives (a LevelKit maker).</summary>
+    public static SceneObject CopFor(PieceBuild build)
+    {
+        Bot cop = Cop();
+        IAPlayer brain = cop.Get<IAPlayer>()!;
+        JsonFields f = build.Fields;
+        brain.canChase = f.Bool("canChase", true);
+        if (f.Has("minDistanceToReact")) brain.minDistanceToReact = f.Float("minDistanceToReact");
+        if (f.Has("distanceToWinLine")) brain.distanceToWinLine = f.Float("distanceToWinLine");
+        if (f.Has("fleeDistance")) brain.fleeDistance = f.Float("fleeDistance");
+        return cop.Object;
+    }
+
     /// <summary>The resource entry the level's civilians are cloned from.</summary>
     public static ResourcesManager.Dictionary CivilianEntry() =>
         new() { name = ResourcesManager.CIVILIAN, template = Civilian().Object };
