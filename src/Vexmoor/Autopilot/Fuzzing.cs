@@ -94,8 +94,10 @@ internal sealed class WayHome : IInputSource
             return;
         }
         if (frame < _quietUntil) return;
+        // An advertisement covers the screen: what shows under it takes no taps, so wait for its cross.
+        if (view.Find(ButtonRole.AdClose) is null && view.Buttons.Any(x => x.Role == ButtonRole.Link && x.Name != "Banner")) return;
         VisibleButton? b = null;
-        foreach (ButtonRole role in new[] { ButtonRole.RescueNo, ButtonRole.AdClose, ButtonRole.Back, ButtonRole.Next, ButtonRole.Retry })
+        foreach (ButtonRole role in new[] { ButtonRole.AdClose, ButtonRole.RescueNo, ButtonRole.Back, ButtonRole.Next, ButtonRole.Retry })
         {
             b ??= view.Find(role);
         }

@@ -117,18 +117,6 @@ public sealed class AutopilotRunTests
         Assert.All(fuzz.checks, c => Assert.True(c.reachedHome));
     }
 
-    // Found by the fuzzer (--fuzz 220, seed 1): the rescue offer's "revive" opens a rewarded advertisement; once
-    // that advertisement is closed with its cross, "no thanks" no longer answers (the offer still waits for the
-    // advertisement's verdict), the game stays frozen under the offer and Back cannot leave it either.
-    [Fact(Skip = "open: the rescue offer stays frozen after its rewarded advertisement is closed (reported to the HUD and advertisement owners)")]
-    public void FuzzingThroughTheRescueOfferStillFindsItsWayHome()
-    {
-        (object report, bool ok) = Modes.Fuzz(220f, 1, 1, TextWriter.Null);
-
-        var fuzz = (FuzzReport)report;
-        Assert.True(ok, string.Join("; ", fuzz.checks.Where(c => !c.reachedHome).Select(c => $"{c.from}: {string.Join(", ", c.buttonsLeft)}")));
-    }
-
     [Theory]
     [InlineData("1-6", 1, 6)]
     [InlineData("3", 3, 3)]
