@@ -41,9 +41,10 @@ public sealed class LevelLayout
 
     public float RouteLength => RouteLengths[^1];
 
-    public IReadOnlyList<Hazard> Hazards { get; }
+    // Arrays, not interfaces: the pilot walks these for every heading it weighs, every frame, without allocating.
+    public Hazard[] Hazards { get; }
 
-    public IReadOnlyList<(Vector2 Centre, Vector2 Half)> Roofs { get; }
+    public (Vector2 Centre, Vector2 Half)[] Roofs { get; }
 
     public static LevelLayout From(LevelData data) => new(data);
 
