@@ -24,6 +24,9 @@ public sealed record PilotOptions
 
     /// <summary>Seconds of play after which the pilot gives a level up: Skip, or Back when Skip does not help.</summary>
     public float? GiveUpAfter { get; init; }
+
+    /// <summary>After this many losses in a row the pilot skips the next try (Skip, as soon as it shows).</summary>
+    public int? SkipAfterLosses { get; init; }
 }
 
 /// <summary>
@@ -58,8 +61,10 @@ public sealed class Pilot : IInputSource
     private int _quietUntil;
     private int _bonusTakenAt = -1;
     private int _bonusTries;
+    private int _lossesInARow;
     private int _adSince = -1;
-    private const int AD_PATIENCE = 180;
+    // A rewarded advertisement pays after running its length (10 s here); a player lets it run.
+    private const int AD_PATIENCE = 15 * 60;
     private const int BONUS_RETRY = 90;
     private float _heading = float.NaN;
     private float _wobble = 1f;
@@ -97,7 +102,7 @@ public sealed class Pilot : IInputSource
             return;
         }
 
-        // An advertisement over everything: a player waits a moment for it, then closes it with its cross.
+        // An advertisement over everything: a player lets it run, and closes it with its cross if it stays.
         if (view.Find(ButtonRole.AdClose) is { } cross)
         {
             if (_adSince < 0) _adSince = frame;
@@ -124,6 +129,12 @@ public sealed class Pilot : IInputSource
         if (view.InGame && view.Runner is { } runner && _layout is not null)
         {
             if (float.IsNaN(_playSince)) _playSince = view.GameTime;
+            if (_options.SkipAfterLosses is { } losses && _lossesInARow >= losses && frame >= _quietUntil && view.Find(ButtonRole.Skip) is { } skip)
+            {
+                GaveUp++;
+                Tap(skip, frame, events);
+                return;
+            }
             if (_options.GiveUpAfter is { } limit && view.GameTime - _playSince > limit && frame >= _quietUntil
                 && (view.GameTime - _playSince > limit + 5f ? view.Find(ButtonRole.Back) : view.Find(ButtonRole.Skip) ?? view.Find(ButtonRole.Back)) is { } giveUp)
             {
@@ -165,7 +176,17 @@ public sealed class Pilot : IInputSource
             return no;
         }
         if (!_options.Continue) return null;
-        return view.Find(ButtonRole.Next) ?? view.Find(ButtonRole.Retry);
+        if (view.Find(ButtonRole.Next) is { } next)
+        {
+            _lossesInARow = 0;
+            return next;
+        }
+        if (view.Find(ButtonRole.Retry) is { } retry)
+        {
+            _lossesInARow++;
+            return retry;
+        }
+        return null;
     }
 
     private void Tap(VisibleButton b, int frame, List<PointerEvent> events)

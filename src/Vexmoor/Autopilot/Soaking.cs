@@ -82,13 +82,16 @@ internal static class Soaking
 {
     public const float GIVE_UP = 90f;
 
+    // A level the autopilot loses every time would hold the soak on one level; a player skips it after a few.
+    public const int SKIP_AFTER_LOSSES = 3;
+
     public static (object, bool) Run(int count, int startLevel, int seed, PilotOptions options, TextWriter output)
     {
         var watch = Stopwatch.StartNew();
         var report = new SoakReport();
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
         // Cop levels that cannot end would stop the soak; a player gives them up with Skip (or Back).
-        var pilot = new Pilot(Modes.LevelFiles, options with { Continue = true, GiveUpAfter = options.GiveUpAfter ?? GIVE_UP });
+        var pilot = new Pilot(Modes.LevelFiles, options with { Continue = true, GiveUpAfter = options.GiveUpAfter ?? GIVE_UP, SkipAfterLosses = options.SkipAfterLosses ?? SKIP_AFTER_LOSSES });
         // Only weak references to earlier levels: a strong one here would keep them alive itself.
         var old = new List<WeakReference>();
         int notDestroyed = 0;
