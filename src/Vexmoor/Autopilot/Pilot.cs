@@ -305,8 +305,10 @@ public sealed class Pilot : IInputSource
             Vector2 p = here + dir * SPEED * t;
             foreach (Hazard h in layout.Hazards)
             {
-                // Traps on the roof below count too: a drop lands among them.
-                if (h.Y - runner.Y < 2.5f && runner.Y - h.Y < 4.5f && LevelLayout.DistanceTo(h, p) < CLEARANCE) danger += 2.5f * weight;
+                // Traps on the roof below count too: a drop lands among them. Water lies in the gaps the route
+                // jumps over, so it counts only at the runner's own height.
+                float below = h.Kind == "water" ? 1.5f : 4.5f;
+                if (h.Y - runner.Y < 2.5f && runner.Y - h.Y < below && LevelLayout.DistanceTo(h, p) < CLEARANCE) danger += 2.5f * weight;
             }
             if (!layout.IsCop)
             {
