@@ -56,7 +56,8 @@ public class CannonBehaviour : VxBehaviour
 
     public void Launch(Game.States newState)
     {
-        if (newState != Game.States.Playing) return;
+        // A cannon in a trap group that play has just hidden stays quiet.
+        if (newState != Game.States.Playing || !IsActiveAndEnabled) return;
         ResetLookAt();
         InvokeRepeating(FIND_TARGET, timeToBegin, SEARCH_INTERVAL);
     }

@@ -117,4 +117,19 @@ public sealed class CannonTests
         f.World.StepSeconds(6f);
         Assert.Equal(0, Balls(f));
     }
+
+    [Fact]
+    public void ACannonInAGroupHiddenAtPlayStaysQuiet()
+    {
+        using var f = new TrapFixture();
+        var group = new SceneObject("Traps", f.RioterLevel.Transform);
+        AddCannon(group);
+        Dummy.Place(f.RioterLevel.Transform, "civ", new Vector3(0, 0, 5), Unit.UnitTypes.Civilian);
+        f.Start();
+        f.World.Step();
+        f.Level.Object.Transform.Find("Traps")!.Object.SetActive(false);
+        f.Play();
+        f.World.StepSeconds(6f);
+        Assert.Equal(0, Balls(f));
+    }
 }

@@ -6,8 +6,8 @@ using Vexmoor.Engine.Rendering;
 namespace Vexmoor;
 
 /// <summary>
-/// Two small levels made in code (a rioter run and the same roofs as a cop level) and the decor set they sit
-/// in, so the game starts and looks like itself before the packaged levels are loaded.
+/// Two small levels made in code (a rioter run and the same roofs as a cop level), played only when the
+/// level folder has no files, so the game still starts and looks like itself.
 /// </summary>
 public static class StarterLevels
 {
@@ -25,26 +25,6 @@ public static class StarterLevels
             new ResourcesManager.MapList { map = riot, isCop = false },
             new ResourcesManager.MapList { map = cop, isCop = true },
         ];
-    }
-
-    /// <summary>The decor sets, one per decor name: far blocks on both sides of the track.</summary>
-    public static SceneObject[] CreateDecors()
-    {
-        var city = new SceneObject(DECOR);
-        uint h = 7;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            for (int i = 0; i < 14; i++)
-            {
-                h = h * 1103515245u + 12345u;
-                float height = 6f + (h >> 16) % 14;
-                float width = 7f + (h >> 8) % 5;
-                float x = side * (17f + (h >> 4) % 9);
-                float z = -12f + i * 11f;
-                Building(city.Transform, $"Block {side},{i}", new Vector3(x, height - 22f, z), new Vector3(width, height * 2f, 9f), (i + (side > 0 ? 1 : 0)) % 3, i % 2);
-            }
-        }
-        return [city];
     }
 
     private static Map BuildLevel(string name)

@@ -73,16 +73,16 @@ public sealed class VexmoorScene
         s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
         s.ResourcesManager.templates =
         [
-            .. EffectTemplates.Create(),
+            // The effects, with the traps' templates (the cannon ball) after them.
+            .. GameEffects.Templates(),
             .. LevelLibrary.Templates(),
-            .. TrapTemplates.All().Select(static t => new ResourcesManager.Dictionary { name = t.Name, template = t.Template }),
         ];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
         s.Game.videoMode = settings.videoMode;
-        var decors = new SceneObject("Decors", gameObject.Transform);
-        foreach (SceneObject set in StarterLevels.CreateDecors()) set.SetParent(decors.Transform, keepWorld: false);
+        SceneObject decors = DecorSets.Create();
+        decors.SetParent(gameObject.Transform, keepWorld: false);
         s.Game.decors = decors;
         var sun = new SceneObject("Sun", gameObject.Transform);
         // High and to the side, so rooftops throw short shadows across the track.
