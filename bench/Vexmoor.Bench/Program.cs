@@ -12,6 +12,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["budgets", ..])
+        {
+            Environment.ExitCode = Budgets.BudgetBench.Run(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

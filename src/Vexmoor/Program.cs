@@ -61,6 +61,7 @@ internal static class Program
         {
             headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed, testScene,
         };
+        var autopilot = new Autopilot.AutopilotCommand(root);
 
         var exit = ExitOk;
         root.SetAction(parse =>
@@ -84,7 +85,7 @@ internal static class Program
                 WindowHeight = size.Item2,
                 WindowSizeGiven = parse.GetValue(windowed) is not null,
             };
-            exit = Execute(options, output, errors);
+            exit = autopilot.Wanted(parse) ? autopilot.Run(parse, options, output, errors) : Execute(options, output, errors);
             return exit;
         });
 

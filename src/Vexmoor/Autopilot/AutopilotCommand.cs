@@ -1,0 +1,141 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vexmoor.App.Autopilot;
+
+/// <summary>
+/// The headless play modes on the executable's command line: the autopilot over levels and seeds, record and
+/// replay, the soak and the input fuzzer. Each writes its JSON report to --report when given.
+/// </summary>
+internal sealed class AutopilotCommand
+{
+    private readonly Option<bool> _autopilot = new("--autopilot") { Description = "Headless: let the autopilot play (see --levels, --seeds)." };
+    private readonly Option<string?> _levels = new("--levels") { Description = "Levels for the autopilot, like 1-6 (default: --level).", HelpName = "A-B" };
+    private readonly Option<int> _seeds = new("--seeds") { Description = "Seeds per level, 1 to N (default 1; --seed picks one).", HelpName = "N", DefaultValueFactory = _ => 1 };
+    private readonly Option<bool> _acceptRescue = new("--accept-rescue") { Description = "The autopilot takes the rescue offer." };
+    private readonly Option<bool> _acceptBonus = new("--accept-bonus") { Description = "The autopilot takes a bonus from the pre-level offer." };
+    private readonly Option<string?> _record = new("--record") { Description = "Write the run's pointer input and frame times to FILE.", HelpName = "FILE" };
+    private readonly Option<bool> _inWindow = new("--in-window") { Description = "With --autopilot --record: the autopilot plays in the window (a window recording)." };
+    private readonly Option<string?> _replay = new("--replay") { Description = "Play a recording back headless and check its end.", HelpName = "FILE" };
+    private readonly Option<int?> _soak = new("--soak") { Description = "Autopilot plays N levels in a row in one game.", HelpName = "N" };
+    private readonly Option<float?> _fuzz = new("--fuzz") { Description = "Random pointer input and clicks for S game seconds.", HelpName = "S" };
+
+    public AutopilotCommand(RootCommand root)
+    {
+        _seeds.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1) r.AddError("--seeds must be at least 1.");
+        });
+        _levels.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } s && ParseRange(s) is null) r.AddError($"--levels '{s}' is not a range like 1-6.");
+        });
+        _soak.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--soak must be at least 1.");
+        });
+        _fuzz.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is { } f && !(f > 0f && float.IsFinite(f))) r.AddError("--fuzz must be a positive number of seconds.");
+        });
+        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
+    }
+
+    /// <summary>True when the command line asks for one of these modes.</summary>
+    public bool Wanted(ParseResult parse) =>
+        parse.GetValue(_autopilot) || parse.GetValue(_record) is not null || parse.GetValue(_replay) is not null || parse.GetValue(_soak) is not null || parse.GetValue(_fuzz) is not null;
+
+    public int Run(ParseResult parse, AppOptions app, TextWriter output, TextWriter errors)
+    {
+        // The game's log goes to the data folder's file; the console keeps the run's own lines.
+        try
+        {
+            Directory.CreateDirectory(app.DataDir);
+            if (app.DataDirGiven) Engine.Storage.DataPaths.Override(app.DataDir);
+            Engine.Log.ToFile(Engine.Storage.DataPaths.LogFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot use the data folder '{app.DataDir}': {e.Message}");
+            return 1;
+        }
+        Engine.Log.ConsoleEnabled = false;
+        Vexmoor.GameUtils.RequestManager.UseAnalyticsAddress(app.AnalyticsUrl);
+        var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus) };
+        object report;
+        bool ok;
+        try
+        {
+            if (parse.GetValue(_replay) is { } replayPath)
+            {
+                (report, ok) = Modes.Replay(InputRecording.Load(replayPath), output);
+            }
+            else if (parse.GetValue(_soak) is { } soak)
+            {
+                (report, ok) = Modes.Soak(soak, app.Level, app.Seed ?? 1, pilot, output);
+            }
+            else if (parse.GetValue(_fuzz) is { } fuzz)
+            {
+                (report, ok) = Modes.Fuzz(fuzz, app.Level, app.Seed ?? 1, output);
+            }
+            else if (!parse.GetValue(_autopilot) && parse.GetValue(_record) is { Length: > 0 } byHand)
+            {
+                if (app.Headless)
+                {
+                    errors.WriteLine("--record without --autopilot records a game played in the window: leave out --headless.");
+                    return 2;
+                }
+                (report, ok) = WindowRecording.Run(app, Path.GetFullPath(byHand), null, output, errors);
+            }
+            else if (parse.GetValue(_inWindow) && parse.GetValue(_record) is { Length: > 0 } watched)
+            {
+                (report, ok) = WindowRecording.Run(app, Path.GetFullPath(watched), new Pilot(Modes.LevelFiles, pilot with { Continue = false }), output, errors);
+            }
+            else
+            {
+                (int from, int to) = parse.GetValue(_levels) is { } range ? ParseRange(range)!.Value : (app.Level, app.Level);
+                int[] seeds = app.Seed is { } one ? [one] : [.. Enumerable.Range(1, parse.GetValue(_seeds))];
+                string? record = parse.GetValue(_record) is { Length: > 0 } r ? Path.GetFullPath(r) : null;
+                if (record is not null && (from != to || seeds.Length != 1))
+                {
+                    errors.WriteLine("--record takes one level and one seed.");
+                    return 2;
+                }
+                (report, ok) = Modes.Autopilot(from, to, seeds, pilot, record, output);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+
+        if (app.Report is { } path)
+        {
+            try
+            {
+                string? dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(report, report.GetType(), new JsonSerializerOptions { WriteIndented = true }));
+                File.Move(path + ".tmp", path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"Cannot write the report '{path}': {e.Message}");
+                return 1;
+            }
+        }
+        return ok ? 0 : 1;
+    }
+
+    internal static (int From, int To)? ParseRange(string text)
+    {
+        string[] parts = text.Split('-');
+        if (parts.Length is < 1 or > 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)) return null;
+        int b = a;
+        if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out b)) return null;
+        return a >= 1 && b >= a && b - a < 10000 ? (a, b) : null;
+    }
+}

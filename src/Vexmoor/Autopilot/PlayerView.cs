@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
+
+namespace Vexmoor.App.Autopilot;
+
+/// <summary>A button a player can see and press: where it is on screen and what it says.</summary>
+public readonly record struct VisibleButton(string Name, string Text, Vector2 Centre, Vector2 Size, ButtonRole Role)
+{
+    public bool Is(string word) =>
+        Name.Contains(word, StringComparison.OrdinalIgnoreCase) || Text.Contains(word, StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>What a button offers, as its caption and its place on screen tell a player.</summary>
+public enum ButtonRole
+{
+    Other,
+    Play,
+    Next,
+    Retry,
+    Back,
+    Settings,
+    Skip,
+    RescueYes,
+    RescueNo,
+    BonusCard,
+    BonusNo,
+
+    /// <summary>A button of an advertisement: its close cross, or a link that leaves the game.</summary>
+    AdClose,
+    Link,
+}
+
+/// <summary>A unit on screen: where it stands, whether it wears the cop outfit, whether it is still up.</summary>
+public readonly record struct VisibleUnit(Vector3 Position, bool IsCop, bool IsAlive);
+
+/// <summary>
+/// One frame of what a player could know: the screen size, the view (camera), the buttons on screen with their
+/// captions, the runner and the other units where they stand, and the level label. Nothing of the game's inner
+/// state: the pilot decides from this alone, plus the level's published layout file.
+/// </summary>
+public sealed class PlayerView
+{
+    private readonly List<VisibleButton> _buttons = [];
+    private readonly List<VisibleUnit> _units = [];
+    private readonly List<Button> _scratchButtons = [];
+    private readonly List<Unit> _scratchUnits = [];
+    private readonly List<Label> _scratchLabels = [];
+
+    public Vector2 Screen { get; private set; }
+
+    public IReadOnlyList<VisibleButton> Buttons => _buttons;
+
+    public IReadOnlyList<VisibleUnit> Units => _units;
+
+    /// <summary>The runner's position, or null when no runner is on screen.</summary>
+    public Vector3? Runner { get; private set; }
+
+    /// <summary>The runner's facing (yaw, degrees), as its body shows it.</summary>
+    public float RunnerYaw { get; private set; }
+
+    /// <summary>Where the view looks (yaw, degrees).</summary>
+    public float CameraYaw { get; private set; }
+
+    public Camera? Camera { get; private set; }
+
+    /// <summary>The number on the "LEVEL n" caption, when one is on screen.</summary>
+    public int? LevelCaption { get; private set; }
+
+    /// <summary>True while a full-screen in-game layer (the joystick's) is up: the level is being played.</summary>
+    public bool InGame { get; private set; }
+
+    public float GameTime { get; private set; }
+
+    public VisibleButton? Find(string word)
+    {
+        foreach (VisibleButton b in _buttons)
+        {
+            if (b.Is(word)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Screen pixel of a world point, or null when it is behind the view.</summary>
+    public Vector2? ToScreen(Vector3 world)
+    {
+        if (Camera is null) return null;
+        Vector3 p = Camera.WorldToScreenPoint(world);
+        return p.Z > 0f ? new Vector2(p.X, p.Y) : null;
+    }
+
+    public VisibleButton? Find(ButtonRole role)
+    {
+        foreach (VisibleButton b in _buttons)
+        {
+            if (b.Role == role) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The offer a button belongs to (the rescue card, a bonus card) or else its caption.</summary>
+    private static ButtonRole RoleOf(Button b, string text)
+    {
+        if (b.Object.FindInParents<Vexmoor.GameUtils.HouseAdOverlay>() is not null)
+            return b.Object.Name.Contains("Close", StringComparison.OrdinalIgnoreCase) ? ButtonRole.AdClose : ButtonRole.Link;
+        if (b.Object.Name.Contains("Link", StringComparison.OrdinalIgnoreCase)) return ButtonRole.Link;
+        if (b.Object.FindInParents<UIRescue>() is { } rescue)
+            return b == rescue.bYes ? ButtonRole.RescueYes : b == rescue.bNoThanks ? ButtonRole.RescueNo : ButtonRole.Other;
+        if (b.Get<BonusActivation>() is not null) return ButtonRole.BonusCard;
+        if (b.Object.FindInParents<Bonuses>() is { } bonuses && b == bonuses.bNo) return ButtonRole.BonusNo;
+        string name = b.Object.Name;
+        bool Says(string w) => name.Equals(w, StringComparison.OrdinalIgnoreCase) || text.Trim().StartsWith(w, StringComparison.OrdinalIgnoreCase);
+        if (Says("Play")) return ButtonRole.Play;
+        if (Says("Next")) return ButtonRole.Next;
+        if (Says("Retry")) return ButtonRole.Retry;
+        if (Says("Skip")) return ButtonRole.Skip;
+        if (Says("Settings")) return ButtonRole.Settings;
+        if (Says("Back") || text == "←") return ButtonRole.Back;
+        if (text.Contains("NO THANKS", StringComparison.OrdinalIgnoreCase)) return ButtonRole.BonusNo;
+        return ButtonRole.Other;
+    }
+
+    public void Capture(Runtime runtime)
+    {
+        Screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
+        GameTime = (float)runtime.Time.GameTime;
+        Camera = runtime.Scene.Find<Camera>();
+        CameraYaw = Camera is null ? 0f : Camera.Transform.EulerAngles.Y;
+
+        _buttons.Clear();
+        _scratchButtons.Clear();
+        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchButtons);
+        foreach (Button b in _scratchButtons)
+        {
+            if (!b.IsInteractable() || b.Get<RectTransform>() is not { } rect) continue;
+            UiRect r = rect.ScreenRect;
+            if (r.Width < 2f || r.Height < 2f) continue;
+            Vector2 centre = new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            if (centre.X < 0f || centre.Y < 0f || centre.X > Screen.X || centre.Y > Screen.Y) continue;
+            string text = b.FindInChildren<Label>()?.Text ?? "";
+            _buttons.Add(new VisibleButton(b.Object.Name, text, centre, new Vector2(r.Width, r.Height), RoleOf(b, text)));
+        }
+
+        LevelCaption = null;
+        _scratchLabels.Clear();
+        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchLabels);
+        foreach (Label l in _scratchLabels)
+        {
+            string text = l.Text ?? "";
+            if (text.StartsWith("LEVEL ", StringComparison.Ordinal)
+                && int.TryParse(text.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                LevelCaption = n;
+            }
+        }
+
+        _units.Clear();
+        _scratchUnits.Clear();
+        Runner = null;
+        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchUnits);
+        foreach (Unit u in _scratchUnits)
+        {
+            if (u is Character)
+            {
+                Runner = u.Transform.Position;
+                RunnerYaw = u.Transform.EulerAngles.Y;
+                continue;
+            }
+            _units.Add(new VisibleUnit(u.Transform.Position, u.type == Unit.UnitTypes.Cop, u.isAlive));
+        }
+
+        InGame = false;
+        foreach (SceneObject root in runtime.Scene.Roots)
+        {
+            if (root.FindInChildren<DynamicJoystick>() is not null)
+            {
+                InGame = true;
+                break;
+            }
+        }
+    }
+}

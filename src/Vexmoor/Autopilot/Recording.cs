@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Text.Json;
+using Vexmoor.Engine;
+
+namespace Vexmoor.App.Autopilot;
+
+/// <summary>
+/// A run's pointer input: every frame's time and the pointer events sent before it, plus what the run ended
+/// with, so a replay can say whether it got there too. Kept as JSON.
+/// </summary>
+public sealed class InputRecording
+{
+    public const int VERSION = 1;
+
+    public int version { get; set; } = VERSION;
+
+    public int level { get; set; } = 1;
+
+    public int seed { get; set; } = 1;
+
+    public int width { get; set; } = 1080;
+
+    public int height { get; set; } = 2340;
+
+    /// <summary>Frame times, one per frame, seconds.</summary>
+    public List<float> frameTimes { get; set; } = [];
+
+    /// <summary>Events as [frame, kind (0 down, 1 move, 2 up), x, y].</summary>
+    public List<float[]> events { get; set; } = [];
+
+    public RecordedEnd? end { get; set; }
+
+    public static InputRecording Load(string path)
+    {
+        InputRecording r = JsonSerializer.Deserialize<InputRecording>(File.ReadAllText(path))
+            ?? throw new InvalidDataException($"{path}: not a recording");
+        if (r.version != VERSION) throw new InvalidDataException($"{path}: recording version {r.version}, expected {VERSION}");
+        if (r.width is < 64 or > 8192 || r.height is < 64 or > 8192) throw new InvalidDataException($"{path}: screen {r.width}x{r.height} out of range");
+        foreach (float t in r.frameTimes)
+        {
+            if (!(t >= 0f && t <= 1f)) throw new InvalidDataException($"{path}: frame time {t} out of range");
+        }
+        foreach (float[] e in r.events)
+        {
+            if (e.Length != 4 || e[0] < 0 || e[0] >= r.frameTimes.Count || e[1] is not (0 or 1 or 2) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
+                throw new InvalidDataException($"{path}: malformed event [{string.Join(", ", e)}]");
+        }
+        return r;
+    }
+
+    public void Save(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(this));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Appends one frame's time and events.</summary>
+    public void Add(int frame, float frameTime, IReadOnlyList<PointerEvent> frameEvents)
+    {
+        frameTimes.Add(frameTime);
+        foreach (PointerEvent e in frameEvents)
+            events.Add([frame, (int)e.Kind, e.Position.X, e.Position.Y]);
+    }
+}
+
+/// <summary>How a recorded run ended.</summary>
+public sealed class RecordedEnd
+{
+    public string outcome { get; set; } = "";
+
+    public int frames { get; set; }
+
+    public float[] position { get; set; } = [];
+
+    public string hash { get; set; } = "";
+}
+
+/// <summary>Plays a recording's events back on their frames.</summary>
+public sealed class ReplaySource : IInputSource
+{
+    private readonly InputRecording _recording;
+    private int _next;
+
+    public ReplaySource(InputRecording recording) => _recording = recording;
+
+    public void Frame(PlayerView view, int frame, List<PointerEvent> events)
+    {
+        List<float[]> all = _recording.events;
+        while (_next < all.Count && (int)all[_next][0] < frame) _next++;
+        while (_next < all.Count && (int)all[_next][0] == frame)
+        {
+            float[] e = all[_next++];
+            events.Add(new PointerEvent((PointerEventKind)(int)e[1], new Vector2(e[2], e[3])));
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Vexmoor.App.Autopilot;
+
+namespace Vexmoor.Tests.Autopilot;
+
+/// <summary>The headless pipeline end to end on the first (short) level: play, report, record, replay, soak, fuzz.</summary>
+[Collection("Game")]
+public sealed class AutopilotRunTests
+{
+    private static readonly SessionSettings FirstLevel = new() { Level = 1, Seed = 1 };
+
+    [Fact]
+    public void TheAutopilotWinsTheFirstLevelAndTheReportSaysHow()
+    {
+        (object report, bool ok) = Modes.Autopilot(1, 1, [1], new PilotOptions(), null, TextWriter.Null);
+
+        Assert.True(ok);
+        using JsonDocument json = JsonDocument.Parse(JsonSerializer.Serialize(report, report.GetType()));
+        JsonElement run = Assert.Single(json.RootElement.GetProperty("runs").EnumerateArray());
+        Assert.Equal(1, run.GetProperty("level").GetInt32());
+        Assert.Equal(1, run.GetProperty("seed").GetInt32());
+        Assert.Equal("rioter", run.GetProperty("side").GetString());
+        Assert.Equal("win", run.GetProperty("outcome").GetString());
+        // The first level is about 140 m of run: well over ten seconds, well under a minute at running speed.
+        Assert.InRange(run.GetProperty("playSeconds").GetDouble(), 15, 60);
+        Assert.Empty(run.GetProperty("deathsByCause").EnumerateObject());
+        Assert.InRange(run.GetProperty("frames").GetInt32(), 900, 4000);
+        Assert.Equal(0, run.GetProperty("exceptions").GetInt32());
+        Assert.True(run.GetProperty("wallSeconds").GetDouble() > 0);
+        // It ended past the level's finish line.
+        LevelData file = LevelLibrary.LoadAll()[0];
+        Assert.True(run.GetProperty("finalPosition")[2].GetSingle() >= file.Finish.Position.Z - 1f);
+        Assert.Matches("^[0-9a-f]{16}$", run.GetProperty("stateHash").GetString());
+    }
+
+    [Fact]
+    public void AReplayOfARecordedRunEndsTheSameWay()
+    {
+        var recording = new InputRecording();
+        LevelResult played = LevelRun.Play(FirstLevel, new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false }), recording);
+        string path = Path.Combine(Path.GetTempPath(), "vexmoor-replay-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            recording.Save(path);
+            (object report, bool same) = Modes.Replay(InputRecording.Load(path), TextWriter.Null);
+
+            Assert.True(same);
+            LevelResult replayed = ((ReplayReport)report).run!;
+            Assert.Equal(played.outcome, replayed.outcome);
+            Assert.Equal(played.finalPosition, replayed.finalPosition);
+            Assert.Equal(played.stateHash, replayed.stateHash);
+            Assert.Contains(recording.events, e => e[1] == 1f);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void AReplayThatGoesElsewhereIsReportedAsDifferent()
+    {
+        var recording = new InputRecording();
+        LevelRun.Play(FirstLevel, new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false }), recording);
+        // Drop the steering: the runner now runs straight and the end must differ.
+        recording.events.RemoveAll(e => e[1] == 1f);
+
+        (_, bool same) = Modes.Replay(recording, TextWriter.Null);
+
+        Assert.False(same);
+    }
+
+    [Theory]
+    [InlineData("""{"version":1,"frameTimes":[0.016],"events":[[0,0,10]]}""")]
+    [InlineData("""{"version":1,"frameTimes":[0.016],"events":[[5,0,10,10]]}""")]
+    [InlineData("""{"version":1,"frameTimes":[0.016],"events":[[0,7,10,10]]}""")]
+    [InlineData("""{"version":1,"frameTimes":[-1],"events":[]}""")]
+    [InlineData("""{"version":1,"width":100000,"frameTimes":[],"events":[]}""")]
+    [InlineData("""{"version":9,"frameTimes":[],"events":[]}""")]
+    public void AMalformedRecordingIsRefusedWithItsFileName(string text)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "vexmoor-bad-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, text);
+        try
+        {
+            InvalidDataException e = Assert.Throws<InvalidDataException>(() => InputRecording.Load(path));
+            Assert.Contains(path, e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void ASoakOfThreeLevelsLeavesNoLevelBehind()
+    {
+        (object report, bool ok) = Modes.Soak(3, 1, 1, new PilotOptions(), TextWriter.Null);
+
+        var soak = (SoakReport)report;
+        Assert.True(ok, $"stuck {soak.stuck}, exceptions {soak.exceptions}, not destroyed {soak.notDestroyed}, reachable {string.Join(", ", soak.reachable)}");
+        Assert.Equal(3, soak.levels.Count);
+        Assert.All(soak.levels, l => Assert.True(l.managedBytes > 0 && l.processBytes > 0));
+        // Every earlier level and trash container is destroyed and, after a full collection, gone.
+        Assert.Equal(0, soak.leakedLevels);
+        Assert.All(soak.levels, l => Assert.Equal(0, l.levelsAlive));
+    }
+
+    [Fact]
+    public void FuzzingForAMinuteThrowsNothingAndAlwaysFindsItsWayHome()
+    {
+        (object report, bool ok) = Modes.Fuzz(60f, 1, 3, TextWriter.Null);
+
+        var fuzz = (FuzzReport)report;
+        Assert.True(ok, $"stuck {fuzz.stuck}, exceptions {fuzz.exceptions}: {string.Join("; ", fuzz.exceptionMessages)}");
+        Assert.True(fuzz.presses > 0 && fuzz.buttonTaps > 0);
+        Assert.All(fuzz.checks, c => Assert.True(c.reachedHome));
+    }
+
+    [Theory]
+    [InlineData("1-6", 1, 6)]
+    [InlineData("3", 3, 3)]
+    [InlineData("6-1", null, null)]
+    [InlineData("0-2", null, null)]
+    [InlineData("a-b", null, null)]
+    [InlineData("1-2-3", null, null)]
+    public void LevelRangesParse(string text, int? from, int? to)
+    {
+        (int, int)? r = AutopilotCommand.ParseRange(text);
+        Assert.Equal(from is null ? null : (from.Value, to!.Value), r);
+    }
+}
