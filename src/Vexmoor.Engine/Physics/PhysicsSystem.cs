@@ -109,6 +109,23 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                 SyncLayer(c);
             }
 
+            if (moved && (rb.HasMoveOrigin || h.HasRotateTarget))
+            {
+                // What the transform changed after the physics move or turn was asked for is the newer word; a
+                // write of the position alone leaves a pending turn alone, and the other way round.
+                Quaternion bodyRot = h.Body.Orientation;
+                var bodyOrigin = (Vector3)h.Body.Position - Vector3.Transform(rb.CenterOfMass, bodyRot);
+                if (rb.HasMoveOrigin && rb.MoveStamp != t.Version && Vector3.DistanceSquared(t.Position, bodyOrigin) > 1e-8f)
+                {
+                    rb.HasMoveOrigin = false;
+                }
+
+                if (h.HasRotateTarget && rb.RotateStamp != t.Version && MathF.Abs(Quaternion.Dot(t.Rotation, bodyRot)) < 0.9999999f)
+                {
+                    h.HasRotateTarget = false;
+                }
+            }
+
             if (!moved && !childMoved)
             {
                 continue;
@@ -132,11 +149,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
             if (h.IsKinematic && Vector3.DistanceSquared(target, h.Body.Position) < MaxKinematicSweep * MaxKinematicSweep)
             {
-                // Game code moving a kinematic body (a tween, a navigation agent) pushes like a physics move.
-                h.MoveTarget = target;
-                h.HasMoveTarget = true;
-                h.RotateTarget = rot;
-                h.HasRotateTarget = true;
+                // Game code moving a kinematic body (a tween, a navigation agent) pushes like a physics move;
+                // a physics move asked for after the write still has the last word.
+                if (!rb.HasMoveOrigin)
+                {
+                    rb.MoveOrigin = t.Position;
+                    rb.HasMoveOrigin = true;
+                }
+
+                if (!h.HasRotateTarget)
+                {
+                    h.RotateTarget = rot;
+                    h.HasRotateTarget = true;
+                }
             }
             else
             {
@@ -144,6 +169,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             }
 
             rb.SyncedVersion = t.Version;
+        }
+
+        foreach (var rb in _bodies)
+        {
+            ResolveMove(rb);
         }
 
         foreach (var c in _statics)
@@ -173,6 +203,26 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
             c.SyncedVersion = t.Version;
         }
+    }
+
+    /// <summary>
+    /// Turns the pending move and turn, asked for in terms of the origin, into the centre-of-mass target the world
+    /// steps to, with the centre of mass as it is now. A turn alone keeps the origin where it is.
+    /// </summary>
+    private static void ResolveMove(Rigidbody rb)
+    {
+        var h = rb.Handle!;
+        var turnsOffCentre = h.HasRotateTarget && rb.CenterOfMass != Vector3.Zero;
+        if (rb.HasMoveOrigin || turnsOffCentre)
+        {
+            Quaternion now = h.Body.Orientation;
+            var rot = h.HasRotateTarget ? h.RotateTarget : now;
+            var origin = rb.HasMoveOrigin ? rb.MoveOrigin : (Vector3)h.Body.Position - Vector3.Transform(rb.CenterOfMass, now);
+            h.MoveTarget = origin + Vector3.Transform(rb.CenterOfMass, rot);
+            h.HasMoveTarget = true;
+        }
+
+        rb.HasMoveOrigin = false;
     }
 
     /// <summary>Keeps the layer and the "anyone listening" flag of a collider current (objects do not report these).</summary>
@@ -498,6 +548,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             // Shutting down: the world is gone, only our references remain.
             rb.Handle = null;
+            rb.HasMoveOrigin = false;
             rb.Colliders.Clear();
             return;
         }
@@ -526,6 +577,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         World.RemoveBody(h);
         rb.Handle = null;
+        rb.HasMoveOrigin = false;
         _bodies.Remove(rb);
 
         // Its colliders that stay live fall to the next body up, or become static.
@@ -556,6 +608,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             h.Body.SetMassInertia(rb.Mass);
             h.HasMoveTarget = false;
             h.HasRotateTarget = false;
+            rb.HasMoveOrigin = false;
         }
     }
 

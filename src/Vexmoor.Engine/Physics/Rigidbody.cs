@@ -29,6 +29,15 @@ public sealed class Rigidbody : Component, IPositionMover
     internal uint SyncedVersion;
     internal Vector3 SyncedScale;
 
+    // A physics move waiting for the next step, kept as where the origin goes: the centre of mass it stands for is
+    // worked out at the step, after any collider change (a trigger switched, a child moved) has shifted it.
+    internal bool HasMoveOrigin;
+    internal Vector3 MoveOrigin;
+
+    // Transform versions when the pending move and turn were asked for: a transform write after them is newer and wins.
+    internal uint MoveStamp;
+    internal uint RotateStamp;
+
     // Kept while no simulated body exists (templates, inactive objects), applied when one is made.
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -197,6 +206,7 @@ public sealed class Rigidbody : Component, IPositionMover
             {
                 Quaternion rot = h.Body.Orientation;
                 PhysicsWorld.Teleport(h, value + Vector3.Transform(CenterOfMass, rot), rot);
+                HasMoveOrigin = false;
                 System!.WriteBack(this);
             }
             else if (InScene)
@@ -216,6 +226,7 @@ public sealed class Rigidbody : Component, IPositionMover
             {
                 var origin = Position;
                 PhysicsWorld.Teleport(h, origin + Vector3.Transform(CenterOfMass, value), value);
+                h.HasRotateTarget = false;
                 System!.WriteBack(this);
             }
             else if (InScene)
@@ -256,9 +267,9 @@ public sealed class Rigidbody : Component, IPositionMover
             return;
         }
 
-        Quaternion rot = h.HasRotateTarget ? h.RotateTarget : h.Body.Orientation;
-        h.MoveTarget = position + Vector3.Transform(CenterOfMass, rot);
-        h.HasMoveTarget = true;
+        MoveOrigin = position;
+        HasMoveOrigin = true;
+        MoveStamp = Transform.Version;
         Wake(h);
     }
 
@@ -281,16 +292,10 @@ public sealed class Rigidbody : Component, IPositionMover
             return;
         }
 
-        // Turning about the transform origin moves the centre of mass too.
-        var origin = h.HasMoveTarget ? h.MoveTarget - Vector3.Transform(CenterOfMass, h.Body.Orientation) : Position;
+        // The turn is about the origin; where that puts the centre of mass is worked out at the step.
         h.RotateTarget = rotation;
         h.HasRotateTarget = true;
-        if (CenterOfMass != Vector3.Zero)
-        {
-            h.MoveTarget = origin + Vector3.Transform(CenterOfMass, rotation);
-            h.HasMoveTarget = true;
-        }
-
+        RotateStamp = Transform.Version;
         Wake(h);
     }
 

@@ -19,8 +19,8 @@ public static class OpponentLinks
 }
 
 /// <summary>
-/// Moves a unit that may have a rigid body. A transform write would wait for the next physics step, where a
-/// navigation agent's turn issued earlier in that step would put the body back; the body is moved instead.
+/// Moves a unit that may have a rigid body, through the body: a teleport puts body and transform there at once,
+/// where a transform write would reach the body only at the next physics step.
 /// </summary>
 public static class UnitMoves
 {

@@ -650,4 +650,68 @@ public sealed class PhysicsComponentTests
         Assert.True(Quaternion.Dot(runner.Transform.Rotation, Quaternion.Identity) > 0.9999f);
         Assert.True(runner.Transform.Position.X > 0.1f, "the hit should still push it");
     }
+    /// <summary>
+    /// A unit's capsule sits 0.85 above its origin. However a move is asked for, and whatever happens to the collider
+    /// before the step, the origin lands where it was last told to go.
+    /// </summary>
+    [Theory]
+    [InlineData("move, then the collider stops being a trigger")]
+    [InlineData("move, then teleport")]
+    [InlineData("move, then a transform write")]
+    [InlineData("turn, then a transform write")]
+    [InlineData("turn, then teleport")]
+    [InlineData("transform write, then move")]
+    public void Origin_lands_where_last_asked_when_the_centre_of_mass_is_off_the_origin(string order)
+    {
+        var unit = Runtime.CreateObject("unit");
+        unit.Transform.Position = new Vector3(0, 5, 0);
+        var capsule = unit.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.85f, 0);
+        capsule.IsTrigger = order.Contains("trigger", StringComparison.Ordinal);
+        var rb = unit.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.FreezeRotation = true;
+        _host.Step(2);
+
+        var goal = new Vector3(1, 7, 2);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        switch (order)
+        {
+            case "move, then the collider stops being a trigger":
+                rb.MovePosition(goal);
+                capsule.IsTrigger = false;
+                break;
+            case "move, then teleport":
+                rb.MovePosition(new Vector3(0, 3, 0));
+                rb.Position = goal;
+                break;
+            case "move, then a transform write":
+                rb.MovePosition(new Vector3(0, 3, 0));
+                unit.Transform.Position = goal;
+                break;
+            case "turn, then a transform write":
+                rb.MoveRotation(turn);
+                unit.Transform.Position = goal;
+                break;
+            case "turn, then teleport":
+                rb.MoveRotation(turn);
+                rb.Position = goal;
+                break;
+            case "transform write, then move":
+                unit.Transform.Position = new Vector3(0, 3, 0);
+                rb.MovePosition(goal);
+                break;
+        }
+
+        _host.Step(1);
+        Assert.True(Vector3.Distance(goal, unit.Transform.Position) < 1e-3f, $"origin at {unit.Transform.Position}");
+        Assert.True(Vector3.Distance(goal, rb.Position) < 1e-3f, $"body origin at {rb.Position}");
+        if (order.StartsWith("turn", StringComparison.Ordinal))
+        {
+            Assert.True(MathF.Abs(Quaternion.Dot(turn, unit.Transform.Rotation)) > 0.9999f, "the turn still happens");
+        }
+
+        _host.Step(5);
+        Assert.True(Vector3.Distance(goal, unit.Transform.Position) < 1e-3f, $"stays, at {unit.Transform.Position}");
+    }
 }
