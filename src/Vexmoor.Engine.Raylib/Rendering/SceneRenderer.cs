@@ -42,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Batch _particleBatch = new();
 
     private Frustum _frustum;
+    private FrameSetup _setup;
     private RenderTexture2D _target;
     private RenderTexture2D _shadowMap;
     private int _shadowSize;
@@ -107,7 +108,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var light = world.MainLight;
         var lightDir = light != null ? SafeNormalize(light.Transform.Forward, new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        var lightColor = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.9f);
         var lightVP = Matrix4x4.Identity;
         if (shadows)
         {
@@ -120,6 +120,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
 
+        var fog = world.FogColor;
+        _setup = new FrameSetup(
+            view,
+            proj,
+            camPos,
+            lightDir,
+            light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.9f),
+            Rgb(world.AmbientColor),
+            shadows ? Math.Clamp(light!.ShadowStrength, 0f, 1f) : 0f,
+            lightVP,
+            shadows ? _shadowSize : 0,
+            new Vector4(fog.R, fog.G, fog.B, world.FogEnabled ? 1f : 0f),
+            new Vector2(world.FogStart, world.FogEnd));
         Rlgl.SetMatrixProjection(ToRl(proj));
         Rlgl.SetMatrixModelView(ToRl(view));
         Rlgl.EnableDepthTest();
@@ -128,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The view keeps +X on the right (a reflection for the API), so front faces come out clockwise.
         Rlgl.SetCullFace(CullFront);
 
-        SetLitUniforms(world, lightDir, lightColor, camPos, shadows ? light!.ShadowStrength : 0f, ToRl(lightVP));
+        SetLitUniforms(_setup);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
@@ -177,6 +190,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.SetShaderValue(_post, _postGrade, new Vector3(post.Saturation, post.Contrast, post.PostExposure), ShaderUniformDataType.Vec3);
         Rl.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0f, RColor.White);
         Rl.EndShaderMode();
+    }
+
+    /// <summary>The last rendered frame: its set-up and the mesh instances of both passes, in the order drawn.</summary>
+    public void Record(FrameRecord record)
+    {
+        record.Setup = _setup;
+        record.Shadow.Clear();
+        record.Main.Clear();
+        foreach (var b in _activeShadow)
+        {
+            for (var i = 0; i < b.Count; i++)
+            {
+                record.Shadow.Add(new MeshDraw(b.Mesh!, Matrix4x4.Transpose(b.Items[i]), Vexmoor.Engine.Color.White, false, false, false));
+            }
+        }
+
+        foreach (var b in _activeOpaque)
+        {
+            for (var i = 0; i < b.Count; i++)
+            {
+                record.Main.Add(FromInstance(b.Mesh!, b.Items[i], blended: false, b.Unlit, b.Receive));
+            }
+        }
+
+        foreach (var t in _transparent)
+        {
+            record.Main.Add(FromInstance(t.Mesh, Instance(t.Model, t.Material.Color), blended: true, t.Material.Unlit, t.Receive));
+        }
     }
 
     public void Dispose()
@@ -407,17 +448,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return view * proj;
     }
 
-    private void SetLitUniforms(RenderWorld world, Vector3 lightDir, Vector3 lightColor, Vector3 camPos, float shadowStrength, Matrix4x4 lightVP)
+    private void SetLitUniforms(in FrameSetup f)
     {
-        Rl.SetShaderValue(_lit, _locs.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.Ambient, Rgb(world.AmbientColor), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.ShadowStrength, Math.Clamp(shadowStrength, 0f, 1f), ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _locs.ViewPos, camPos, ShaderUniformDataType.Vec3);
-        var fog = world.FogColor;
-        Rl.SetShaderValue(_lit, _locs.FogColor, new Vector4(fog.R, fog.G, fog.B, world.FogEnabled ? 1f : 0f), ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_lit, _locs.FogRange, new Vector2(world.FogStart, world.FogEnd), ShaderUniformDataType.Vec2);
-        Rl.SetShaderValueMatrix(_lit, _locs.LightVP, lightVP);
+        Rl.SetShaderValue(_lit, _locs.LightDir, f.LightDirection, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.LightColor, f.LightColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.Ambient, f.Ambient, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.ShadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_lit, _locs.ViewPos, f.CameraPosition, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.FogColor, f.Fog, ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(_lit, _locs.FogRange, f.FogRange, ShaderUniformDataType.Vec2);
+        Rl.SetShaderValueMatrix(_lit, _locs.LightVP, ToRl(f.LightViewProjection));
     }
 
     private void DrawBatch(Batch b)
@@ -636,6 +676,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(br.X, br.Y, br.Z);
         Rlgl.TexCoord2f(u1, v0);
         Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+    }
+
+    private static MeshDraw FromInstance(GpuMesh mesh, Matrix4x4 instance, bool blended, bool unlit, bool receive)
+    {
+        var color = new Vexmoor.Engine.Color(instance.M41, instance.M42, instance.M43, instance.M44);
+        instance.M41 = instance.M42 = instance.M43 = 0f;
+        instance.M44 = 1f;
+        return new MeshDraw(mesh, Matrix4x4.Transpose(instance), color, blended, unlit, receive);
     }
 
     private static Vector4 UvTransform(EMaterial m) =>

@@ -1,0 +1,34 @@
+using System.Numerics;
+namespace Vexmoor.Engine.Raylib.Rendering;
+
+/// <summary>What the lit pass of one frame was given: camera, sun, shadow map and the scene's look.</summary>
+internal readonly record struct FrameSetup(
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    Vector3 CameraPosition,
+    Vector3 LightDirection,
+    Vector3 LightColor,
+    Vector3 Ambient,
+    float ShadowStrength,
+    Matrix4x4 LightViewProjection,
+    int ShadowSize,
+    Vector4 Fog,
+    Vector2 FogRange);
+
+/// <summary>One mesh instance as drawn: an uploaded sub-mesh, where it stands and its colour.</summary>
+internal readonly record struct MeshDraw(GpuMesh Mesh, Matrix4x4 Model, Color Color, bool Blended, bool Unlit, bool Receive);
+
+/// <summary>
+/// A drawn frame in plain terms (see <see cref="SceneRenderer.Record"/>), so that the same picture can be drawn
+/// another way and the two compared.
+/// </summary>
+internal sealed class FrameRecord
+{
+    public FrameSetup Setup { get; set; }
+
+    /// <summary>The shadow casters, in the order drawn into the shadow map.</summary>
+    public List<MeshDraw> Shadow { get; } = [];
+
+    /// <summary>The main pass: opaque instances first, then the blended ones far to near.</summary>
+    public List<MeshDraw> Main { get; } = [];
+}
