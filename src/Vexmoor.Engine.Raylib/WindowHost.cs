@@ -373,10 +373,9 @@ public sealed class WindowHost : IDisposable
     {
         var world = RenderWorld.Of(Runtime);
         var vp = Viewport;
-        _renderer.Render(world, (int)vp.Width, (int)vp.Height);
         Rl.BeginDrawing();
         Rl.ClearBackground(Raylib_cs.Color.Black);
-        _renderer.Present(world, vp);
+        _renderer.Draw(world, vp);
         if (overlays && _overlays.Count > 0)
         {
             var needsOffset = vp.X != 0 || vp.Y != 0;

@@ -228,19 +228,30 @@ internal sealed unsafe class PlainDrawing : IDisposable
             };
         }
 
+        // The engine's part of the map, in its corner.
+        var w = (int)MathF.Round(f.ShadowArea.X * f.ShadowSize);
+        var h = (int)MathF.Round(f.ShadowArea.Y * f.ShadowSize);
         Rl.BeginTextureMode(_shadow);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, w, h);
         Rl.ClearBackground(RColor.White);
         Rlgl.SetMatrixProjection(ToRl(f.LightViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+
         foreach (var d in _frame.Shadow)
         {
+            // The engine's choice of faces for the mesh, so that both fill the same texels.
+            SceneRenderer.SetShadowCulling(d.Mesh.Closed, d.Model.GetDeterminant() < 0f);
             Rl.DrawMesh(_meshes[d.Mesh.Id], _depth, ToRl(d.Model));
         }
 
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+
         Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
         Rl.EndTextureMode();
     }
 
@@ -252,10 +263,11 @@ internal sealed unsafe class PlainDrawing : IDisposable
         Rl.SetShaderValue(s, Loc("ambient"), f.Ambient, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(s, Loc("shadowStrength"), f.ShadowStrength, ShaderUniformDataType.Float);
         Rl.SetShaderValue(s, Loc("shadowTexel"), f.ShadowSize > 0 ? 1f / f.ShadowSize : 0f, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(s, Loc("shadowArea"), f.ShadowArea, ShaderUniformDataType.Vec2);
         Rl.SetShaderValue(s, Loc("viewPos"), f.CameraPosition, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(s, Loc("fogColor"), f.Fog, ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(s, Loc("fogRange"), f.FogRange, ShaderUniformDataType.Vec2);
-        Rl.SetShaderValueMatrix(s, Loc("lightVP"), ToRl(f.LightViewProjection));
+        Rl.SetShaderValueMatrix(s, Loc("lightVP"), ToRl(f.ShadowLookup));
     }
 
     private int Loc(string name)
