@@ -1,7 +1,5 @@
 using System.Numerics;
-using Vexmoor.Engine.Raylib;
 using Vexmoor.Engine.Rendering;
-using Rl = Raylib_cs.Raylib;
 
 namespace Vexmoor.Engine.Tests.Window;
 
@@ -31,17 +29,12 @@ public sealed class MaterialPixelTests
         far.Transform.LocalScale = new Vector3(1.4f);
         runtime.AddToScene(cam, board.Object, near.Object, far.Object);
 
-        var dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests");
-        var before = Path.Combine(dir, "material-before.png");
-        var after = Path.Combine(dir, "material-after.png");
-        using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
+        string before, after;
+        using (var host = TestWindow.Open(runtime))
         {
-            host.RequestScreenshot(before);
-            host.RunFrame();
+            before = TestWindow.Shot(host, "material-before.png");
             board.Material.MainTextureOffset = new Vector2(0.5f, 0f);
-            host.RequestScreenshot(after);
-            host.RunFrame();
-            Assert.True(host.LastScreenshotOk);
+            after = TestWindow.Shot(host, "material-after.png");
         }
 
         // A quarter in from the board's left edge, in its top half: the first cell, then the second one.
@@ -62,14 +55,8 @@ public sealed class MaterialPixelTests
 
     private static Raylib_cs.Color Pixel(string path, Vector3 screen)
     {
-        var img = Rl.LoadImage(path);
-        try
-        {
-            return Rl.GetImageColor(img, (int)screen.X, (int)screen.Y);
-        }
-        finally
-        {
-            Rl.UnloadImage(img);
-        }
+        var color = default(Raylib_cs.Color);
+        TestWindow.WithImage(path, img => color = TestWindow.Pixel(img, screen));
+        return color;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine.Raylib;
 using Vexmoor.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 
@@ -18,25 +17,20 @@ public sealed class PostPixelTests
         PostProcessVolume.CreateGlobal(runtime, 0, 100f, new Vignette { Intensity = 1f, Smoothness = 1f });
         PostProcessVolume.CreateGlobal(runtime, 0, 100f, new ColorGrading { Saturation = -100f });
 
-        var dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests");
-        var wasted = Path.Combine(dir, "post-wasted.png");
-        var plain = Path.Combine(dir, "post-plain-no-shadows.png");
-        using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
+        string wasted, plain;
+        using (var host = TestWindow.Open(runtime))
         {
-            host.RequestScreenshot(wasted);
-            host.RunFrame();
+            wasted = TestWindow.Shot(host, "post-wasted.png");
             layer.Enabled = false;
             world.ShadowQuality = ShadowQuality.Disable;
-            host.RequestScreenshot(plain);
-            host.RunFrame();
-            Assert.True(host.LastScreenshotOk);
+            plain = TestWindow.Shot(host, "post-plain-no-shadows.png");
         }
 
         var box = camera.WorldToScreenPoint(ScenePixelTests.BoxFront);
         var shaded = camera.WorldToScreenPoint(ScenePixelTests.ShadedGround);
         var lit = camera.WorldToScreenPoint(ScenePixelTests.LitGround);
 
-        WithImage(wasted, img =>
+        TestWindow.WithImage(wasted, img =>
         {
             var c = Rl.GetImageColor(img, (int)box.X, (int)box.Y);
             Assert.True(Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 12, $"saturation −100 left colour in the red box ({c})");
@@ -45,7 +39,7 @@ public sealed class PostPixelTests
             Assert.True(corner < centre * 0.5f, $"the vignette did not darken the corner (corner {corner:F0}, centre {centre:F0})");
         });
 
-        WithImage(plain, img =>
+        TestWindow.WithImage(plain, img =>
         {
             var c = Rl.GetImageColor(img, (int)box.X, (int)box.Y);
             Assert.True(c.R > c.G + 100, $"without post-processing the box should be red ({c})");
@@ -56,17 +50,4 @@ public sealed class PostPixelTests
     }
 
     private static float Luma(Raylib_cs.Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
-
-    private static void WithImage(string path, Action<Raylib_cs.Image> check)
-    {
-        var img = Rl.LoadImage(path);
-        try
-        {
-            check(img);
-        }
-        finally
-        {
-            Rl.UnloadImage(img);
-        }
-    }
 }

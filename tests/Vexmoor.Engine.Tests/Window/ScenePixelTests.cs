@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine.Raylib;
 using Vexmoor.Engine.Raylib.UI;
 using Vexmoor.Engine.Rendering;
 using Vexmoor.Engine.UI;
@@ -28,26 +27,18 @@ public sealed class ScenePixelTests
         var canvas = UiFactory.Canvas("Screen");
         var button = UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new Vector2(0f, -1000f));
         runtime.AddToScene(canvas.Object);
-        var path = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "scene-pixels.png");
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
-
         UiRect buttonRect;
-        using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f }))
+        string path;
+        using (var host = TestWindow.Open(runtime))
         using (var ui = new UiDrawer())
         {
             host.AddOverlay(ui);
             host.RunFrame();
-            host.RequestScreenshot(path);
-            host.RunFrame();
-            Assert.True(host.LastScreenshotOk, "the screenshot was not written");
+            path = TestWindow.Shot(host, "scene-pixels.png");
             buttonRect = button.Object.Get<RectTransform>()!.ScreenRect;
         }
 
-        var img = Rl.LoadImage(path);
-        try
+        TestWindow.WithImage(path, img =>
         {
             Assert.Equal(540, img.Width);
             Assert.Equal(1170, img.Height);
@@ -102,11 +93,7 @@ public sealed class ScenePixelTests
 
             Assert.True(green > buttonRect.Width * buttonRect.Height * 0.4f, $"the button face is missing ({green} green pixels)");
             Assert.True(white > 60, $"the button's text is missing ({white} white pixels)");
-        }
-        finally
-        {
-            Rl.UnloadImage(img);
-        }
+        });
     }
 
     internal static Camera BuildScene(Runtime runtime)

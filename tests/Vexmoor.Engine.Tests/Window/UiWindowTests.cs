@@ -107,20 +107,16 @@ public class UiWindowTests
         var canvas = UiFactory.Canvas("UI");
         var play = UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new(0, 300), anchor: new(0.5f, 0));
         runtime.AddToScene(canvas.Object);
-        var path = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "ui-over-scene.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-
-        using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f }))
+        string path;
+        using (var host = TestWindow.Open(runtime))
+        using (var ui = new UiDrawer())
         {
-            host.AddOverlay(new UiDrawer());
+            host.AddOverlay(ui);
             host.RunFrame();
-            host.RequestScreenshot(path);
-            host.RunFrame();
-            Assert.True(host.LastScreenshotOk, "the screenshot was not written");
+            path = TestWindow.Shot(host, "ui-over-scene.png");
         }
 
-        var shot = RL.LoadImage(path);
-        try
+        TestWindow.WithImage(path, shot =>
         {
             var button = play.Get<RectTransform>()!.ScreenRect;
             var label = play.FindInChildren<Label>()!.Get<RectTransform>()!.ScreenRect;
@@ -140,11 +136,7 @@ public class UiWindowTests
             }
 
             Assert.True(red > 100, $"the scene's red box is gone ({red} samples)");
-        }
-        finally
-        {
-            RL.UnloadImage(shot);
-        }
+        });
     }
 
     private static Raylib_cs.Color Pixel(Raylib_cs.Image img, float x, float y) => RL.GetImageColor(img, (int)x, (int)y);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Raylib;
+using Vexmoor.Tests.Support;
+using static Vexmoor.Tests.Support.ShotPixels;
 using Rl = Raylib_cs.Raylib;
 
 namespace Vexmoor.Tests.Figures;
@@ -8,29 +10,24 @@ namespace Vexmoor.Tests.Figures;
 [Collection(WindowCollection.Name)]
 public sealed class FigureScreenshotTests
 {
-    public static readonly string ShotPath = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "figures.png");
+    public static readonly string ShotPath = Path.Combine(GameWindow.Folder, "figures.png");
 
     [WindowFact]
     public void TheThreeFiguresReadAsRunnerCopAndCivilian()
     {
         var runtime = new Runtime { RethrowCallbackErrors = true };
         var lineup = new FigureLineup(runtime);
-        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath)!);
-        if (File.Exists(ShotPath)) File.Delete(ShotPath);
 
-        using (var host = new WindowHost(runtime, new WindowOptions { Width = 900, Height = 1000, FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
+        using (WindowHost host = GameWindow.Open(runtime, 900, 1000))
         {
             lineup.Pose(seconds =>
             {
                 for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++) host.RunFrame();
             });
-            host.RequestScreenshot(ShotPath);
-            host.RunFrame();
-            Assert.True(host.LastScreenshotOk, "the screenshot was not written");
+            GameWindow.Shot(host, ShotPath);
         }
 
-        var img = Rl.LoadImage(ShotPath);
-        try
+        WithImage(ShotPath, img =>
         {
             // Around each figure's chest: its own colour, and none of the other two figures'.
             for (int row = 0; row < 3; row++)
@@ -52,26 +49,6 @@ public sealed class FigureScreenshotTests
                     Assert.True(counts[col] > 150, where);
                     Assert.True(counts.Where((_, i) => i != col).All(n => n < counts[col] / 10), where);
                 }
-        }
-        finally
-        {
-            Rl.UnloadImage(img);
-        }
+        });
     }
-}
-
-/// <summary>A test that opens a real window: skipped, saying why, when there is no display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY set: window tests need a display (run them under xvfb-run).";
-    }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "Window";
 }

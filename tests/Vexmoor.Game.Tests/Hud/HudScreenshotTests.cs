@@ -1,12 +1,8 @@
 using Vexmoor.Engine;
-using Vexmoor.Engine.Randomness;
-using Vexmoor.Engine.Raylib;
-using Vexmoor.Engine.Raylib.UI;
-using Vexmoor.Engine.Storage;
 using Vexmoor.Engine.UI;
 using Vexmoor.GameUtils;
-using Vexmoor.Tests.Figures;
-using Rl = Raylib_cs.Raylib;
+using Vexmoor.Tests.Support;
+using static Vexmoor.Tests.Support.ShotPixels;
 
 namespace Vexmoor.Tests.Hud;
 
@@ -14,7 +10,7 @@ namespace Vexmoor.Tests.Hud;
 [Collection(WindowCollection.Name)]
 public sealed class HudScreenshotTests
 {
-    public static readonly string Folder = Path.Combine(Path.GetTempPath(), "vexmoor-tests");
+    private static readonly string Folder = GameWindow.Folder;
     public static readonly string ComboShot = Path.Combine(Folder, "hud-combo.png");
     public static readonly string RescueShot = Path.Combine(Folder, "hud-rescue.png");
     public static readonly string BonusShot = Path.Combine(Folder, "hud-bonuses.png");
@@ -24,81 +20,75 @@ public sealed class HudScreenshotTests
     [WindowFact]
     public void Combo_pop_rescue_offer_and_bonus_panel()
     {
-        Directory.CreateDirectory(Folder);
-        string prefsFolder = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(prefsFolder);
-        using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
-        using IDisposable storeScope = PreferenceStore.Use(store);
-        using IDisposable randomScope = EngineRandom.Use(new EngineRandom(3));
-        foreach (string f in new[] { ComboShot, RescueShot, BonusShot, GrantedShot, CopShot }) if (File.Exists(f)) File.Delete(f);
         var ads = new FakeAds();
         HudAds.overrideAds = ads;
-
-        var runtime = new Runtime { RethrowCallbackErrors = true };
-        VexmoorScene scene = VexmoorScene.Create(new SceneSettings { vxConfig = new VxConfig() });
-        MenuGame inGame = scene.Screens.game;
-        // Our own pop-up, in the slot the screens keep for it.
-        inGame.uIRescue = HudWidgets.BuildRescue(scene.Screens.gameSlots["Rescue"].Transform);
-        runtime.AddToScene(scene.Roots);
         UiRect comboRect, gaugeRect, yesRect, cardA, cardB, grantedRect, killRect, escapeRect;
         float comboScale;
         List<(UiRect rect, Color color)> arrows;
         try
         {
-            using var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false });
-            using var ui = new UiDrawer();
-            host.AddOverlay(ui);
-            for (int i = 0; i < 20; i++) host.RunFrame();
+            using var w = new GameWindow(3, static rt =>
+            {
+                VexmoorScene built = VexmoorScene.Create(new SceneSettings { vxConfig = new VxConfig() });
+                // Our own pop-up, in the slot the screens keep for it.
+                built.Screens.game.uIRescue = HudWidgets.BuildRescue(built.Screens.gameSlots["Rescue"].Transform);
+                rt.AddToScene(built.Roots);
+                return built;
+            });
+            Runtime runtime = w.Runtime;
+            VexmoorScene scene = w.Scene;
+            MenuGame inGame = scene.Screens.game;
+            w.Frames(20);
 
             // x3 popping, 0.75 s into its growth, just before it fades.
             scene.Game.state = Game.States.Playing;
-            for (int i = 0; i < 30; i++) host.RunFrame();
+            w.Frames(30);
             ComboMeter meter = inGame.comboMeter!;
             for (int i = 0; i < 3; i++)
             {
                 meter.FillMeter(ComboMeter.Causes.Obstacle, 1f);
-                host.RunFrame();
+                w.Frames(1);
             }
-            for (int i = 0; i < 42; i++) host.RunFrame();
+            w.Frames(42);
             comboRect = meter.comboText!.Get<RectTransform>()!.ScreenRect;
             comboScale = meter.comboText.Transform.LocalScale.X;
-            Shot(host, ComboShot);
+            w.Shot(ComboShot);
 
             // The rescue offer, frozen game, accept greyed (no advertisement ready), two seconds gone.
             runtime.Time.TimeScale = 0f;
             inGame.uIRescue!.Display(_ => runtime.Time.TimeScale = 1f);
-            for (int i = 0; i < 120; i++) host.RunFrame();
+            w.Frames(120);
             gaugeRect = inGame.uIRescue.iGauge!.Get<RectTransform>()!.ScreenRect;
             yesRect = inGame.uIRescue.bYes!.Get<RectTransform>()!.ScreenRect;
-            Shot(host, RescueShot);
+            w.Shot(RescueShot);
             inGame.uIRescue.bNoThanks!.Click();
 
             // Home on level 2: the bonus panel with two cards; no thanks faded in.
             scene.DataManager.SetInt(DataManager.LEVEL, 2);
             scene.Game.state = Game.States.Lose;
             scene.Game.state = Game.States.Home;
-            for (int i = 0; i < 300; i++) host.RunFrame();
+            w.Frames(300);
             Bonuses bonuses = scene.Screens.home.bonuses!;
             cardA = bonuses.buttons[bonuses.bonusIndexes[0]].Get<RectTransform>()!.ScreenRect;
             cardB = bonuses.buttons[bonuses.bonusIndexes[1]].Get<RectTransform>()!.ScreenRect;
             Assert.True(bonuses.bNo!.Object.ActiveInHierarchy);
-            Shot(host, BonusShot);
+            w.Shot(BonusShot);
 
             // A granted card turns green; Play fades in where no thanks was offered.
             ads.ready = true;
             Button granted = bonuses.buttons[bonuses.bonusIndexes[1]];
             granted.Click();
             ads.Finish(true);
-            for (int i = 0; i < 120; i++) host.RunFrame();
+            w.Frames(120);
             grantedRect = granted.Get<RectTransform>()!.ScreenRect;
-            Shot(host, GrantedShot);
+            w.Shot(GrantedShot);
 
             // A cop level: the kill and escape bar with a catch and an escape.
             int cop = Array.FindIndex(scene.ResourcesManager.mapList, e => e.isCop) + 1;
             scene.DataManager.SetInt(DataManager.LEVEL, cop);
             scene.Game.state = Game.States.Lose;
             scene.Game.state = Game.States.Home;
-            for (int i = 0; i < 10; i++) host.RunFrame();
+            w.Frames(10);
             Map.aIAmount = 10;
             // Two civilians out of view, to the left and up to the right: their arrows sit on the border.
             var bots = new List<Bot>();
@@ -117,12 +107,11 @@ public sealed class HudScreenshotTests
             kc.DecrementCurrentEnemies();
             kc.DecrementCurrentEnemies();
             kc.Escape();
-            for (int i = 0; i < 60; i++) host.RunFrame();
+            w.Frames(60);
             killRect = kc.killSlider!.FillRect!.ScreenRect;
             escapeRect = kc.escapeSlider!.FillRect!.ScreenRect;
             arrows = [.. inGame.uIArrows!.arrowList!.Where(e => bots.Contains(e.bot)).Select(e => (e.arrow.Get<RectTransform>()!.ScreenRect, e.bot.color))];
-            Shot(host, CopShot);
-            runtime.Quit();
+            w.Shot(CopShot);
         }
         finally
         {
@@ -170,53 +159,12 @@ public sealed class HudScreenshotTests
                     "an arrow in its civilian's colour at " + rect);
             }
         });
-        try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
     }
 
     private static UiRect RingRight(UiRect r) => new(r.X + r.Width * 0.9f, r.Y + r.Height * 0.4f, r.Width * 0.07f, r.Height * 0.2f);
-
-    private static void Shot(WindowHost host, string path)
-    {
-        host.RequestScreenshot(path);
-        host.RunFrame();
-        Assert.True(host.LastScreenshotOk, path + " was not written");
-    }
 
     private static UiRect Inner(UiRect r) => new(r.X + r.Width * 0.15f, r.Y + r.Height * 0.15f, r.Width * 0.7f, r.Height * 0.7f);
 
     // The band of a round gauge between its white hole and its rim, on the left side (the sweep that is left).
     private static UiRect Ring(UiRect r) => new(r.X + r.Width * 0.03f, r.Y + r.Height * 0.4f, r.Width * 0.07f, r.Height * 0.2f);
-
-    private static void WithImage(string path, Action<Raylib_cs.Image> check)
-    {
-        Raylib_cs.Image img = Rl.LoadImage(path);
-        try { check(img); }
-        finally { Rl.UnloadImage(img); }
-    }
-
-    private static float Share(Raylib_cs.Image img, UiRect r, Func<Raylib_cs.Color, bool> test)
-    {
-        int hit = 0, all = 0;
-        for (int y = (int)r.Y; y < (int)r.Max.Y; y += 2)
-            for (int x = (int)r.X; x < (int)r.Max.X; x += 2)
-            {
-                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                all++;
-                if (test(Rl.GetImageColor(img, x, y))) hit++;
-            }
-        return all == 0 ? 0f : (float)hit / all;
-    }
-
-    private static int Distinct(Raylib_cs.Image img, UiRect r)
-    {
-        var seen = new HashSet<int>();
-        for (int y = (int)r.Y; y < (int)r.Max.Y; y += 4)
-            for (int x = (int)r.X; x < (int)r.Max.X; x += 4)
-            {
-                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                Raylib_cs.Color c = Rl.GetImageColor(img, x, y);
-                seen.Add((c.R >> 5) << 6 | (c.G >> 5) << 3 | c.B >> 5);
-            }
-        return seen.Count;
-    }
 }

@@ -1,11 +1,8 @@
 using Vexmoor.Engine;
-using Vexmoor.Engine.Randomness;
 using Vexmoor.Engine.Raylib;
-using Vexmoor.Engine.Raylib.UI;
-using Vexmoor.Engine.Storage;
 using Vexmoor.GameUtils;
-using Vexmoor.Tests.Figures;
-using Rl = Raylib_cs.Raylib;
+using Vexmoor.Tests.Support;
+using static Vexmoor.Tests.Support.ShotPixels;
 
 namespace Vexmoor.Tests.Look;
 
@@ -27,30 +24,24 @@ public sealed class LevelShotTests
     public void Every_level_at_its_start_and_in_the_run()
     {
         Directory.CreateDirectory(Folder);
-        string prefsFolder = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(prefsFolder);
-        using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
-        using IDisposable storeScope = PreferenceStore.Use(store);
-        using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
 
         // The level's own start point (the runner's hook may not be wired to it in every branch yet).
         Func<Map, Transform?>? startingPos = RunnerLinks.startingPos;
         RunnerLinks.startingPos = static m => m.GetStartingPos();
-        var runtime = new Runtime { RethrowCallbackErrors = true };
-        VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() });
-        int count = scene.ResourcesManager.mapList.Length;
         var shots = new List<string>();
-        using (var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
-        using (var ui = new UiDrawer())
+        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() })))
         {
-            host.AddOverlay(ui);
+            Runtime runtime = w.Runtime;
+            VexmoorScene scene = w.Scene;
+            WindowHost host = w.Host;
+            int count = scene.ResourcesManager.mapList.Length;
             // $VEXMOOR_SHOTS_FROM skips the levels before it, to look again at a few (past the last: effects only).
             int first = int.TryParse(Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_FROM"), out int f) ? Math.Clamp(f, 1, count + 1) : 1;
             for (int level = first; level <= count; level++)
             {
                 scene.DataManager.SetInt(DataManager.LEVEL, level);
                 if (level > first) Rebuild(scene);
-                for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
+                w.Frames(HOME_FRAMES);
                 Assert.Equal(Game.States.Home, scene.Game.state);
                 shots.Add(Shot(host, $"level-{level:00}-start.png"));
 
@@ -61,7 +52,7 @@ public sealed class LevelShotTests
             // The effects four at a time in front of the runner on the home screen of level 1, a moment after they spawn.
             scene.DataManager.SetInt(DataManager.LEVEL, 1);
             Rebuild(scene);
-            for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
+            w.Frames(HOME_FRAMES);
             scene.Screens.home.Object.SetActive(false);
             System.Numerics.Vector3 at = scene.Player.Transform.Position;
             for (int group = 0; group * 4 < GameEffects.EffectNames.Count; group++)
@@ -72,29 +63,27 @@ public sealed class LevelShotTests
                     var offset = new System.Numerics.Vector3(-3.3f + 2.2f * (i % 4), 0f, 5f + 2f * (i % 2));
                     runtime.Clone(template, at + offset, System.Numerics.Quaternion.Identity, scene.Game.trash!.Transform);
                 }
-                for (int i = 0; i < 9; i++) host.RunFrame();
+                w.Frames(9);
                 shots.Add(Shot(host, $"effects-{group + 1}.png"));
-                for (int i = 0; i < 180; i++) host.RunFrame();
+                w.Frames(180);
             }
             // A win and a death on the first roofs of level 1, a moment after each.
             foreach (bool win in new[] { true, false })
             {
                 Rebuild(scene);
-                for (int i = 0; i < HOME_FRAMES; i++) host.RunFrame();
+                w.Frames(HOME_FRAMES);
                 Play(host, scene);
-                for (int i = 0; i < 90; i++) host.RunFrame();
+                w.Frames(90);
                 if (win) scene.Game.Win();
                 else scene.Player.character!.Die();
-                for (int i = 0; i < (win ? 30 : 6); i++) host.RunFrame();
+                w.Frames(win ? 30 : 6);
                 shots.Add(Shot(host, win ? "win.png" : "death.png"));
             }
-            runtime.Quit();
         }
 
         RunnerLinks.startingPos = startingPos;
         foreach (string shot in shots)
             WithImage(shot, img => Assert.True(Distinct(img) > 12, $"{Path.GetFileName(shot)} shows hardly anything"));
-        try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
     }
 
     // Home again on the stored level, through a state that is not Home (Home to Home changes nothing).
@@ -120,28 +109,7 @@ public sealed class LevelShotTests
     private static string Shot(WindowHost host, string name)
     {
         string path = Path.Combine(Folder, name);
-        host.RequestScreenshot(path);
-        host.RunFrame();
-        Assert.True(host.LastScreenshotOk, name + " was not written");
+        GameWindow.Shot(host, path);
         return path;
-    }
-
-    private static void WithImage(string path, Action<Raylib_cs.Image> check)
-    {
-        Raylib_cs.Image img = Rl.LoadImage(path);
-        try { check(img); }
-        finally { Rl.UnloadImage(img); }
-    }
-
-    private static int Distinct(Raylib_cs.Image img)
-    {
-        var seen = new HashSet<int>();
-        for (int y = 0; y < img.Height; y += 16)
-            for (int x = 0; x < img.Width; x += 16)
-            {
-                Raylib_cs.Color c = Rl.GetImageColor(img, x, y);
-                seen.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
-            }
-        return seen.Count;
     }
 }

@@ -1,12 +1,9 @@
 using System.Numerics;
 using Vexmoor.Engine;
-using Vexmoor.Engine.Randomness;
 using Vexmoor.Engine.Raylib;
-using Vexmoor.Engine.Raylib.UI;
-using Vexmoor.Engine.Storage;
 using Vexmoor.Engine.UI;
 using Vexmoor.GameUtils;
-using Vexmoor.Tests.Figures;
+using Vexmoor.Tests.Support;
 using Rl = Raylib_cs.Raylib;
 
 namespace Vexmoor.Tests.Players;
@@ -18,7 +15,7 @@ namespace Vexmoor.Tests.Players;
 [Collection(WindowCollection.Name)]
 public sealed class RunnerWindowTests
 {
-    public static readonly string Folder = Path.Combine(Path.GetTempPath(), "vexmoor-tests");
+    private static readonly string Folder = GameWindow.Folder;
     public static readonly string RunShot = Path.Combine(Folder, "runner-mid-run.png");
     public static readonly string ClimbShot = Path.Combine(Folder, "runner-mid-climb.png");
 
@@ -57,31 +54,23 @@ public sealed class RunnerWindowTests
     [WindowFact]
     public void TheMouseSteersTheRunnerAcrossLevelOneUpTheWallToTheFinish()
     {
-        Directory.CreateDirectory(Folder);
-        string prefsFolder = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(prefsFolder);
-        using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
-        using IDisposable storeScope = PreferenceStore.Use(store);
-        using IDisposable randomScope = EngineRandom.Use(new EngineRandom(3));
         foreach (string f in new[] { RunShot, ClimbShot }) if (File.Exists(f)) File.Delete(f);
-
-        var runtime = new Runtime { RethrowCallbackErrors = true };
-        VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig() });
-        Character runner = scene.Player.character!;
-        ClimbBehaviour climb = runner.Get<ClimbBehaviour>()!;
-        DynamicJoystick stick = scene.Screens.game.dynamicJoystick!;
         bool runShot = false, climbShot = false, climbed = false;
         float maxZ = float.MinValue;
         UiRect ring = default;
         Game.States finalState = Game.States.None;
-        using (var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
-        using (var ui = new UiDrawer())
+        using (var w = new GameWindow(3, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig() })))
         {
-            host.AddOverlay(ui);
-            for (int i = 0; i < 40; i++) host.RunFrame();
+            Runtime runtime = w.Runtime;
+            VexmoorScene scene = w.Scene;
+            WindowHost host = w.Host;
+            Character runner = scene.Player.character!;
+            ClimbBehaviour climb = runner.Get<ClimbBehaviour>()!;
+            DynamicJoystick stick = scene.Screens.game.dynamicJoystick!;
+            w.Frames(40);
             Assert.Equal(Game.States.Home, scene.Game.state);
             scene.Screens.home.bPlay!.Click();
-            for (int i = 0; i < 10; i++) host.RunFrame();
+            w.Frames(10);
             Assert.Equal(Game.States.Playing, scene.Game.state);
 
             // The finger goes down low in the middle of the screen and stays down for the whole run.
@@ -124,7 +113,6 @@ public sealed class RunnerWindowTests
             host.RunFrame();
             finalState = scene.Game.state;
             Assert.True(host.LastScreenshotOk != false, "the last screenshot was not written");
-            runtime.Quit();
         }
 
         Assert.True(climbed, $"the runner should have climbed the wall at z = {WallPiece.Position.Z} onto the high roof (got to z = {maxZ}, {finalState})");
@@ -154,7 +142,6 @@ public sealed class RunnerWindowTests
         {
             Rl.UnloadImage(img);
         }
-        try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
     }
 
     private static readonly Dictionary<Unit, float> s_sides = [];

@@ -1,13 +1,7 @@
-using System.Numerics;
-using Vexmoor.Engine;
-using Vexmoor.Engine.Randomness;
-using Vexmoor.Engine.Raylib;
-using Vexmoor.Engine.Raylib.UI;
-using Vexmoor.Engine.Storage;
 using Vexmoor.Engine.UI;
 using Vexmoor.GameUtils;
-using Vexmoor.Tests.Figures;
-using Rl = Raylib_cs.Raylib;
+using Vexmoor.Tests.Support;
+using static Vexmoor.Tests.Support.ShotPixels;
 
 namespace Vexmoor.Tests.Screens;
 
@@ -15,7 +9,7 @@ namespace Vexmoor.Tests.Screens;
 [Collection(WindowCollection.Name)]
 public sealed class ScreenshotTests
 {
-    public static readonly string Folder = Path.Combine(Path.GetTempPath(), "vexmoor-tests");
+    private static readonly string Folder = GameWindow.Folder;
     public static readonly string HomeShot = Path.Combine(Folder, "home-level1.png");
     public static readonly string GameShot = Path.Combine(Folder, "in-game.png");
     public static readonly string OfferShot = Path.Combine(Folder, "home-offer.png");
@@ -27,86 +21,65 @@ public sealed class ScreenshotTests
     [WindowFact]
     public void Home_over_level_one_then_the_in_game_screen_after_play()
     {
-        Directory.CreateDirectory(Folder);
-        string prefsFolder = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(prefsFolder);
-        using var store = new PreferenceStore(Path.Combine(prefsFolder, "prefs.json"));
-        using IDisposable storeScope = PreferenceStore.Use(store);
-        using IDisposable randomScope = EngineRandom.Use(new EngineRandom(1));
-        foreach (string f in new[] { HomeShot, GameShot, OfferShot, LoseShot, WinShot, SettingsShot, CopShot }) if (File.Exists(f)) File.Delete(f);
-
-        var runtime = new Runtime { RethrowCallbackErrors = true };
-        VexmoorScene scene = VexmoorScene.Build(runtime, new SceneSettings { vxConfig = new VxConfig() });
         UiRect play, skip, back, retry, next, kills;
-        using (var host = new WindowHost(runtime, new WindowOptions { FrameCap = 0, VSync = false, FixedFrameTime = 1f / 60f, Audio = false }))
-        using (var ui = new UiDrawer())
+        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig() })))
         {
-            host.AddOverlay(ui);
-            for (int i = 0; i < 40; i++) host.RunFrame();
+            VexmoorScene scene = w.Scene;
+            w.Frames(40);
             Assert.Equal(Game.States.Home, scene.Game.state);
             play = scene.Screens.home.bPlay!.Get<RectTransform>()!.ScreenRect;
-            host.RequestScreenshot(HomeShot);
-            host.RunFrame();
-            Assert.True(host.LastScreenshotOk, "the home screenshot was not written");
+            w.Shot(HomeShot);
 
             // Settings opens its pop-up over the home screen without an advertisement.
             scene.Screens.home.bSetting!.Click();
-            for (int i = 0; i < 30; i++) host.RunFrame();
+            w.Frames(30);
             Assert.True(VxManager.instance!.settingManager!.IsShown, "the settings panel opens");
-            host.RequestScreenshot(SettingsShot);
-            host.RunFrame();
+            w.Shot(SettingsShot);
             VxManager.instance.settingManager.Object.SetActive(false);
-            host.RunFrame();
+            w.Frames(1);
 
             scene.Screens.home.bPlay.Click();
             Assert.Equal(Game.States.Playing, scene.Game.state);
-            for (int i = 0; i < 360; i++) host.RunFrame();
+            w.Frames(360);
             skip = scene.Screens.game.bSkip!.Get<RectTransform>()!.ScreenRect;
             back = scene.Screens.game.bBack!.Get<RectTransform>()!.ScreenRect;
-            host.RequestScreenshot(GameShot);
-            host.RunFrame();
-            Assert.True(host.LastScreenshotOk, "the in-game screenshot was not written");
+            w.Shot(GameShot);
 
             // Level 2 after a plain run: the bonus offer, and no thanks after its delay.
             scene.DataManager.SetInt(DataManager.LEVEL, 2);
             scene.Screens.game.bBack!.Click();
-            for (int i = 0; i < 120; i++) host.RunFrame();
-            host.RequestScreenshot(OfferShot);
-            host.RunFrame();
+            w.Frames(120);
+            w.Shot(OfferShot);
             Assert.True(scene.Screens.home.bonuses!.Object.ActiveSelf, "level 2 makes an offer");
 
             // A death: the death look and its caption, then the lose screen.
             scene.Game.state = Game.States.Playing;
-            for (int i = 0; i < 30; i++) host.RunFrame();
+            w.Frames(30);
             scene.Game.state = Game.States.WillLose;
             scene.Cam.Wasted();
-            for (int i = 0; i < 240; i++) host.RunFrame();
+            w.Frames(240);
             Assert.Equal(Game.States.Lose, scene.Game.state);
             retry = scene.Screens.lose.bRetry!.Get<RectTransform>()!.ScreenRect;
-            host.RequestScreenshot(LoseShot);
-            host.RunFrame();
+            w.Shot(LoseShot);
 
             scene.Screens.lose.bRetry.Click();
             scene.Game.state = Game.States.Playing;
-            for (int i = 0; i < 30; i++) host.RunFrame();
+            w.Frames(30);
             scene.Game.Win();
-            for (int i = 0; i < 90; i++) host.RunFrame();
+            w.Frames(90);
             next = scene.Screens.win.bNext!.Get<RectTransform>()!.ScreenRect;
-            host.RequestScreenshot(WinShot);
-            host.RunFrame();
+            w.Shot(WinShot);
 
             // A cop level in play: the kill counter under the top row, arrows for the runners out of sight.
             int cop = Array.FindIndex(scene.ResourcesManager.mapList, e => e.isCop) + 1;
             scene.DataManager.SetInt(DataManager.LEVEL, cop);
             scene.Screens.win.bNext.Click();
-            for (int i = 0; i < 30; i++) host.RunFrame();
+            w.Frames(30);
             scene.Game.state = Game.States.Playing;
-            for (int i = 0; i < 150; i++) host.RunFrame();
+            w.Frames(150);
             kills = scene.Screens.game.killCounter!.Get<RectTransform>() is { } k ? k.ScreenRect : default;
             Assert.True(scene.Screens.game.killCounter.Object.ActiveInHierarchy, "the kill counter shows in a cop level");
-            host.RequestScreenshot(CopShot);
-            host.RunFrame();
-            runtime.Quit();
+            w.Shot(CopShot);
         }
 
         // The green play button where its rectangle says; the world (not a blank screen) around it.
@@ -126,40 +99,7 @@ public sealed class ScreenshotTests
         {
             WithImage(shot, img => Assert.True(Share(img, Inset(button), c => c.G > 150 && c.R < 120 && c.B < 140) > 0.5f, $"{Path.GetFileName(shot)}: the primary button is green"));
         }
-        try { Directory.Delete(prefsFolder, recursive: true); } catch (IOException) { }
     }
 
     private static UiRect Inset(UiRect r) => new(r.X + r.Width * 0.2f, r.Y + r.Height * 0.2f, r.Width * 0.6f, r.Height * 0.6f);
-
-    private static void WithImage(string path, Action<Raylib_cs.Image> check)
-    {
-        Raylib_cs.Image img = Rl.LoadImage(path);
-        try { check(img); }
-        finally { Rl.UnloadImage(img); }
-    }
-
-    private static float Share(Raylib_cs.Image img, UiRect r, Func<Raylib_cs.Color, bool> test)
-    {
-        int hit = 0, all = 0;
-        for (int y = (int)r.Y; y < (int)r.Max.Y; y += 2)
-            for (int x = (int)r.X; x < (int)r.Max.X; x += 2)
-            {
-                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                all++;
-                if (test(Rl.GetImageColor(img, x, y))) hit++;
-            }
-        return all == 0 ? 0f : (float)hit / all;
-    }
-
-    private static int Distinct(Raylib_cs.Image img)
-    {
-        var seen = new HashSet<int>();
-        for (int y = 0; y < img.Height; y += 16)
-            for (int x = 0; x < img.Width; x += 16)
-            {
-                Raylib_cs.Color c = Rl.GetImageColor(img, x, y);
-                seen.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
-            }
-        return seen.Count;
-    }
 }

@@ -4,30 +4,21 @@ using Vexmoor.Engine.Raylib.Text;
 using Vexmoor.Engine.Raylib.UI;
 using Vexmoor.Engine.UI;
 using Vexmoor.GameUtils;
+using Vexmoor.Tests.Support;
 using EngineColor = Vexmoor.Engine.Color;
 using RL = Raylib_cs.Raylib;
 using Shot = Raylib_cs.Image;
 
 namespace Vexmoor.Tests.Publisher.Ads;
 
-/// <summary>A test that opens a real window: skipped, saying why, when there is no display.</summary>
-public sealed class PublisherWindowFactAttribute : FactAttribute
-{
-    public PublisherWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY set: window tests need a display (run them under xvfb-run).";
-    }
-}
-
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public sealed class PublisherScreenshotTests
 {
     private const int Width = 540;
     private const int Height = 1170;
     private static readonly EngineColor Sky = EngineColor.FromHex("#8EC9FF");
 
-    [PublisherWindowFact]
+    [WindowFact]
     public void TheHouseAdvertisementsTheSettingsPanelAndTheConsentChoicesReachTheScreen()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);

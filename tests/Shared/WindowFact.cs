@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine.Tests.Window;
+namespace Vexmoor.Testing;
 
 /// <summary>A test that opens a real window: skipped, saying why, when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
