@@ -177,7 +177,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
         Raylib_cs.Raylib.UploadMesh(ref m, false);
         var bounds = Vexmoor.Engine.Rendering.Bounds.FromPoints(verts);
-        return new GpuMesh(++_nextId, m, bounds, ClosedSurface.Wraps(verts, tris));
+        return new GpuMesh(++_nextId, m, bounds);
     }
 
     private static RTexture? Load(ETexture texture)
@@ -287,14 +287,30 @@ internal sealed unsafe class GpuCache : IDisposable
 }
 
 /// <summary>One uploaded sub-mesh; <see cref="Id"/> keys draw batches.</summary>
-internal sealed class GpuMesh(int id, RMesh mesh, Vexmoor.Engine.Rendering.Bounds bounds, bool closed)
+internal sealed unsafe class GpuMesh(int id, RMesh mesh, Vexmoor.Engine.Rendering.Bounds bounds)
 {
-    /// <summary>Its triangles wrap a solid, front faces out (<see cref="ClosedSurface"/>).</summary>
-    public bool Closed { get; } = closed;
+    private bool? _closed;
+
+    /// <summary>
+    /// Its triangles wrap a solid, front faces out (<see cref="ClosedSurface"/>): worked out from the uploaded
+    /// copy the first time the shadow pass asks, so meshes it never draws (ghosts, particles) cost nothing.
+    /// </summary>
+    public bool Closed => _closed ??= Wraps();
 
     public int Id { get; } = id;
 
     public RMesh Mesh { get; } = mesh;
 
     public Vexmoor.Engine.Rendering.Bounds Bounds { get; } = bounds;
+
+    private bool Wraps()
+    {
+        var corners = new int[Mesh.TriangleCount * 3];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            corners[i] = Mesh.Indices != null ? Mesh.Indices[i] : i;
+        }
+
+        return ClosedSurface.Wraps(new ReadOnlySpan<Vector3>(Mesh.Vertices, Mesh.VertexCount), corners);
+    }
 }
