@@ -12,7 +12,7 @@ public sealed class AutopilotRunTests
     [Fact]
     public void TheAutopilotWinsTheFirstLevelAndTheReportSaysHow()
     {
-        (object report, bool ok) = Modes.Autopilot(1, 1, [1], new PilotOptions(), null, TextWriter.Null);
+        (object report, bool ok) = Modes.Autopilot(1, 1, [1], new PilotOptions(), Game.Bonus.None, null, TextWriter.Null);
 
         Assert.True(ok);
         using JsonDocument json = JsonDocument.Parse(JsonSerializer.Serialize(report, report.GetType()));
