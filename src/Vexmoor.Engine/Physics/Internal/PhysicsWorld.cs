@@ -156,6 +156,9 @@ internal sealed class PhysicsWorld : IDisposable
 
         body.Removed = true;
         World.Remove(body.Body);
+        // Jitter pools its contact records and keeps old ones pointing at removed bodies until they are reused:
+        // a removed body must not lead back to our objects, or a whole destroyed level stays in memory.
+        body.Body.Tag = null;
         var last = _bodies[^1];
         _bodies[body.IndexInWorld] = last;
         last.IndexInWorld = body.IndexInWorld;
