@@ -66,6 +66,7 @@ internal sealed class PhysicsWorld : IDisposable
     // Pair tracking: current and previous step, keyed by our shape ids.
     private Dictionary<ulong, PairRecord> _contacts = new();
     private Dictionary<ulong, PairRecord> _prevContacts = new();
+    private readonly List<(ulong Key, int Index)> _contactOrder = new();
     private Dictionary<ulong, PairRecord> _triggers = new();
     private Dictionary<ulong, PairRecord> _prevTriggers = new();
 
@@ -155,6 +156,9 @@ internal sealed class PhysicsWorld : IDisposable
 
         body.Removed = true;
         World.Remove(body.Body);
+        // Jitter pools its contact records and keeps old ones pointing at removed bodies until they are reused:
+        // a removed body must not lead back to our objects, or a whole destroyed level stays in memory.
+        body.Body.Tag = null;
         var last = _bodies[^1];
         _bodies[body.IndexInWorld] = last;
         last.IndexInWorld = body.IndexInWorld;
@@ -662,11 +666,13 @@ internal sealed class PhysicsWorld : IDisposable
         (_prevContacts, _contacts) = (_contacts, _prevContacts);
         _contacts.Clear();
         var contacts = World.RawData.Contacts;
+        // Jitter's contact memory is not in the same order from one process to the next: report in pair order, so
+        // that two things that happen in one step (two deaths, say) happen in the same order on every run.
+        _contactOrder.Clear();
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            var mask = (uint)cd.UsageMask & (uint)ContactData.MaskContactAll;
-            if (mask == 0)
+            if (((uint)cd.UsageMask & (uint)ContactData.MaskContactAll) == 0)
             {
                 continue;
             }
@@ -678,12 +684,19 @@ internal sealed class PhysicsWorld : IDisposable
             }
 
             // Nobody listens: not even tracked. Whoever starts listening mid-contact gets an enter.
-            if (!a.WantsEvents && !b.WantsEvents)
+            if (a.WantsEvents || b.WantsEvents)
             {
-                continue;
+                _contactOrder.Add((PairKey(a.Id, b.Id), i));
             }
+        }
 
-            var key = PairKey(a.Id, b.Id);
+        _contactOrder.Sort();
+        foreach (var (key, i) in _contactOrder)
+        {
+            ref var cd = ref contacts[i];
+            var mask = (uint)cd.UsageMask & (uint)ContactData.MaskContactAll;
+            var a = _byShapeId[cd.Key.Key1];
+            var b = _byShapeId[cd.Key.Key2];
             if (!_contacts.TryAdd(key, new PairRecord { A = a, B = b }))
             {
                 continue;
