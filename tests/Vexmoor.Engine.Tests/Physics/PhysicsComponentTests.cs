@@ -760,6 +760,33 @@ public sealed class PhysicsComponentTests
         Assert.True(down && hit.Collider == stick, $"the ray from above the tip hit {(down ? hit.Collider.Object.Name : "nothing")}");
     }
 
+    [Fact]
+    public void A_collider_reshaped_and_destroyed_while_no_step_runs_is_not_kept_alive()
+    {
+        var body = Runtime.CreateObject("body");
+        body.AddComponent<BoxCollider>();
+        body.AddComponent<Rigidbody>().UseGravity = false;
+        _host.Step(1);
+        WeakReference Reshaped()
+        {
+            var blade = Runtime.CreateObject("blade", body.Transform);
+            blade.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 1f);
+            blade.Get<BoxCollider>()!.Size = new Vector3(0.2f, 0.2f, 2f);
+            Runtime.DestroyImmediate(blade);
+            return new WeakReference(blade);
+        }
+
+        // A paused game runs no physics step to let go of what it reshaped.
+        Runtime.Time.TimeScale = 0f;
+        var gone = Reshaped();
+        _host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive);
+    }
+
     /// <summary>
     /// A unit's capsule sits 0.85 above its origin. However a move is asked for, and whatever happens to the collider
     /// before the step, the origin lands where it was last told to go.

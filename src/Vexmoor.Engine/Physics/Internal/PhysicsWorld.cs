@@ -235,7 +235,10 @@ internal sealed class PhysicsWorld : IDisposable
         if (Reshape(old, desc))
         {
             // The step refreshes the bounds of the (woken) body; a query before it refreshes them itself.
-            _staleBounds.Add(shape);
+            if (!_staleBounds.Contains(shape))
+            {
+                _staleBounds.Add(shape);
+            }
         }
         else
         {
@@ -306,6 +309,8 @@ internal sealed class PhysicsWorld : IDisposable
         WakeTouching(body);
         EndPairsOf(shape, trigger: false);
         EndPairsOf(shape, trigger: true);
+        // Steps may not come (a paused game): the list must not keep a removed collider, and its level, alive.
+        _staleBounds.Remove(shape);
         _byShapeId.Remove(shape.Shape!.ShapeId);
         body.Body.RemoveShape(shape.Shape, MassInertiaUpdateMode.Preserve);
         body.Shapes.Remove(shape);
