@@ -51,7 +51,8 @@ public sealed class RagdollBehaviour : VxBehaviour
     private static float LowestSpot(Map map)
     {
         float lowest = float.MaxValue;
-        foreach (Vector3 s in map.Spots) lowest = MathF.Min(lowest, s.Y);
+        IReadOnlyList<Vector3> spots = map.Spots;
+        for (int i = 0; i < spots.Count; i++) lowest = MathF.Min(lowest, spots[i].Y);
         return lowest;
     }
 
