@@ -364,15 +364,19 @@ public sealed class WindowHost : IDisposable
     internal static Vector2 WindowToGame(Vector2 mouse, Vector2 pixelsPerUnit, Rectangle viewport) =>
         new((mouse.X * pixelsPerUnit.X) - viewport.X, (mouse.Y * pixelsPerUnit.Y) - viewport.Y);
 
-    private void Draw()
+    /// <summary>Draws the last frame's scene again, without its overlays and without running the runtime.</summary>
+    internal void RedrawScene() => Draw(overlays: false);
+
+    internal SceneRenderer SceneRenderer => _renderer;
+
+    private void Draw(bool overlays = true)
     {
         var world = RenderWorld.Of(Runtime);
         var vp = Viewport;
-        _renderer.Render(world, (int)vp.Width, (int)vp.Height);
         Rl.BeginDrawing();
         Rl.ClearBackground(Raylib_cs.Color.Black);
-        _renderer.Present(world, vp);
-        if (_overlays.Count > 0)
+        _renderer.Draw(world, vp);
+        if (overlays && _overlays.Count > 0)
         {
             var needsOffset = vp.X != 0 || vp.Y != 0;
             if (needsOffset)

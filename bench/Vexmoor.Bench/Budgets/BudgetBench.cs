@@ -3,6 +3,8 @@ using System.Globalization;
 using Vexmoor.App.Autopilot;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Rendering;
+using Vexmoor.Bench.Rendering;
 
 namespace Vexmoor.Bench.Budgets;
 
@@ -20,6 +22,7 @@ internal static class BudgetBench
     private const double ALLOC_BUDGET = 1024;
     private const double STARTUP_BUDGET = 1.5;
     private const double FPS_BUDGET = 60;
+    private const double OVERHEAD_BUDGET = 1.25;
 
     public static int Run(string[] args)
     {
@@ -199,7 +202,11 @@ internal static class BudgetBench
         return 1;
     }
 
-    /// <summary>The game in a 540 × 1170 window with shadows on, the autopilot playing, the frame rate uncapped.</summary>
+    /// <summary>
+    /// The game in a 540 × 1170 window with shadows on, the autopilot playing, the frame rate uncapped; beside it,
+    /// every few seconds of play, the frame on screen drawn again by the engine and by plain library calls
+    /// (<see cref="PlainDrawing"/>), so that the figure can be read against what the machine can draw at all.
+    /// </summary>
     private static void Window(LevelData level)
     {
         if (!WindowHost.HasDisplay())
@@ -213,11 +220,13 @@ internal static class BudgetBench
         using var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, VSync = false, FrameCap = 0, FixedFrameTime = 1f / 60f, Audio = false, Resizable = false });
         using var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer();
         host.AddOverlay(ui);
+        using var plain = new PlainDrawing();
         using var session = new GameSession(new SessionSettings { Level = n, Seed = 1, Width = 540, Height = 1170 }, runtime);
         session.FrameRunner = _ => host.RunFrame();
         var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = true, GiveUpAfter = 120f });
         var frameMs = new List<double>();
-        int played = 0;
+        double engineMs = 0, plainMs = 0;
+        int played = 0, compared = 0;
         while (frameMs.Count < 1200 && session.Frame < 20_000)
         {
             session.Step(pilot);
@@ -226,6 +235,13 @@ internal static class BudgetBench
             if (s is not Game.States.Playing) continue;
             if (++played <= 120) continue;
             frameMs.Add(session.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
+            if (frameMs.Count % 150 == 0)
+            {
+                (double e, double p) = plain.Compare(host, RenderWorld.Of(runtime), 20);
+                engineMs += e;
+                plainMs += p;
+                compared++;
+            }
         }
         if (frameMs.Count == 0)
         {
@@ -237,6 +253,10 @@ internal static class BudgetBench
         double p99 = sorted[(int)(sorted.Count * 0.99)];
         double fps = 1000.0 / mean;
         Print("window", $"{level.Name} at 540x1170, shadows on: {fps:F1} fps mean ({mean:F2} ms), 99th percentile {p99:F2} ms ({1000.0 / p99:F1} fps), {host.LastDrawCalls} draw calls, {host.LastCulled} culled, {frameMs.Count} frames", 1000.0 / p99, FPS_BUDGET, "fps", higherIsBetter: true);
+        if (compared == 0) return;
+        engineMs /= compared;
+        plainMs /= compared;
+        Print("window", $"the same frames drawn again ({compared} moments, scene only): engine {engineMs:F2} ms ({1000 / engineMs:F1} fps), plain library calls {plainMs:F2} ms ({1000 / plainMs:F1} fps, {plain.Counts.Main} + {plain.Counts.Shadow} meshes); engine/plain {engineMs / plainMs:F2}x", engineMs / plainMs, OVERHEAD_BUDGET, "x");
     }
 
     private static float AppOptionsFrameTime => 1f / 60f;

@@ -177,7 +177,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
         Raylib_cs.Raylib.UploadMesh(ref m, false);
         var bounds = Vexmoor.Engine.Rendering.Bounds.FromPoints(verts);
-        return new GpuMesh(++_nextId, m, bounds);
+        return new GpuMesh(++_nextId, m, bounds, ClosedSurface.Wraps(verts, tris));
     }
 
     private static RTexture? Load(ETexture texture)
@@ -287,8 +287,11 @@ internal sealed unsafe class GpuCache : IDisposable
 }
 
 /// <summary>One uploaded sub-mesh; <see cref="Id"/> keys draw batches.</summary>
-internal sealed class GpuMesh(int id, RMesh mesh, Vexmoor.Engine.Rendering.Bounds bounds)
+internal sealed class GpuMesh(int id, RMesh mesh, Vexmoor.Engine.Rendering.Bounds bounds, bool closed)
 {
+    /// <summary>Its triangles wrap a solid, front faces out (<see cref="ClosedSurface"/>).</summary>
+    public bool Closed { get; } = closed;
+
     public int Id { get; } = id;
 
     public RMesh Mesh { get; } = mesh;

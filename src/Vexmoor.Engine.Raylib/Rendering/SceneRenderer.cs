@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vexmoor.Engine.Particles;
 using Vexmoor.Engine.Raylib.Text;
@@ -15,13 +16,17 @@ namespace Vexmoor.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws a <see cref="RenderWorld"/> into an off-screen target: shadow map from the sun, opaque meshes in
-/// instanced batches (one draw call per mesh, texture and flags, any colours), particles, transparent meshes
-/// back to front, 3D text; then <see cref="Present"/> puts it on screen through the post-processing pass.
+/// instanced batches (one draw call per mesh, texture and flags, any colours) near to far, the sky where nothing
+/// stands, particles, transparent meshes back to front, 3D text; then copies it to the game's viewport, or draws
+/// it there through the post pass when post-processing changes the picture.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
 
     private readonly Shader _lit;
     private readonly Shader _depth;
@@ -34,18 +39,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _postGrade;
 
     private readonly Dictionary<BatchKey, Batch> _opaque = [];
-    private readonly Dictionary<int, Batch> _shadow = [];
+    private readonly Dictionary<(int MeshId, bool Mirrored), Batch> _shadow = [];
     private readonly List<Batch> _activeOpaque = [];
     private readonly List<Batch> _activeShadow = [];
     private readonly List<TransparentItem> _transparent = [];
+    private readonly List<ShadowCaster> _casters = [];
     private readonly Batch _single = new();
     private readonly Batch _particleBatch = new();
 
     private Frustum _frustum;
+    private FrameSetup _setup;
     private RenderTexture2D _target;
     private RenderTexture2D _shadowMap;
     private int _shadowSize;
     private int _frame;
+
+    // Heights of what the camera sees that receives shadows, this frame (empty when min > max).
+    private float _receiverMinY;
+    private float _receiverMaxY;
 
     public SceneRenderer()
     {
@@ -74,14 +85,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sub-meshes left out of the last frame's main pass because they were out of view.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>The finished scene of the last <see cref="Render"/>, before post-processing.</summary>
-    public RenderTexture2D Target => _target;
+    /// <summary>Shadow casters left out of the last frame's shadow map because their shadow falls out of view.</summary>
+    public int ShadowCulled { get; private set; }
 
-    public void Render(RenderWorld world, int width, int height)
+    /// <summary>
+    /// Draws the scene into <paramref name="viewport"/> (window pixels, origin top left) of the frame being drawn,
+    /// between the library's begin and end of drawing.
+    /// </summary>
+    public void Draw(RenderWorld world, Rectangle viewport)
     {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        EnsureTarget(width, height);
+        var width = Math.Max(1, (int)viewport.Width);
+        var height = Math.Max(1, (int)viewport.Height);
         DrawCalls = 0;
         if (++_frame % 120 == 0)
         {
@@ -89,17 +103,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var cam = world.MainCamera;
-        Rl.BeginTextureMode(_target);
-        Rl.ClearBackground(ToRl(world.SkyHorizonColor));
-        Rl.DrawRectangleGradientV(0, 0, width, height / 2, ToRl(world.SkyTopColor), ToRl(world.SkyHorizonColor));
-        if (cam == null)
+        if (cam != null)
         {
-            Rl.EndTextureMode();
-            return;
+            Prepare(world, cam, width / (float)height);
         }
 
+        EnsureTarget(width, height);
+        Rl.BeginTextureMode(_target);
+        Rl.ClearBackground(ToRl(world.SkyHorizonColor));
+        if (cam != null)
+        {
+            DrawScene(world, cam);
+        }
+        else
+        {
+            DrawSky(world);
+        }
+
+        var post = world.PostProcessingActive ? world.ResolvePostProcess() : PostProcessState.Neutral;
+        if (post.IsNeutral)
+        {
+            CopyToWindow(viewport);
+            Rl.EndTextureMode();
+        }
+        else
+        {
+            Rl.EndTextureMode();
+            Present(post, viewport);
+        }
+    }
+
+    /// <summary>The last rendered frame: its set-up and the mesh instances of both passes, in the order drawn.</summary>
+    public void Record(FrameRecord record)
+    {
+        record.Setup = _setup;
+        record.Shadow.Clear();
+        record.Main.Clear();
+        foreach (var b in _activeShadow)
+        {
+            for (var i = 0; i < b.Count; i++)
+            {
+                record.Shadow.Add(new MeshDraw(b.Mesh!, Matrix4x4.Transpose(b.Items[i]), Vexmoor.Engine.Color.White, false, false, false));
+            }
+        }
+
+        foreach (var b in _activeOpaque)
+        {
+            for (var i = 0; i < b.Count; i++)
+            {
+                record.Main.Add(FromInstance(b.Mesh!, b.Items[i], blended: false, b.Unlit, b.Receive));
+            }
+        }
+
+        foreach (var t in _transparent)
+        {
+            record.Main.Add(FromInstance(t.Mesh, Instance(t.Model, t.Material.Color), blended: true, t.Material.Unlit, t.Receive));
+        }
+    }
+
+    /// <summary>This frame's batches, its shadow map and the lit pass's set-up, before anything reaches the screen.</summary>
+    private void Prepare(RenderWorld world, ECamera cam, float aspect)
+    {
         var view = cam.ViewMatrix;
-        var proj = cam.GetProjectionMatrix(width / (float)height);
+        var proj = cam.GetProjectionMatrix(aspect);
         var camPos = cam.Transform.Position;
         var shadows = world.ShadowsActive;
         _frustum = Frustum.From(view * proj);
@@ -107,28 +173,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var light = world.MainLight;
         var lightDir = light != null ? SafeNormalize(light.Transform.Forward, new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        var lightColor = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.9f);
-        var lightVP = Matrix4x4.Identity;
-        if (shadows)
-        {
-            Rl.EndTextureMode();
-            lightVP = RenderShadowMap(world, cam, lightDir);
-            Rl.BeginTextureMode(_target);
-        }
-        else
-        {
-            Rlgl.DrawRenderBatchActive();
-        }
+        var (lightVP, area) = shadows ? RenderShadowMap(world, cam, aspect, lightDir) : (Matrix4x4.Identity, Vector2.Zero);
+        var fog = world.FogColor;
+        _setup = new FrameSetup(
+            view,
+            proj,
+            camPos,
+            lightDir,
+            light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.9f),
+            Rgb(world.AmbientColor),
+            area != Vector2.Zero ? Math.Clamp(light!.ShadowStrength, 0f, 1f) : 0f,
+            lightVP,
+            area != Vector2.Zero ? _shadowSize : 0,
+            area,
+            new Vector4(fog.R, fog.G, fog.B, world.FogEnabled ? 1f : 0f),
+            new Vector2(world.FogStart, world.FogEnd));
+    }
 
-        Rlgl.SetMatrixProjection(ToRl(proj));
-        Rlgl.SetMatrixModelView(ToRl(view));
+    private void DrawScene(RenderWorld world, ECamera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(ToRl(_setup.Projection));
+        Rlgl.SetMatrixModelView(ToRl(_setup.View));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
         // The view keeps +X on the right (a reflection for the API), so front faces come out clockwise.
         Rlgl.SetCullFace(CullFront);
 
-        SetLitUniforms(world, lightDir, lightColor, camPos, shadows ? light!.ShadowStrength : 0f, ToRl(lightVP));
+        SetLitUniforms(_setup);
+        var shadows = _setup.ShadowSize > 0;
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
@@ -144,6 +218,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMeshParticles(world, opaque: true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        DrawSky(world);
+        Rlgl.SetMatrixProjection(ToRl(_setup.Projection));
+        Rlgl.SetMatrixModelView(ToRl(_setup.View));
         DrawMeshParticles(world, opaque: false);
         DrawTransparent();
         DrawBillboardParticles(world, cam);
@@ -159,18 +236,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-
-        Rl.EndTextureMode();
     }
 
-    /// <summary>Draws the last rendered scene into <paramref name="dest"/> of the current target, post-processed.</summary>
-    public void Present(RenderWorld world, Rectangle dest)
+    /// <summary>
+    /// The sky's gradient over the top half of the view, behind everything: drawn after the opaque meshes at
+    /// the far end of the depth range, so only the pixels nothing covers are shaded. Leaves identity matrices.
+    /// </summary>
+    private static void DrawSky(RenderWorld world)
+    {
+        // The clear colour is the horizon's: the lower half needs nothing more.
+        const float Far = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        var top = ToRl(world.SkyTopColor);
+        var horizon = ToRl(world.SkyHorizonColor);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, Far);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255);
+        Rlgl.Vertex3f(-1f, 0f, Far);
+        Rlgl.Vertex3f(1f, 0f, Far);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, Far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The scene as it is into <paramref name="viewport"/> of the window, texel for texel: a copy, not a draw
+    /// through a shader, so it costs next to nothing. (The target's alpha, lowered by blended draws, comes along;
+    /// the window and its screenshots show colour only.)
+    /// </summary>
+    private void CopyToWindow(Rectangle viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        var x = (int)viewport.X;
+        var y = Rl.GetRenderHeight() - (int)(viewport.Y + viewport.Height);
+        var (w, h) = (_target.Texture.Width, _target.Texture.Height);
+        BlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, ColorBufferBit);
+    }
+
+    // The binding of this call takes no arguments; the library's takes the two rectangles (as corners) and a mask.
+    [DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>The off-screen scene into <paramref name="dest"/> of the window, through the post pass.</summary>
+    private void Present(in PostProcessState post, Rectangle dest)
     {
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var post = world.PostProcessingActive ? world.ResolvePostProcess() : PostProcessState.Neutral;
 
-        // Always through the post shader, even when neutral: it writes alpha 1. The scene target's alpha is
-        // lowered by every blended draw, and a plain copy would darken the screen wherever glass was drawn.
+        // The post shader writes alpha 1: the target's alpha is lowered by every blended draw, and a plain
+        // copy would darken the screen wherever glass was drawn.
         Rl.BeginShaderMode(_post);
         Rl.SetShaderValue(_post, _postVignette, new Vector4(post.VignetteIntensity, post.VignetteSmoothness, dest.Width / MathF.Max(1f, dest.Height), 0f), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(_post, _postVignetteColor, Rgb(post.VignetteColor), ShaderUniformDataType.Vec3);
@@ -266,7 +386,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowSize = 0;
     }
 
-    /// <summary>Sorts this frame's renderers into opaque batches, shadow batches and the transparent list.</summary>
+    /// <summary>
+    /// Sorts this frame's renderers into opaque batches (near to far by their bounds, so that hidden pixels fail
+    /// the depth test before they are shaded), the transparent list and the shadow casters, and finds the heights
+    /// of what is seen receiving shadows (mesh particles included).
+    /// </summary>
     private void Collect(RenderWorld world, Vector3 camPos, bool shadows)
     {
         foreach (var b in _activeOpaque)
@@ -282,7 +406,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _activeOpaque.Clear();
         _activeShadow.Clear();
         _transparent.Clear();
+        _casters.Clear();
         Culled = 0;
+        _receiverMinY = float.MaxValue;
+        _receiverMaxY = float.MinValue;
 
         var renderers = world.Renderers;
         for (var r = 0; r < renderers.Count; r++)
@@ -309,26 +436,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
 
                 var mat = materials[Math.Min(s, materials.Length - 1)];
+                var (centre, radius) = Frustum.Sphere(gpu.Bounds, model);
                 if (castShadow && mat.Color.A > 0.5f)
                 {
-                    AddShadow(gpu, model);
+                    _casters.Add(new ShadowCaster(gpu, model, centre, radius));
                 }
 
-                // Out of view: still casts its shadow (above), but is not drawn.
-                if (!_frustum.Intersects(gpu.Bounds, model))
+                // Out of view: may still cast its shadow (above), but is not drawn.
+                if (!_frustum.Intersects(centre, radius))
                 {
                     Culled++;
                     continue;
                 }
 
+                if (mat.IsTransparent && mat.Color.A <= 0.002f)
+                {
+                    continue;
+                }
+
+                var placed = gpu.Bounds.Transform(model);
+                if (mr.ReceiveShadows && !mat.Unlit)
+                {
+                    _receiverMinY = MathF.Min(_receiverMinY, placed.Min.Y);
+                    _receiverMaxY = MathF.Max(_receiverMaxY, placed.Max.Y);
+                }
+
                 if (mat.IsTransparent)
                 {
-                    if (mat.Color.A > 0.002f)
-                    {
-                        var centre = Vector3.Transform(gpu.Bounds.Center, model);
-                        _transparent.Add(new TransparentItem(gpu, mat, model, mr.ReceiveShadows, Vector3.DistanceSquared(centre, camPos)));
-                    }
-
+                    _transparent.Add(new TransparentItem(gpu, mat, model, mr.ReceiveShadows, Vector3.DistanceSquared(centre, camPos)));
                     continue;
                 }
 
@@ -346,31 +481,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _activeOpaque.Add(batch);
                 }
 
-                batch.Add(Instance(model, mat.Color));
+                batch.Add(Instance(model, mat.Color), NearestSquared(placed, camPos));
             }
         }
 
+        IncludeParticleHeights(world);
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var b in _activeOpaque)
+        {
+            b.SortNearToFar();
+        }
+
+        _activeOpaque.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
+    }
+
+    // Mesh particles are lit like meshes: confetti thrown above the roofs still needs the shadow map over it.
+    private void IncludeParticleHeights(RenderWorld world)
+    {
+        var systems = world.ParticleSystems;
+        for (var si = 0; si < systems.Count; si++)
+        {
+            var ps = systems[si];
+            if (ps.RenderMode != ParticleRenderMode.Mesh || ps.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            var local = ps.SimulationSpace == SimulationSpace.Local;
+            var system = ps.Transform.LocalToWorld;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var y = local ? Vector3.Transform(p.Position, system).Y : p.Position.Y;
+                var reach = ps.SizeOf(p);
+                _receiverMinY = MathF.Min(_receiverMinY, y - reach);
+                _receiverMaxY = MathF.Max(_receiverMaxY, y + reach);
+            }
+        }
+    }
+
+    // How far the camera is from the nearest point of a box, squared: a roof comes before the street below it,
+    // and a tile lying on the roof after the roof, so that where the two touch the tile is drawn last.
+    private static float NearestSquared(in Engine.Rendering.Bounds box, Vector3 eye)
+    {
+        var outside = Vector3.Max(Vector3.Zero, Vector3.Max(box.Min - eye, eye - box.Max));
+        return outside.LengthSquared();
     }
 
     private void AddShadow(GpuMesh gpu, in Matrix4x4 model)
     {
-        if (!_shadow.TryGetValue(gpu.Id, out var batch))
+        // A mirrored placement turns the winding round: such instances go to a batch of their own.
+        var key = (gpu.Id, model.GetDeterminant() < 0f);
+        if (!_shadow.TryGetValue(key, out var batch))
         {
             batch = new Batch();
-            _shadow[gpu.Id] = batch;
+            _shadow[key] = batch;
         }
 
         if (batch.Count == 0)
         {
             batch.Set(gpu, default, default, false, false);
+            batch.Mirrored = key.Item2;
             _activeShadow.Add(batch);
         }
 
-        batch.Add(Matrix4x4.Transpose(model));
+        batch.Add(Matrix4x4.Transpose(model), 0f);
     }
 
-    private Matrix4x4 RenderShadowMap(RenderWorld world, ECamera cam, Vector3 lightDir)
+    /// <summary>
+    /// Draws the casters whose shadow can fall where the camera looks into the corner of the shadow map the
+    /// <see cref="ShadowBox"/> needs; gives their view and projection and the area drawn (a fraction of the map
+    /// each way), or a zero area when nothing seen receives a shadow.
+    /// </summary>
+    private (Matrix4x4 LightViewProjection, Vector2 Area) RenderShadowMap(RenderWorld world, ECamera cam, float aspect, Vector3 lightDir)
     {
         var size = Math.Clamp(world.ShadowResolution, 256, 4096);
         EnsureShadowMap(size);
@@ -384,40 +566,88 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var texel = 2f * half / size;
         c.X = MathF.Round(c.X / texel) * texel;
         c.Y = MathF.Round(c.Y / texel) * texel;
+        var square = new ShadowBox(c.X - half, c.Y - half, c.X + half, c.Y + half);
+        var pose = new CameraPose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        var box = ShadowBox.Fit(pose, rot, _receiverMinY, _receiverMaxY, square, texel, margin: 2);
+        ShadowCulled = 0;
+        foreach (var caster in _casters)
+        {
+            var l = Vector3.Transform(caster.Centre, rot);
+            if (box.IsEmpty || !box.Overlaps(new Vector2(l.X, l.Y), caster.Radius))
+            {
+                ShadowCulled++;
+                continue;
+            }
+
+            AddShadow(caster.Mesh, caster.Model);
+        }
+
+        if (box.IsEmpty)
+        {
+            return (Matrix4x4.Identity, Vector2.Zero);
+        }
+
         const float back = 150f;
         var view = rot * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z + back));
-        var proj = ECamera.MakeOrthographic(-half, half, -half, half, 1f, back + (half * 4f));
+        var proj = ECamera.MakeOrthographic(box.MinX - c.X, box.MaxX - c.X, box.MinY - c.Y, box.MaxY - c.Y, 1f, back + (half * 4f));
+        var w = Math.Clamp((int)MathF.Round(box.Width / texel), 1, size);
+        var h = Math.Clamp((int)MathF.Round(box.Height / texel), 1, size);
 
         Rl.BeginTextureMode(_shadowMap);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, w, h);
         Rl.ClearBackground(RColor.White);
         Rlgl.SetMatrixProjection(ToRl(proj));
         Rlgl.SetMatrixModelView(ToRl(view));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+
         foreach (var b in _activeShadow)
         {
-            Rl.DrawMeshInstanced(b.Mesh!.Mesh, _depthMaterial, b.Items, b.Count);
+            SetShadowCulling(b.Mesh!.Closed, b.Mirrored);
+            Rl.DrawMeshInstanced(b.Mesh.Mesh, _depthMaterial, b.Items, b.Count);
             DrawCalls++;
         }
 
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
         Rl.EndTextureMode();
-        Rl.SetShaderValue(_lit, _locs.ShadowTexel, 1f / size, ShaderUniformDataType.Float);
-        return view * proj;
+
+        return (view * proj, new Vector2(w / (float)size, h / (float)size));
     }
 
-    private void SetLitUniforms(RenderWorld world, Vector3 lightDir, Vector3 lightColor, Vector3 camPos, float shadowStrength, Matrix4x4 lightVP)
+    /// <summary>
+    /// Closed meshes draw only their faces turned to the sun: the nearest surface along a ray is one of them
+    /// anyway, and the far sides (a building's floor, the ground's underside) were half of the map's fill. Open
+    /// ones draw both sides, so a sheet casts its shadow whichever way it faces. The light's view is not mirrored:
+    /// its front faces are the API's, unless the placement is.
+    /// </summary>
+    internal static void SetShadowCulling(bool closed, bool mirrored)
     {
-        Rl.SetShaderValue(_lit, _locs.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.Ambient, Rgb(world.AmbientColor), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.ShadowStrength, Math.Clamp(shadowStrength, 0f, 1f), ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _locs.ViewPos, camPos, ShaderUniformDataType.Vec3);
-        var fog = world.FogColor;
-        Rl.SetShaderValue(_lit, _locs.FogColor, new Vector4(fog.R, fog.G, fog.B, world.FogEnabled ? 1f : 0f), ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_lit, _locs.FogRange, new Vector2(world.FogStart, world.FogEnd), ShaderUniformDataType.Vec2);
-        Rl.SetShaderValueMatrix(_lit, _locs.LightVP, lightVP);
+        if (!closed)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
+    }
+
+    private void SetLitUniforms(in FrameSetup f)
+    {
+        Rl.SetShaderValue(_lit, _locs.LightDir, f.LightDirection, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.LightColor, f.LightColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.Ambient, f.Ambient, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.ShadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_lit, _locs.ShadowTexel, f.ShadowSize > 0 ? 1f / f.ShadowSize : 0f, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_lit, _locs.ShadowArea, f.ShadowArea, ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(_lit, _locs.ViewPos, f.CameraPosition, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _locs.FogColor, f.Fog, ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(_lit, _locs.FogRange, f.FogRange, ShaderUniformDataType.Vec2);
+        Rl.SetShaderValueMatrix(_lit, _locs.LightVP, ToRl(f.ShadowLookup));
     }
 
     private void DrawBatch(Batch b)
@@ -435,7 +665,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _single.Count = 0;
             _single.Set(t.Mesh, Cache.Get(t.Material.MainTexture), UvTransform(t.Material), t.Material.Unlit, t.Receive);
-            _single.Add(Instance(t.Model, t.Material.Color));
+            _single.Add(Instance(t.Model, t.Material.Color), 0f);
             DrawBatch(_single);
         }
     }
@@ -478,7 +708,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     m *= system;
                 }
 
-                _particleBatch.Add(Instance(m, ps.ColorOf(p) * tint));
+                _particleBatch.Add(Instance(m, ps.ColorOf(p) * tint), 0f);
             }
 
             DrawBatch(_particleBatch);
@@ -638,6 +868,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
     }
 
+    private static MeshDraw FromInstance(GpuMesh mesh, Matrix4x4 instance, bool blended, bool unlit, bool receive)
+    {
+        var color = new Vexmoor.Engine.Color(instance.M41, instance.M42, instance.M43, instance.M44);
+        instance.M41 = instance.M42 = instance.M43 = 0f;
+        instance.M44 = 1f;
+        return new MeshDraw(mesh, Matrix4x4.Transpose(instance), color, blended, unlit, receive);
+    }
+
     private static Vector4 UvTransform(EMaterial m) =>
         new(m.MainTextureOffset.X, m.MainTextureOffset.Y, m.MainTextureScale.X, m.MainTextureScale.Y);
 
@@ -660,15 +898,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return new Frustum(N(c4 + c1), N(c4 - c1), N(c4 + c2), N(c4 - c2), N(c4 + c3), N(c4 - c3));
         }
 
-        /// <summary>Whether the bounding sphere of <paramref name="local"/> placed by <paramref name="model"/> touches the volume.</summary>
-        public bool Intersects(in Engine.Rendering.Bounds local, in Matrix4x4 model)
+        /// <summary>The bounding sphere of <paramref name="local"/> placed by <paramref name="model"/>.</summary>
+        public static (Vector3 Centre, float Radius) Sphere(in Engine.Rendering.Bounds local, in Matrix4x4 model)
         {
             var c = Vector3.Transform(local.Center, model);
             var sx = new Vector3(model.M11, model.M12, model.M13).Length();
             var sy = new Vector3(model.M21, model.M22, model.M23).Length();
             var sz = new Vector3(model.M31, model.M32, model.M33).Length();
             var e = local.Size * 0.5f;
-            var r = new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
+            return (c, new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length());
+        }
+
+        /// <summary>Whether a sphere touches the volume.</summary>
+        public bool Intersects(Vector3 c, float r)
+        {
             var p = new Vector4(c, 1f);
             return Vector4.Dot(_l, p) >= -r && Vector4.Dot(_r, p) >= -r && Vector4.Dot(_b, p) >= -r
                 && Vector4.Dot(_t, p) >= -r && Vector4.Dot(_n, p) >= -r && Vector4.Dot(_f, p) >= -r;
@@ -685,6 +928,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct TransparentItem(GpuMesh Mesh, EMaterial Material, Matrix4x4 Model, bool Receive, float Distance);
 
+    private readonly record struct ShadowCaster(GpuMesh Mesh, Matrix4x4 Model, Vector3 Centre, float Radius);
+
     private sealed class Batch
     {
         public GpuMesh? Mesh;
@@ -695,6 +940,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
 
+        // Shadow batches: the placements turn the mesh's winding round.
+        public bool Mirrored;
+
+        // How near each item's bounds come to the camera (squared), and the smallest after sorting.
+        private float[] _keys = new float[16];
+
+        public float Nearest => Count > 0 ? _keys[0] : 0f;
+
         public void Set(GpuMesh mesh, RTexture texture, Vector4 uv, bool unlit, bool receive)
         {
             Mesh = mesh;
@@ -704,15 +957,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Receive = receive;
         }
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, float distance)
         {
             if (Count == Items.Length)
             {
                 Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref _keys, Items.Length);
             }
 
+            _keys[Count] = distance;
             Items[Count++] = m;
         }
+
+        public void SortNearToFar() => Array.Sort(_keys, Items, 0, Count);
     }
 
     private readonly struct LitLocations(Shader s)
@@ -723,6 +980,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int ShadowMap = Rl.GetShaderLocation(s, "shadowMap");
         public readonly int ShadowStrength = Rl.GetShaderLocation(s, "shadowStrength");
         public readonly int ShadowTexel = Rl.GetShaderLocation(s, "shadowTexel");
+        public readonly int ShadowArea = Rl.GetShaderLocation(s, "shadowArea");
         public readonly int LightVP = Rl.GetShaderLocation(s, "lightVP");
         public readonly int UvTransform = Rl.GetShaderLocation(s, "uvTransform");
         public readonly int Flags = Rl.GetShaderLocation(s, "flags");

@@ -55,6 +55,7 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform vec2 shadowArea;
         uniform vec2 flags;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
@@ -64,7 +65,8 @@ internal static class Shaders
         float litFraction(float ndl)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            // The map is drawn in its corner, as far as the view needs it; outside that nothing is in shadow.
+            if (p.x <= 0.0 || p.x >= shadowArea.x || p.y <= 0.0 || p.y >= shadowArea.y || p.z >= 1.0) return 1.0;
             float bias = mix(0.004, 0.0008, ndl);
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)

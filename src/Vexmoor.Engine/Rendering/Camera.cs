@@ -7,7 +7,7 @@ namespace Vexmoor.Engine.Rendering;
 /// +X is on the right of the screen when the camera looks along +Z. Screen points are in pixels with the
 /// origin at the top left, like pointer positions.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : RenderWorldComponent
 {
     [field: ConfigField]
     public float FieldOfView { get; set; } = 60f;
@@ -64,21 +64,9 @@ public sealed class Camera : Component
         return (Transform.Position, dir);
     }
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderWorld.Of(Runtime).Add(this);
-    }
+    private protected override void Join(RenderWorld world) => world.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (InScene)
-        {
-            Runtime.GetSystem<RenderWorld>()?.Remove(this);
-        }
-
-        base.OnDisable();
-    }
+    private protected override void Leave(RenderWorld world) => world.Remove(this);
 
     /// <summary>World to eye matrix for a camera at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
     public static Matrix4x4 MakeView(Vector3 position, Quaternion rotation) =>

@@ -1,7 +1,7 @@
 namespace Vexmoor.Engine.Rendering;
 
 /// <summary>The sun: lights the scene along its object's forward axis and casts hard shadows when asked.</summary>
-public sealed class DirectionalLight : Component
+public sealed class DirectionalLight : RenderWorldComponent
 {
     [field: ConfigField]
     public Color Color { get; set; } = new(1f, 0.97f, 0.9f, 1f);
@@ -16,21 +16,9 @@ public sealed class DirectionalLight : Component
     [field: ConfigField]
     public float ShadowStrength { get; set; } = 0.8f;
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderWorld.Of(Runtime).Add(this);
-    }
+    private protected override void Join(RenderWorld world) => world.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (InScene)
-        {
-            Runtime.GetSystem<RenderWorld>()?.Remove(this);
-        }
-
-        base.OnDisable();
-    }
+    private protected override void Leave(RenderWorld world) => world.Remove(this);
 }
 
 public enum LightShadows

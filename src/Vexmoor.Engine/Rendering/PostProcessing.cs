@@ -1,24 +1,11 @@
 namespace Vexmoor.Engine.Rendering;
 
 /// <summary>Switches full-screen effects on for the camera on the same object.</summary>
-public sealed class PostProcessLayer : Component
+public sealed class PostProcessLayer : RenderWorldComponent
 {
+    private protected override void Join(RenderWorld world) => world.Add(this);
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderWorld.Of(Runtime).Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (InScene)
-        {
-            Runtime.GetSystem<RenderWorld>()?.Remove(this);
-        }
-
-        base.OnDisable();
-    }
+    private protected override void Leave(RenderWorld world) => world.Remove(this);
 }
 
 /// <summary>One effect's settings inside a profile.</summary>
@@ -84,7 +71,7 @@ public sealed class PostProcessProfile
 /// volume moves every effect it holds (enabled) from what lower ones gave towards its own values by
 /// <see cref="Weight"/>. Only global volumes exist.
 /// </summary>
-public sealed class PostProcessVolume : Component
+public sealed class PostProcessVolume : RenderWorldComponent
 {
     [field: ConfigField]
     public float Priority { get; set; }
@@ -116,21 +103,9 @@ public sealed class PostProcessVolume : Component
         return volume;
     }
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderWorld.Of(Runtime).Add(this);
-    }
+    private protected override void Join(RenderWorld world) => world.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (InScene)
-        {
-            Runtime.GetSystem<RenderWorld>()?.Remove(this);
-        }
-
-        base.OnDisable();
-    }
+    private protected override void Leave(RenderWorld world) => world.Remove(this);
 }
 
 /// <summary>The blended effect values for one frame.</summary>

@@ -5,7 +5,7 @@ namespace Vexmoor.Engine.Rendering;
 /// shared by many renderers); <see cref="Material"/> and <see cref="Materials"/> give this renderer its own
 /// copies the first time they are used, so that changing them changes this renderer only.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : RenderWorldComponent
 {
     [ConfigField]
     private Material[] _materials = [];
@@ -112,21 +112,9 @@ public abstract class Renderer : Component
         }
     }
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderWorld.Of(Runtime).Add(this);
-    }
+    private protected override void Join(RenderWorld world) => world.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (InScene)
-        {
-            Runtime.GetSystem<RenderWorld>()?.Remove(this);
-        }
-
-        base.OnDisable();
-    }
+    private protected override void Leave(RenderWorld world) => world.Remove(this);
 
     /// <summary>Material used for sub-mesh <paramref name="subMesh"/>, without copying (the last one repeats).</summary>
     internal Material? MaterialForSubMesh(int subMesh) =>

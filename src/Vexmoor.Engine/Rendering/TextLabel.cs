@@ -4,7 +4,7 @@ namespace Vexmoor.Engine.Rendering;
 /// Text in the world, on its object's XY plane: readable from a camera that looks along the object's +Z.
 /// <see cref="Size"/> is the line height in world units (before the object's scale).
 /// </summary>
-public sealed class TextLabel : Component
+public sealed class TextLabel : RenderWorldComponent
 {
     [field: ConfigField]
     public string Text { get; set; } = "";
@@ -29,21 +29,9 @@ public sealed class TextLabel : Component
     [field: ConfigField]
     public bool Billboard { get; set; }
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderWorld.Of(Runtime).Add(this);
-    }
+    private protected override void Join(RenderWorld world) => world.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (InScene)
-        {
-            Runtime.GetSystem<RenderWorld>()?.Remove(this);
-        }
-
-        base.OnDisable();
-    }
+    private protected override void Leave(RenderWorld world) => world.Remove(this);
 }
 
 public enum TextAlignment

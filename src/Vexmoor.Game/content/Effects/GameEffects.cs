@@ -32,223 +32,98 @@ public static class GameEffects
     // Cone particles travel along the emitter's +Z: this turns it to world up.
     private static readonly Quaternion Up = Rotations.Euler(-90f, 0f, 0f);
 
+    /// <summary>Every effect: its bursts, made in this order (the order seeds their particles).</summary>
+    private static readonly Effect[] Effects =
+    [
+        // A ring of dust kicked out sideways on landing, growing as it fades.
+        new(ResourcesManager.JUMP_IMPACT_EFFECT, null,
+        [
+            new("Ring", Dust.WithAlpha(0.85f), 18) { Angle = 90f, Radius = 0.45f, Speed = new(2.2f, 3.6f), Size = new(0.35f, 0.6f), Life = new(0.35f, 0.6f), Gravity = 0.5f, EndSize = 1.8f, Fades = true },
+            new("Puff", DustLight.WithAlpha(0.9f), 6) { Angle = 30f, Radius = 0.3f, Speed = new(0.6f, 1.2f), Size = new(0.5f, 0.8f), Life = new(0.3f, 0.45f), EndSize = 1.6f, Fades = true },
+        ]),
+
+        // A small puff at the feet on take-off.
+        new(ResourcesManager.JUMP_EFFECT, null,
+        [
+            new("Puff", Dust.WithAlpha(0.8f), 10) { Angle = 70f, Radius = 0.3f, Speed = new(1f, 2.2f), Size = new(0.3f, 0.5f), Life = new(0.3f, 0.5f), Gravity = 0.3f, EndSize = 1.7f, Fades = true },
+        ]),
+
+        // A white flash with yellow sparks flying out.
+        new(ResourcesManager.HIT_EFFECT, null,
+        [
+            Flash(Color.White, 1.6f, 0.14f),
+            new("Sparks", Band, 18) { Shape = ParticleShape.Sphere, Radius = 0.2f, Speed = new(4f, 7f), Size = new(0.15f, 0.3f), Life = new(0.2f, 0.4f), Gravity = 0.8f, EndSize = 0.2f },
+        ]),
+
+        // Chunks in danger colours and dark bits thrown up and out, over a quick flash and a puff of dust.
+        new(ResourcesManager.DEATH_EFFECT, 0.9f,
+        [
+            Flash(Color.White, 2.4f, 0.16f),
+            Chunks("Red", Danger, 16, new(4f, 8f), new(0.12f, 0.24f)),
+            Chunks("Yellow", Band, 10, new(4f, 7f), new(0.1f, 0.18f)),
+            Chunks("Dark", Dark, 8, new(3f, 6f), new(0.1f, 0.18f)),
+            new("Puff", DustLight.WithAlpha(0.9f), 12) { AtRoot = true, Angle = 90f, Radius = 0.5f, Speed = new(1.5f, 3f), Size = new(0.6f, 1f), Life = new(0.4f, 0.7f), EndSize = 1.8f, Fades = true },
+        ]),
+
+        // Armour breaking: steel shards and white sparks at head height.
+        new(ResourcesManager.BREAK_EFFECT, 1.6f,
+        [
+            Flash(Color.White, 1.8f, 0.12f),
+            Chunks("Shards", Steel, 14, new(3.5f, 6.5f), new(0.1f, 0.2f)),
+            Chunks("Light", Color.FromHex("#DDE3EE"), 8, new(3f, 5.5f), new(0.08f, 0.15f)),
+            new("Sparks", Color.White, 12) { Upward = false, Shape = ParticleShape.Sphere, Radius = 0.2f, Speed = new(3f, 6f), Size = new(0.1f, 0.2f), Life = new(0.2f, 0.35f), EndSize = 0.2f },
+        ]),
+
+        // Gold and white sparkles rising from the coin and fading.
+        new(ResourcesManager.PICK_COIN_EFFECT, 0.8f,
+        [
+            Flash(Gold.WithAlpha(0.9f), 1.4f, 0.15f),
+            new("Gold", Gold, 14) { Angle = 60f, Radius = 0.35f, Speed = new(2f, 4f), Size = new(0.15f, 0.3f), Life = new(0.4f, 0.7f), Gravity = 0.4f, EndSize = 0.3f, Fades = true },
+            new("Glint", Color.White, 6) { Angle = 40f, Radius = 0.2f, Speed = new(1.5f, 3f), Size = new(0.1f, 0.2f), Life = new(0.3f, 0.5f), EndSize = 0.2f },
+        ]),
+
+        // A green and white star at the runner's chest.
+        new(ResourcesManager.COMBO_EFFECT, 1f,
+        [
+            new("Star", Green, 16) { Upward = false, Shape = ParticleShape.Sphere, Radius = 0.3f, Speed = new(3f, 5f), Size = new(0.2f, 0.35f), Life = new(0.25f, 0.45f), EndSize = 0.2f },
+            new("White", Color.White, 8) { Upward = false, Shape = ParticleShape.Sphere, Radius = 0.2f, Speed = new(2f, 4f), Size = new(0.15f, 0.25f), Life = new(0.25f, 0.4f), EndSize = 0.2f },
+        ]),
+
+        // Two fountains of confetti on either side of the winner (made first) and a shower of gold stars.
+        new(ResourcesManager.WIN_EFFECT, 1.2f,
+        [
+            Flash(Gold.WithAlpha(0.9f), 3f, 0.25f),
+            new("Stars", Gold, 30) { Angle = 60f, Radius = 0.6f, Speed = new(4f, 8f), Size = new(0.25f, 0.45f), Life = new(0.8f, 1.4f), Gravity = 0.4f, EndSize = 0.3f, Fades = true },
+        ], Fountains),
+    ];
+
     /// <summary>Every template by its catalogue name, ready for <see cref="ResourcesManager.templates"/>.</summary>
     public static ResourcesManager.Dictionary[] Templates() =>
     [
-        Entry(ResourcesManager.JUMP_IMPACT_EFFECT, LandingDust()),
-        Entry(ResourcesManager.JUMP_EFFECT, JumpDust()),
-        Entry(ResourcesManager.HIT_EFFECT, HitSpark()),
-        Entry(ResourcesManager.DEATH_EFFECT, DeathBurst()),
-        Entry(ResourcesManager.BREAK_EFFECT, BreakBurst()),
-        Entry(ResourcesManager.PICK_COIN_EFFECT, CoinSparkles()),
-        Entry(ResourcesManager.COMBO_EFFECT, ComboBurst()),
-        Entry(ResourcesManager.WIN_EFFECT, WinConfetti()),
+        .. Effects.Select(static e => Entry(e.Name, Build(e))),
         // The traps' own templates (the cannon ball), so one list fills the catalogue.
         .. TrapTemplates.All().Select(static t => Entry(t.Name, t.Template)),
     ];
 
     /// <summary>The effect names among <see cref="Templates"/> (everything but the cannon ball).</summary>
-    public static readonly IReadOnlyList<string> EffectNames =
-    [
-        ResourcesManager.JUMP_IMPACT_EFFECT, ResourcesManager.JUMP_EFFECT, ResourcesManager.HIT_EFFECT,
-        ResourcesManager.DEATH_EFFECT, ResourcesManager.BREAK_EFFECT, ResourcesManager.PICK_COIN_EFFECT,
-        ResourcesManager.COMBO_EFFECT, ResourcesManager.WIN_EFFECT,
-    ];
+    public static readonly IReadOnlyList<string> EffectNames = [.. Effects.Select(static e => e.Name)];
 
     private static ResourcesManager.Dictionary Entry(string name, SceneObject template) => new() { name = name, template = template };
 
-    // A ring of dust kicked out sideways on landing, growing as it fades.
-    private static SceneObject LandingDust()
+    private static SceneObject Build(Effect effect)
     {
-        var root = Root(ResourcesManager.JUMP_IMPACT_EFFECT);
-        ParticleSystem ring = Emitter(root, "Ring", Dust.WithAlpha(0.85f), 18);
-        ring.ShapeAngle = 90f;
-        ring.ShapeRadius = 0.45f;
-        ring.StartSpeed = new MinMax(2.2f, 3.6f);
-        ring.StartSize = new MinMax(0.35f, 0.6f);
-        ring.StartLifetime = new MinMax(0.35f, 0.6f);
-        ring.GravityModifier = 0.5f;
-        ring.EndSizeFactor = 1.8f;
-        ring.ColorOverLifetime = Fade();
-        ParticleSystem puff = Emitter(root, "Puff", DustLight.WithAlpha(0.9f), 6);
-        puff.ShapeAngle = 30f;
-        puff.ShapeRadius = 0.3f;
-        puff.StartSpeed = new MinMax(0.6f, 1.2f);
-        puff.StartSize = new MinMax(0.5f, 0.8f);
-        puff.StartLifetime = new MinMax(0.3f, 0.45f);
-        puff.EndSizeFactor = 1.6f;
-        puff.ColorOverLifetime = Fade();
-        return Finish(root);
-    }
-
-    // A small puff at the feet on take-off.
-    private static SceneObject JumpDust()
-    {
-        var root = Root(ResourcesManager.JUMP_EFFECT);
-        ParticleSystem puff = Emitter(root, "Puff", Dust.WithAlpha(0.8f), 10);
-        puff.ShapeAngle = 70f;
-        puff.ShapeRadius = 0.3f;
-        puff.StartSpeed = new MinMax(1f, 2.2f);
-        puff.StartSize = new MinMax(0.3f, 0.5f);
-        puff.StartLifetime = new MinMax(0.3f, 0.5f);
-        puff.GravityModifier = 0.3f;
-        puff.EndSizeFactor = 1.7f;
-        puff.ColorOverLifetime = Fade();
-        return Finish(root);
-    }
-
-    // A white flash with yellow sparks flying out.
-    private static SceneObject HitSpark()
-    {
-        var root = Root(ResourcesManager.HIT_EFFECT);
-        Flash(root.Transform, Color.White, 1.6f, 0.14f);
-        ParticleSystem sparks = Emitter(root, "Sparks", Band, 18);
-        sparks.Shape = ParticleShape.Sphere;
-        sparks.ShapeRadius = 0.2f;
-        sparks.StartSpeed = new MinMax(4f, 7f);
-        sparks.StartSize = new MinMax(0.15f, 0.3f);
-        sparks.StartLifetime = new MinMax(0.2f, 0.4f);
-        sparks.GravityModifier = 0.8f;
-        sparks.EndSizeFactor = 0.2f;
-        return Finish(root);
-    }
-
-    // Chunks in danger colours and dark bits thrown up and out, over a quick flash and a puff of dust.
-    private static SceneObject DeathBurst()
-    {
-        var root = Root(ResourcesManager.DEATH_EFFECT);
-        Transform centre = Centre(root, 0.9f);
-        Flash(centre, Color.White, 2.4f, 0.16f);
-        Chunks(centre, "Red", Danger, 16, new MinMax(4f, 8f), new MinMax(0.12f, 0.24f));
-        Chunks(centre, "Yellow", Band, 10, new MinMax(4f, 7f), new MinMax(0.1f, 0.18f));
-        Chunks(centre, "Dark", Dark, 8, new MinMax(3f, 6f), new MinMax(0.1f, 0.18f));
-        ParticleSystem puff = Emitter(root, "Puff", DustLight.WithAlpha(0.9f), 12);
-        puff.ShapeAngle = 90f;
-        puff.ShapeRadius = 0.5f;
-        puff.StartSpeed = new MinMax(1.5f, 3f);
-        puff.StartSize = new MinMax(0.6f, 1f);
-        puff.StartLifetime = new MinMax(0.4f, 0.7f);
-        puff.EndSizeFactor = 1.8f;
-        puff.ColorOverLifetime = Fade();
-        return Finish(root);
-    }
-
-    // Armour breaking: steel shards and white sparks at head height.
-    private static SceneObject BreakBurst()
-    {
-        var root = Root(ResourcesManager.BREAK_EFFECT);
-        Transform centre = Centre(root, 1.6f);
-        Flash(centre, Color.White, 1.8f, 0.12f);
-        Chunks(centre, "Shards", Steel, 14, new MinMax(3.5f, 6.5f), new MinMax(0.1f, 0.2f));
-        Chunks(centre, "Light", Color.FromHex("#DDE3EE"), 8, new MinMax(3f, 5.5f), new MinMax(0.08f, 0.15f));
-        ParticleSystem sparks = Emitter(centre, "Sparks", Color.White, 12, upward: false);
-        sparks.Shape = ParticleShape.Sphere;
-        sparks.ShapeRadius = 0.2f;
-        sparks.StartSpeed = new MinMax(3f, 6f);
-        sparks.StartSize = new MinMax(0.1f, 0.2f);
-        sparks.StartLifetime = new MinMax(0.2f, 0.35f);
-        sparks.EndSizeFactor = 0.2f;
-        return Finish(root);
-    }
-
-    // Gold and white sparkles rising from the coin and fading.
-    private static SceneObject CoinSparkles()
-    {
-        var root = Root(ResourcesManager.PICK_COIN_EFFECT);
-        Transform centre = Centre(root, 0.8f);
-        Flash(centre, Gold.WithAlpha(0.9f), 1.4f, 0.15f);
-        ParticleSystem gold = Emitter(centre, "Gold", Gold, 14);
-        gold.ShapeAngle = 60f;
-        gold.ShapeRadius = 0.35f;
-        gold.StartSpeed = new MinMax(2f, 4f);
-        gold.StartSize = new MinMax(0.15f, 0.3f);
-        gold.StartLifetime = new MinMax(0.4f, 0.7f);
-        gold.GravityModifier = 0.4f;
-        gold.EndSizeFactor = 0.3f;
-        gold.ColorOverLifetime = Fade();
-        ParticleSystem glint = Emitter(centre, "Glint", Color.White, 6);
-        glint.ShapeAngle = 40f;
-        glint.ShapeRadius = 0.2f;
-        glint.StartSpeed = new MinMax(1.5f, 3f);
-        glint.StartSize = new MinMax(0.1f, 0.2f);
-        glint.StartLifetime = new MinMax(0.3f, 0.5f);
-        glint.EndSizeFactor = 0.2f;
-        return Finish(root);
-    }
-
-    // A green and white star at the runner's chest.
-    private static SceneObject ComboBurst()
-    {
-        var root = Root(ResourcesManager.COMBO_EFFECT);
-        Transform centre = Centre(root, 1f);
-        ParticleSystem star = Emitter(centre, "Star", Green, 16, upward: false);
-        star.Shape = ParticleShape.Sphere;
-        star.ShapeRadius = 0.3f;
-        star.StartSpeed = new MinMax(3f, 5f);
-        star.StartSize = new MinMax(0.2f, 0.35f);
-        star.StartLifetime = new MinMax(0.25f, 0.45f);
-        star.EndSizeFactor = 0.2f;
-        ParticleSystem white = Emitter(centre, "White", Color.White, 8, upward: false);
-        white.Shape = ParticleShape.Sphere;
-        white.ShapeRadius = 0.2f;
-        white.StartSpeed = new MinMax(2f, 4f);
-        white.StartSize = new MinMax(0.15f, 0.25f);
-        white.StartLifetime = new MinMax(0.25f, 0.4f);
-        white.EndSizeFactor = 0.2f;
-        return Finish(root);
-    }
-
-    // Two fountains of confetti on either side of the winner and a shower of gold stars.
-    private static SceneObject WinConfetti()
-    {
-        var root = Root(ResourcesManager.WIN_EFFECT);
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var fountain = new SceneObject(side < 0 ? "Left" : "Right", root.Transform);
-            fountain.Transform.LocalPosition = new Vector3(side * 1.6f, 0.3f, 1.5f);
-            // Leaning inwards, so the two showers cross above the winner, and away from the camera behind.
-            fountain.Transform.LocalRotation = Rotations.Euler(18f, 0f, side * 12f);
-            for (int i = 0; i < Confetti.Length; i++)
-            {
-                ParticleSystem c = Emitter(fountain.Transform, "Confetti " + i, Confetti[i], 9);
-                c.RenderMode = ParticleRenderMode.Mesh;
-                c.Mesh = Slip.Value;
-                c.ShapeAngle = 28f;
-                c.ShapeRadius = 0.3f;
-                c.StartSpeed = new MinMax(6f, 9.5f);
-                c.StartSize = new MinMax(0.12f, 0.2f);
-                c.StartLifetime = new MinMax(1.6f, 2.4f);
-                c.GravityModifier = 0.45f;
-                c.EndSizeFactor = 0.6f;
-                // A second, smaller puff keeps the shower going for a moment.
-                c.Duration = 0.5f;
-                c.EmissionRate = 12f;
-            }
-        }
-        Transform centre = Centre(root, 1.2f);
-        Flash(centre, Gold.WithAlpha(0.9f), 3f, 0.25f);
-        ParticleSystem stars = Emitter(centre, "Stars", Gold, 30);
-        stars.ShapeAngle = 60f;
-        stars.ShapeRadius = 0.6f;
-        stars.StartSpeed = new MinMax(4f, 8f);
-        stars.StartSize = new MinMax(0.25f, 0.45f);
-        stars.StartLifetime = new MinMax(0.8f, 1.4f);
-        stars.GravityModifier = 0.4f;
-        stars.EndSizeFactor = 0.3f;
-        stars.ColorOverLifetime = Fade();
-        return Finish(root);
-    }
-
-    private static SceneObject Root(string name)
-    {
-        var root = new SceneObject(name);
+        var root = new SceneObject(effect.Name);
         root.AddComponent<EffectLifetime>();
-        return root;
-    }
+        effect.Extra?.Invoke(root.Transform);
+        Transform centre = root.Transform;
+        if (effect.Height is { } height)
+        {
+            centre = new SceneObject("Centre", root.Transform).Transform;
+            centre.LocalPosition = new Vector3(0f, height, 0f);
+        }
+        foreach (Burst b in effect.Bursts) Emit(b.AtRoot ? root.Transform : centre, b);
 
-    // The clone lives as long as its longest particle can, plus a little.
-    private static SceneObject Finish(SceneObject root)
-    {
+        // The clone lives as long as its longest particle can, plus a little.
         float longest = 0f;
         foreach (ParticleSystem p in root.FindAllInChildren<ParticleSystem>(includeInactive: true))
         {
@@ -259,58 +134,103 @@ public static class GameEffects
         return root;
     }
 
-    private static Transform Centre(SceneObject root, float height)
+    private static ParticleSystem Emit(Transform parent, Burst b)
     {
-        var centre = new SceneObject("Centre", root.Transform);
-        centre.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        return centre.Transform;
-    }
-
-    private static ParticleSystem Emitter(SceneObject root, string name, Color color, int count, bool upward = true) =>
-        Emitter(root.Transform, name, color, count, upward);
-
-    private static ParticleSystem Emitter(Transform parent, string name, Color color, int count, bool upward = true)
-    {
-        var obj = new SceneObject(name, parent);
-        if (upward) obj.Transform.LocalRotation = Up;
+        var obj = new SceneObject(b.Name, parent);
+        if (b.Upward) obj.Transform.LocalRotation = Up;
         ParticleSystem p = obj.AddComponent<ParticleSystem>();
         p.Looping = false;
         p.PlayOnEnable = true;
-        p.Duration = 0.1f;
-        p.EmissionRate = 0f;
-        p.BurstCount = count;
-        p.MaxParticles = count * 4;
-        p.StartColor = color;
-        p.Shape = ParticleShape.Cone;
+        p.Duration = b.Duration;
+        p.EmissionRate = b.Rate;
+        p.BurstCount = b.Count;
+        p.MaxParticles = b.Count * 4;
+        p.StartColor = b.Color;
+        p.Shape = b.Shape;
+        p.ShapeAngle = b.Angle;
+        p.ShapeRadius = b.Radius;
+        p.StartSpeed = b.Speed;
+        p.StartSize = b.Size;
+        p.StartLifetime = b.Life;
+        p.GravityModifier = b.Gravity;
+        p.EndSizeFactor = b.EndSize;
+        if (b.Fades) p.ColorOverLifetime = Fade();
+        if (b.Mesh is { } mesh)
+        {
+            p.RenderMode = ParticleRenderMode.Mesh;
+            p.Mesh = mesh;
+        }
         return p;
     }
 
-    // Solid little cubes thrown out in all directions, falling back.
-    private static void Chunks(Transform parent, string name, Color color, int count, MinMax speed, MinMax size)
+    // Leaning inwards, so the two showers cross above the winner, and away from the camera behind; a second,
+    // smaller puff keeps each going for a moment.
+    private static void Fountains(Transform root)
     {
-        ParticleSystem p = Emitter(parent, name, color, count);
-        p.RenderMode = ParticleRenderMode.Mesh;
-        p.Mesh = Primitives.Cube;
-        p.ShapeAngle = 90f;
-        p.ShapeRadius = 0.4f;
-        p.StartSpeed = speed;
-        p.StartSize = size;
-        p.StartLifetime = new MinMax(0.6f, 1f);
-        p.GravityModifier = 1.4f;
-        p.EndSizeFactor = 0.4f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var fountain = new SceneObject(side < 0 ? "Left" : "Right", root);
+            fountain.Transform.LocalPosition = new Vector3(side * 1.6f, 0.3f, 1.5f);
+            fountain.Transform.LocalRotation = Rotations.Euler(18f, 0f, side * 12f);
+            for (int i = 0; i < Confetti.Length; i++)
+            {
+                Emit(fountain.Transform, new Burst("Confetti " + i, Confetti[i], 9)
+                {
+                    Mesh = Slip.Value, Angle = 28f, Radius = 0.3f, Speed = new(6f, 9.5f), Size = new(0.12f, 0.2f),
+                    Life = new(1.6f, 2.4f), Gravity = 0.45f, EndSize = 0.6f, Duration = 0.5f, Rate = 12f,
+                });
+            }
+        }
     }
+
+    // Solid little cubes thrown out in all directions, falling back.
+    private static Burst Chunks(string name, Color color, int count, MinMax speed, MinMax size) =>
+        new(name, color, count) { Mesh = Primitives.Cube, Angle = 90f, Radius = 0.4f, Speed = speed, Size = size, Life = new(0.6f, 1f), Gravity = 1.4f, EndSize = 0.4f };
 
     // One big soft disc that shrinks away at once.
-    private static void Flash(Transform parent, Color color, float size, float life)
-    {
-        ParticleSystem p = Emitter(parent, "Flash", color, 1, upward: false);
-        p.Shape = ParticleShape.Point;
-        p.StartSpeed = 0f;
-        p.StartSize = size;
-        p.StartLifetime = life;
-        p.EndSizeFactor = 0.3f;
-        p.ColorOverLifetime = Fade();
-    }
+    private static Burst Flash(Color color, float size, float life) =>
+        new("Flash", color, 1) { Upward = false, Shape = ParticleShape.Point, Speed = 0f, Size = size, Life = life, EndSize = 0.3f, Fades = true };
 
     private static Gradient Fade() => new(new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White.WithAlpha(0f), 1f));
+
+    /// <summary>
+    /// One effect: its bursts at a centre <see cref="Height"/> above the root (none: at the root), after whatever
+    /// <see cref="Extra"/> adds to the root first.
+    /// </summary>
+    private sealed record Effect(string Name, float? Height, Burst[] Bursts, Action<Transform>? Extra = null);
+
+    /// <summary>
+    /// One particle system that bursts once when its effect is cloned. Unset values are the particle system's own
+    /// defaults; cone bursts point up unless <see cref="Upward"/> is off.
+    /// </summary>
+    private sealed record Burst(string Name, Color Color, int Count)
+    {
+        public bool AtRoot { get; init; }
+
+        public bool Upward { get; init; } = true;
+
+        public ParticleShape Shape { get; init; } = ParticleShape.Cone;
+
+        public float Angle { get; init; } = 25f;
+
+        public float Radius { get; init; } = 1f;
+
+        public MinMax Speed { get; init; } = 5f;
+
+        public MinMax Size { get; init; } = 1f;
+
+        public MinMax Life { get; init; } = 5f;
+
+        public float Gravity { get; init; }
+
+        public float EndSize { get; init; } = 1f;
+
+        public bool Fades { get; init; }
+
+        public Mesh? Mesh { get; init; }
+
+        public float Duration { get; init; } = 0.1f;
+
+        public float Rate { get; init; }
+    }
 }

@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Raylib.Rendering;
+using Vexmoor.Engine.Rendering;
+using static Vexmoor.Engine.Raylib.Rendering.RlConvert;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vexmoor.Bench.Rendering;
+
+/// <summary>
+/// The baseline for the renderer: a frame the engine drew, drawn again with plain library calls, one
+/// <c>DrawMesh</c> per instance in the engine's order, into a shadow map of the same size and then on screen
+/// (through the same post pass when the scene has one). The pixel work is the engine's own (its fragment shaders),
+/// so the difference is what the engine adds: walking the scene, culling, batching and its draw calls.
+/// Particles and 3D text are left out; they are a handful of quads.
+/// </summary>
+internal sealed unsafe class PlainDrawing : IDisposable
+{
+    // Placement by a per-draw matrix instead of instances; the rest is what the engine's fragment shader reads.
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
+        out vec3 fragPos; out vec3 fragNormal; out vec2 fragUV; out vec4 fragTint; out vec4 fragLightPos;
+        void main() {
+            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            fragPos = w.xyz; fragNormal = mat3(matNormal) * vertexNormal; fragUV = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            fragTint = vec4(1.0); fragLightPos = lightVP * w; gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition; uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private readonly FrameRecord _frame = new();
+    private readonly Dictionary<int, RMesh> _meshes = [];
+    private readonly RMaterial _lit;
+    private readonly RMaterial _depth;
+    private readonly Shader _post;
+    private readonly int _flagsLoc;
+    private readonly Dictionary<string, int> _locs = [];
+    private RenderTexture2D _scene;
+    private RenderTexture2D _shadow;
+
+    public PlainDrawing()
+    {
+        _lit = Rl.LoadMaterialDefault();
+        _lit.Shader = Rl.LoadShaderFromMemory(LitVertex, Shaders.LitFragment);
+        _depth = Rl.LoadMaterialDefault();
+        _depth.Shader = Rl.LoadShaderFromMemory(DepthVertex, Shaders.DepthFragment);
+        _post = Rl.LoadShaderFromMemory(null, Shaders.PostFragment);
+        _flagsLoc = Rl.GetShaderLocation(_lit.Shader, "flags");
+        Rl.SetShaderValue(_lit.Shader, Rl.GetShaderLocation(_lit.Shader, "shadowMap"), Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Where the next <see cref="Frame"/> is saved as a PNG, to compare it with the engine's picture.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Instances in the last captured frame: shadow casters and the main pass.</summary>
+    public (int Shadow, int Main) Counts => (_frame.Shadow.Count, _frame.Main.Count);
+
+    /// <summary>Takes the frame the host drew last, with copies of its meshes (the engine's may be replaced later).</summary>
+    public void Capture(WindowHost host)
+    {
+        host.SceneRenderer.Record(_frame);
+        foreach (var d in _frame.Shadow)
+        {
+            Copy(d.Mesh);
+        }
+
+        foreach (var d in _frame.Main)
+        {
+            Copy(d.Mesh);
+        }
+    }
+
+    /// <summary>Draws the captured frame with plain calls and shows it.</summary>
+    public void Frame(RenderWorld world, int width, int height)
+    {
+        var f = _frame.Setup;
+        if (f.ShadowSize > 0)
+        {
+            DrawShadowMap(f);
+        }
+
+        var post = world.PostProcessingActive;
+        if (post)
+        {
+            EnsureScene(width, height);
+            Rl.BeginTextureMode(_scene);
+        }
+        else
+        {
+            Rl.BeginDrawing();
+        }
+
+        Rl.ClearBackground(ToRl(world.SkyHorizonColor));
+        Rl.DrawRectangleGradientV(0, 0, width, height / 2, ToRl(world.SkyTopColor), ToRl(world.SkyHorizonColor));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(ToRl(f.Projection));
+        Rlgl.SetMatrixModelView(ToRl(f.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        SetLighting(f);
+        Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
+        Rlgl.EnableTexture(_shadow.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var d in _frame.Main)
+        {
+            if (d.Blended)
+            {
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+            }
+
+            Rl.SetShaderValue(_lit.Shader, _flagsLoc, new Vector2(d.Unlit ? 1f : 0f, d.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
+            _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(d.Color);
+            Rl.DrawMesh(_meshes[d.Mesh.Id], _lit, ToRl(d.Model));
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        if (post)
+        {
+            Rl.EndTextureMode();
+            Rl.BeginDrawing();
+            var state = world.ResolvePostProcess();
+            Rl.BeginShaderMode(_post);
+            Rl.SetShaderValue(_post, Rl.GetShaderLocation(_post, "vignette"), new Vector4(state.VignetteIntensity, state.VignetteSmoothness, width / (float)height, 0f), ShaderUniformDataType.Vec4);
+            Rl.SetShaderValue(_post, Rl.GetShaderLocation(_post, "vignetteColor"), new Vector3(state.VignetteColor.R, state.VignetteColor.G, state.VignetteColor.B), ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(_post, Rl.GetShaderLocation(_post, "grade"), new Vector3(state.Saturation, state.Contrast, state.PostExposure), ShaderUniformDataType.Vec3);
+            Rl.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+            Rl.EndShaderMode();
+        }
+
+        if (ScreenshotPath is { } path)
+        {
+            ScreenshotPath = null;
+            Rlgl.DrawRenderBatchActive();
+            ScreenCapture.Save(path, new Rectangle(0, 0, width, height));
+        }
+
+        Rl.EndDrawing();
+    }
+
+    /// <summary>
+    /// Milliseconds a frame of the engine drawing the host's current scene, against the plain calls drawing the
+    /// same frame, alternating one frame each so that both see the same machine.
+    /// </summary>
+    public (double EngineMs, double PlainMs) Compare(WindowHost host, RenderWorld world, int frames)
+    {
+        var size = host.Viewport;
+        host.RedrawScene();
+        Capture(host);
+        Frame(world, (int)size.Width, (int)size.Height);
+        long engine = 0, plain = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.RedrawScene();
+            var mid = Stopwatch.GetTimestamp();
+            Frame(world, (int)size.Width, (int)size.Height);
+            var end = Stopwatch.GetTimestamp();
+            engine += mid - start;
+            plain += end - mid;
+        }
+
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+        return (Ms(engine), Ms(plain));
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values)
+        {
+            Rl.UnloadMesh(m);
+        }
+
+        if (_scene.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_scene);
+        }
+
+        if (_shadow.Id != 0)
+        {
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+        }
+
+        Rl.UnloadShader(_lit.Shader);
+        Rl.UnloadShader(_depth.Shader);
+        Rl.UnloadShader(_post);
+    }
+
+    private void DrawShadowMap(in FrameSetup f)
+    {
+        if (_shadow.Depth.Width != f.ShadowSize)
+        {
+            if (_shadow.Id != 0)
+            {
+                Rlgl.UnloadTexture(_shadow.Depth.Id);
+                Rlgl.UnloadFramebuffer(_shadow.Id);
+            }
+
+            var fbo = Rlgl.LoadFramebuffer();
+            var depth = Rlgl.LoadTextureDepth(f.ShadowSize, f.ShadowSize, false);
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.DisableFramebuffer();
+            _shadow = new RenderTexture2D
+            {
+                Id = fbo,
+                Texture = new Texture2D { Width = f.ShadowSize, Height = f.ShadowSize },
+                Depth = new Texture2D { Id = depth, Width = f.ShadowSize, Height = f.ShadowSize },
+            };
+        }
+
+        // The engine's part of the map, in its corner.
+        var w = (int)MathF.Round(f.ShadowArea.X * f.ShadowSize);
+        var h = (int)MathF.Round(f.ShadowArea.Y * f.ShadowSize);
+        Rl.BeginTextureMode(_shadow);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, w, h);
+        Rl.ClearBackground(RColor.White);
+        Rlgl.SetMatrixProjection(ToRl(f.LightViewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+
+        foreach (var d in _frame.Shadow)
+        {
+            // The engine's choice of faces for the mesh, so that both fill the same texels.
+            SceneRenderer.SetShadowCulling(d.Mesh.Closed, d.Model.GetDeterminant() < 0f);
+            Rl.DrawMesh(_meshes[d.Mesh.Id], _depth, ToRl(d.Model));
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rl.EndTextureMode();
+    }
+
+    private void SetLighting(in FrameSetup f)
+    {
+        var s = _lit.Shader;
+        Rl.SetShaderValue(s, Loc("lightDir"), f.LightDirection, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(s, Loc("lightColor"), f.LightColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(s, Loc("ambient"), f.Ambient, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(s, Loc("shadowStrength"), f.ShadowStrength, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(s, Loc("shadowTexel"), f.ShadowSize > 0 ? 1f / f.ShadowSize : 0f, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(s, Loc("shadowArea"), f.ShadowArea, ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(s, Loc("viewPos"), f.CameraPosition, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(s, Loc("fogColor"), f.Fog, ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(s, Loc("fogRange"), f.FogRange, ShaderUniformDataType.Vec2);
+        Rl.SetShaderValueMatrix(s, Loc("lightVP"), ToRl(f.ShadowLookup));
+    }
+
+    private int Loc(string name)
+    {
+        if (!_locs.TryGetValue(name, out var loc))
+        {
+            _locs[name] = loc = Rl.GetShaderLocation(_lit.Shader, name);
+        }
+
+        return loc;
+    }
+
+    private void EnsureScene(int width, int height)
+    {
+        if (_scene.Id != 0 && _scene.Texture.Width == width && _scene.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_scene.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_scene);
+        }
+
+        _scene = Rl.LoadRenderTexture(width, height);
+    }
+
+    // A copy of the engine's uploaded sub-mesh, drawn one instance at a time (the engine's own copy is instanced).
+    private void Copy(GpuMesh source)
+    {
+        if (_meshes.ContainsKey(source.Id))
+        {
+            return;
+        }
+
+        var from = source.Mesh;
+        var m = new RMesh(from.VertexCount, from.TriangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        Buffer.MemoryCopy(from.Vertices, m.Vertices, from.VertexCount * 12L, from.VertexCount * 12L);
+        Buffer.MemoryCopy(from.Normals, m.Normals, from.VertexCount * 12L, from.VertexCount * 12L);
+        Buffer.MemoryCopy(from.TexCoords, m.TexCoords, from.VertexCount * 8L, from.VertexCount * 8L);
+        if (from.Indices != null)
+        {
+            m.AllocIndices();
+            Buffer.MemoryCopy(from.Indices, m.Indices, from.TriangleCount * 6L, from.TriangleCount * 6L);
+        }
+
+        Rl.UploadMesh(ref m, false);
+        _meshes[source.Id] = m;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+namespace Vexmoor.Engine.Raylib.Rendering;
+
+/// <summary>
+/// What the lit pass of one frame was given: camera, sun, shadow map (no shadows when its size is 0; the casters'
+/// view and projection; the part of the map drawn, in texture coordinates from the corner) and the scene's look.
+/// </summary>
+internal readonly record struct FrameSetup(
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    Vector3 CameraPosition,
+    Vector3 LightDirection,
+    Vector3 LightColor,
+    Vector3 Ambient,
+    float ShadowStrength,
+    Matrix4x4 LightViewProjection,
+    int ShadowSize,
+    Vector2 ShadowArea,
+    Vector4 Fog,
+    Vector2 FogRange)
+{
+    /// <summary>World to the shadow map's texture coordinates (depth in Z): the casters' clip space −1..1 lands on the area drawn.</summary>
+    public Matrix4x4 ShadowLookup =>
+        LightViewProjection * Matrix4x4.CreateScale(ShadowArea.X, ShadowArea.Y, 1f) * Matrix4x4.CreateTranslation(ShadowArea.X - 1f, ShadowArea.Y - 1f, 0f);
+}
+
+/// <summary>One mesh instance as drawn: an uploaded sub-mesh, where it stands and its colour.</summary>
+internal readonly record struct MeshDraw(GpuMesh Mesh, Matrix4x4 Model, Color Color, bool Blended, bool Unlit, bool Receive);
+
+/// <summary>
+/// A drawn frame in plain terms (see <see cref="SceneRenderer.Record"/>), so that the same picture can be drawn
+/// another way and the two compared.
+/// </summary>
+internal sealed class FrameRecord
+{
+    public FrameSetup Setup { get; set; }
+
+    /// <summary>The shadow casters, in the order drawn into the shadow map.</summary>
+    public List<MeshDraw> Shadow { get; } = [];
+
+    /// <summary>The main pass: opaque instances first, then the blended ones far to near.</summary>
+    public List<MeshDraw> Main { get; } = [];
+}
