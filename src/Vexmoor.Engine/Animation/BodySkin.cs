@@ -61,21 +61,55 @@ public sealed class BodySkin : Component
     public Mesh BakeMesh(Mesh into, Transform? relativeTo = null)
     {
         ArgumentNullException.ThrowIfNull(into);
-        Matrix4x4 toLocal = (relativeTo ?? Transform).WorldToLocal;
-        MeshRenderer[] source = snapshotParts.Length > 0 ? snapshotParts : parts;
+        (int vertexCount, int indexCount) = Count();
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        WritePose(vertices, normals, relativeTo);
+        into.SetData(vertices, Triangles(indexCount), normals);
+        return into;
+    }
+
+    /// <summary>
+    /// As <see cref="BakeMesh(Mesh, Transform?)"/>, into a mesh kept for baking again: while the parts make the
+    /// triangles of the last bake, the pose goes into the arrays the mesh already holds.
+    /// </summary>
+    public Mesh BakeMesh(PoseMesh into, Transform? relativeTo = null)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        (int vertexCount, int indexCount) = Count();
+        if (into.Vertices.Length == vertexCount && SameTriangles(into.Mesh, indexCount))
+        {
+            WritePose(into.Vertices, into.Normals, relativeTo);
+            into.Mesh.SetVertices(into.Vertices, into.Normals);
+            return into.Mesh;
+        }
+        into.Vertices = new Vector3[vertexCount];
+        into.Normals = new Vector3[vertexCount];
+        WritePose(into.Vertices, into.Normals, relativeTo);
+        into.Mesh.SetData(into.Vertices, Triangles(indexCount), into.Normals);
+        return into.Mesh;
+    }
+
+    private MeshRenderer[] Source => snapshotParts.Length > 0 ? snapshotParts : parts;
+
+    private (int Vertices, int Indices) Count()
+    {
         int vertexCount = 0, indexCount = 0;
-        foreach (MeshRenderer part in source)
+        foreach (MeshRenderer part in Source)
         {
             if (!Bakes(part)) continue;
             vertexCount += part.Mesh!.VertexCount;
             for (int sub = 0; sub < part.Mesh.SubMeshCount; sub++) indexCount += part.Mesh.GetTriangles(sub).Length;
         }
-        // One pass straight into the arrays the mesh keeps: a ghost trail bakes several times a second.
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var triangles = new int[indexCount];
-        int v = 0, t = 0;
-        foreach (MeshRenderer part in source)
+        return (vertexCount, indexCount);
+    }
+
+    /// <summary>The baking parts' vertices and normals, posed as they are now, one part after another.</summary>
+    private void WritePose(Vector3[] vertices, Vector3[] normals, Transform? relativeTo)
+    {
+        Matrix4x4 toLocal = (relativeTo ?? Transform).WorldToLocal;
+        int v = 0;
+        foreach (MeshRenderer part in Source)
         {
             if (!Bakes(part)) continue;
             Mesh mesh = part.Mesh!;
@@ -88,12 +122,42 @@ public sealed class BodySkin : Component
                 float len = n.Length();
                 normals[v + i] = len > 1e-12f ? n / len : Vector3.UnitY;
             }
-            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
-                foreach (int index in mesh.GetTriangles(sub)) triangles[t++] = v + index;
             v += pv.Length;
         }
-        into.SetData(vertices, triangles, normals);
-        return into;
+    }
+
+    /// <summary>The baking parts' triangles in one list, indices shifted past the parts before them.</summary>
+    private int[] Triangles(int indexCount)
+    {
+        var triangles = new int[indexCount];
+        int v = 0, t = 0;
+        foreach (MeshRenderer part in Source)
+        {
+            if (!Bakes(part)) continue;
+            Mesh mesh = part.Mesh!;
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+                foreach (int index in mesh.GetTriangles(sub)) triangles[t++] = v + index;
+            v += mesh.VertexCount;
+        }
+        return triangles;
+    }
+
+    private bool SameTriangles(Mesh baked, int indexCount)
+    {
+        if (baked.SubMeshCount != 1) return false;
+        ReadOnlySpan<int> have = baked.GetTriangles(0);
+        if (have.Length != indexCount) return false;
+        int v = 0, t = 0;
+        foreach (MeshRenderer part in Source)
+        {
+            if (!Bakes(part)) continue;
+            Mesh mesh = part.Mesh!;
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+                foreach (int index in mesh.GetTriangles(sub))
+                    if (have[t++] != v + index) return false;
+            v += mesh.VertexCount;
+        }
+        return true;
     }
 
     private static bool Bakes(MeshRenderer? part) =>

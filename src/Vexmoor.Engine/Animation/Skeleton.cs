@@ -15,6 +15,9 @@ public sealed class Skeleton : Component
 
     public Quaternion[] restRotations = [];
 
+    // Scratch for the rotations a pose is written with.
+    private Quaternion[] _rotations = [];
+
     public int BoneCount => bones.Length;
 
     public Transform Root => bones[0];
@@ -35,8 +38,14 @@ public sealed class Skeleton : Component
     public void Apply(Pose pose)
     {
         int n = Math.Min(pose.Count, bones.Length);
-        for (int i = 0; i < n; i++) bones[i].LocalRotation = restRotations[i] * pose.Rotations[i];
-        if (bones.Length > 0) bones[0].LocalPosition = restPositions[0] + pose.RootOffset;
+        if (n == 0)
+        {
+            if (bones.Length > 0) bones[0].LocalPosition = restPositions[0] + pose.RootOffset;
+            return;
+        }
+        if (_rotations.Length < n) _rotations = new Quaternion[bones.Length];
+        for (int i = 0; i < n; i++) _rotations[i] = restRotations[i] * pose.Rotations[i];
+        Transform.SetLocalPose(bones.AsSpan(0, n), _rotations.AsSpan(0, n), restPositions[0] + pose.RootOffset);
     }
 
     /// <summary>Reads the current local rotations back into a pose (relative to the rest pose).</summary>

@@ -112,6 +112,12 @@ public sealed class NavAgent : Component
 
     private Vector3 Feet => Transform.Position - new Vector3(0, _baseOffset, 0);
 
+    // How near a body-driven agent has to come to a point its collider may keep it from reaching.
+    private float BodyReach => _radius + 0.15f;
+
+    private bool LinkStartsAt(int corner) =>
+        corner + 1 < _path.Count && _path[corner + 1].Kind != NavLinkKind.Walk && _path[corner + 1].Link >= 0;
+
     private bool BodyDriven
     {
         get
@@ -280,6 +286,12 @@ public sealed class NavAgent : Component
             }
             float dx = c.Position.X - p.X, dz = c.Position.Z - p.Z;
             float h = MathF.Sqrt(dx * dx + dz * dz);
+            // In a crowd the very spot where a link starts may be taken by another body: near it is there.
+            if (body && h <= BodyReach && LinkStartsAt(_corner))
+            {
+                _corner++;
+                continue;
+            }
             if (h <= travel)
             {
                 if (h > 1e-6f) dir = new Vector3(dx / h, 0, dz / h);
@@ -325,18 +337,26 @@ public sealed class NavAgent : Component
         }
         else Transform.Position = p + new Vector3(0, _baseOffset, 0);
 
-        if (_updateRotation && dir != Vector3.Zero) Turn(dir, dt, body);
+        if (_updateRotation && dir != Vector3.Zero) Turn(dir, _angularSpeed * dt, body);
     }
 
-    private void Turn(Vector3 dir, float dt, bool body)
+    private void Turn(Vector3 dir, float maxDegrees, bool body)
     {
         var want = Rotations.LookRotation(dir);
         var now = Transform.Rotation;
-        var next = _angularSpeed > 0 ? Rotations.RotateTowards(now, want, _angularSpeed * dt) : now;
+        var next = maxDegrees > 0 ? Rotations.RotateTowards(now, want, maxDegrees) : now;
         // Already facing the way: leave the rotation alone (a body would be disturbed for nothing).
         if (MathF.Abs(Quaternion.Dot(now, next)) > 0.9999999f) return;
         if (body && _body is { } rb) rb.MoveRotation(next);
         else Transform.Rotation = next;
+    }
+
+    // A climb goes up facing the wall, however the crowd at its foot left the body turned.
+    private void FaceTheWall()
+    {
+        var into = _link.EdgeTop - _link.Start;
+        into.Y = 0;
+        if (into.LengthSquared() > 1e-8f) Turn(Vector3.Normalize(into), 180f, body: true);
     }
 
     private void StartLink(int index, Vector3 from, bool body)
@@ -421,10 +441,11 @@ public sealed class NavAgent : Component
                 // Drops fall by themselves.
             }
             // Against a wall the body's collider keeps it off the face: the climb starts there.
-            else if (flat < (_leg == 0 && _link.Kind == NavLinkKind.Climb ? _radius + 0.15f : 0.15f)
+            else if (flat < (_leg == 0 && _link.Kind == NavLinkKind.Climb ? BodyReach : 0.15f)
                 && (_link.Kind != NavLinkKind.Jump || _leg == 0 || MathF.Abs(d.Y) < _data!.Settings.StepHeight + 0.1f))
             {
                 if (_link.Kind == NavLinkKind.Jump && _leg == 0) Hop(rb, feet);
+                if (_link.Kind == NavLinkKind.Climb && _leg == 0 && _updateRotation) FaceTheWall();
                 _leg++;
             }
             else
@@ -472,7 +493,7 @@ public sealed class NavAgent : Component
             _velocity = (p - feet) / dt;
             Transform.Position = p + new Vector3(0, _baseOffset, 0);
         }
-        if (_updateRotation && dir != Vector3.Zero && dir.Y == 0) Turn(dir, dt, body);
+        if (_updateRotation && dir != Vector3.Zero && dir.Y == 0) Turn(dir, _angularSpeed * dt, body);
         if (_leg >= _legCount)
         {
             bool replan = _planAfterLink;

@@ -28,6 +28,11 @@ public abstract class Collider : Component
         get => _center;
         set
         {
+            if (_center == value)
+            {
+                return;
+            }
+
             _center = value;
             Changed();
         }
@@ -65,6 +70,7 @@ public abstract class Collider : Component
     /// <summary>The shape in its own object's frame with the object's scale applied.</summary>
     internal abstract ShapeDesc Describe(Vector3 lossyScale);
 
+    /// <summary>Rebuilds the shape; setters call it only for a new value, since a rebuild costs the whole body's shapes.</summary>
     protected void Changed() => System?.ColliderShapeChanged(this);
 
     protected internal override void OnEnable() => PhysicsSystem.For(Runtime).AddCollider(this);
@@ -86,6 +92,11 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
+            if (_size == value)
+            {
+                return;
+            }
+
             _size = value;
             Changed();
         }
@@ -104,6 +115,11 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
+            if (_radius == value)
+            {
+                return;
+            }
+
             _radius = value;
             Changed();
         }
@@ -127,6 +143,11 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
+            if (_radius == value)
+            {
+                return;
+            }
+
             _radius = value;
             Changed();
         }
@@ -138,6 +159,11 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
+            if (_height == value)
+            {
+                return;
+            }
+
             _height = value;
             Changed();
         }
@@ -148,6 +174,11 @@ public sealed class CapsuleCollider : Collider
         get => _direction;
         set
         {
+            if (_direction == value)
+            {
+                return;
+            }
+
             _direction = value;
             Changed();
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Vexmoor.Engine.Physics.Internal;
 
 namespace Vexmoor.Engine.Physics;
@@ -133,8 +134,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
             if (childMoved || t.LossyScale != rb.SyncedScale)
             {
-                RebuildShapes(rb);
-                continue;
+                // A moved child or a new scale reshapes the body; a move of its own goes on like any other.
+                var shifted = FitShapes(rb);
+                if (shifted)
+                {
+                    PlaceAtTransform(rb, shifted);
+                    continue;
+                }
+
+                RecordColliders(rb);
+                if (!moved)
+                {
+                    continue;
+                }
             }
 
             var rot = t.Rotation;
@@ -304,6 +316,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private static void Record(Rigidbody rb)
     {
         rb.SyncedVersion = rb.Transform.Version;
+        RecordColliders(rb);
+    }
+
+    private static void RecordColliders(Rigidbody rb)
+    {
         foreach (var c in rb.Colliders)
         {
             c.SyncedVersion = c.Transform.Version;
@@ -624,8 +641,51 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         h.Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
     }
 
-    /// <summary>Places every collider of the body in the body's frame, around the centre of mass of its solid shapes.</summary>
-    private void RebuildShapes(Rigidbody rb)
+    /// <summary>
+    /// Places every collider of the body in the body's frame, around the centre of mass of its solid shapes, and
+    /// the body where its transform is.
+    /// </summary>
+    private void RebuildShapes(Rigidbody rb) => PlaceAtTransform(rb, FitShapes(rb));
+
+    private void PlaceAtTransform(Rigidbody rb, bool shifted)
+    {
+        var h = rb.Handle!;
+        var t = rb.Transform;
+        var bodyRot = t.Rotation;
+        JVector centre = t.Position + Vector3.Transform(rb.CenterOfMass, bodyRot);
+        JQuaternion orientation = bodyRot;
+        // Jitter re-files the body in its broad phase on every pose write, so only a real change is written.
+        if (h.Body.Position != centre)
+        {
+            h.Body.Position = centre;
+        }
+
+        if (h.Body.Orientation != orientation)
+        {
+            h.Body.Orientation = orientation;
+        }
+
+        Record(rb);
+        if (shifted)
+        {
+            BodyReshaped(rb);
+        }
+    }
+
+    /// <summary>Constraints hold their anchors relative to the centre of mass, which just moved.</summary>
+    private void BodyReshaped(Rigidbody rb)
+    {
+        foreach (var j in _joints)
+        {
+            j.BodyReshaped(this, rb);
+        }
+    }
+
+    /// <summary>
+    /// Fits every collider of the body into the body's frame (as its transform places it), around the centre of
+    /// mass of its solid shapes. Shapes already so are left alone. True when the centre of mass moved.
+    /// </summary>
+    private bool FitShapes(Rigidbody rb)
     {
         var h = rb.Handle!;
         var t = rb.Transform;
@@ -641,9 +701,15 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             var c = rb.Colliders[i];
             var ct = c.Transform;
             var d = c.Describe(ct.LossyScale);
-            var worldCentre = ct.Position + Vector3.Transform(d.Offset, ct.Rotation);
-            d.Offset = Vector3.Transform(worldCentre - bodyPos, inv);
-            d.Rotation = Quaternion.Normalize(inv * ct.Rotation * d.Rotation);
+            if (ct != t)
+            {
+                // Through world space; a collider on the body's own object is already in its frame, and stays
+                // exactly the same however far the body travels.
+                var worldCentre = ct.Position + Vector3.Transform(d.Offset, ct.Rotation);
+                d.Offset = Vector3.Transform(worldCentre - bodyPos, inv);
+                d.Rotation = Quaternion.Normalize(inv * ct.Rotation * d.Rotation);
+            }
+
             descs[i] = d;
             if (!c.IsTrigger)
             {
@@ -655,30 +721,21 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         com = volume > 0f ? com / volume : Vector3.Zero;
         var shifted = com != rb.CenterOfMass;
         rb.CenterOfMass = com;
+        var changed = false;
         for (var i = 0; i < rb.Colliders.Count; i++)
         {
             var c = rb.Colliders[i];
             descs[i].Offset -= com;
-            World.AttachShape(c.Handle!, h, descs[i]);
+            changed |= World.AttachShape(c.Handle!, h, descs[i]);
         }
 
-        h.Body.Position = bodyPos + Vector3.Transform(com, bodyRot);
-        h.Body.Orientation = bodyRot;
-        if (h.IsDynamic)
+        if (changed && h.IsDynamic)
         {
             h.Body.SetMassInertia(rb.Mass);
         }
 
         rb.SyncedScale = t.LossyScale;
-        Record(rb);
-        if (shifted)
-        {
-            // Constraints hold their anchors relative to the centre of mass, which just moved.
-            foreach (var j in _joints)
-            {
-                j.BodyReshaped(this, rb);
-            }
-        }
+        return shifted;
     }
 
     // ---------------------------------------------------------------- colliders

@@ -143,7 +143,8 @@ public sealed class Rigidbody : Component, IPositionMover
 
             if (Handle is { } h)
             {
-                if (!h.IsStatic)
+                // Saying again what a sleeper has (a unit standing still is told "no speed" every step) lets it sleep on.
+                if (!h.IsStatic && (h.Body.IsActive || value != (Vector3)h.Body.Velocity))
                 {
                     h.Body.Velocity = value;
                     Wake(h);
@@ -169,7 +170,8 @@ public sealed class Rigidbody : Component, IPositionMover
 
             if (Handle is { } h)
             {
-                if (!h.IsStatic)
+                // Saying again what a sleeper has (a unit standing still is told "no speed" every step) lets it sleep on.
+                if (!h.IsStatic && (h.Body.IsActive || value != (Vector3)h.Body.AngularVelocity))
                 {
                     h.Body.AngularVelocity = value;
                     Wake(h);

@@ -150,10 +150,28 @@ public sealed class Transform
     /// <summary>Transforms a vector by rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
+    /// <summary>Both at once: the subtree is told once, not twice (it can be a whole figure).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        _localPosition = _parent is null ? position : Vector3.Transform(position, _parent.WorldToLocal);
+        _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Sets local rotations (and the first one's local position) of a tree's transforms, parents before children,
+    /// and marks each changed subtree once: set one by one, a bone's subtree would be marked again for every bone
+    /// above it.
+    /// </summary>
+    internal static void SetLocalPose(ReadOnlySpan<Transform> bones, ReadOnlySpan<Quaternion> rotations, Vector3 firstPosition)
+    {
+        for (int i = 0; i < bones.Length; i++) bones[i]._localRotation = Quaternion.Normalize(rotations[i]);
+        if (bones.Length == 0) return;
+        bones[0]._localPosition = firstPosition;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            if (i == 0 || !bones[i].IsChildOf(bones[0])) bones[i].MarkDirty();
+        }
     }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);

@@ -47,6 +47,7 @@ public sealed class IAPlayer : VxBehaviour
     private NavAgent? _navMeshAgent;
     private Unit? _target;
     private Police[]? _cops;
+    private bool _seeking;
 
     public float fleeDistance = 10f;
 
@@ -188,6 +189,7 @@ public sealed class IAPlayer : VxBehaviour
         {
             if (!NavSystem.For(Runtime).SamplePosition(Transform.Position, distance, out NavHit hit))
             {
+                _seeking = true;
                 InvokeCallback(LAUNCH_RADIUS, () => Launch(distance + LAUNCH_RADIUS, round), false);
                 return;
             }
@@ -196,6 +198,7 @@ public sealed class IAPlayer : VxBehaviour
             if (character.Body is { IsKinematic: false } body) body.Velocity = Vector3.Zero;
             _navMeshAgent.Warp(hit.Position);
         }
+        _seeking = false;
         _navMeshAgent.Enabled = true;
         _navMeshAgent.IsStopped = false;
     }
@@ -203,6 +206,7 @@ public sealed class IAPlayer : VxBehaviour
     public void Stop()
     {
         _launches++;
+        _seeking = false;
         if (_navMeshAgent is null) return;
         if (IsOnActiveNavMesh()) _navMeshAgent.IsStopped = true;
         _navMeshAgent.Enabled = false;
@@ -389,10 +393,19 @@ public sealed class IAPlayer : VxBehaviour
         Vector3 pos = Transform.Position;
         if (_lastPos != Vector3.Zero && Vector3.Distance(pos, _lastPos) < STUCK_DISTANCE)
         {
+            if (IsHungUp()) Launch(LAUNCH_RADIUS);
             // A wanderer stuck in a crowd tries another lane.
             if (!canChase) _spread = EngineRandom.Current.Range(-SPREAD, SPREAD);
             ChangeState();
         }
         _lastPos = pos;
     }
+
+    // Stopped for a jump or a climb that never went anywhere: wedged in a crowd against a wall, say, the body is
+    // neither climbing nor landing, and without a new launch it would stand there, in everyone's way, for good. A
+    // body held by the game (kinematic) or by a climb (no gravity) is not hung up, nor is one still being launched.
+    private bool IsHungUp() =>
+        IsActiveAndEnabled && !_seeking && _navMeshAgent is { Enabled: false }
+        && character is { isAlive: true, isDone: false, Body: { IsKinematic: false, UseGravity: true } }
+        && GAME is { state: Game.States.Playing };
 }

@@ -102,9 +102,16 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
         pos = origin;
         _hits.Clear();
         Physics.RaycastAll(Runtime, origin, -Vector3.UnitY, _hits, 65f, _layerMask);
+        Vector3 top = Vector3.Zero;
         foreach (RaycastHit hit in _hits)
-            if (!IsPartOfAUnit(hit.Collider)) return hit.Point;
-        return Vector3.Zero;
+        {
+            if (IsPartOfAUnit(hit.Collider)) continue;
+            top = hit.Point;
+            break;
+        }
+        // The runner outlives levels: hits kept until the next climb would keep a finished level alive.
+        _hits.Clear();
+        return top;
     }
 
     // A unit's body, weapon and ragdoll bones all sit under the object that carries its Unit.

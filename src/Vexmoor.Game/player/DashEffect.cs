@@ -22,6 +22,12 @@ public sealed class DashEffect : VxBehaviour
     private Mesh? _baked;
     private ParticleSystem? _particle;
 
+    // The trail keeps the meshes of ghosts that are gone for the ghosts to come: a dense trail leaves ten a
+    // second, each a whole body's worth of vertices.
+    private readonly Stack<PoseMesh> _spare = new();
+    private DashEffect? _trail;
+    private PoseMesh? _pose;
+
     /// <summary>The snapshot mesh of a ghost (none on the trail itself).</summary>
     public Mesh? baked => _baked;
 
@@ -35,16 +41,20 @@ public sealed class DashEffect : VxBehaviour
         _interval -= Time.DeltaTime;
         if (_interval >= 0f) return;
         SceneObject ghost = Runtime.Clone(Object, Transform.Position, Transform.Rotation, null);
-        ghost.Get<DashEffect>()?.EmitMesh();
+        ghost.Get<DashEffect>()?.EmitMesh(this);
         _interval = coolDown;
     }
 
-    /// <summary>Turns this (fresh) copy into one ghost: the body's pose now, faded out over the particle's life.</summary>
-    public void EmitMesh()
+    /// <summary>
+    /// Turns this (fresh) copy into one ghost: the body's pose now, faded out over the particle's life. Its mesh
+    /// comes from (and goes back to) the trail that left it, when there is one.
+    /// </summary>
+    public void EmitMesh(DashEffect? trail = null)
     {
         emit = false;
-        _baked = new Mesh("Ghost");
-        skin?.BakeMesh(_baked, Transform);
+        _trail = trail;
+        _pose = trail is not null && trail._spare.TryPop(out PoseMesh? spare) ? spare : new PoseMesh("Ghost");
+        _baked = skin is not null ? skin.BakeMesh(_pose, Transform) : _pose.Mesh;
         _particle = Get<ParticleSystem>();
         if (_particle is not null)
         {
@@ -59,6 +69,9 @@ public sealed class DashEffect : VxBehaviour
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        if (_pose is not null && _trail is { IsDestroyed: false }) _trail._spare.Push(_pose);
+        _pose = null;
+        _trail = null;
         _baked = null;
     }
 }

@@ -26,7 +26,35 @@ public sealed class RagdollBehaviour : VxBehaviour
     /// <summary>The live body, hidden when the ragdoll takes over.</summary>
     public SceneObject? toDeactivate;
 
-    public void Reset() => ragdoll?.SetActive(false);
+    /// <summary>
+    /// How far below the level's lowest spot a thrown ragdoll falls before it is put away: nobody sees it down there,
+    /// and left alone it would fall, simulated, for the rest of the level.
+    /// </summary>
+    public const float PUT_AWAY_DEPTH = 50f;
+
+    // The hips of the ragdoll while it falls free, watched for the drop out of the level.
+    private Transform? _falling;
+
+    public void Reset()
+    {
+        _falling = null;
+        ragdoll?.SetActive(false);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_falling is null) return;
+        if (ragdoll is not { ActiveInHierarchy: true }) _falling = null;
+        else if (GAME?.map is { Spots.Count: > 0 } map && _falling.Position.Y < LowestSpot(map) - PUT_AWAY_DEPTH) Reset();
+    }
+
+    private static float LowestSpot(Map map)
+    {
+        float lowest = float.MaxValue;
+        IReadOnlyList<Vector3> spots = map.Spots;
+        for (int i = 0; i < spots.Count; i++) lowest = MathF.Min(lowest, spots[i].Y);
+        return lowest;
+    }
 
     public void EnableRagdoll(bool enable, Transform? target, bool applyForce)
     {
@@ -54,6 +82,7 @@ public sealed class RagdollBehaviour : VxBehaviour
         }
 
         toDeactivate?.SetActive(false);
+        _falling = enable ? hips.Transform : null;
 
         if (changeColor)
         {

@@ -15,6 +15,8 @@ internal sealed class AutopilotCommand
     private readonly Option<int> _seeds = new("--seeds") { Description = "Seeds per level, 1 to N (default 1; --seed picks one).", HelpName = "N", DefaultValueFactory = _ => 1 };
     private readonly Option<bool> _acceptRescue = new("--accept-rescue") { Description = "The autopilot takes the rescue offer." };
     private readonly Option<bool> _acceptBonus = new("--accept-bonus") { Description = "The autopilot takes a bonus from the pre-level offer." };
+    private readonly Option<string?> _withBonus = new("--with-bonus") { Description = "Every run starts with this bonus granted (Armor, Roller, NoTrap, SlowCops, LessCops, Giant, DeltaPlane).", HelpName = "NAME" };
+    private readonly Option<bool> _trace = new("--trace") { Description = "The autopilot prints where it is and which way it steers, four lines a second." };
     private readonly Option<string?> _record = new("--record") { Description = "Write the run's pointer input and frame times to FILE.", HelpName = "FILE" };
     private readonly Option<bool> _inWindow = new("--in-window") { Description = "With --autopilot --record: the autopilot plays in the window (a window recording)." };
     private readonly Option<string?> _replay = new("--replay") { Description = "Play a recording back headless and check its end.", HelpName = "FILE" };
@@ -31,6 +33,11 @@ internal sealed class AutopilotCommand
         {
             if (r.GetValueOrDefault<string?>() is { } s && ParseRange(s) is null) r.AddError($"--levels '{s}' is not a range like 1-6.");
         });
+        _withBonus.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } b && InputRecording.ParseBonus(b) is null or Game.Bonus.None)
+                r.AddError($"--with-bonus '{b}' is not a bonus: Armor, Roller, NoTrap, SlowCops, LessCops, Giant or DeltaPlane.");
+        });
         _soak.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--soak must be at least 1.");
@@ -39,7 +46,7 @@ internal sealed class AutopilotCommand
         {
             if (r.GetValueOrDefault<float?>() is { } f && !(f > 0f && float.IsFinite(f))) r.AddError("--fuzz must be a positive number of seconds.");
         });
-        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
+        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _withBonus, _trace, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
     }
 
     /// <summary>True when the command line asks for one of these modes.</summary>
@@ -62,7 +69,7 @@ internal sealed class AutopilotCommand
         }
         Engine.Log.ConsoleEnabled = false;
         Vexmoor.GameUtils.RequestManager.UseAnalyticsAddress(app.AnalyticsUrl);
-        var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus) };
+        var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus), Trace = parse.GetValue(_trace) ? output : null };
         object report;
         bool ok;
         try
@@ -102,7 +109,8 @@ internal sealed class AutopilotCommand
                     errors.WriteLine("--record takes one level and one seed.");
                     return 2;
                 }
-                (report, ok) = Modes.Autopilot(from, to, seeds, pilot, record, output);
+                Game.Bonus bonus = parse.GetValue(_withBonus) is { } b ? InputRecording.ParseBonus(b)!.Value : Game.Bonus.None;
+                (report, ok) = Modes.Autopilot(from, to, seeds, pilot, bonus, record, output);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)

@@ -25,6 +25,9 @@ public sealed record SessionSettings
 
     /// <summary>The level list; the packaged one when null.</summary>
     public ResourcesManager.MapList[]? Levels { get; init; }
+
+    /// <summary>A bonus the game grants each time play starts, as if taken from the offer; none by default.</summary>
+    public Game.Bonus Bonus { get; init; }
 }
 
 /// <summary>
@@ -61,6 +64,15 @@ public sealed class GameSession : IDisposable
         };
         Scene = VexmoorScene.Create(new SceneSettings { levels = settings.Levels, adNetwork = AdNetworkSettings.Unattended() });
         Scene.DataManager.SetInt(DataManager.LEVEL, settings.Level);
+        // Granted before the level's own start handlers run (they subscribe later), so traps, cops and the
+        // runner all see it.
+        if (settings.Bonus != Game.Bonus.None)
+        {
+            Scene.Game.onStateChanged += state =>
+            {
+                if (state == Game.States.Playing) Scene.Game.SetBonus(settings.Bonus);
+            };
+        }
         Runtime.AddToScene(Scene.Roots);
     }
 

@@ -5,6 +5,18 @@ namespace Vexmoor.App.Autopilot;
 /// <summary>A box to keep away from, on the ground plane: centre and half sizes along X and Z.</summary>
 public readonly record struct Hazard(Vector2 Centre, Vector2 Half, float Y, string Kind);
 
+/// <summary>A building's flat top: centre and half sizes on the ground plane, and its height.</summary>
+public readonly record struct Roof(Vector2 Centre, Vector2 Half, float Top)
+{
+    public bool Holds(Vector2 p, float margin) =>
+        MathF.Abs(p.X - Centre.X) <= Half.X - margin && MathF.Abs(p.Y - Centre.Y) <= Half.Y - margin;
+
+    public Vector2 Clamp(Vector2 p) => Vector2.Clamp(p, Centre - Half, Centre + Half);
+}
+
+/// <summary>A cannon: where it stands and how near a runner must come before it starts shooting.</summary>
+public readonly record struct Cannon(Vector3 Position, float Reach);
+
 /// <summary>
 /// What the level's published file tells a player about its layout: the route (its waypoints, then the finish),
 /// the roofs, and where the traps stand. Read from the file, never from the built level.
@@ -27,7 +39,8 @@ public sealed class LevelLayout
         for (int i = 1; i < route.Count; i++) lengths[i] = lengths[i - 1] + Flat(route[i] - route[i - 1]).Length();
         RouteLengths = lengths;
         Hazards = [.. data.Pieces.Where(p => Lethal.Contains(p.Type)).Select(Footprint)];
-        Roofs = [.. data.Buildings.Select(b => (Flat(b.Position), new Vector2(b.Size.X / 2f, b.Size.Z / 2f)))];
+        Cannons = [.. data.Pieces.Where(p => p.Type == "cannon").Select(p => new Cannon(p.Position, p.Fields.Float("minDistanceToReact", 20f)))];
+        Roofs = [.. data.Buildings.Select(b => new Roof(Flat(b.Position), new Vector2(b.Size.X / 2f, b.Size.Z / 2f), b.Position.Y + b.Size.Y))];
     }
 
     public LevelData Data { get; }
@@ -44,7 +57,9 @@ public sealed class LevelLayout
     // Arrays, not interfaces: the pilot walks these for every heading it weighs, every frame, without allocating.
     public Hazard[] Hazards { get; }
 
-    public (Vector2 Centre, Vector2 Half)[] Roofs { get; }
+    public Cannon[] Cannons { get; }
+
+    public Roof[] Roofs { get; }
 
     public static LevelLayout From(LevelData data) => new(data);
 
@@ -98,11 +113,21 @@ public sealed class LevelLayout
     /// <summary>Whether a ground-plane point is over some roof (with <paramref name="margin"/> kept from its edges).</summary>
     public bool OverRoof(Vector2 p, float margin)
     {
-        foreach ((Vector2 c, Vector2 h) in Roofs)
+        foreach (Roof r in Roofs)
         {
-            if (MathF.Abs(p.X - c.X) <= h.X - margin && MathF.Abs(p.Y - c.Y) <= h.Y - margin) return true;
+            if (r.Holds(p, margin)) return true;
         }
         return false;
+    }
+
+    /// <summary>The roof someone standing at <paramref name="at"/> stands on, if any.</summary>
+    public Roof? RoofUnder(Vector3 at)
+    {
+        foreach (Roof r in Roofs)
+        {
+            if (r.Holds(Flat(at), -0.5f) && MathF.Abs(r.Top - at.Y) < 1.5f) return r;
+        }
+        return null;
     }
 
     /// <summary>Distance from a ground-plane point to a hazard's box (0 inside).</summary>

@@ -65,6 +65,7 @@ public static class LevelRun
         {
             record.level = settings.Level;
             record.seed = settings.Seed;
+            record.bonus = settings.Bonus.ToString();
         }
         session.RunnerDied += cause => result.deathsByCause[cause] = result.deathsByCause.GetValueOrDefault(cause) + 1;
 

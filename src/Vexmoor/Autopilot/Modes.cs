@@ -12,7 +12,7 @@ internal static class Modes
     /// <summary>The packaged level files, as the pilot reads them.</summary>
     public static IReadOnlyList<LevelData> LevelFiles => s_files ??= LevelLibrary.LoadAll();
 
-    public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, string? recordPath, TextWriter output)
+    public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output)
     {
         var watch = Stopwatch.StartNew();
         var runs = new List<LevelResult>();
@@ -21,7 +21,7 @@ internal static class Modes
             foreach (int seed in seeds)
             {
                 InputRecording? record = recordPath is null ? null : new InputRecording();
-                LevelResult r = LevelRun.Play(new SessionSettings { Level = level, Seed = seed },
+                LevelResult r = LevelRun.Play(new SessionSettings { Level = level, Seed = seed, Bonus = bonus },
                     new Pilot(LevelFiles, pilot with { Continue = false }), record);
                 runs.Add(r);
                 record?.Save(recordPath!);
@@ -33,6 +33,7 @@ internal static class Modes
             mode = "autopilot",
             acceptRescue = pilot.AcceptRescue,
             acceptBonus = pilot.AcceptBonus,
+            bonus = bonus.ToString(),
             runs = runs,
             wins = runs.Count(r => r.outcome == "win"),
             losses = runs.Count(r => r.outcome == "lose"),
@@ -48,7 +49,7 @@ internal static class Modes
     public static (object, bool) Replay(InputRecording recording, TextWriter output)
     {
         LevelResult r = LevelRun.Play(
-            new SessionSettings { Level = recording.level, Seed = recording.seed, Width = recording.width, Height = recording.height },
+            new SessionSettings { Level = recording.level, Seed = recording.seed, Width = recording.width, Height = recording.height, Bonus = recording.Bonus },
             new ReplaySource(recording), frameTimes: recording.frameTimes);
         RecordedEnd? want = recording.end;
         bool same = want is not null && want.outcome == r.outcome && want.frames == r.frames && want.hash == r.stateHash
@@ -80,6 +81,9 @@ internal sealed class AutopilotReport
     public bool acceptRescue { get; set; }
 
     public bool acceptBonus { get; set; }
+
+    /// <summary>The bonus granted at the start of every run ("None" without one).</summary>
+    public string bonus { get; set; } = "";
 
     public int wins { get; set; }
 

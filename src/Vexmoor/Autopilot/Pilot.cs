@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vexmoor.Engine;
 
@@ -25,6 +26,9 @@ public sealed record PilotOptions
     /// <summary>Seconds of play after which the pilot gives a level up: Skip, or Back when Skip does not help.</summary>
     public float? GiveUpAfter { get; init; }
 
+    /// <summary>Where the pilot writes what it sees and chooses during play, four lines a second; none when null.</summary>
+    public TextWriter? Trace { get; init; }
+
     /// <summary>After this many losses in a row the pilot skips the next try (Skip, as soon as it shows).</summary>
     public int? SkipAfterLosses { get; init; }
 }
@@ -44,11 +48,30 @@ public sealed class Pilot : IInputSource
 
     private const float SPEED = 6f;
     private const float CLEARANCE = 1.1f;
-    private const float COP_RADIUS = 2.6f;
-    private const float LEAD = 0f;
+    // A cop's baton reaches about 3.5 m; it starts after a runner it sees.
+    private const float COP_RADIUS = 3.5f;
+    private const float COP_SPEED = 5f;
+    private const float MAX_COP_PACE = 8f;
+    private const float COP_SIGHT = 20f;
+    private const float COP_WEIGHT = 2.5f;
+    private const float LETHAL = 6f;
+    // A ball's radius, the runner's, and a little to spare; a cannon's aim is dodged by crossing its line.
+    private const float BALL_CLEARANCE = 1.1f;
+    private const float CANNON_WEIGHT = 1f;
+    private static readonly float LINE_OF_FIRE = MathF.Cos(25f * MathF.PI / 180f);
+
+    // A beam's half thickness, the runner's radius and a step to spare.
+    private const float BEAM_CLEARANCE = 1.2f;
+    private const float MAX_WAIT = 2.5f;
+    private const int SAMPLES = 8;
+    private const float SAMPLE_STEP = 0.25f;
+    private const float HORIZON = SAMPLES * SAMPLE_STEP;
+    private const int LANES = 3;
+    private const float LANE_WIDTH = 1.5f;
+    private static readonly float[] LANE_AHEAD = [3f, 6f];
 
     // How much the pilot sticks to the way it chose (more made it swerve late and lose more levels).
-    private const float HOLD = 0.15f;
+    private const float HOLD = 0.3f;
 
     private readonly IReadOnlyList<LevelData> _levels;
     private readonly PilotOptions _options;
@@ -72,7 +95,18 @@ public sealed class Pilot : IInputSource
     private float _dt = 1f / 60f;
     private float _lastTime;
     private readonly Dictionary<int, Vector2> _seen = [];
-    private readonly Dictionary<int, Vector2> _velocity = [];
+    private readonly List<BeamWatch> _beams = [];
+    private float[] _beamAngles = [];
+    private Vector2[] _copAt = [];
+    private Roof?[] _copRoofs = [];
+    private float _copPace;
+    private readonly Dictionary<int, (Vector2 At, float Time)> _paceFrom = [];
+    private const float PACE_WATCH = 0.5f;
+
+    // Until a cop has been seen running, a player guesses they run about as fast as a runner who does not dash.
+    private float CopPace => _copPace > 1f ? _copPace : COP_SPEED;
+    private int _traced = -1;
+    private float _waitingSince = float.PositiveInfinity;
 
     public Pilot(IReadOnlyList<LevelData> levels, PilotOptions? options = null)
     {
@@ -92,6 +126,8 @@ public sealed class Pilot : IInputSource
         {
             _layoutLevel = n;
             _layout = LevelLayout.ForLevel(_levels, n);
+            _copPace = 0f;
+            _paceFrom.Clear();
         }
 
         if (_tapUp is { } up)
@@ -211,25 +247,41 @@ public sealed class Pilot : IInputSource
         _dt = MathF.Max(view.GameTime - _lastTime, 1e-3f);
         _lastTime = view.GameTime;
         Vector2 goal = layout.IsCop ? NearestCivilian(view, runner) ?? RouteAhead(layout, runner) : RouteAhead(layout, runner);
-        _velocity.Clear();
-        for (int i = 0; i < view.Units.Count; i++)
-        {
-            if (_seen.TryGetValue(i, out Vector2 was)) _velocity[i] = (LevelLayout.Flat(view.Units[i].Position) - was) / _dt;
-        }
         if (!layout.IsCop)
         {
+            // How fast the cops run, as watched over half a second at a time: the fastest seen in this level.
+            for (int i = 0; i < view.Units.Count; i++)
+            {
+                if (!view.Units[i].IsCop) continue;
+                Vector2 now = LevelLayout.Flat(view.Units[i].Position);
+                if (!_paceFrom.TryGetValue(i, out (Vector2 At, float Time) from) || view.GameTime - from.Time >= PACE_WATCH)
+                {
+                    if (from.Time > 0f)
+                    {
+                        float pace = Vector2.Distance(now, from.At) / (view.GameTime - from.Time);
+                        if (pace < MAX_COP_PACE) _copPace = MathF.Max(_copPace, pace);
+                    }
+                    _paceFrom[i] = (now, view.GameTime);
+                }
+            }
             _seen.Clear();
             for (int i = 0; i < view.Units.Count; i++) _seen[i] = LevelLayout.Flat(view.Units[i].Position);
         }
+        WatchBeams(view);
+        if (_copAt.Length < view.Units.Count)
+        {
+            _copAt = new Vector2[view.Units.Count * 2];
+            _copRoofs = new Roof?[view.Units.Count * 2];
+        }
+        for (int i = 0; i < view.Units.Count; i++) _copRoofs[i] = view.Units[i].IsCop ? layout.RoofUnder(view.Units[i].Position) : null;
         Vector2 want = goal - here;
         if (want.LengthSquared() < 1e-4f) want = new Vector2(0f, 1f);
         float wantYaw = Yaw(want);
 
         float best = float.NegativeInfinity, bestYaw = wantYaw;
-        for (int i = -6; i <= 6; i++)
+        void Weigh(float yaw, Vector2 turn, Vector2 after, float bias)
         {
-            float yaw = wantYaw + i * 15f;
-            float score = MathF.Cos(i * 15f * MathF.PI / 180f) - Danger(view, layout, runner, yaw, _velocity);
+            float score = bias - Danger(view, layout, runner, turn, after, SPEED);
             if (!float.IsNaN(_heading)) score += HOLD * MathF.Cos(Delta(yaw, _heading) * MathF.PI / 180f);
             if (score > best)
             {
@@ -237,7 +289,47 @@ public sealed class Pilot : IInputSource
                 bestYaw = yaw;
             }
         }
+        for (int i = -6; i <= 6; i++)
+        {
+            float yaw = wantYaw + i * 15f;
+            Vector2 dir = Dir(yaw);
+            Weigh(yaw, here + dir * SPEED * HORIZON, dir, MathF.Cos(i * 15f * MathF.PI / 180f));
+        }
+        // A runner who does well picks a side early: out to a lane beside the route, then on along it.
+        if (!layout.IsCop)
+        {
+            float along = layout.Progress(runner, out _);
+            foreach (float ahead in LANE_AHEAD)
+            {
+                Vector2 mid = LevelLayout.Flat(layout.PointAt(along + ahead));
+                Vector2 on = LevelLayout.Flat(layout.PointAt(along + ahead + 1f)) - mid;
+                if (on.LengthSquared() < 1e-6f) continue;
+                on = Vector2.Normalize(on);
+                Vector2 side = new(on.Y, -on.X);
+                for (int lane = -LANES; lane <= LANES; lane++)
+                {
+                    Vector2 turn = mid + side * (lane * LANE_WIDTH);
+                    Vector2 go = turn - here;
+                    if (go.LengthSquared() < 1f) continue;
+                    float yaw = Yaw(go);
+                    Weigh(yaw, turn, on, MathF.Cos(Delta(yaw, wantYaw) * MathF.PI / 180f));
+                }
+            }
+        }
+
+        // Standing still a moment is better than running into a swing; but not for long, or a cop comes.
+        if (NearBeam(view, runner) && -Danger(view, layout, runner, here, Vector2.Zero, 0f) > best)
+        {
+            if (float.IsPositiveInfinity(_waitingSince)) _waitingSince = view.GameTime;
+            if (view.GameTime - _waitingSince < MAX_WAIT)
+            {
+                Lift(events);
+                return;
+            }
+        }
+        else _waitingSince = float.PositiveInfinity;
         _heading = bestYaw;
+        if (_options.Trace is { } trace) Trace(trace, view, runner, wantYaw, best);
 
         // The stick turns with the view: its up is where the camera looks.
         float rel = (bestYaw - view.CameraYaw) * MathF.PI / 180f;
@@ -292,44 +384,158 @@ public sealed class Pilot : IInputSource
         return best;
     }
 
-    /// <summary>How bad a straight run along <paramref name="yaw"/> looks over the next second and a half.</summary>
-    private static float Danger(PlayerView view, LevelLayout layout, Vector3 runner, float yaw, Dictionary<int, Vector2> velocities)
+    /// <summary>
+    /// How bad a run at <paramref name="speed"/> looks over the next seconds: straight to <paramref name="turn"/>,
+    /// then on along <paramref name="after"/>. A trap, a beam or a fall ends the run, the sooner the worse; a cop
+    /// counts by how close it gets, and how soon.
+    /// </summary>
+    private float Danger(PlayerView view, LevelLayout layout, Vector3 runner, Vector2 turn, Vector2 after, float speed)
     {
-        Vector2 dir = Dir(yaw);
         Vector2 here = LevelLayout.Flat(runner);
-        float danger = 0f;
-        for (int k = 1; k <= 6; k++)
+        Vector2 first = turn - here;
+        float firstLength = first.Length();
+        if (firstLength > 1e-4f) first /= firstLength;
+        float cops = speed > 0f ? InLineOfFire(layout, runner, first) : 0f;
+        Vector2 was = here;
+        for (int k = 1; k <= SAMPLES; k++)
         {
-            float t = k * 0.25f;
-            float weight = 1.75f - t;
-            Vector2 p = here + dir * SPEED * t;
-            foreach (Hazard h in layout.Hazards)
-            {
-                // Traps on the roof below count too: a drop lands among them. Water lies in the gaps the route
-                // jumps over, so it counts only at the runner's own height.
-                float below = h.Kind == "water" ? 1.5f : 4.5f;
-                if (h.Y - runner.Y < 2.5f && runner.Y - h.Y < below && LevelLayout.DistanceTo(h, p) < CLEARANCE) danger += 2.5f * weight;
-            }
+            float t = k * SAMPLE_STEP;
+            float soon = (HORIZON + SAMPLE_STEP - t) / HORIZON;
+            float run = speed * t;
+            Vector2 p = run <= firstLength ? here + first * run : turn + after * (run - firstLength);
+            if (Deadly(view, layout, runner, was, p, k)) return cops + LETHAL * soon;
             if (!layout.IsCop)
             {
                 for (int i = 0; i < view.Units.Count; i++)
                 {
                     VisibleUnit u = view.Units[i];
-                    if (!u.IsCop || !u.IsAlive || MathF.Abs(u.Position.Y - runner.Y) > 3f) continue;
-                    // Where the cop will be by then, half trusting the way it goes now (cops turn to chase).
-                    Vector2 c = LevelLayout.Flat(u.Position);
-                    if (velocities.TryGetValue(i, out Vector2 v) && v.Length() < 10f) c += v * t * LEAD;
-                    if (Vector2.Distance(c, p) < COP_RADIUS) danger += 2f * weight;
+                    // Cops on the roof below count too: a jump lands among them.
+                    if (!u.IsCop || !u.IsAlive || u.Position.Y - runner.Y > 3f || runner.Y - u.Position.Y > 5f) continue;
+                    // A cop runs at where the runner is: follow it there, step by step, at a cop's pace, but
+                    // never off its own roof (cops do not jump).
+                    Vector2 c = k == 1 ? LevelLayout.Flat(u.Position) : _copAt[i];
+                    Vector2 chase = was - c;
+                    float gap = chase.Length();
+                    if (gap > 1e-3f && gap < COP_SIGHT) c += chase / gap * MathF.Min(CopPace * SAMPLE_STEP, gap);
+                    if (_copRoofs[i] is { } roof) c = roof.Clamp(c);
+                    _copAt[i] = c;
+                    float d = Vector2.Distance(c, p);
+                    if (d < COP_RADIUS) cops = MathF.Max(cops, COP_WEIGHT * soon * (1f + (COP_RADIUS - d) / COP_RADIUS));
                 }
             }
-            // Off the roofs and off the route is a fall; the route's own gaps are jumps.
-            if (!layout.OverRoof(p, 0.6f))
-            {
-                layout.Progress(new Vector3(p.X, 0f, p.Y), out float lateral);
-                if (lateral > 1.5f) danger += 3f * weight;
-            }
+            was = p;
         }
-        return danger;
+        return cops;
+    }
+
+    /// <summary>
+    /// Whether the runner, going from <paramref name="was"/> to <paramref name="p"/> up to sample <paramref name="k"/>
+    /// from now, meets a trap, a beam, a cannon ball or a fall.
+    /// </summary>
+    private bool Deadly(PlayerView view, LevelLayout layout, Vector3 runner, Vector2 was, Vector2 p, int k)
+    {
+        float t = k * SAMPLE_STEP;
+        foreach (VisibleBall ball in view.Balls)
+        {
+            if (BallMeets(ball, runner.Y, t - SAMPLE_STEP, was, t, p)) return true;
+        }
+        foreach (Hazard h in layout.Hazards)
+        {
+            // Traps on the roof below count too: a drop lands among them. Water lies in the gaps the route
+            // jumps over, so it counts only at the runner's own height.
+            float below = h.Kind == "water" ? 1.5f : 4.5f;
+            if (h.Y - runner.Y < 2.5f && runner.Y - h.Y < below && LevelLayout.DistanceTo(h, p) < CLEARANCE) return true;
+        }
+        for (int b = 0; b < view.Beams.Count; b++)
+        {
+            VisibleBeam beam = view.Beams[b];
+            if (MathF.Abs(beam.Pivot.Y - runner.Y) > 2.5f) continue;
+            Vector2 along = Dir(beam.RestYaw + _beamAngles[b * (SAMPLES + 1) + k] + 90f);
+            if (DistanceToBar(p, LevelLayout.Flat(beam.Pivot), along, beam.Length / 2f) < BEAM_CLEARANCE) return true;
+        }
+        // Off the roofs and off the route is a fall; the route's own gaps are jumps.
+        if (layout.OverRoof(p, 0.6f)) return false;
+        layout.Progress(new Vector3(p.X, 0f, p.Y), out float lateral);
+        return lateral > 1.5f;
+    }
+
+    /// <summary>Keeps an eye on every beam and works out where each will point at the moments the danger looks at.</summary>
+    private void WatchBeams(PlayerView view)
+    {
+        while (_beams.Count < view.Beams.Count) _beams.Add(new BeamWatch());
+        if (_beamAngles.Length < view.Beams.Count * (SAMPLES + 1)) _beamAngles = new float[view.Beams.Count * (SAMPLES + 1)];
+        for (int b = 0; b < view.Beams.Count; b++)
+        {
+            _beams[b].See(view.RealTime, view.Beams[b].Angle);
+            for (int k = 0; k <= SAMPLES; k++) _beamAngles[b * (SAMPLES + 1) + k] = _beams[b].AngleIn(k * SAMPLE_STEP);
+        }
+    }
+
+    /// <summary>
+    /// How much a heading keeps the runner on a cannon's line of fire: a cannon in reach shoots where the runner
+    /// is, so running straight at it (or away) is how a ball finds you.
+    /// </summary>
+    private static float InLineOfFire(LevelLayout layout, Vector3 runner, Vector2 heading)
+    {
+        float risk = 0f;
+        foreach (Cannon c in layout.Cannons)
+        {
+            Vector2 line = LevelLayout.Flat(runner - c.Position);
+            float d = line.Length();
+            if (MathF.Abs(c.Position.Y - runner.Y) > 5f || d > c.Reach + 2f || d < 1e-3f) continue;
+            float along = MathF.Abs(Vector2.Dot(heading, line / d));
+            if (along > LINE_OF_FIRE) risk = MathF.Max(risk, CANNON_WEIGHT * (along - LINE_OF_FIRE) / (1f - LINE_OF_FIRE));
+        }
+        return risk;
+    }
+
+    /// <summary>Whether a ball, flying on under gravity, passes the runner between two moments of the run.</summary>
+    private static bool BallMeets(VisibleBall ball, float floor, float t0, Vector2 p0, float t1, Vector2 p1)
+    {
+        Vector3 b0 = BallAt(ball, t0), b1 = BallAt(ball, t1);
+        Vector2 r0 = LevelLayout.Flat(b0) - p0, r1 = LevelLayout.Flat(b1) - p1;
+        Vector2 dr = r1 - r0;
+        float s = dr.LengthSquared() > 1e-6f ? Math.Clamp(-Vector2.Dot(r0, dr) / dr.LengthSquared(), 0f, 1f) : 0f;
+        float height = b0.Y + (b1.Y - b0.Y) * s - floor;
+        return (r0 + dr * s).Length() < BALL_CLEARANCE && height > -0.5f && height < 2.3f;
+    }
+
+    private static Vector3 BallAt(VisibleBall ball, float t) =>
+        ball.Position + ball.Velocity * t + new Vector3(0f, -4.9f * t * t, 0f);
+
+    // Four lines a second: where the runner is, the way it wanted and the way it took, and the cops near it.
+    private void Trace(TextWriter trace, PlayerView view, Vector3 runner, float wantYaw, float best)
+    {
+        int quarter = (int)(view.GameTime * 4f);
+        if (quarter == _traced) return;
+        _traced = quarter;
+        var line = new System.Text.StringBuilder();
+        line.Append(CultureInfo.InvariantCulture,
+            $"pilot t={view.GameTime:F2} at=({runner.X:F1},{runner.Y:F1},{runner.Z:F1}) want={wantYaw:F0} took={_heading:F0} score={best:F2}");
+        foreach (VisibleUnit u in view.Units)
+        {
+            if (u.IsCop && u.IsAlive && Vector3.Distance(u.Position, runner) < 15f)
+                line.Append(CultureInfo.InvariantCulture, $" cop=({u.Position.X:F1},{u.Position.Y:F1},{u.Position.Z:F1})");
+        }
+        trace.WriteLine(line.ToString());
+    }
+
+    private static bool NearBeam(PlayerView view, Vector3 runner)
+    {
+        foreach (VisibleBeam beam in view.Beams)
+        {
+            if (MathF.Abs(beam.Pivot.Y - runner.Y) < 2.5f
+                && Vector2.Distance(LevelLayout.Flat(beam.Pivot), LevelLayout.Flat(runner)) < beam.Length / 2f + SPEED * SAMPLE_STEP * SAMPLES)
+                return true;
+        }
+        return false;
+    }
+
+    private static float DistanceToBar(Vector2 p, Vector2 centre, Vector2 along, float half)
+    {
+        Vector2 q = p - centre;
+        float s = Math.Clamp(Vector2.Dot(q, along), -half, half);
+        return Vector2.Distance(q, along * s);
     }
 
     private static float Yaw(Vector2 d) => MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Rendering;
 using Vexmoor.Engine.UI;
 
@@ -37,6 +38,15 @@ public enum ButtonRole
 public readonly record struct VisibleUnit(Vector3 Position, bool IsCop, bool IsAlive);
 
 /// <summary>
+/// A swinging beam on screen: its post, its length, and its angle from the way it rests (degrees, turning about
+/// the vertical).
+/// </summary>
+public readonly record struct VisibleBeam(Vector3 Pivot, float RestYaw, float Angle, float Length);
+
+/// <summary>A cannon ball still flying or rolling (it turns grey once it rests): where it is and how it moves.</summary>
+public readonly record struct VisibleBall(Vector3 Position, Vector3 Velocity);
+
+/// <summary>
 /// One frame of what a player could know: the screen size, the view (camera), the buttons on screen with their
 /// captions, the runner and the other units where they stand, and the level label. Nothing of the game's inner
 /// state: the pilot decides from this alone, plus the level's published layout file.
@@ -46,7 +56,11 @@ public sealed class PlayerView
     private readonly List<VisibleButton> _buttons = [];
     private readonly List<VisibleUnit> _units = [];
     private readonly List<Button> _scratchButtons = [];
+    private readonly List<VisibleBeam> _beams = [];
     private readonly List<Unit> _scratchUnits = [];
+    private readonly List<Balancing> _scratchBeams = [];
+    private readonly List<VisibleBall> _balls = [];
+    private readonly List<CannonBall> _scratchBalls = [];
     private readonly List<Label> _scratchLabels = [];
 
     public Vector2 Screen { get; private set; }
@@ -54,6 +68,11 @@ public sealed class PlayerView
     public IReadOnlyList<VisibleButton> Buttons => _buttons;
 
     public IReadOnlyList<VisibleUnit> Units => _units;
+
+    /// <summary>The swinging beams that stand upright, in scene order (the same beam keeps its place in the list).</summary>
+    public IReadOnlyList<VisibleBeam> Beams => _beams;
+
+    public IReadOnlyList<VisibleBall> Balls => _balls;
 
     /// <summary>The runner's position, or null when no runner is on screen.</summary>
     public Vector3? Runner { get; private set; }
@@ -73,6 +92,9 @@ public sealed class PlayerView
     public bool InGame { get; private set; }
 
     public float GameTime { get; private set; }
+
+    /// <summary>Seconds as a player lives them, slow motion or not.</summary>
+    public float RealTime { get; private set; }
 
     public VisibleButton? Find(string word)
     {
@@ -126,6 +148,7 @@ public sealed class PlayerView
     {
         Screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
         GameTime = (float)runtime.Time.GameTime;
+        RealTime = (float)runtime.Time.RealTime;
         Camera = runtime.Scene.Find<Camera>();
         CameraYaw = Camera is null ? 0f : Camera.Transform.EulerAngles.Y;
 
@@ -169,6 +192,29 @@ public sealed class PlayerView
                 continue;
             }
             _units.Add(new VisibleUnit(u.Transform.Position, u.type == Unit.UnitTypes.Cop, u.isAlive));
+        }
+
+        _beams.Clear();
+        _scratchBeams.Clear();
+        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchBeams);
+        foreach (Balancing b in _scratchBeams)
+        {
+            if (b.Transform.Parent is not { } post || b.Get<BoxCollider>() is not { } box) continue;
+            // A beam that tilts up and down is not one to run round.
+            if (Vector3.Transform(Vector3.UnitY, b.Transform.Rotation).Y < 0.99f) continue;
+            float rest = post.EulerAngles.Y;
+            float angle = (b.Transform.EulerAngles.Y - rest) % 360f;
+            if (angle > 180f) angle -= 360f;
+            if (angle < -180f) angle += 360f;
+            _beams.Add(new VisibleBeam(post.Position, rest, angle, box.Size.X));
+        }
+
+        _balls.Clear();
+        _scratchBalls.Clear();
+        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchBalls);
+        foreach (CannonBall ball in _scratchBalls)
+        {
+            if (ball.IsActive && ball.Get<Rigidbody>() is { } body) _balls.Add(new VisibleBall(ball.Transform.Position, body.Velocity));
         }
 
         InGame = false;

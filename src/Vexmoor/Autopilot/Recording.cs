@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Vexmoor.Engine;
 
 namespace Vexmoor.App.Autopilot;
@@ -17,6 +18,17 @@ public sealed class InputRecording
     public int level { get; set; } = 1;
 
     public int seed { get; set; } = 1;
+
+    /// <summary>The bonus the run was granted at the start of play (a name of <see cref="Game.Bonus"/>).</summary>
+    public string bonus { get; set; } = nameof(Game.Bonus.None);
+
+    [JsonIgnore]
+    public Game.Bonus Bonus => ParseBonus(bonus) ?? Game.Bonus.None;
+
+    /// <summary>A bonus by its name (any case); null for anything else, numbers included.</summary>
+    public static Game.Bonus? ParseBonus(string? name) =>
+        name is not null && !char.IsAsciiDigit(name.FirstOrDefault()) && !name.StartsWith('-')
+        && Enum.TryParse(name, ignoreCase: true, out Game.Bonus b) && b != Game.Bonus.Count ? b : null;
 
     public int width { get; set; } = 1080;
 
@@ -36,6 +48,7 @@ public sealed class InputRecording
             ?? throw new InvalidDataException($"{path}: not a recording");
         if (r.version != VERSION) throw new InvalidDataException($"{path}: recording version {r.version}, expected {VERSION}");
         if (r.width is < 64 or > 8192 || r.height is < 64 or > 8192) throw new InvalidDataException($"{path}: screen {r.width}x{r.height} out of range");
+        if (ParseBonus(r.bonus) is null) throw new InvalidDataException($"{path}: unknown bonus '{r.bonus}'");
         foreach (float t in r.frameTimes)
         {
             if (!(t >= 0f && t <= 1f)) throw new InvalidDataException($"{path}: frame time {t} out of range");

@@ -427,6 +427,26 @@ public class NavComponentTests
         Assert.True(agent.IsOnNavMesh);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    [InlineData(-90f)]
+    public void A_body_that_reaches_a_climb_turned_aside_goes_up_facing_the_wall(float yaw)
+    {
+        Ground("Floor", new(0, -1, 0), new(20, 0, 10));
+        Ground("Block", new(10, 0, 2), new(16, 3, 8)).AddComponent<ClimbMark>();
+        Surface(s => s.ClimbableMarker = typeof(ClimbMark));
+        // At the foot of the wall, where the climb starts, looking along it or away from it.
+        var agent = BodyAgent(new Vector3(9.4f, 0, 5));
+        agent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        _host.StepSeconds(0.3f);
+        Assert.True(agent.SetDestination(new Vector3(13, 3, 5)));
+
+        for (int i = 0; i < 200 && agent.Transform.Position.Y < 1f; i++) _host.Step();
+        Assert.True(agent.Transform.Position.Y >= 1f, $"no climb: at {agent.Transform.Position}");
+        Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.UnitX) > 0.99f, $"faces {agent.Transform.Forward}");
+    }
+
     [Fact]
     public void A_falling_body_is_off_the_mesh_until_it_lands_and_then_resumes_its_path()
     {

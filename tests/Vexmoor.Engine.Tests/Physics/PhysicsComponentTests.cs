@@ -46,15 +46,23 @@ public sealed class PhysicsComponentTests
         public int Count(string prefix) => Log.Count(l => l.StartsWith(prefix + " ", StringComparison.Ordinal));
     }
 
-    /// <summary>Moves its body by a physics move every step, as the runner and the traps do.</summary>
+    /// <summary>Moves its body every step: by a physics move, as the runner and the traps do, or by writing its transform, as navigation does.</summary>
     private sealed class Mover : Component
     {
         public Vector3 StepDelta;
+        public bool ByTransform;
 
         protected internal override void OnPhysicsStep()
         {
             var rb = Object.Get<Rigidbody>()!;
-            rb.MovePosition(rb.Position + StepDelta);
+            if (ByTransform)
+            {
+                Transform.Position += StepDelta;
+            }
+            else
+            {
+                rb.MovePosition(rb.Position + StepDelta);
+            }
         }
     }
 
@@ -92,8 +100,11 @@ public sealed class PhysicsComponentTests
         Assert.True(rb.Velocity.Length() < 0.05f);
     }
 
-    [Fact]
-    public void Kinematic_plate_moved_by_physics_moves_pushes_a_resting_box()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Kinematic_plate_moved_every_step_pushes_a_resting_box(bool byTransform, bool colliderOnChild)
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         var crate = Runtime.CreateObject("crate");
@@ -102,9 +113,14 @@ public sealed class PhysicsComponentTests
         crate.AddComponent<Rigidbody>();
         _host.StepSeconds(0.5f);
 
-        var plate = Box("plate", new Vector3(-1.5f, 0.5f, 0), new Vector3(0.2f, 1, 3), Layers.Default);
+        var plate = Runtime.CreateObject("plate");
+        plate.Transform.Position = new Vector3(-1.5f, 0.5f, 0);
+        var blade = colliderOnChild ? Runtime.CreateObject("blade", plate.Transform) : plate;
+        blade.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1, 3);
         plate.AddComponent<Rigidbody>().IsKinematic = true;
-        plate.AddComponent<Mover>().StepDelta = new Vector3(0.04f, 0, 0);
+        var mover = plate.AddComponent<Mover>();
+        mover.StepDelta = new Vector3(0.04f, 0, 0);
+        mover.ByTransform = byTransform;
 
         _host.Step(50);
 
@@ -650,6 +666,127 @@ public sealed class PhysicsComponentTests
         Assert.True(Quaternion.Dot(runner.Transform.Rotation, Quaternion.Identity) > 0.9999f);
         Assert.True(runner.Transform.Position.X > 0.1f, "the hit should still push it");
     }
+    /// <summary>A crate at rest on the ground, asleep.</summary>
+    private Rigidbody SleepingCrate()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.52f, 0);
+        crate.AddComponent<BoxCollider>();
+        var rb = crate.AddComponent<Rigidbody>();
+        _host.StepSeconds(4f);
+        Assert.True(rb.IsSleeping, "the crate should have fallen asleep");
+        return rb;
+    }
+
+    /// <summary>Saying again what a collider or a sleeper already has changes nothing, so it wakes nothing.</summary>
+    [Theory]
+    [InlineData("box size")]
+    [InlineData("centre")]
+    [InlineData("velocity")]
+    [InlineData("angular velocity")]
+    public void Restating_a_value_lets_a_sleeping_body_sleep_on_and_a_new_value_wakes_it(string what)
+    {
+        var rb = SleepingCrate();
+        var box = rb.Object.Get<BoxCollider>()!;
+        void Say(bool changed)
+        {
+            var d = changed ? 0.5f : 0f;
+            switch (what)
+            {
+                case "box size": box.Size = Vector3.One + new Vector3(d); break;
+                case "centre": box.Center = new Vector3(0, d, 0); break;
+                case "velocity": rb.Velocity = rb.Velocity + new Vector3(d, 0, 0); break;
+                default: rb.AngularVelocity = rb.AngularVelocity + new Vector3(0, d, 0); break;
+            }
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            Say(changed: false);
+            _host.Step(1);
+        }
+
+        Assert.True(rb.IsSleeping, $"restating the {what} woke the crate");
+        Say(changed: true);
+        _host.Step(1);
+        Assert.False(rb.IsSleeping, $"a new {what} should wake the crate");
+    }
+
+    /// <summary>Swings its child collider about the body every step, as an animated hand swings a baton.</summary>
+    private sealed class Swinger : Component
+    {
+        public Transform? Arm;
+        private float _angle;
+
+        protected internal override void OnPhysicsStep()
+        {
+            _angle += 0.05f;
+            Arm!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_collider_moving_every_step_keeps_its_contacts_and_is_found_where_it_is(bool trigger)
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var groundLog = ground.AddComponent<Recorder>();
+        var unit = Runtime.CreateObject("unit");
+        unit.Transform.Position = new Vector3(0, 0.02f, 0);
+        unit.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+        var rb = unit.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        var arm = Runtime.CreateObject("arm", unit.Transform);
+        arm.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        var stick = arm.AddComponent<BoxCollider>();
+        stick.Center = new Vector3(0, 0, 1f);
+        stick.Size = new Vector3(0.2f, 0.2f, 1.2f);
+        stick.IsTrigger = trigger;
+        unit.AddComponent<Swinger>().Arm = arm.Transform;
+        _host.Step(10);
+        var shape = stick.Handle!.Shape;
+        groundLog.Log.Clear();
+
+        _host.Step(40);
+
+        // Reshaped in place: no exit and enter again with the ground, whichever collider touches it.
+        Assert.Same(shape, stick.Handle!.Shape);
+        Assert.DoesNotContain(groundLog.Log, l => l.StartsWith("exit", StringComparison.Ordinal) || l.StartsWith("texit", StringComparison.Ordinal));
+        // A query between steps sees the stick where the arm holds it now.
+        var tip = arm.Transform.TransformPoint(new Vector3(0, 0, 1.5f));
+        var down = PhysicsQueries.Raycast(Runtime, tip + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 3f, includeTriggers: true);
+        Assert.True(down && hit.Collider == stick, $"the ray from above the tip hit {(down ? hit.Collider.Object.Name : "nothing")}");
+    }
+
+    [Fact]
+    public void A_collider_reshaped_and_destroyed_while_no_step_runs_is_not_kept_alive()
+    {
+        var body = Runtime.CreateObject("body");
+        body.AddComponent<BoxCollider>();
+        body.AddComponent<Rigidbody>().UseGravity = false;
+        _host.Step(1);
+        WeakReference Reshaped()
+        {
+            var blade = Runtime.CreateObject("blade", body.Transform);
+            blade.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 1f);
+            blade.Get<BoxCollider>()!.Size = new Vector3(0.2f, 0.2f, 2f);
+            Runtime.DestroyImmediate(blade);
+            return new WeakReference(blade);
+        }
+
+        // A paused game runs no physics step to let go of what it reshaped.
+        Runtime.Time.TimeScale = 0f;
+        var gone = Reshaped();
+        _host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive);
+    }
+
     /// <summary>
     /// A unit's capsule sits 0.85 above its origin. However a move is asked for, and whatever happens to the collider
     /// before the step, the origin lands where it was last told to go.

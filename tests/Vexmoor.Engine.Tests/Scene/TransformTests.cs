@@ -72,6 +72,39 @@ public sealed class TransformTests
         Assert.Equal(new[] { kept.Transform, moved.Transform }, new[] { parent.Transform.GetChild(0), parent.Transform.GetChild(1) });
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SettingPositionAndRotationTogetherPlacesTheTreeAsSettingThemInTurn(bool parented)
+    {
+        (SceneObject together, SceneObject togetherChild) = Tree();
+        (SceneObject inTurn, SceneObject inTurnChild) = Tree();
+        var position = new Vector3(4, 1, -2);
+        var rotation = Rotations.Euler(10, 70, -5);
+        uint before = togetherChild.Transform.Version;
+
+        together.Transform.SetPositionAndRotation(position, rotation);
+        inTurn.Transform.Position = position;
+        inTurn.Transform.Rotation = rotation;
+
+        Assert.NotEqual(before, togetherChild.Transform.Version);
+        Assert.True(Vector3.Distance(inTurnChild.Transform.Position, togetherChild.Transform.Position) < 1e-5f);
+        Assert.True(Rotations.Angle(inTurnChild.Transform.Rotation, togetherChild.Transform.Rotation) < 0.01f);
+        Assert.True(Vector3.Distance(position, together.Transform.Position) < 1e-5f);
+
+        (SceneObject, SceneObject) Tree()
+        {
+            var holder = new SceneObject("holder");
+            holder.Transform.Position = new Vector3(1, 2, 3);
+            holder.Transform.EulerAngles = new Vector3(0, 30, 0);
+            var o = new SceneObject("o", parented ? holder.Transform : null);
+            var child = new SceneObject("child", o.Transform);
+            child.Transform.LocalPosition = new Vector3(0, 0, 1);
+            child.Transform.LocalEulerAngles = new Vector3(20, 0, 0);
+            return (o, child);
+        }
+    }
+
     [Fact]
     public void ATransformCannotBecomeItsOwnAncestor()
     {

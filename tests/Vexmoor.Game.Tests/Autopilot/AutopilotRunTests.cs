@@ -12,7 +12,7 @@ public sealed class AutopilotRunTests
     [Fact]
     public void TheAutopilotWinsTheFirstLevelAndTheReportSaysHow()
     {
-        (object report, bool ok) = Modes.Autopilot(1, 1, [1], new PilotOptions(), null, TextWriter.Null);
+        (object report, bool ok) = Modes.Autopilot(1, 1, [1], new PilotOptions(), Game.Bonus.None, null, TextWriter.Null);
 
         Assert.True(ok);
         using JsonDocument json = JsonDocument.Parse(JsonSerializer.Serialize(report, report.GetType()));
@@ -77,6 +77,9 @@ public sealed class AutopilotRunTests
     [InlineData("""{"version":1,"frameTimes":[-1],"events":[]}""")]
     [InlineData("""{"version":1,"width":100000,"frameTimes":[],"events":[]}""")]
     [InlineData("""{"version":9,"frameTimes":[],"events":[]}""")]
+    [InlineData("""{"version":1,"bonus":"Wings","frameTimes":[],"events":[]}""")]
+    [InlineData("""{"version":1,"bonus":"3","frameTimes":[],"events":[]}""")]
+    [InlineData("""{"version":1,"bonus":"Count","frameTimes":[],"events":[]}""")]
     public void AMalformedRecordingIsRefusedWithItsFileName(string text)
     {
         string path = Path.Combine(Path.GetTempPath(), "vexmoor-bad-" + Guid.NewGuid().ToString("N") + ".json");
@@ -90,6 +93,20 @@ public sealed class AutopilotRunTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void ABonusGrantedToTheRunIsOnWhenPlayStartsAndTheLevelSeesIt()
+    {
+        using var session = new GameSession(FirstLevel with { Bonus = Game.Bonus.LessCops });
+        var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false });
+        while (session.State != Game.States.Playing && session.Frame < 3000) session.Step(pilot);
+        session.Step(pilot);
+
+        Assert.True(session.Scene.Game.GetBonus(Game.Bonus.LessCops));
+        Assert.False(session.Scene.Game.GetBonus(Game.Bonus.Giant));
+        // Fewer cops: the level's extra cops are put away as play starts.
+        Assert.False(session.Scene.Game.map!.policeSup!.ActiveSelf);
     }
 
     [Fact]

@@ -257,6 +257,36 @@ public sealed class FigureTemplateTests
         Assert.True(then.Zip(later.Vertices.ToArray(), Vector3.Distance).Max() > 0.05f, "the runner moved on, so a new snapshot differs");
     }
 
+    [Fact]
+    public void ASnapshotBakedAgainIntoItsMeshAllocatesNothingAndAPartSwitchedOffReshapesIt()
+    {
+        RunnerFigure template = RunnerFigure.Build();
+        (HeadlessHost host, SceneObject unit) = Spawn(template);
+        unit.FindInChildren<AnimationController>()!.SetBool("Moving", true);
+        BodySkin skin = unit.Transform.GetChild(0).Object.Get<BodySkin>()!;
+        var ghost = new PoseMesh();
+        skin.BakeMesh(ghost);
+        host.StepSeconds(0.3f);
+        skin.BakeMesh(ghost);
+        host.StepSeconds(0.3f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Mesh again = skin.BakeMesh(ghost);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(ghost.Mesh, again);
+        Assert.Equal(0, allocated);
+        Assert.Equal(skin.BakeMesh().Vertices.ToArray(), again.Vertices.ToArray());
+
+        MeshRenderer part = (skin.snapshotParts.Length > 0 ? skin.snapshotParts : skin.parts)[0];
+        part.Object.SetActive(false);
+        Mesh fewer = skin.BakeMesh(ghost);
+        Mesh fresh = skin.BakeMesh();
+        Assert.True(fewer.VertexCount < HumanBody.PartMeshes().Sum(m => m.VertexCount));
+        Assert.Equal(fresh.Vertices.ToArray(), fewer.Vertices.ToArray());
+        Assert.Equal(fresh.GetTriangles(0).ToArray(), fewer.GetTriangles(0).ToArray());
+    }
+
     private static bool HasTagged(Transform t, string tag)
     {
         for (int i = 0; i < t.ChildCount; i++)

@@ -109,7 +109,7 @@ public sealed class LevelBuildTests
     }
 
     /// <summary>
-    /// The runner's envelope (level-design.md) along the track: gaps it clears by itself, no landing higher than
+    /// The runner's envelope (how far it jumps, drops and climbs) along the track: gaps it clears by itself, no landing higher than
     /// it can jump, and a climbable wall or a ramp wherever the next roof rises more than a step.
     /// </summary>
     [Theory]
@@ -141,6 +141,21 @@ public sealed class LevelBuildTests
         static float Start(BuildingData b) => b.Position.Z - b.Size.Z / 2f;
         static float End(BuildingData b) => b.Position.Z + b.Size.Z / 2f;
         static float Top(BuildingData b) => b.Position.Y + b.Size.Y;
+    }
+
+    /// <summary>A runner gliding (or jumping) over the line, well above its posts, still crosses it.</summary>
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(8f)]
+    public void TheFinishLineReachesHighAboveItsPosts(float above)
+    {
+        using var world = new TestWorld();
+        GameScene scene = LevelScene(world, null, out LevelData data);
+        scene.Start();
+        Transform line = scene.CurrentMap!.winLine!;
+        var touched = new List<Collider>();
+        Physics.OverlapSphere(world.Runtime, line.Position + new Vector3(0f, data.Finish.Size.Y + above, 0f), 0.3f, touched);
+        Assert.Contains(touched, c => c.Object.Transform == line);
     }
 
     [Fact]

@@ -16,6 +16,16 @@ public sealed class MovementTests
         k.Start(FarAway);
     }
 
+    /// <summary>One long roof with a waypoint near its far end; a civilian on each spot.</summary>
+    private static void LongRoof(OpponentLevel k, params Vector3[] spots)
+    {
+        Parking(k);
+        k.Building(new Vector3(0f, 0f, 20f), new Vector3(20f, 4f, 60f), "Main");
+        k.WinLine(new Vector3(0f, 0f, 48f));
+        k.Waypoint(new Vector3(0f, 0f, 45f));
+        foreach (Vector3 spot in spots) k.AiSpot(spot);
+    }
+
     /// <summary>Cops held still: no brain, kinematic.</summary>
     private static void Hold(Bot unit)
     {
@@ -55,15 +65,7 @@ public sealed class MovementTests
     [Fact]
     public void AUnitThatHardlyMovesForASecondChoosesAgain()
     {
-        using OpponentScene s = OpponentScene.Start(k =>
-        {
-            Parking(k);
-            k.Building(new Vector3(0f, 0f, 20f), new Vector3(20f, 4f, 60f), "Main");
-            k.WinLine(new Vector3(0f, 0f, 48f));
-            k.Waypoint(new Vector3(0f, 0f, 45f));
-            k.AiSpot(new Vector3(-3f, 0f, 0f));
-            k.AiSpot(new Vector3(3f, 0f, 0f));
-        });
+        using OpponentScene s = OpponentScene.Start(k => LongRoof(k, new Vector3(-3f, 0f, 0f), new Vector3(3f, 0f, 0f)));
         s.ParkRunner(FarAway);
         s.Play();
         s.Step();
@@ -74,6 +76,34 @@ public sealed class MovementTests
         s.StepSeconds(2.1f);
         Assert.True(stuck.stateEntries > stuckBefore, "the stuck civilian never chose again");
         Assert.Equal(freeBefore, free.stateEntries);
+    }
+
+    /// <summary>
+    /// A unit whose brain stopped it for a jump or a climb that never went anywhere (wedged in a crowd, neither
+    /// climbing nor landing) is launched again by the stuck check; one that has finished stays where it stopped.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AUnitLeftStoppedAndGoingNowhereIsLaunchedAgainUnlessItHasFinished(bool finished, bool launchedAgain)
+    {
+        using OpponentScene s = OpponentScene.Start(k => LongRoof(k, Vector3.Zero));
+        s.ParkRunner(FarAway);
+        s.Play();
+        s.Step();
+        Bot civilian = s.Civilians[0];
+        if (finished)
+        {
+            civilian.isDone = true;
+            civilian.Stop();
+        }
+        else civilian.Get<IAPlayer>()!.Stop();
+        Vector3 stoppedAt = civilian.Transform.Position;
+
+        s.StepSeconds(3.1f);
+        NavAgent agent = civilian.Get<NavAgent>()!;
+        Assert.Equal(launchedAgain, agent.IsOnNavMesh);
+        Assert.Equal(launchedAgain, Vector3.Distance(civilian.Transform.Position, stoppedAt) > 1f);
     }
 
     /// <summary>Roof A up to z = 10, a gap of 2.5, roof B from z = 12.5; a waypoint far along roof B.</summary>
@@ -219,14 +249,7 @@ public sealed class MovementTests
     [InlineData(false, false)]
     public void AtTheWinCiviliansStopAndInACopLevelCowerFrozen(bool isCop, bool cowers)
     {
-        using OpponentScene s = OpponentScene.Start(k =>
-        {
-            Parking(k);
-            k.Building(new Vector3(0f, 0f, 20f), new Vector3(20f, 4f, 60f), "Main");
-            k.WinLine(new Vector3(0f, 0f, 48f));
-            k.Waypoint(new Vector3(0f, 0f, 45f));
-            k.AiSpot(new Vector3(0f, 0f, 0f));
-        }, isCop);
+        using OpponentScene s = OpponentScene.Start(k => LongRoof(k, Vector3.Zero), isCop);
         s.ParkRunner(FarAway);
         s.Play();
         s.Step(5);

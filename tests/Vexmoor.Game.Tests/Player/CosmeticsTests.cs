@@ -97,8 +97,13 @@ public sealed class CosmeticsTests
         s.Step(6);
         Assert.Equal(taken, ghost.baked.Vertices.ToArray());
         Assert.True(Vector3.Distance(ghost.Transform.Position, s.Runner.Transform.Position) > 0.3f, "the ghost stays where it was left");
+        Engine.Rendering.Mesh kept = ghost.baked;
         s.Step(30);
         Assert.True(ghost.IsDestroyed);
+
+        // The next ghost bakes into the mesh of the one that is gone.
+        s.Step(8);
+        Assert.Contains(Ghosts(s), g => ReferenceEquals(g.baked, kept));
     }
 
     private static List<DashEffect> Ghosts(RunnerScene s) =>

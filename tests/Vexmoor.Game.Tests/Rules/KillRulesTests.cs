@@ -131,6 +131,38 @@ public sealed class KillRulesTests
     }
 
     [Fact]
+    public void ARagdollThrownOffTheRoofsIsPutAwayOnceFarBelowTheLevelAndOneOnARoofStays()
+    {
+        using var s = OpponentScene.Start(TwoRoofs);
+        s.ParkRunner(new Vector3(0f, 0f, -100f));
+        s.Play();
+        s.Step();
+        Bot onRoof = s.Civilians[0], overVoid = s.Civilians[1];
+        foreach (Bot b in new[] { onRoof, overVoid })
+        {
+            b.Get<IAPlayer>()!.Enabled = false;
+            b.Body!.IsKinematic = true;
+        }
+        overVoid.Body!.Position = new Vector3(45f, 0.5f, 40f);
+        s.Step();
+        foreach (Bot b in new[] { onRoof, overVoid })
+        {
+            b.Die();
+            b.Get<RagdollBehaviour>()!.EnableRagdoll(true, null, applyForce: false);
+        }
+        SceneObject falling = overVoid.Get<RagdollBehaviour>()!.ragdoll!;
+        Transform hips = falling.GetChildObjectByNameRec("mixamorig:Hips")!.Transform;
+
+        s.StepSeconds(1f);
+        Assert.True(falling.ActiveSelf, "put away while still near the roofs");
+        Assert.True(hips.Position.Y < -2f, $"the ragdoll over the void should fall, at {hips.Position}");
+
+        s.StepSeconds(5f);
+        Assert.False(falling.ActiveSelf, $"still simulated at {hips.Position}");
+        Assert.True(onRoof.Get<RagdollBehaviour>()!.ragdoll!.ActiveSelf);
+    }
+
+    [Fact]
     public void ACivilianThatRunsIntoThePlayerCopDiesAndCountsDown()
     {
         using var s = OpponentScene.Start(TwoRoofs, isCop: true);

@@ -58,6 +58,9 @@ internal sealed class ShapeHandle
     internal readonly int Id;
     internal object? Owner;
     internal RigidBodyShape? Shape;
+
+    /// <summary>What <see cref="Shape"/> was last built or reshaped from.</summary>
+    internal ShapeDesc Desc;
     internal BodyHandle? Body;
     internal int Layer;
     internal bool IsTrigger;

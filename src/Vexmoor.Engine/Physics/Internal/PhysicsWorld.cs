@@ -46,7 +46,7 @@ internal struct RayHitData
 
 /// <summary>
 /// Our layer over a Jitter world: layer matrix and ignored body pairs in the broad phase, triggers recorded
-/// (and given no response) in the narrow phase, contact and trigger pairs compared step to step into
+/// (and given no response) by an overlap test in the broad phase, contact and trigger pairs compared step to step into
 /// enter / stay / exit events, and queries with layer masks.
 /// </summary>
 internal sealed class PhysicsWorld : IDisposable
@@ -57,15 +57,14 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, ShapeHandle> _byShapeId = new();
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
     private readonly BroadFilter _broad;
-    private readonly NarrowFilter _narrow;
     private readonly IBroadPhaseFilter? _defaultBroad;
-    private readonly INarrowPhaseFilter? _defaultNarrow;
     private int _nextBodyId = 1;
     private int _nextShapeId = 1;
 
     // Pair tracking: current and previous step, keyed by our shape ids.
     private Dictionary<ulong, PairRecord> _contacts = new();
     private Dictionary<ulong, PairRecord> _prevContacts = new();
+    private readonly List<(ulong Key, int Index)> _contactOrder = new();
     private Dictionary<ulong, PairRecord> _triggers = new();
     private Dictionary<ulong, PairRecord> _prevTriggers = new();
 
@@ -76,6 +75,9 @@ internal sealed class PhysicsWorld : IDisposable
     private bool _anyNonDynamicTrigger;
     private bool _anyTrigger;
     private readonly List<IDynamicTreeProxy> _queryScratch = new();
+
+    // Shapes reshaped in place since the last step, whose place in the broad phase is not yet refreshed.
+    private readonly List<ShapeHandle> _staleBounds = new();
     private readonly SphereShape _querySphere = new(1f);
 
     // Ray cast filter state; queries run on the main thread only.
@@ -95,8 +97,6 @@ internal sealed class PhysicsWorld : IDisposable
         };
         _broad = new BroadFilter(this);
         _defaultBroad = World.BroadPhaseFilter;
-        _defaultNarrow = World.NarrowPhaseFilter;
-        _narrow = new NarrowFilter(_defaultNarrow);
         _rayPre = RayPre;
         matrix.Changed += OnMatrixChanged;
     }
@@ -155,6 +155,9 @@ internal sealed class PhysicsWorld : IDisposable
 
         body.Removed = true;
         World.Remove(body.Body);
+        // Jitter pools its contact records and keeps old ones pointing at removed bodies until they are reused:
+        // a removed body must not lead back to our objects, or a whole destroyed level stays in memory.
+        body.Body.Tag = null;
         var last = _bodies[^1];
         _bodies[body.IndexInWorld] = last;
         last.IndexInWorld = body.IndexInWorld;
@@ -184,15 +187,17 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
 
-    /// <summary>Builds the Jitter shape for <paramref name="desc"/> and puts it on the body. Existing pairs keep going.</summary>
-    internal void AttachShape(ShapeHandle shape, BodyHandle body, in ShapeDesc desc, float? mass = null)
+    /// <summary>
+    /// Builds the Jitter shape for <paramref name="desc"/> and puts it on the body. Existing pairs keep going. False
+    /// when the shape was already on the body just so (nothing done).
+    /// </summary>
+    internal bool AttachShape(ShapeHandle shape, BodyHandle body, in ShapeDesc desc, float? mass = null)
     {
         if (shape.Attached)
         {
             if (shape.Body == body)
             {
-                ReplaceShape(shape, desc, mass);
-                return;
+                return ReplaceShape(shape, desc, mass);
             }
 
             DetachShape(shape);
@@ -200,6 +205,7 @@ internal sealed class PhysicsWorld : IDisposable
 
         var js = Build(desc, shape);
         shape.Shape = js;
+        shape.Desc = desc;
         shape.Body = body;
         body.Shapes.Add(shape);
         body.Body.AddShape(js, MassInertiaUpdateMode.Preserve);
@@ -213,25 +219,86 @@ internal sealed class PhysicsWorld : IDisposable
         WakeTouching(body);
         _triggerCensusDirty = true;
         _forceQueries = true;
+        return true;
     }
 
-    /// <summary>Swaps the Jitter shape (new size or offset) without ending the pairs it is in.</summary>
-    private void ReplaceShape(ShapeHandle shape, in ShapeDesc desc, float? mass)
+    /// <summary>
+    /// Gives the Jitter shape a new size or offset without ending the pairs it is in: the same shape reshaped where
+    /// its kind allows (Jitter keeps its contacts), else a new one in its place. False when nothing changed.
+    /// </summary>
+    private bool ReplaceShape(ShapeHandle shape, in ShapeDesc desc, float? mass)
     {
+        if (Same(shape.Desc, desc))
+        {
+            return false;
+        }
+
         var body = shape.Body!;
         var old = shape.Shape!;
-        _byShapeId.Remove(old.ShapeId);
-        body.Body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-        var js = Build(desc, shape);
-        shape.Shape = js;
-        body.Body.AddShape(js, MassInertiaUpdateMode.Preserve);
-        _byShapeId[js.ShapeId] = shape;
+        shape.Desc = desc;
+        if (Reshape(old, desc))
+        {
+            // The step refreshes the bounds of the (woken) body; a query before it refreshes them itself.
+            if (!_staleBounds.Contains(shape))
+            {
+                _staleBounds.Add(shape);
+            }
+        }
+        else
+        {
+            _byShapeId.Remove(old.ShapeId);
+            body.Body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            var js = Build(desc, shape);
+            shape.Shape = js;
+            body.Body.AddShape(js, MassInertiaUpdateMode.Preserve);
+            _byShapeId[js.ShapeId] = shape;
+        }
+
         if (mass is { } m && body.IsDynamic)
         {
             body.Body.SetMassInertia(MathF.Max(m, 1e-4f));
         }
 
         body.Body.SetActivationState(true);
+        return true;
+    }
+
+    private static bool Same(in ShapeDesc a, in ShapeDesc b) =>
+        a.Kind == b.Kind && a.Size == b.Size && a.Radius == b.Radius && a.Length == b.Length && a.Offset == b.Offset && a.Rotation == b.Rotation;
+
+    /// <summary>Changes the built shape in place when it is of the kind and form (plain or placed) the description needs.</summary>
+    private static bool Reshape(RigidBodyShape js, in ShapeDesc d)
+    {
+        var placed = js as OwnedTransformed;
+        if (IsPlain(d) == placed is not null)
+        {
+            return false;
+        }
+
+        var primitive = placed?.OriginalShape ?? js;
+        switch (primitive)
+        {
+            case BoxShape box when d.Kind == ShapeKind.Box:
+                box.Size = Positive(d.Size);
+                break;
+            case SphereShape sphere when d.Kind == ShapeKind.Sphere:
+                sphere.Radius = Positive(d.Radius);
+                break;
+            case CapsuleShape capsule when d.Kind == ShapeKind.Capsule:
+                capsule.Radius = Positive(d.Radius);
+                capsule.Length = MathF.Max(d.Length, 0f);
+                break;
+            default:
+                return false;
+        }
+
+        if (placed is not null)
+        {
+            placed.Translation = d.Offset;
+            placed.Transformation = Rotation(d);
+        }
+
+        return true;
     }
 
     /// <summary>Takes the shape off its body and reports exits to everything it touched or overlapped.</summary>
@@ -246,6 +313,8 @@ internal sealed class PhysicsWorld : IDisposable
         WakeTouching(body);
         EndPairsOf(shape, trigger: false);
         EndPairsOf(shape, trigger: true);
+        // Steps may not come (a paused game): the list must not keep a removed collider, and its level, alive.
+        _staleBounds.Remove(shape);
         _byShapeId.Remove(shape.Shape!.ShapeId);
         body.Body.RemoveShape(shape.Shape, MassInertiaUpdateMode.Preserve);
         body.Shapes.Remove(shape);
@@ -340,10 +409,16 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
+    private static bool IsIdentity(Quaternion q) => q == Quaternion.Identity || q == default;
+
+    private static bool IsPlain(in ShapeDesc d) => d.Offset == Vector3.Zero && IsIdentity(d.Rotation);
+
+    private static JMatrix Rotation(in ShapeDesc d) =>
+        IsIdentity(d.Rotation) ? JMatrix.Identity : JMatrix.CreateFromQuaternion(Quaternion.Normalize(d.Rotation));
+
     private static RigidBodyShape Build(in ShapeDesc d, ShapeHandle owner)
     {
-        var identity = d.Rotation == Quaternion.Identity || d.Rotation == default;
-        var plain = d.Offset == Vector3.Zero && identity;
+        var plain = IsPlain(d);
         RigidBodyShape inner = d.Kind switch
         {
             ShapeKind.Box => plain ? new OwnedBox(Positive(d.Size), owner) : new BoxShape(Positive(d.Size)),
@@ -357,8 +432,7 @@ internal sealed class PhysicsWorld : IDisposable
             return inner;
         }
 
-        var rot = identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(Quaternion.Normalize(d.Rotation));
-        return new OwnedTransformed(inner, d.Offset, rot, owner);
+        return new OwnedTransformed(inner, d.Offset, Rotation(d), owner);
     }
 
     private static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
@@ -495,44 +569,48 @@ internal sealed class PhysicsWorld : IDisposable
         return _ignoredBodyPairs.Count == 0 || !_ignoredBodyPairs.Contains(PairKey(a.Body.Id, b.Body.Id));
     }
 
+    /// <summary>
+    /// Runs for every candidate pair of a step, before Jitter's contact search. Triggers are settled here: an overlap
+    /// test is all a trigger needs, far cheaper than the contact manifold Jitter would build (and throw away) for a
+    /// body deep inside a trigger volume. Runs on worker threads when stepping multithreaded.
+    /// </summary>
     private sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
+        internal readonly List<(ShapeHandle, ShapeHandle)> TriggerHits = new();
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is IOwnedShape a && proxyB is IOwnedShape b)
+            if (proxyA is IOwnedShape { Handle: var a } && proxyB is IOwnedShape { Handle: var b })
             {
-                return world.MayInteract(a.Handle, b.Handle);
-            }
-
-            // Shapes that are not ours follow Jitter's default rule: never against their own body.
-            return proxyA is not RigidBodyShape ra || proxyB is not RigidBodyShape rb || ra.RigidBody != rb.RigidBody;
-        }
-    }
-
-    private sealed class NarrowFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
-    {
-        private readonly List<(ShapeHandle, ShapeHandle)> _hits = new();
-
-        internal List<(ShapeHandle, ShapeHandle)> Hits => _hits;
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is IOwnedShape a && shapeB is IOwnedShape b && (a.Handle.IsTrigger || b.Handle.IsTrigger))
-            {
-                // A trigger only reports; it never pushes. Runs on worker threads when stepping multithreaded.
-                if (penetration >= 0f)
+                if (!world.MayInteract(a, b))
                 {
-                    lock (_hits)
+                    return false;
+                }
+
+                if (!a.IsTrigger && !b.IsTrigger)
+                {
+                    return true;
+                }
+
+                // A trigger only reports; it never pushes. The poses are those the step starts from. Pairs Jitter
+                // itself would not look at (no dynamic body, or both asleep) stay unlooked-at.
+                if (Searched(a.Body!.Body, b.Body!.Body) && Overlap(a, b))
+                {
+                    lock (TriggerHits)
                     {
-                        _hits.Add((a.Handle, b.Handle));
+                        TriggerHits.Add((a, b));
                     }
                 }
 
                 return false;
             }
 
-            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            // Shapes that are not ours follow Jitter's default rule: never against their own body.
+            return proxyA is not RigidBodyShape ra || proxyB is not RigidBodyShape rb || ra.RigidBody != rb.RigidBody;
         }
+
+        private static bool Searched(RigidBody a, RigidBody b) =>
+            (a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic) && (a.IsActive || b.IsActive);
     }
 
     // ---------------------------------------------------------------- stepping
@@ -587,14 +665,15 @@ internal sealed class PhysicsWorld : IDisposable
             h.PreStepVelocity = b.Velocity;
         }
 
-        _narrow.Hits.Clear();
+        _broad.TriggerHits.Clear();
+        _staleBounds.Clear();
         UseFilters();
         World.Step(dt, MultiThreaded);
         CollectContacts();
         CollectTriggers();
     }
 
-    /// <summary>Our filters cost a little on every pair; while there is nothing for them to do, Jitter's own run.</summary>
+    /// <summary>Our filter costs a little on every pair; while there is nothing for it to do, Jitter's own runs.</summary>
     private void UseFilters()
     {
         if (_triggerCensusDirty)
@@ -602,13 +681,7 @@ internal sealed class PhysicsWorld : IDisposable
             TakeTriggerCensus();
         }
 
-        INarrowPhaseFilter? narrow = _anyTrigger ? _narrow : _defaultNarrow;
-        if (!ReferenceEquals(World.NarrowPhaseFilter, narrow))
-        {
-            World.NarrowPhaseFilter = narrow!;
-        }
-
-        var needBroad = !Matrix.AllCollide || _ignoredBodyPairs.Count > 0;
+        var needBroad = _anyTrigger || !Matrix.AllCollide || _ignoredBodyPairs.Count > 0;
         IBroadPhaseFilter? broad = needBroad ? _broad : _defaultBroad;
         if (!ReferenceEquals(World.BroadPhaseFilter, broad))
         {
@@ -662,11 +735,13 @@ internal sealed class PhysicsWorld : IDisposable
         (_prevContacts, _contacts) = (_contacts, _prevContacts);
         _contacts.Clear();
         var contacts = World.RawData.Contacts;
+        // Jitter's contact memory is not in the same order from one process to the next: report in pair order, so
+        // that two things that happen in one step (two deaths, say) happen in the same order on every run.
+        _contactOrder.Clear();
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            var mask = (uint)cd.UsageMask & (uint)ContactData.MaskContactAll;
-            if (mask == 0)
+            if (((uint)cd.UsageMask & (uint)ContactData.MaskContactAll) == 0)
             {
                 continue;
             }
@@ -678,12 +753,19 @@ internal sealed class PhysicsWorld : IDisposable
             }
 
             // Nobody listens: not even tracked. Whoever starts listening mid-contact gets an enter.
-            if (!a.WantsEvents && !b.WantsEvents)
+            if (a.WantsEvents || b.WantsEvents)
             {
-                continue;
+                _contactOrder.Add((PairKey(a.Id, b.Id), i));
             }
+        }
 
-            var key = PairKey(a.Id, b.Id);
+        _contactOrder.Sort();
+        foreach (var (key, i) in _contactOrder)
+        {
+            ref var cd = ref contacts[i];
+            var mask = (uint)cd.UsageMask & (uint)ContactData.MaskContactAll;
+            var a = _byShapeId[cd.Key.Key1];
+            var b = _byShapeId[cd.Key.Key2];
             if (!_contacts.TryAdd(key, new PairRecord { A = a, B = b }))
             {
                 continue;
@@ -746,7 +828,7 @@ internal sealed class PhysicsWorld : IDisposable
             TakeTriggerCensus();
         }
 
-        if (!_anyTrigger && _triggers.Count == 0 && _narrow.Hits.Count == 0)
+        if (!_anyTrigger && _triggers.Count == 0 && _broad.TriggerHits.Count == 0)
         {
             return;
         }
@@ -754,15 +836,15 @@ internal sealed class PhysicsWorld : IDisposable
         (_prevTriggers, _triggers) = (_triggers, _prevTriggers);
         _triggers.Clear();
 
-        foreach (var (a, b) in _narrow.Hits)
+        foreach (var (a, b) in _broad.TriggerHits)
         {
             NoteTrigger(a, b);
         }
 
-        _narrow.Hits.Clear();
+        _broad.TriggerHits.Clear();
         QueryNonDynamicTriggers();
 
-        // Report in a stable order (the narrow phase may have run on several threads).
+        // Report in a stable order (the broad phase may have run on several threads).
         _triggerOrder.Clear();
         foreach (var (key, _) in _triggers)
         {
@@ -962,6 +1044,20 @@ internal sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- queries
 
+    /// <summary>Brings reshaped shapes up to date in the broad phase before a query looks there.</summary>
+    private void RefreshBounds()
+    {
+        foreach (var shape in _staleBounds)
+        {
+            if (shape.Attached)
+            {
+                World.DynamicTree.Update(shape.Shape!);
+            }
+        }
+
+        _staleBounds.Clear();
+    }
+
     private bool RayPre(IDynamicTreeProxy proxy) =>
         proxy is IOwnedShape { Handle: var h } && Accepts(h, _rayMask, _rayTriggers) && h.Body != _rayIgnore;
 
@@ -984,6 +1080,7 @@ internal sealed class PhysicsWorld : IDisposable
         _rayIgnore = ignore;
         // Jitter's bound is exclusive; a hit exactly at the end still counts, as callers expect.
         var limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance * (1f + 1e-6f) + 1e-6f;
+        RefreshBounds();
         var found = World.DynamicTree.RayCast(origin, dir, limit, _rayPre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         if (!found || proxy is not IOwnedShape owned || lambda > maxDistance)
@@ -1008,6 +1105,7 @@ internal sealed class PhysicsWorld : IDisposable
         JVector from = origin;
         var start = into.Count;
         _queryScratch.Clear();
+        RefreshBounds();
         World.DynamicTree.Query(_queryScratch, from, dir);
         foreach (var proxy in _queryScratch)
         {
@@ -1064,6 +1162,7 @@ internal sealed class PhysicsWorld : IDisposable
         _querySphere.Radius = MathF.Max(radius, 1e-4f);
         var r = new JVector(radius, radius, radius);
         var box = new JBoundingBox((JVector)center - r, (JVector)center + r);
+        RefreshBounds();
         _queryScratch.Clear();
         World.DynamicTree.Query(_queryScratch, box);
         var identity = JQuaternion.Identity;

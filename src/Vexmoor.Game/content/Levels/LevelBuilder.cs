@@ -114,6 +114,8 @@ public static class LevelBuilder
         LevelLook.Box(t, "Rim", new Vector3(0f, size.Y - roof - 0.05f, 0f), new Vector3(size.X + rim, 0.1f, size.Z + rim), LevelLook.RoofRim);
     }
 
+    private const float FINISH_REACH = 15f;
+
     private static Transform Finish(LevelData level, Transform parent)
     {
         FinishData f = level.Finish;
@@ -121,7 +123,8 @@ public static class LevelBuilder
         line.Transform.LocalPosition = f.Position;
         // The end spot must stay the line's first child: the contact rules jump the finisher onto it.
         new SceneObject(END_SPOT, line.Transform).Transform.LocalPosition = f.EndSpot - f.Position;
-        PieceBuilders.Volume(line, f.Size);
+        // The line counts as high as a glide or a jump can carry a runner over it.
+        PieceBuilders.Volume(line, f.Size with { Y = MathF.Max(f.Size.Y, FINISH_REACH) });
         Checkers(line.Transform, f.Size);
 
         var end = new SceneObject("EndLine", parent);
