@@ -247,26 +247,7 @@ public sealed class Pilot : IInputSource
         _dt = MathF.Max(view.GameTime - _lastTime, 1e-3f);
         _lastTime = view.GameTime;
         Vector2 goal = layout.IsCop ? NearestCivilian(view, runner) ?? RouteAhead(layout, runner) : RouteAhead(layout, runner);
-        if (!layout.IsCop)
-        {
-            // How fast the cops run, as watched over half a second at a time: the fastest seen in this level.
-            for (int i = 0; i < view.Units.Count; i++)
-            {
-                if (!view.Units[i].IsCop) continue;
-                Vector2 now = LevelLayout.Flat(view.Units[i].Position);
-                if (!_paceFrom.TryGetValue(i, out (Vector2 At, float Time) from) || view.GameTime - from.Time >= PACE_WATCH)
-                {
-                    if (from.Time > 0f)
-                    {
-                        float pace = Vector2.Distance(now, from.At) / (view.GameTime - from.Time);
-                        if (pace < MAX_COP_PACE) _copPace = MathF.Max(_copPace, pace);
-                    }
-                    _paceFrom[i] = (now, view.GameTime);
-                }
-            }
-            _seen.Clear();
-            for (int i = 0; i < view.Units.Count; i++) _seen[i] = LevelLayout.Flat(view.Units[i].Position);
-        }
+        if (!layout.IsCop) WatchCopPace(view);
         WatchBeams(view);
         if (_copAt.Length < view.Units.Count)
         {
@@ -457,6 +438,23 @@ public sealed class Pilot : IInputSource
         if (layout.OverRoof(p, 0.6f)) return false;
         layout.Progress(new Vector3(p.X, 0f, p.Y), out float lateral);
         return lateral > 1.5f;
+    }
+
+    /// <summary>How fast the cops run, as watched over half a second at a time: the fastest seen in this level.</summary>
+    private void WatchCopPace(PlayerView view)
+    {
+        for (int i = 0; i < view.Units.Count; i++)
+        {
+            if (!view.Units[i].IsCop) continue;
+            Vector2 now = LevelLayout.Flat(view.Units[i].Position);
+            if (_paceFrom.TryGetValue(i, out (Vector2 At, float Time) from) && view.GameTime - from.Time < PACE_WATCH) continue;
+            if (from.Time > 0f)
+            {
+                float pace = Vector2.Distance(now, from.At) / (view.GameTime - from.Time);
+                if (pace < MAX_COP_PACE) _copPace = MathF.Max(_copPace, pace);
+            }
+            _paceFrom[i] = (now, view.GameTime);
+        }
     }
 
     /// <summary>Keeps an eye on every beam and works out where each will point at the moments the danger looks at.</summary>
