@@ -62,6 +62,8 @@ internal static class Program
             headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed, testScene,
         };
         var autopilot = new Autopilot.AutopilotCommand(root);
+        // Level generation and certification (the level designer's commands).
+        var studio = new Studio.StudioCommand(root);
 
         var exit = ExitOk;
         root.SetAction(parse =>
@@ -85,7 +87,8 @@ internal static class Program
                 WindowHeight = size.Item2,
                 WindowSizeGiven = parse.GetValue(windowed) is not null,
             };
-            exit = autopilot.Wanted(parse) ? autopilot.Run(parse, options, output, errors) : Execute(options, output, errors);
+            exit = studio.Wanted(parse) ? studio.Run(parse, options, output, errors)
+                : autopilot.Wanted(parse) ? autopilot.Run(parse, options, output, errors) : Execute(options, output, errors);
             return exit;
         });
 
