@@ -26,6 +26,7 @@ public static class LevelGenerator
     private const float RUN_OUT = 7f;
     private const float TRAP_SPACING = 7f;
     private const float LAST_ROOF = 34f;
+    private const float RESPAWN_BEFORE_END = 6f;
 
     /// <summary>What one level is made from; the difficulty is kept to hundredths.</summary>
     public sealed record Request(int Seed, float Difficulty, int SubSeed = 0)
@@ -92,7 +93,9 @@ public static class LevelGenerator
                 ["id"] = r.Id,
                 ["position"] = Vec(0f, BASE_Y, (r.Start + r.End) / 2f),
                 ["size"] = Vec(r.Width, r.Top - BASE_Y, r.Length),
-                ["respawn"] = Vec(0f, r.Top, r.Start + r.Length * 2f / 3f),
+                // Late on the roof: a runner falls back to the nearest point, and one two thirds along a long roof
+                // can be farther than the next roof's.
+                ["respawn"] = Vec(0f, r.Top, MathF.Max(r.Start + r.Length * 2f / 3f, r.End - RESPAWN_BEFORE_END)),
             });
         }
         // The finish generators lay their pieces along +X from the plaza, to the right of the end.
@@ -182,11 +185,13 @@ public static class LevelGenerator
             // The wall stands on the lower roof against the higher one's face.
             yield return Piece("wall", 0f, from.Top, to.Start - 0.3f, ("size", Vec(MathF.Min(from.Width, to.Width), to.Top - from.Top, 0.6f)));
         }
-        else if (kind == Joint.Drop && rng.Chance(0.3f + 0.4f * d))
-        {
-            float gap = to.Start - from.End;
+        if (kind is not (Joint.Gap or Joint.Drop)) yield break;
+        float gap = to.Start - from.End;
+        if (kind == Joint.Drop && rng.Chance(0.3f + 0.4f * d))
             yield return Piece("water", 0f, to.Top - 3f, from.End + gap / 2f, ("size", Vec(MathF.Min(from.Width, to.Width), 1f, gap)));
-        }
+        // Caught in the gap, a fallen runner goes back to the roof before it; after a long fall it would drift on
+        // and be put back on the roof past the gap, nearer by then.
+        yield return Piece("fallCatcher", 0f, to.Top - 4f, from.End + gap / 2f, ("size", Vec(WIDE + 4f, 1f, gap)));
     }
 
     private static JsonObject Trap(EngineRandom rng, float d, Roof r, float z)
