@@ -57,6 +57,10 @@ public sealed class Game : VxBehaviour
     /// <summary>The current level instance.</summary>
     public Map? map;
 
+    /// <summary>The daily level's template while a daily run is on: played instead of the stored level, and a win
+    /// leaves the stored level number alone.</summary>
+    public Map? dailyTemplate;
+
     private readonly bool[] _bonuses = new bool[(int)Bonus.Count];
     private States _state = States.None;
 
@@ -158,7 +162,7 @@ public sealed class Game : VxBehaviour
     {
         ResetTrash();
         PLAYER.Object.SetActive(true);
-        Map template = RESOURCESMANAGER.GetMap();
+        Map template = dailyTemplate ?? RESOURCESMANAGER.GetMap();
 
         SceneObject? chosen = null;
         if (!string.IsNullOrEmpty(template.decorsName) && decors is not null)
@@ -256,7 +260,7 @@ public sealed class Game : VxBehaviour
                 VxManager.instance?.OnGameFinished(true, DATAMANAGER.GetLevel());
                 HideAllMenus();
                 menuWin?.Display();
-                DATAMANAGER.NextLevel();
+                if (dailyTemplate is null) DATAMANAGER.NextLevel();
                 break;
         }
     }

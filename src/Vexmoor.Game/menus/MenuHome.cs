@@ -43,7 +43,7 @@ public sealed class MenuHome : AMenu, IHomeScreen
     {
         Game.Bonus first = Game.Bonus.None, second = Game.Bonus.None;
         int level = DATAMANAGER.GetLevel();
-        if (levelText is not null) levelText.Text = LevelCaption(level);
+        if (levelText is not null) levelText.Text = GAME.dailyTemplate is null ? LevelCaption(level) : DailyCaption();
         if (level == DataManager.DEFAULT_LEVEL || (!_bonusAgain && GAME.HasBonus(ref first, ref second)))
         {
             // No offer: the bonuses of the last run (if any) are handed on once more, without an advertisement.
@@ -65,6 +65,8 @@ public sealed class MenuHome : AMenu, IHomeScreen
             bonuses?.Activate();
         }
     }
+
+    public static string DailyCaption() => GameUtils.VxManager.instance?.i18nManager?.GetString(DailyButton.DAILY) ?? DailyButton.DAILY;
 
     /// <summary>"LEVEL n" in the player's language.</summary>
     public static string LevelCaption(int level) =>

@@ -21,7 +21,12 @@ public sealed class GameScene : IAppScene
         PreferenceAutosave.Attach(runtime);
         RequestManager.UseAnalyticsAddress(context.Options.AnalyticsUrl);
         // Headless runs have nobody to close an advertisement: ours close themselves there.
-        _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended() });
+        _scene = VexmoorScene.Create(new SceneSettings
+        {
+            adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(),
+            // The daily level is made in child processes of this executable, for the player in the window.
+            dailyMaker = context.Windowed ? Studio.DailyFactory.Make : null,
+        });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
         runtime.AddToScene(_scene.Roots);
     }

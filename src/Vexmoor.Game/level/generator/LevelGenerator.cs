@@ -62,6 +62,7 @@ public static class LevelGenerator
         foreach ((Joint kind, Roof from, Roof to) in joints) pieces.AddRange(JointPieces(rng, d, kind, from, to));
 
         int cops = 0;
+        bool lastHadCop = false;
         for (int i = 0; i < roofs.Count; i++)
         {
             Roof r = roofs[i];
@@ -72,12 +73,16 @@ public static class LevelGenerator
                 if (rng.Chance(0.35f + 0.45f * d)) pieces.Add(Trap(rng, d, r, z));
                 else if (rng.Chance(0.25f)) pieces.AddRange(Coins(r, z));
             }
-            if (i > 0 && rng.Chance(0.3f + 0.6f * d))
+            // Cops never on a narrow roof (no way round them) nor on two roofs in a row.
+            bool copHere = rng.Chance(0.2f + 0.5f * d);
+            if (copHere && i > 0 && r.Width > NARROW && !lastHadCop && cops < 1 + 3f * d)
             {
                 string group = cops++ switch { 0 => PieceTable.GroupPoliceBase, 1 => PieceTable.GroupPoliceMore, _ => PieceTable.GroupPoliceSup };
                 float x = r.Width > NARROW ? rng.Range(-2, 3) : 0f;
                 pieces.Add(Piece("cop", x, r.Top, r.Start + r.Length * 0.5f, ("rotation", Vec(0f, 180f, 0f)), ("police", group), ("canChase", true)));
+                lastHadCop = true;
             }
+            else lastHadCop = false;
             for (float z = i == 0 ? -3f : r.Start + 2f; z < r.End - 1f; z += 8f) waypoints.Add(Vec(0f, r.Top, z));
         }
 
@@ -199,12 +204,8 @@ public static class LevelGenerator
         float side = rng.Chance(0.5f) ? -1f : 1f;
         // Later traps join the groups the no-trap bonus switches off.
         (string, JsonNode?) group = ("group", rng.Chance(0.5f) ? PieceTable.GroupObstacles : PieceTable.GroupObstaclesSup);
-        if (r.Width <= NARROW)
-        {
-            return rng.Chance(0.5f)
-                ? Piece("piston", 1.5f * side, r.Top, z, ("timing", Round(2f + rng.Range(0, 9) * 0.1f)), ("speed", Round(0.4f)), group)
-                : Piece("obstacle", 1.5f * side, r.Top, z, ("size", Vec(1.5f, 1.2f, 1f)), group);
-        }
+        // A narrow roof leaves no room to dodge a moving trap.
+        if (r.Width <= NARROW) return Piece("obstacle", 1.5f * side, r.Top, z, ("size", Vec(1.5f, 1.2f, 1f)), group);
         int pick = rng.Range(0, d < 0.3f ? 3 : d < 0.6f ? 5 : 7);
         return pick switch
         {
