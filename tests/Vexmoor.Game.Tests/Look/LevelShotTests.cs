@@ -1,5 +1,6 @@
 using Vexmoor.Engine;
 using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Resources;
 using Vexmoor.GameUtils;
 using Vexmoor.Tests.Support;
 using static Vexmoor.Tests.Support.ShotPixels;
@@ -20,6 +21,10 @@ public sealed class LevelShotTests
     public static string Folder =>
         Environment.GetEnvironmentVariable("VEXMOOR_SHOTS") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "vexmoor-look");
 
+    // $VEXMOOR_SHOTS_LEVELS shoots the level files of another folder (generated ones) instead of the packaged levels.
+    private static AssetLibrary? Levels() =>
+        Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_LEVELS") is { Length: > 0 } dir ? new AssetLibrary(Path.GetDirectoryName(Path.GetFullPath(dir))!) : null;
+
     [WindowFact]
     public void Every_level_at_its_start_and_in_the_run()
     {
@@ -29,7 +34,7 @@ public sealed class LevelShotTests
         Func<Map, Transform?>? startingPos = RunnerLinks.startingPos;
         RunnerLinks.startingPos = static m => m.GetStartingPos();
         var shots = new List<string>();
-        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() })))
+        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList(Levels()) })))
         {
             Runtime runtime = w.Runtime;
             VexmoorScene scene = w.Scene;
