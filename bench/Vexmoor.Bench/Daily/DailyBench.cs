@@ -38,7 +38,8 @@ internal static class DailyBench
         foreach (float d in Difficulties)
         {
             string folder = Temp();
-            var factory = new LevelFactory(new Certifier(new ChildProcessRuns(Environment.ProcessorCount)), TextWriter.Null);
+            using var runs = new ChildProcessRuns(Environment.ProcessorCount);
+            var factory = new LevelFactory(new Certifier(runs), TextWriter.Null);
             int certified = 0;
             for (int s = 1; s <= seeds; s++)
                 if (factory.Make(1000 + s, d, folder) is not null) certified++;

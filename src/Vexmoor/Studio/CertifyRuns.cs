@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Vexmoor.App.Autopilot;
 
@@ -46,66 +45,99 @@ public sealed class InProcessRuns : ICertifyRuns
     }
 }
 
+/// <summary>One run a worker process is asked for, as a line of JSON on its input.</summary>
+public sealed record RunRequest(string file, string pilot, int seed);
+
 /// <summary>
-/// The runs shared out over child processes of the executable, one game each, as many at once as there are
-/// cores; each child prints its results as JSON lines.
+/// The runs shared out over worker processes of the executable, one game at a time each, as many workers as there
+/// are cores. Workers stay up between levels, so only the first level pays for their start.
 /// </summary>
-public sealed class ChildProcessRuns(int workers) : ICertifyRuns
+public sealed class ChildProcessRuns(int workers) : ICertifyRuns, IDisposable
 {
-    public const string PLAY_OPTION = "--play-level";
-    public const string PILOT_OPTION = "--pilot";
-    public const string SEEDS_OPTION = "--seed-list";
+    public const string WORKER_OPTION = "--play-worker";
+
+    private readonly List<Worker> _pool = [];
 
     public int Workers { get; } = Math.Max(1, workers);
 
     public IReadOnlyList<LevelResult> Play(string levelPath, LevelData level, string profile, IReadOnlyList<int> seeds)
     {
         int n = Math.Min(Workers, seeds.Count);
-        var shares = new List<int>[n];
-        for (int i = 0; i < n; i++) shares[i] = [];
-        for (int i = 0; i < seeds.Count; i++) shares[i % n].Add(seeds[i]);
-        var results = new LevelResult[n][];
-        Parallel.For(0, n, new ParallelOptions { MaxDegreeOfParallelism = n }, i => results[i] = Child(levelPath, profile, shares[i]));
-        return [.. results.SelectMany(r => r).OrderBy(r => seeds.ToList().IndexOf(r.seed))];
+        while (_pool.Count < n) _pool.Add(new Worker());
+        var results = new LevelResult[seeds.Count];
+        int next = -1;
+        Parallel.For(0, n, new ParallelOptions { MaxDegreeOfParallelism = n }, w =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < seeds.Count;)
+                results[i] = _pool[w].Run(new RunRequest(levelPath, profile, seeds[i]));
+        });
+        return results;
     }
 
-    private static LevelResult[] Child(string levelPath, string profile, List<int> seeds)
+    public void Dispose()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "vexmoor-certify-" + Guid.NewGuid().ToString("N"));
-        var start = Executable();
-        foreach (string a in new[] { PLAY_OPTION, levelPath, PILOT_OPTION, profile, SEEDS_OPTION, string.Join(',', seeds.Select(s => s.ToString(CultureInfo.InvariantCulture))), "--data-dir", folder })
-            start.ArgumentList.Add(a);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        try
+        foreach (Worker w in _pool) w.Dispose();
+        _pool.Clear();
+    }
+
+    private sealed class Worker : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexmoor-certify-" + Guid.NewGuid().ToString("N"));
+        private readonly Queue<string> _errors = new();
+
+        public Worker()
         {
-            using Process child = Process.Start(start) ?? throw new IOException("the executable did not start");
-            Task<string> errors = child.StandardError.ReadToEndAsync();
-            var results = new List<LevelResult>();
-            while (child.StandardOutput.ReadLine() is { } line)
-                if (line.StartsWith('{')) results.Add(JsonSerializer.Deserialize<LevelResult>(line)!);
-            child.WaitForExit();
-            if (results.Count != seeds.Count)
-                throw new IOException($"a certification run stopped early (exit {child.ExitCode}): {errors.Result.Trim()}");
-            return [.. results];
+            ProcessStartInfo start = Executable();
+            foreach (string a in new[] { WORKER_OPTION, "--data-dir", _folder }) start.ArgumentList.Add(a);
+            start.RedirectStandardInput = true;
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.UseShellExecute = false;
+            _process = Process.Start(start) ?? throw new IOException("the executable did not start");
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                lock (_errors)
+                {
+                    if (e.Data is null) return;
+                    _errors.Enqueue(e.Data);
+                    if (_errors.Count > 5) _errors.Dequeue();
+                }
+            };
+            _process.BeginErrorReadLine();
         }
-        finally
+
+        public LevelResult Run(RunRequest request)
         {
-            try { Directory.Delete(folder, recursive: true); }
+            _process.StandardInput.WriteLine(JsonSerializer.Serialize(request));
+            _process.StandardInput.Flush();
+            if (_process.StandardOutput.ReadLine() is { } line && JsonSerializer.Deserialize<LevelResult>(line) is { } result) return result;
+            lock (_errors) throw new IOException($"a certification run stopped early: {string.Join(" ", _errors)}");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(5000)) _process.Kill();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException) { }
+            _process.Dispose();
+            try { Directory.Delete(_folder, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-    }
 
-    // The apphost beside the game's assembly, else the assembly through the dotnet host.
-    private static ProcessStartInfo Executable()
-    {
-        string dll = typeof(ChildProcessRuns).Assembly.Location;
-        string host = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
-        if (File.Exists(host)) return new ProcessStartInfo(host);
-        var info = new ProcessStartInfo("dotnet");
-        info.ArgumentList.Add(dll);
-        return info;
+        // The apphost beside the game's assembly, else the assembly through the dotnet host.
+        private static ProcessStartInfo Executable()
+        {
+            string dll = typeof(ChildProcessRuns).Assembly.Location;
+            string host = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+            if (File.Exists(host)) return new ProcessStartInfo(host);
+            var info = new ProcessStartInfo("dotnet");
+            info.ArgumentList.Add(dll);
+            return info;
+        }
     }
 }

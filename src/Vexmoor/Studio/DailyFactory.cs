@@ -5,7 +5,8 @@ public static class DailyFactory
 {
     public static string? Make(DateOnly date, string folder)
     {
-        var factory = new LevelFactory(new Certifier(new ChildProcessRuns(Environment.ProcessorCount)), TextWriter.Null);
+        using var runs = new ChildProcessRuns(Environment.ProcessorCount);
+        var factory = new LevelFactory(new Certifier(runs), TextWriter.Null);
         if (factory.Make(DailyLevel.Seed(date), DailyLevel.Difficulty(date), folder) is not { } level) return null;
         string path = Path.Combine(folder, DailyLevel.FileName(date));
         File.Move(level.file, path, overwrite: true);

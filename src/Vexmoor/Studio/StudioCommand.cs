@@ -15,9 +15,8 @@ internal sealed class StudioCommand
     private readonly Option<float> _difficulty = new("--difficulty") { Description = "Difficulty of generated levels, 0 (gentle) to 1 (hard); default 0.5.", HelpName = "D", DefaultValueFactory = _ => 0.5f };
     private readonly Option<string?> _out = new("--out") { Description = "Folder generated levels and their report go to.", HelpName = "DIR" };
     private readonly Option<string[]> _certify = new("--certify") { Description = "Certify these level files by the generator's rules.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true };
-    private readonly Option<string?> _play = new(ChildProcessRuns.PLAY_OPTION) { Hidden = true };
-    private readonly Option<string> _pilot = new(ChildProcessRuns.PILOT_OPTION) { Hidden = true, DefaultValueFactory = _ => PilotProfiles.EXPERT };
-    private readonly Option<string?> _seedList = new(ChildProcessRuns.SEEDS_OPTION) { Hidden = true };
+    // A certification worker: plays the runs asked for on its input, one JSON line each, and answers each with its result.
+    private readonly Option<bool> _worker = new(ChildProcessRuns.WORKER_OPTION) { Hidden = true };
 
     public StudioCommand(RootCommand root)
     {
@@ -29,19 +28,11 @@ internal sealed class StudioCommand
         {
             if (r.GetValueOrDefault<float>() is not (>= 0f and <= 1f)) r.AddError("--difficulty must be a number from 0 to 1.");
         });
-        _pilot.Validators.Add(r =>
-        {
-            if (!PilotProfiles.Names.Contains(r.GetValueOrDefault<string>())) r.AddError($"--pilot must be one of {string.Join(", ", PilotProfiles.Names)}.");
-        });
-        _seedList.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is { } s && ParseSeeds(s) is null) r.AddError($"--seed-list '{s}' is not a list of seeds like 1,2,3.");
-        });
-        foreach (Option o in new Option[] { _generate, _difficulty, _out, _certify, _play, _pilot, _seedList }) root.Options.Add(o);
+        foreach (Option o in new Option[] { _generate, _difficulty, _out, _certify, _worker }) root.Options.Add(o);
     }
 
     public bool Wanted(ParseResult parse) =>
-        parse.GetValue(_generate) is not null || parse.GetValue(_certify) is { Length: > 0 } || parse.GetValue(_play) is not null;
+        parse.GetValue(_generate) is not null || parse.GetValue(_certify) is { Length: > 0 } || parse.GetValue(_worker);
 
     public int Run(ParseResult parse, AppOptions app, TextWriter output, TextWriter errors)
     {
@@ -51,8 +42,9 @@ internal sealed class StudioCommand
             Engine.Storage.DataPaths.Override(app.DataDir);
             Engine.Log.ToFile(Engine.Storage.DataPaths.LogFile);
             Engine.Log.ConsoleEnabled = false;
-            if (parse.GetValue(_play) is { } play) return Play(play, parse.GetValue(_pilot)!, ParseSeeds(parse.GetValue(_seedList) ?? "1")!, output);
-            var certifier = new Certifier(new ChildProcessRuns(Environment.ProcessorCount));
+            if (parse.GetValue(_worker)) return Work(Console.In, output);
+            using var runs = new ChildProcessRuns(Environment.ProcessorCount);
+            var certifier = new Certifier(runs);
             if (parse.GetValue(_generate) is { } n)
             {
                 if (parse.GetValue(_out) is not { Length: > 0 } folder)
@@ -71,11 +63,16 @@ internal sealed class StudioCommand
         }
     }
 
-    private static int Play(string file, string pilot, int[] seeds, TextWriter output)
+    private static int Work(TextReader input, TextWriter output)
     {
-        LevelData level = LevelFile.Load(file);
-        if (PilotProfiles.Create(pilot, [level]) is null) throw new IOException($"the {pilot} pilot is not in this build");
-        foreach (LevelResult r in new InProcessRuns().Play(file, level, pilot, seeds)) output.WriteLine(JsonSerializer.Serialize(r));
+        while (input.ReadLine() is { } line)
+        {
+            RunRequest request = JsonSerializer.Deserialize<RunRequest>(line) ?? throw new IOException("an empty run request");
+            LevelData level = LevelFile.Load(request.file);
+            if (PilotProfiles.Create(request.pilot, [level]) is null) throw new IOException($"the {request.pilot} pilot is not in this build");
+            output.WriteLine(JsonSerializer.Serialize(new InProcessRuns().Play(request.file, level, request.pilot, [request.seed])[0]));
+            output.Flush();
+        }
         return 0;
     }
 
@@ -130,16 +127,5 @@ internal sealed class StudioCommand
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(value, new JsonSerializerOptions { WriteIndented = true }));
         File.Move(path + ".tmp", path, overwrite: true);
-    }
-
-    internal static int[]? ParseSeeds(string text)
-    {
-        var seeds = new List<int>();
-        foreach (string part in text.Split(','))
-        {
-            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)) return null;
-            seeds.Add(s);
-        }
-        return seeds.Count is > 0 and <= 1000 ? [.. seeds] : null;
     }
 }

@@ -32,7 +32,8 @@ public sealed class CertifierTests
                 ["size"] = new JsonArray(16f, 1f, WIDER),
             });
 
-            var certifier = new Certifier(new ChildProcessRuns(Environment.ProcessorCount));
+            using var runs = new ChildProcessRuns(Environment.ProcessorCount);
+            var certifier = new Certifier(runs);
             LevelCertificate control = Certify(certifier, folder, "good.json", good);
             LevelCertificate wide = Certify(certifier, folder, "wide.json", widened.ToJsonString());
 
