@@ -30,7 +30,10 @@ public static class LevelChecker
         return Check(level);
     }
 
-    public static IReadOnlyList<string> Check(LevelData level)
+    public static IReadOnlyList<string> Check(LevelData level) => [.. CheckRoute(level), .. CheckSpots(level)];
+
+    /// <summary>Every step from roof to roof along the route: a jumpable gap, a reachable landing, a climb up.</summary>
+    public static IReadOnlyList<string> CheckRoute(LevelData level)
     {
         var problems = new List<string>();
         List<BuildingData> route = Route(level);
@@ -46,7 +49,13 @@ public static class LevelChecker
             else if (rise <= 0.01f && gap > (-rise >= DROP_FOR_LONG_GAP ? GAP_WITH_DROP : GAP_SAME_HEIGHT))
                 problems.Add($"{where}: a gap of {gap:0.##} m with a drop of {-rise:0.##} m is wider than the jump");
         }
+        return problems;
+    }
 
+    /// <summary>Every start, waypoint, AI spot and piece on a roof (water and the fall catcher excepted).</summary>
+    public static IReadOnlyList<string> CheckSpots(LevelData level)
+    {
+        var problems = new List<string>();
         var spots = new List<(string What, Vector3 At)> { ("playerStart", level.PlayerStart.Position), ("finish", level.Finish.Position), ("endSpot", level.Finish.EndSpot) };
         spots.AddRange(level.Waypoints.Select((w, i) => ($"waypoints[{i}]", w)));
         spots.AddRange(level.AiSpots.Select((a, i) => ($"aiSpots[{i}]", a)));
@@ -58,7 +67,7 @@ public static class LevelChecker
     }
 
     // The roofs along the run, in order: the plaza pieces of the finish lie off to the side.
-    private static List<BuildingData> Route(LevelData level) =>
+    public static List<BuildingData> Route(LevelData level) =>
         [.. level.Buildings.Where(b => MathF.Abs(b.Position.X) < 1f && Start(b) < level.Finish.Position.Z + 5f).OrderBy(Start)];
 
     // A wall under the climbing height is a step the runner cannot take; a ramp must meet the higher roof's top.
@@ -76,5 +85,5 @@ public static class LevelChecker
 
     private static float End(BuildingData b) => b.Position.Z + b.Size.Z / 2f;
 
-    private static float Top(BuildingData b) => b.Position.Y + b.Size.Y;
+    public static float Top(BuildingData b) => b.Position.Y + b.Size.Y;
 }
