@@ -78,7 +78,7 @@ public static class LevelGenerator
             if (copHere && i > 0 && r.Width > NARROW && !lastHadCop && cops < 1 + 3f * d)
             {
                 string group = cops++ switch { 0 => PieceTable.GroupPoliceBase, 1 => PieceTable.GroupPoliceMore, _ => PieceTable.GroupPoliceSup };
-                float x = r.Width > NARROW ? rng.Range(-2, 3) : 0f;
+                float x = rng.Range(-2, 3);
                 pieces.Add(Piece("cop", x, r.Top, r.Start + r.Length * 0.5f, ("rotation", Vec(0f, 180f, 0f)), ("police", group), ("canChase", true)));
                 lastHadCop = true;
             }
@@ -107,6 +107,7 @@ public static class LevelGenerator
         buildings.Add(new JsonObject { ["id"] = "plaza", ["position"] = Vec(30f, BASE_Y, last.End + 2.5f), ["size"] = Vec(90f, last.Top - 0.5f - BASE_Y, 9f), ["color"] = "#F5D29A" });
         buildings.Add(new JsonObject { ["id"] = "plaza-areas", ["position"] = Vec(92f, BASE_Y, last.End + 2.5f), ["size"] = Vec(32f, last.Top - 2.45f - BASE_Y, 9.4f), ["color"] = "#F2B880" });
 
+        // Fixed here, not read from the decor sets: a new backdrop must not change the levels of this version.
         string[] decors = ["City", "Harbor", "Park", "Sunset"];
         var level = new JsonObject
         {
