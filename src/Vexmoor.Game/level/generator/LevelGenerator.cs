@@ -53,14 +53,57 @@ public static class LevelGenerator
         var rng = new EngineRandom(MixSeed(request.Seed, request.SubSeed));
         float d = request.Level;
         List<Roof> roofs = LayRoofs(rng, d, out List<(Joint Kind, Roof From, Roof To)> joints);
-        var pieces = new JsonArray();
-        var waypoints = new JsonArray();
         Roof first = roofs[0], last = roofs[^1];
-
-        pieces.Add(Piece("arrow", 0f, first.Top, 2f, ("size", Vec(1.5f, 1f, 1.5f))));
-        pieces.Add(Piece("arrow", 0f, first.Top, 5f, ("size", Vec(1.5f, 1f, 1.5f))));
+        var pieces = new JsonArray
+        {
+            Piece("arrow", 0f, first.Top, 2f, ("size", Vec(1.5f, 1f, 1.5f))),
+            Piece("arrow", 0f, first.Top, 5f, ("size", Vec(1.5f, 1f, 1.5f))),
+        };
         foreach ((Joint kind, Roof from, Roof to) in joints) pieces.AddRange(JointPieces(rng, d, kind, from, to));
+        JsonArray waypoints = DressRoofs(rng, d, roofs, pieces);
+        float length = last.End - first.Start;
+        pieces.Add(Piece("fallCatcher", 0f, -9f, first.Start + length / 2f, ("size", Vec(80f, 4f, length + 20f))));
 
+        float finishZ = last.End - 10f;
+        // Fixed here, not read from the decor sets: a new backdrop must not change the levels of this version.
+        string[] decors = ["City", "Harbor", "Park", "Sunset"];
+        var level = new JsonObject
+        {
+            ["$comment"] = string.Create(CultureInfo.InvariantCulture, $"generated: seed {request.Seed}, sub-seed {request.SubSeed}, difficulty {d:0.00}, generator {VERSION}"),
+            ["name"] = string.Create(CultureInfo.InvariantCulture, $"Rooftops {request.Seed}"),
+            ["side"] = "rioter",
+            ["decorsName"] = decors[rng.Range(0, decors.Length)],
+            ["palette"] = LevelFile.Palettes[rng.Range(0, LevelFile.Palettes.Count)],
+            ["direction"] = Vec(0f, 0f, 1f),
+            ["positionOffset"] = 25,
+            ["centeredCameraOffset"] = Vec(0f, 9f, -9f),
+            ["copCameraOffset"] = Vec(0f, 13f, -12f),
+            ["excludedBonus"] = new JsonArray("DeltaPlane"),
+            ["playerStart"] = new JsonObject { ["position"] = Vec(0f, first.Top, 0f), ["yaw"] = 0 },
+            ["copStarts"] = new JsonArray(new JsonObject { ["position"] = Vec(0f, first.Top, 2f), ["yaw"] = 0 }),
+            ["waypoints"] = waypoints,
+            ["aiSpots"] = new JsonArray(Vec(-3f, first.Top, 3f), Vec(3f, first.Top, 3f), Vec(-1.5f, first.Top, 6f)),
+            ["buildings"] = Buildings(roofs),
+            ["pieces"] = pieces,
+            ["finish"] = new JsonObject
+            {
+                ["position"] = Vec(0f, last.Top, finishZ),
+                ["size"] = Vec(last.Width, 4f, 1f),
+                ["endSpot"] = Vec(0f, last.Top, finishZ + 4f),
+                ["nbWalls"] = 6,
+                ["floorNb"] = 3,
+                ["plaza"] = Vec(0f, last.Top - 0.25f, last.End + 2.5f),
+                ["car"] = Vec(-4f, last.Top, finishZ + 5f),
+            },
+        };
+        return level.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    // Traps, coins and cops on every roof, and the route's waypoints along them.
+    private static JsonArray DressRoofs(EngineRandom rng, float d, List<Roof> roofs, JsonArray pieces)
+    {
+        var waypoints = new JsonArray();
+        Roof last = roofs[^1];
         int cops = 0;
         bool lastHadCop = false;
         for (int i = 0; i < roofs.Count; i++)
@@ -85,11 +128,12 @@ public static class LevelGenerator
             else lastHadCop = false;
             for (float z = i == 0 ? -3f : r.Start + 2f; z < r.End - 1f; z += 8f) waypoints.Add(Vec(0f, r.Top, z));
         }
+        return waypoints;
+    }
 
-        float length = last.End - first.Start;
-        pieces.Add(Piece("fallCatcher", 0f, -9f, first.Start + length / 2f, ("size", Vec(80f, 4f, length + 20f))));
-
-        float finishZ = last.End - 10f;
+    private static JsonArray Buildings(List<Roof> roofs)
+    {
+        Roof last = roofs[^1];
         var buildings = new JsonArray();
         foreach (Roof r in roofs)
         {
@@ -106,39 +150,7 @@ public static class LevelGenerator
         // The finish generators lay their pieces along +X from the plaza, to the right of the end.
         buildings.Add(new JsonObject { ["id"] = "plaza", ["position"] = Vec(30f, BASE_Y, last.End + 2.5f), ["size"] = Vec(90f, last.Top - 0.5f - BASE_Y, 9f), ["color"] = "#F5D29A" });
         buildings.Add(new JsonObject { ["id"] = "plaza-areas", ["position"] = Vec(92f, BASE_Y, last.End + 2.5f), ["size"] = Vec(32f, last.Top - 2.45f - BASE_Y, 9.4f), ["color"] = "#F2B880" });
-
-        // Fixed here, not read from the decor sets: a new backdrop must not change the levels of this version.
-        string[] decors = ["City", "Harbor", "Park", "Sunset"];
-        var level = new JsonObject
-        {
-            ["$comment"] = string.Create(CultureInfo.InvariantCulture, $"generated: seed {request.Seed}, sub-seed {request.SubSeed}, difficulty {d:0.00}, generator {VERSION}"),
-            ["name"] = string.Create(CultureInfo.InvariantCulture, $"Rooftops {request.Seed}"),
-            ["side"] = "rioter",
-            ["decorsName"] = decors[rng.Range(0, decors.Length)],
-            ["palette"] = LevelFile.Palettes[rng.Range(0, LevelFile.Palettes.Count)],
-            ["direction"] = Vec(0f, 0f, 1f),
-            ["positionOffset"] = 25,
-            ["centeredCameraOffset"] = Vec(0f, 9f, -9f),
-            ["copCameraOffset"] = Vec(0f, 13f, -12f),
-            ["excludedBonus"] = new JsonArray("DeltaPlane"),
-            ["playerStart"] = new JsonObject { ["position"] = Vec(0f, first.Top, 0f), ["yaw"] = 0 },
-            ["copStarts"] = new JsonArray(new JsonObject { ["position"] = Vec(0f, first.Top, 2f), ["yaw"] = 0 }),
-            ["waypoints"] = waypoints,
-            ["aiSpots"] = new JsonArray(Vec(-3f, first.Top, 3f), Vec(3f, first.Top, 3f), Vec(-1.5f, first.Top, 6f)),
-            ["buildings"] = buildings,
-            ["pieces"] = pieces,
-            ["finish"] = new JsonObject
-            {
-                ["position"] = Vec(0f, last.Top, finishZ),
-                ["size"] = Vec(last.Width, 4f, 1f),
-                ["endSpot"] = Vec(0f, last.Top, finishZ + 4f),
-                ["nbWalls"] = 6,
-                ["floorNb"] = 3,
-                ["plaza"] = Vec(0f, last.Top - 0.25f, last.End + 2.5f),
-                ["car"] = Vec(-4f, last.Top, finishZ + 5f),
-            },
-        };
-        return level.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        return buildings;
     }
 
     /// <summary>The file name a generated level is written under.</summary>
