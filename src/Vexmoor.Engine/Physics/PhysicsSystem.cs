@@ -61,6 +61,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Stopwatch ticks spent in whole physics steps since creation; the benches set them against <see cref="PhysicsWorld.JitterTicks"/>.</summary>
+    internal long StepTicks { get; private set; }
+
     public void Dispose()
     {
         if (_disposed)
@@ -83,12 +86,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Exits queued by colliders switched off since the last step go first.
         Dispatch();
         SyncIn();
         World.Step(dt);
         SyncOut();
         Dispatch();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Transforms written by game code (or navigation) move their bodies.</summary>

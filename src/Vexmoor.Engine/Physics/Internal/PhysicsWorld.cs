@@ -113,6 +113,9 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal IReadOnlyList<BodyHandle> Bodies => _bodies;
 
+    /// <summary>Stopwatch ticks spent inside Jitter's own step since creation.</summary>
+    internal long JitterTicks { get; private set; }
+
     internal Vector3 Gravity
     {
         get => World.Gravity;
@@ -668,7 +671,9 @@ internal sealed class PhysicsWorld : IDisposable
         _broad.TriggerHits.Clear();
         _staleBounds.Clear();
         UseFilters();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, MultiThreaded);
+        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         CollectContacts();
         CollectTriggers();
     }
