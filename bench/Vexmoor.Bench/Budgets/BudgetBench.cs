@@ -106,6 +106,37 @@ internal static class BudgetBench
         colds.Sort();
         double cold = colds[1];
         Print("headless", $"the first minute of a fresh process: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm.PerMinute:F2}x the warmed minute [load {Load()}]", cold / warm.PerMinute, COLD_MINUTE_BUDGET, "x");
+        foreach ((string name, string path) in Executables()) ExecutableFirstRun(name, path, n);
+    }
+
+    /// <summary>
+    /// An executable's autopilot on the level, five seeds in one process: the first run's seconds per minute of
+    /// play (pilot included) against the median of the others.
+    /// </summary>
+    private static void ExecutableFirstRun(string name, string path, int level)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vexmoor-first-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string report = Path.Combine(folder, "report.json");
+            string lvl = level.ToString(CultureInfo.InvariantCulture);
+            if (RunExecutable(path, ["--autopilot", "--levels", $"{lvl}-{lvl}", "--seeds", "5", "--data-dir", folder, "--report", report], out string error) is not 0 and not 1)
+            {
+                Console.WriteLine($"headless {name}: {error}");
+                return;
+            }
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            var perMinute = doc.RootElement.GetProperty("runs").EnumerateArray()
+                .Select(r => r.GetProperty("wallSeconds").GetDouble() * 60 / r.GetProperty("playSeconds").GetDouble()).ToList();
+            var rest = perMinute.Skip(1).Order().ToList();
+            double warmed = rest[rest.Count / 2];
+            Print("headless", $"{name}, autopilot included: the first run {perMinute[0]:F3} s a minute of play, the next four {string.Join(", ", perMinute.Skip(1).Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))}; first/median {perMinute[0] / warmed:F2}x [load {Load()}]", perMinute[0] / warmed, COLD_MINUTE_BUDGET, "x");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static int ColdChild(int level)
@@ -199,33 +230,22 @@ internal static class BudgetBench
             }
             PrintStartup($"{(windowed ? "window" : "headless")}, the bench's own process", results, windowed);
         }
-        foreach ((string name, string? path) in new[] { ("the game's build", GameExecutable()), ("the published build", Environment.GetEnvironmentVariable("VEXMOOR_PUBLISHED")) })
+        foreach ((string name, string path) in Executables())
         {
-            if (path is null) continue;
-            if (!File.Exists(path))
-            {
-                Console.WriteLine($"startup  {name}: no executable at {path}");
-                continue;
-            }
             foreach ((bool windowed, int frames) in framesToPlay)
             {
                 var results = new List<double>();
                 for (int i = 0; i < 3; i++)
                 {
                     string dataDir = Path.Combine(Path.GetTempPath(), "vexmoor-startup-" + Guid.NewGuid().ToString("N"));
-                    var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                    foreach (string a in (string[])["--frames", frames.ToString(CultureInfo.InvariantCulture), "--level", "1", "--data-dir", dataDir]) info.ArgumentList.Add(a);
-                    if (windowed) { info.ArgumentList.Add("--windowed"); info.ArgumentList.Add("540x1170"); }
-                    else info.ArgumentList.Add("--headless");
+                    string[] args = ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--level", "1", "--data-dir", dataDir, .. windowed ? (string[])["--windowed", "540x1170"] : ["--headless"]];
                     long start = Stopwatch.GetTimestamp();
-                    using Process p = Process.Start(info)!;
-                    p.StandardOutput.ReadToEnd();
-                    p.WaitForExit(30_000);
+                    int code = RunExecutable(path, args, out string error);
                     double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-                    if (p.ExitCode != 0)
+                    Directory.Delete(dataDir, recursive: true);
+                    if (code != 0)
                     {
-                        Console.WriteLine($"startup  {name}: exit code {p.ExitCode}: {p.StandardError.ReadToEnd().Trim()}");
+                        Console.WriteLine($"startup  {name}: exit code {code}: {error}");
                         break;
                     }
                     results.Add(wall);
@@ -233,6 +253,29 @@ internal static class BudgetBench
                 PrintStartup($"{(windowed ? "window" : "headless")}, {name} ({frames} frames, then exit)", results, windowed);
             }
         }
+    }
+
+    /// <summary>The game's own build (what <c>dotnet run</c> starts) and, when VEXMOOR_PUBLISHED names one, a published build.</summary>
+    private static IEnumerable<(string Name, string Path)> Executables()
+    {
+        foreach ((string name, string? path) in new[] { ("the game's build", GameExecutable()), ("the published build", Environment.GetEnvironmentVariable("VEXMOOR_PUBLISHED")) })
+        {
+            if (path is null) continue;
+            if (File.Exists(path)) yield return (name, path);
+            else Console.WriteLine($"{name}: no executable at {path}");
+        }
+    }
+
+    private static int RunExecutable(string path, string[] args, out string error)
+    {
+        var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using Process p = Process.Start(info)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit(600_000);
+        error = errors.Result.Trim();
+        return p.ExitCode;
     }
 
     private static void PrintStartup(string what, List<double> results, bool windowed)
