@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vexmoor.App.Autopilot;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Raylib;
 using Vexmoor.Engine.Rendering;
 using Vexmoor.Bench.Rendering;
@@ -49,7 +50,7 @@ internal static class BudgetBench
         }
         Console.WriteLine($"load {Load()}");
         LevelData largest = Largest();
-        LevelData busiest = which.Any(w => w is "headless" or "physics" or "scaling" or "alloc" or "window") ? Busiest() : largest;
+        LevelData busiest = Environment.GetEnvironmentVariable("BUSIEST") is { } b ? Modes.LevelFiles[int.Parse(b) - 1] : which.Any(w => w is "headless" or "physics" or "scaling" or "alloc" or "window") ? Busiest() : largest;
         Console.WriteLine($"largest level: {largest.Name} (level {LevelPlay.NumberOf(largest)})");
         foreach (string w in which)
         {
@@ -153,7 +154,7 @@ internal static class BudgetBench
         int n = LevelPlay.NumberOf(level);
         LevelPlay.Play(n, 20f, 0);
         PlayCost cost = LevelPlay.Play(n, 60f, 0);
-        Print("physics", $"a minute of play on {level.Name}: the layer's steps {1000 * cost.PhysicsSeconds:F1} ms, Jitter's own step in them {1000 * cost.JitterSeconds:F1} ms, of {1000 * cost.Seconds:F1} ms of game frames; layer/Jitter {cost.LayerOverJitter:F3}x [load {Load()}]", cost.LayerOverJitter, PHYSICS_BUDGET, "x");
+        Print("physics", $"a minute of play on {level.Name}: the physics steps {1000 * cost.PhysicsSeconds:F1} ms of {1000 * cost.Seconds:F1} ms of game frames, of which the game's contact handlers {1000 * cost.HandlerSeconds:F1} ms and Jitter's own step {1000 * cost.JitterSeconds:F1} ms; layer (handlers left out)/Jitter {cost.LayerOverJitter:F3}x [load {Load()}]", cost.LayerOverJitter, PHYSICS_BUDGET, "x");
     }
 
     /// <summary>The busiest level with its units and moving traps multiplied: the cost of a minute should grow no faster than the crowd.</summary>

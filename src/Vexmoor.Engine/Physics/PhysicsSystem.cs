@@ -15,6 +15,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     /// <summary>A kinematic transform write farther than this per step is a teleport, not a push.</summary>
     private const float MaxKinematicSweep = 2f;
 
+    private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a body counts as at rest.</summary>
+    private static readonly (float Angular, float Linear) SleepBelow = (0.5f, 0.5f);
+
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Joint> _joints = new();
@@ -63,6 +68,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     /// <summary>Stopwatch ticks spent in whole physics steps since creation; the benches set them against <see cref="PhysicsWorld.JitterTicks"/>.</summary>
     internal long StepTicks { get; private set; }
+
+    /// <summary>Of <see cref="StepTicks"/>, the ticks spent in the game's contact and trigger handlers.</summary>
+    internal long HandlerTicks { get; private set; }
 
     public void Dispose()
     {
@@ -407,6 +415,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var c in _handlers)
         {
             if (c.IsDestroyed || c is not ITriggerHandler h)
@@ -435,6 +444,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             }
         }
 
+        HandlerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         _handlers.Clear();
     }
 
@@ -456,6 +466,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             collision.AddContact(new ContactPoint(s.Point, s.Normal * sign, s.Separation, self, other));
         }
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var c in _handlers)
         {
             if (c.IsDestroyed || c is not ICollisionHandler h)
@@ -484,6 +495,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             }
         }
 
+        HandlerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         _handlers.Clear();
     }
 
@@ -538,6 +550,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         ApplyDamping(rb);
+        // A crowd level leaves many caught bodies lying about: they go to sleep sooner than Jitter's own default
+        // (1 s below about 0.3), so the step and the write-backs stop paying for them once they settle.
+        body.DeactivationTime = SleepAfter;
+        body.DeactivationThreshold = SleepBelow;
         _bodies.Add(rb);
         _depthOrderDirty = true;
 

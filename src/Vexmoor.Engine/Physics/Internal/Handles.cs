@@ -39,6 +39,7 @@ internal sealed class BodyHandle
     internal Jitter2.LinearMath.JQuaternion QueriedOrientation;
 
     internal int IndexInWorld = -1;
+    internal int IndexInMoving = -1;
     internal bool Removed;
 
     internal bool IsStatic => Body.MotionType == MotionType.Static;

@@ -54,6 +54,9 @@ internal sealed class PhysicsWorld : IDisposable
     internal const float DefaultGravity = -9.81f;
 
     private readonly List<BodyHandle> _bodies = new();
+
+    // The kinematic and dynamic ones: a level has hundreds of static bodies that the step never needs to visit.
+    private readonly List<BodyHandle> _moving = new();
     private readonly Dictionary<ulong, ShapeHandle> _byShapeId = new();
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
     private readonly BroadFilter _broad;
@@ -139,6 +142,11 @@ internal sealed class PhysicsWorld : IDisposable
         body.MotionType = motion;
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
+        if (motion != MotionType.Static)
+        {
+            AddMoving(handle);
+        }
+
         _triggerCensusDirty = true;
         _forceQueries = true;
         return handle;
@@ -166,6 +174,7 @@ internal sealed class PhysicsWorld : IDisposable
         last.IndexInWorld = body.IndexInWorld;
         _bodies.RemoveAt(_bodies.Count - 1);
         body.IndexInWorld = -1;
+        RemoveMoving(body);
         _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
         _triggerCensusDirty = true;
         _forceQueries = true;
@@ -182,10 +191,40 @@ internal sealed class PhysicsWorld : IDisposable
         if (motion != MotionType.Static)
         {
             body.Body.SetActivationState(true);
+            AddMoving(body);
+        }
+        else
+        {
+            RemoveMoving(body);
         }
 
         _triggerCensusDirty = true;
         _forceQueries = true;
+    }
+
+    private void AddMoving(BodyHandle body)
+    {
+        if (body.IndexInMoving >= 0)
+        {
+            return;
+        }
+
+        body.IndexInMoving = _moving.Count;
+        _moving.Add(body);
+    }
+
+    private void RemoveMoving(BodyHandle body)
+    {
+        if (body.IndexInMoving < 0)
+        {
+            return;
+        }
+
+        var last = _moving[^1];
+        _moving[body.IndexInMoving] = last;
+        last.IndexInMoving = body.IndexInMoving;
+        _moving.RemoveAt(_moving.Count - 1);
+        body.IndexInMoving = -1;
     }
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
@@ -630,13 +669,8 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         var inv = 1f / dt;
-        foreach (var h in _bodies)
+        foreach (var h in _moving)
         {
-            if (h.IsStatic)
-            {
-                continue;
-            }
-
             var b = h.Body;
             if (h.IsKinematic)
             {
