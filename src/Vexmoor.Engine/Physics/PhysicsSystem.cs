@@ -15,10 +15,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     /// <summary>A kinematic transform write farther than this per step is a teleport, not a push.</summary>
     private const float MaxKinematicSweep = 2f;
 
-    private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(0.5);
+    private static readonly TimeSpan RagdollSleepAfter = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a body counts as at rest.</summary>
-    private static readonly (float Angular, float Linear) SleepBelow = (0.5f, 0.5f);
+    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest.</summary>
+    private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
@@ -550,10 +550,13 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         ApplyDamping(rb);
-        // A crowd level leaves many caught bodies lying about: they go to sleep sooner than Jitter's own default
-        // (1 s below about 0.3), so the step and the write-backs stop paying for them once they settle.
-        body.DeactivationTime = SleepAfter;
-        body.DeactivationThreshold = SleepBelow;
+        if (rb.Object.Layer == Layers.Ragdoll)
+        {
+            // A crowd level leaves many fallen bodies lying about: they go to sleep sooner than Jitter's default
+            // (1 s below about 0.3), so the step and the write-backs stop paying for them once they settle.
+            body.DeactivationTime = RagdollSleepAfter;
+            body.DeactivationThreshold = RagdollSleepBelow;
+        }
         _bodies.Add(rb);
         _depthOrderDirty = true;
 
