@@ -536,6 +536,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.System = this;
         var t = rb.Transform;
         var h = World.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, t.Position, t.Rotation, rb);
+        var family = TopmostBody(rb.Object);
+        World.SetFamily(h, family, !ReferenceEquals(family, rb.Object));
         rb.Handle = h;
         rb.CenterOfMass = Vector3.Zero;
         var body = h.Body;
@@ -576,6 +578,20 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         _colliderScratch.Clear();
         RebuildShapes(rb);
         NotifyJoints();
+    }
+
+    private static SceneObject TopmostBody(SceneObject obj)
+    {
+        var top = obj;
+        for (var p = obj.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Object.Get<Rigidbody>() is not null)
+            {
+                top = p.Object;
+            }
+        }
+
+        return top;
     }
 
     internal void RemoveBody(Rigidbody rb)

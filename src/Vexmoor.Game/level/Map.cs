@@ -234,6 +234,14 @@ public class Map : VxBehaviour
 
     public Unit[] GetCharactersAliveAndNotDone() => Filter(static u => u.isAlive && !u.isDone);
 
+    /// <summary>The same units as <see cref="GetCharactersAliveAndNotDone()"/>, into a list the caller keeps (no allocation).</summary>
+    public void GetCharactersAliveAndNotDone(List<Unit> into)
+    {
+        into.Clear();
+        foreach (Unit u in UnitRegistry.For(Runtime).Units)
+            if (u.isAlive && !u.isDone && IsOnGame(u)) into.Add(u);
+    }
+
     /// <summary>The AI unit bodies on active objects of the game's object or below it.</summary>
     public List<Bot> GetBots() => GAME.FindAllInChildren<Bot>();
 

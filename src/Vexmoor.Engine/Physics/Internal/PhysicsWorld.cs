@@ -59,6 +59,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<BodyHandle> _moving = new();
     private readonly Dictionary<ulong, ShapeHandle> _byShapeId = new();
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
+    private int _nestedBodies;
     private readonly BroadFilter _broad;
     private readonly IBroadPhaseFilter? _defaultBroad;
     private int _nextBodyId = 1;
@@ -175,6 +176,11 @@ internal sealed class PhysicsWorld : IDisposable
         _bodies.RemoveAt(_bodies.Count - 1);
         body.IndexInWorld = -1;
         RemoveMoving(body);
+        if (body.Nested)
+        {
+            _nestedBodies--;
+        }
+
         _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
         _triggerCensusDirty = true;
         _forceQueries = true;
@@ -200,6 +206,17 @@ internal sealed class PhysicsWorld : IDisposable
 
         _triggerCensusDirty = true;
         _forceQueries = true;
+    }
+
+    /// <summary>Puts the body in a family (see <see cref="BodyHandle.Family"/>); nested is true when that is not its own object.</summary>
+    internal void SetFamily(BodyHandle body, object family, bool nested)
+    {
+        body.Family = family;
+        if (nested != body.Nested)
+        {
+            _nestedBodies += nested ? 1 : -1;
+            body.Nested = nested;
+        }
     }
 
     private void AddMoving(BodyHandle body)
@@ -608,6 +625,13 @@ internal sealed class PhysicsWorld : IDisposable
             return false;
         }
 
+        // A ragdoll's parts never meet each other or their own unit: nothing in the game needs it, and a crowd of
+        // fallen bodies was mostly contacts of limbs with their own neighbours.
+        if ((a.Layer == Layers.Ragdoll || b.Layer == Layers.Ragdoll) && a.Body.Family is { } family && ReferenceEquals(family, b.Body.Family))
+        {
+            return false;
+        }
+
         return _ignoredBodyPairs.Count == 0 || !_ignoredBodyPairs.Contains(PairKey(a.Body.Id, b.Body.Id));
     }
 
@@ -720,7 +744,7 @@ internal sealed class PhysicsWorld : IDisposable
             TakeTriggerCensus();
         }
 
-        var needBroad = _anyTrigger || !Matrix.AllCollide || _ignoredBodyPairs.Count > 0;
+        var needBroad = _anyTrigger || !Matrix.AllCollide || _ignoredBodyPairs.Count > 0 || _nestedBodies > 0;
         IBroadPhaseFilter? broad = needBroad ? _broad : _defaultBroad;
         if (!ReferenceEquals(World.BroadPhaseFilter, broad))
         {
