@@ -4,17 +4,20 @@ namespace Vexmoor.Bench.Budgets;
 
 /// <summary>
 /// A packaged level with its units and moving traps multiplied: each extra copy stands a little beside the
-/// original, so the crowd is where the play is and the runner meets all of it.
+/// original (far enough that copies do not start inside each other), so the crowd is where the play is and the
+/// runner meets all of it.
 /// </summary>
 internal static class CrowdedLevel
 {
     private static readonly HashSet<string> Moving = ["cop", "roll", "piston", "cannon", "balancing"];
 
+    private const float Step = 1.4f;
+
     // Copy k of a unit or trap stands at the k-th of these, in metres (the original at the first).
     private static readonly Vector3[] Offsets =
     [
-        Vector3.Zero, new(0.7f, 0f, 0f), new(-0.7f, 0f, 0f), new(0f, 0f, 0.7f),
-        new(0f, 0f, -0.7f), new(0.7f, 0f, 0.7f), new(-0.7f, 0f, -0.7f), new(0.7f, 0f, -0.7f),
+        Vector3.Zero, new(Step, 0f, 0f), new(-Step, 0f, 0f), new(0f, 0f, Step),
+        new(0f, 0f, -Step), new(Step, 0f, Step), new(-Step, 0f, -Step), new(Step, 0f, -Step),
     ];
 
     public static LevelData Times(LevelData level, int times)
