@@ -69,14 +69,16 @@ internal static class BudgetBench
     }
 
     /// <summary>
-    /// The level that costs most per minute of play, measured: each of them played for 20 s after every level has
-    /// been played a little (so that no level pays for compiling code the others share), and counting units or
-    /// pieces cannot pick the wrong one.
+    /// The level that costs most per minute of play, measured: each of them played for 20 s, twice, after every
+    /// level has been played a little (so that no level pays for compiling code the others share), and counting
+    /// units or pieces cannot pick the wrong one.
     /// </summary>
     private static LevelData Busiest()
     {
         for (int i = 1; i <= Modes.LevelFiles.Count; i++) LevelPlay.Play(i, 8f, 0);
-        var costs = Modes.LevelFiles.Select((l, i) => (Level: l, Cost: LevelPlay.Play(i + 1, 20f, 0).PerMinute)).ToList();
+        // The lower of two rounds, so that a burst of load from elsewhere on the machine does not crown a level.
+        var first = Modes.LevelFiles.Select((_, i) => LevelPlay.Play(i + 1, 20f, 0).PerMinute).ToList();
+        var costs = Modes.LevelFiles.Select((l, i) => (Level: l, Cost: Math.Min(first[i], LevelPlay.Play(i + 1, 20f, 0).PerMinute))).ToList();
         var busiest = costs.MaxBy(c => c.Cost);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"busiest level: {busiest.Level.Name} (level {LevelPlay.NumberOf(busiest.Level)}), by seconds per minute of play: {string.Join(", ", costs.Select((c, i) => $"{i + 1}: {c.Cost:F3}"))}"));
