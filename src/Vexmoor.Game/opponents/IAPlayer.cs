@@ -101,7 +101,6 @@ public sealed class IAPlayer : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        OpponentLinks.Register();
         character = Get<Bot>();
         _navMeshAgent = Get<NavAgent>();
         if (_navMeshAgent is not null)

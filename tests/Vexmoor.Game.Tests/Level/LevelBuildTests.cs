@@ -90,7 +90,7 @@ public sealed class LevelBuildTests
         Assert.Equal(data.Finish.FloorNb, map.FindInChildren<EndingFloor>()!.Transform.ChildCount);
 
         // The runner asks the level where to start.
-        Transform start = RunnerLinks.startingPos!(map)!;
+        Transform start = map.GetStartPoint()!;
         Assert.Contains(start, map.isCop ? Children(map.copPos!) : [map.playerPos!]);
 
         // Everyone starts on a roof and every respawn point is over one.

@@ -189,7 +189,7 @@ public sealed class AnalyticsPostTests
     {
         using var server = new LoopbackServer();
         using var w = new AnalyticsWorld(LoopbackServer.DownBaseUrl());
-        RequestManager.BaseUrlOverride = server.BaseUrl;
+        w.World.Services.AnalyticsBaseUrl = server.BaseUrl;
 
         w.Runtime.Pause(true);
         w.StepUntilIdle();
