@@ -246,7 +246,7 @@ public sealed class GameSession : IDisposable
                 h.Add(u.isAlive ? 1 : 0);
             }
         }
-        (uint a, uint b, uint c, uint d) = EngineRandom.Current.State;
+        (uint a, uint b, uint c, uint d) = Runtime.Random.State;
         h.Add((int)a);
         h.Add((int)b);
         h.Add((int)c);

@@ -4,7 +4,6 @@ using Vexmoor.Engine.Physics;
 
 namespace Vexmoor.Tests.Hud;
 
-[Collection("Game")]
 public sealed class ComboMeterTests
 {
     private static HudWorld Playing(bool cop = false)

@@ -8,7 +8,6 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Level;
 
 /// <summary>Every packaged level file loads, builds into a template, and plays as a level in the game's scene.</summary>
-[Collection("Game")]
 public sealed class LevelBuildTests
 {
     public static TheoryData<string> LevelFiles()

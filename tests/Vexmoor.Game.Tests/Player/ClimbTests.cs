@@ -3,7 +3,6 @@ using Vexmoor.Engine;
 
 namespace Vexmoor.Tests.Players;
 
-[Collection("Game")]
 public sealed class ClimbTests
 {
     private const float WallZ = 3f;

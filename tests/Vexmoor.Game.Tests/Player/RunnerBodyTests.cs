@@ -3,7 +3,6 @@ using Vexmoor.Engine;
 
 namespace Vexmoor.Tests.Players;
 
-[Collection("Game")]
 public sealed class RunnerBodyTests
 {
     [Theory]

@@ -4,7 +4,7 @@ using Vexmoor.App;
 namespace Vexmoor.Tests.Screens;
 
 /// <summary>The executable runs the game: headless, on the level asked for, with its preferences and log in the data folder.</summary>
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class AppTests
 {
     [Theory]

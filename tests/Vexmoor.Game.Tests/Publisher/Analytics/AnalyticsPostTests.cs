@@ -5,7 +5,7 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Publisher.Analytics;
 
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class AnalyticsPostTests
 {
     private static JsonObject Parse(ReceivedRequest r) => JsonNode.Parse(r.Body)!.AsObject();

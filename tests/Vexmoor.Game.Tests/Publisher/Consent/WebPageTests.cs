@@ -3,7 +3,6 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Publisher.Consent;
 
-[Collection("Game")]
 public sealed class WebPageTests
 {
     [Theory]

@@ -22,7 +22,6 @@ internal sealed class RecordingPresenter : INotificationPresenter
     public void Show(ScheduledNotification notification) => Shown.Add(notification);
 }
 
-[Collection("Game")]
 public sealed class NotificationTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 1, 9, 0, 0, TimeSpan.Zero);
