@@ -38,12 +38,11 @@ public sealed class MenuHome : AMenu, IHomeScreen
         MenuMotion.Enter(this);
     }
 
-    /// <summary>Prepares the screen after each level build: either hands the last bonuses on or makes an offer.</summary>
-    public void Init()
+    /// <summary>Prepares the screen after each build of level <paramref name="level"/>: either hands the last bonuses on or makes an offer.</summary>
+    public void Init(int level)
     {
         Game.Bonus first = Game.Bonus.None, second = Game.Bonus.None;
-        int level = DATAMANAGER.GetLevel();
-        if (levelText is not null) levelText.Text = GAME.dailyTemplate is null ? LevelCaption(level) : DailyCaption();
+        if (levelText is not null) levelText.Text = GAME.dailyLevel is null ? LevelCaption(level) : DailyCaption();
         if (level == DataManager.DEFAULT_LEVEL || (!_bonusAgain && GAME.HasBonus(ref first, ref second)))
         {
             // No offer: the bonuses of the last run (if any) are handed on once more, without an advertisement.

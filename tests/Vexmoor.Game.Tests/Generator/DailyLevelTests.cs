@@ -102,7 +102,7 @@ public sealed class DailyLevelTests
             Assert.Equal(level, w.Scene.DataManager.GetLevel());
             Assert.InRange(DailyButton.BestTime(w.Scene.DataManager, date) ?? -1f, 1.9f, 2.2f);
             w.Game.RedirectToChooseTeam();
-            Assert.Null(w.Game.dailyTemplate);
+            Assert.Null(w.Game.dailyLevel);
             Assert.DoesNotContain("Rooftops", w.Game.map!.Object.Name, StringComparison.Ordinal);
         }
         finally

@@ -18,8 +18,8 @@ public sealed class DailyButton : VxBehaviour
     public Button? button;
     public Transform? spinner;
 
-    private Map? _template;
-    private DateOnly _templateDate;
+    private ResourcesManager.MapList? _level;
+    private DateOnly _levelDate;
     private double _startedAt = -1;
     private bool _won;
 
@@ -53,28 +53,27 @@ public sealed class DailyButton : VxBehaviour
 
     private void Toggle()
     {
-        if (GAME.dailyTemplate is not null) GAME.dailyTemplate = null;
-        else if (levels is { Level: { } level }) GAME.dailyTemplate = Template(level, levels.Date);
+        if (GAME.dailyLevel is not null) GAME.dailyLevel = null;
+        else if (levels is { Level: { } level }) GAME.dailyLevel = Entry(level, levels.Date);
         else return;
-        GAME.Reset();
-        GAME.menuHome?.Get<IHomeScreen>()?.Init();
+        GAME.Reset(GAME.levelNumber);
+        GAME.menuHome?.Get<IHomeScreen>()?.Init(GAME.levelNumber);
     }
 
-    private Map Template(LevelData level, DateOnly date)
+    private ResourcesManager.MapList Entry(LevelData level, DateOnly date)
     {
-        if (_template is null || _templateDate != date)
+        if (_level is null || _levelDate != date)
         {
-            _template = LevelBuilder.Build(level);
-            _template.isCop = level.IsCop;
-            _templateDate = date;
+            _level = new ResourcesManager.MapList { map = LevelBuilder.Build(level), isCop = level.IsCop };
+            _levelDate = date;
         }
-        return _template;
+        return _level;
     }
 
     // Runs before the state machine enters the state: a won daily is let go before Home builds its level.
     private void Follow(Game.States state)
     {
-        if (GAME.dailyTemplate is null) return;
+        if (GAME.dailyLevel is null) return;
         switch (state)
         {
             case Game.States.Playing:
@@ -83,12 +82,12 @@ public sealed class DailyButton : VxBehaviour
                 break;
             case Game.States.Win when _startedAt >= 0:
                 float seconds = (float)(Time.GameTime - _startedAt);
-                string key = DailyLevel.BestTimeKey(_templateDate);
-                if (BestTime(DATAMANAGER, _templateDate) is not { } best || seconds < best) DATAMANAGER.SetFloat(key, seconds);
+                string key = DailyLevel.BestTimeKey(_levelDate);
+                if (BestTime(DATAMANAGER, _levelDate) is not { } best || seconds < best) DATAMANAGER.SetFloat(key, seconds);
                 _won = true;
                 break;
             case Game.States.Home when _won:
-                GAME.dailyTemplate = null;
+                GAME.dailyLevel = null;
                 _won = false;
                 break;
         }
