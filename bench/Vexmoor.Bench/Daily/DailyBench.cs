@@ -15,7 +15,7 @@ internal static class DailyBench
     public static int Run(string[] args)
     {
         int seeds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 10;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"daily bench: {Environment.ProcessorCount} cores, certification runs in child processes"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"daily bench: {Environment.ProcessorCount} cores, certification runs on threads in this process"));
 
         var ready = new List<double>();
         var monday = new DateOnly(2026, 12, 21);
@@ -38,8 +38,7 @@ internal static class DailyBench
         foreach (float d in Difficulties)
         {
             string folder = Temp();
-            using var runs = new ChildProcessRuns(Environment.ProcessorCount);
-            var factory = new LevelFactory(new Certifier(runs), TextWriter.Null);
+            var factory = new LevelFactory(new Certifier(new InProcessRuns(Environment.ProcessorCount)), TextWriter.Null);
             int certified = 0;
             for (int s = 1; s <= seeds; s++)
                 if (factory.Make(1000 + s, d, folder) is not null) certified++;

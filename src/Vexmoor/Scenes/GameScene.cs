@@ -28,7 +28,7 @@ public sealed class GameScene : IAppScene
         _scene = VexmoorScene.Create(new SceneSettings
         {
             adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(),
-            // The daily level is made in child processes of this executable, for the player in the window.
+            // The player in the window gets a daily level, made beside the game on threads of its own.
             dailyMaker = context.Windowed ? Studio.DailyFactory.Make : null,
         });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);

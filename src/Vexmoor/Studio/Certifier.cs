@@ -13,17 +13,17 @@ public sealed class Certifier(ICertifyRuns runs)
     public const string CERTIFICATE = "certificate";
 
     /// <param name="difficulty">The generator's difficulty (its novice band is checked), null for a hand-made level.</param>
-    public LevelCertificate Certify(string levelPath, LevelData level, double? difficulty)
+    public LevelCertificate Certify(LevelData level, double? difficulty)
     {
         var c = new LevelCertificate
         {
             difficulty = difficulty,
             noviceBand = difficulty is { } d ? CertificationRules.NoviceBand(d) : null,
-            expert = Score(PilotProfiles.EXPERT, runs.Play(levelPath, level, PilotProfiles.EXPERT, Seeds(CertificationRules.EXPERT_SEEDS))),
+            expert = Score(PilotProfiles.EXPERT, runs.Play(level, PilotProfiles.EXPERT, Seeds(CertificationRules.EXPERT_SEEDS))),
         };
         // The novice is only worth watching on a level the expert can finish.
         if (c.expert.wins >= CertificationRules.EXPERT_WINS && PilotProfiles.Create(PilotProfiles.NOVICE, [level]) is not null)
-            c.novice = Score(PilotProfiles.NOVICE, runs.Play(levelPath, level, PilotProfiles.NOVICE, Seeds(CertificationRules.NOVICE_SEEDS)));
+            c.novice = Score(PilotProfiles.NOVICE, runs.Play(level, PilotProfiles.NOVICE, Seeds(CertificationRules.NOVICE_SEEDS)));
         CertificationRules.Judge(c);
         return c;
     }

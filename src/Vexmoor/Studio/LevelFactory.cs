@@ -46,25 +46,16 @@ public sealed class LevelFactory(Certifier certifier, TextWriter progress)
             var request = new LevelGenerator.Request(seed, difficulty, sub);
             string json = LevelGenerator.Generate(request);
             string name = LevelGenerator.FileName(request);
-            string candidate = Path.Combine(folder, "." + name + ".tmp");
-            File.WriteAllText(candidate, json);
-            try
-            {
-                LevelCertificate c = certifier.Certify(candidate, LevelFile.Parse(json, name), request.Level);
-                Tried++;
-                progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"[{Seconds,6:0.0} s] seed {seed} sub-seed {sub}: {(c.certified ? "certified" : "refused: " + string.Join("; ", c.reasons))}, expert deaths {Deaths(c.expert)} (tried {Tried}, certified {Certified + (c.certified ? 1 : 0)})"));
-                if (!c.certified) continue;
-                Certified++;
-                string path = Path.Combine(folder, name);
-                File.WriteAllText(path + ".tmp", Certifier.WithCertificate(json, c));
-                File.Move(path + ".tmp", path, overwrite: true);
-                return new FactoryLevel { file = path, seed = seed, subSeed = sub, tries = sub + 1, certificate = c };
-            }
-            finally
-            {
-                File.Delete(candidate);
-            }
+            LevelCertificate c = certifier.Certify(LevelFile.Parse(json, name), request.Level);
+            Tried++;
+            progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{Seconds,6:0.0} s] seed {seed} sub-seed {sub}: {(c.certified ? "certified" : "refused: " + string.Join("; ", c.reasons))}, expert deaths {Deaths(c.expert)} (tried {Tried}, certified {Certified + (c.certified ? 1 : 0)})"));
+            if (!c.certified) continue;
+            Certified++;
+            string path = Path.Combine(folder, name);
+            File.WriteAllText(path + ".tmp", Certifier.WithCertificate(json, c));
+            File.Move(path + ".tmp", path, overwrite: true);
+            return new FactoryLevel { file = path, seed = seed, subSeed = sub, tries = sub + 1, certificate = c };
         }
         return null;
     }

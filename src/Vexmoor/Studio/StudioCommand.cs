@@ -15,8 +15,6 @@ internal sealed class StudioCommand
     private readonly Option<float> _difficulty = new("--difficulty") { Description = "Difficulty of generated levels, 0 (gentle) to 1 (hard); default 0.5.", HelpName = "D", DefaultValueFactory = _ => 0.5f };
     private readonly Option<string?> _out = new("--out") { Description = "Folder generated levels and their report go to.", HelpName = "DIR" };
     private readonly Option<string[]> _certify = new("--certify") { Description = "Certify these level files by the generator's rules.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true };
-    // A certification worker: plays the runs asked for on its input, one JSON line each, and answers each with its result.
-    private readonly Option<bool> _worker = new(ChildProcessRuns.WORKER_OPTION) { Hidden = true };
 
     public StudioCommand(RootCommand root)
     {
@@ -28,11 +26,11 @@ internal sealed class StudioCommand
         {
             if (r.GetValueOrDefault<float>() is not (>= 0f and <= 1f)) r.AddError("--difficulty must be a number from 0 to 1.");
         });
-        foreach (Option o in new Option[] { _generate, _difficulty, _out, _certify, _worker }) root.Options.Add(o);
+        foreach (Option o in new Option[] { _generate, _difficulty, _out, _certify }) root.Options.Add(o);
     }
 
     public bool Wanted(ParseResult parse) =>
-        parse.GetValue(_generate) is not null || parse.GetValue(_certify) is { Length: > 0 } || parse.GetValue(_worker);
+        parse.GetValue(_generate) is not null || parse.GetValue(_certify) is { Length: > 0 };
 
     public int Run(ParseResult parse, AppOptions app, TextWriter output, TextWriter errors)
     {
@@ -42,9 +40,7 @@ internal sealed class StudioCommand
             Engine.Storage.DataPaths.Override(app.DataDir);
             Engine.Log.ToFile(Engine.Storage.DataPaths.LogFile);
             Engine.Log.ConsoleEnabled = false;
-            if (parse.GetValue(_worker)) return Work(Console.In, output);
-            using var runs = new ChildProcessRuns(Environment.ProcessorCount);
-            var certifier = new Certifier(runs);
+            var certifier = new Certifier(new InProcessRuns(Environment.ProcessorCount));
             if (parse.GetValue(_generate) is { } n)
             {
                 if (parse.GetValue(_out) is not { Length: > 0 } folder)
@@ -61,19 +57,6 @@ internal sealed class StudioCommand
             errors.WriteLine(e.Message);
             return 1;
         }
-    }
-
-    private static int Work(TextReader input, TextWriter output)
-    {
-        while (input.ReadLine() is { } line)
-        {
-            RunRequest request = JsonSerializer.Deserialize<RunRequest>(line) ?? throw new IOException("an empty run request");
-            LevelData level = LevelFile.Load(request.file);
-            if (PilotProfiles.Create(request.pilot, [level]) is null) throw new IOException($"the {request.pilot} pilot is not in this build");
-            output.WriteLine(JsonSerializer.Serialize(new InProcessRuns().Play(request.file, level, request.pilot, [request.seed])[0]));
-            output.Flush();
-        }
-        return 0;
     }
 
     private static int Generate(Certifier certifier, int count, float difficulty, int seed, string folder, TextWriter output)
@@ -109,7 +92,7 @@ internal sealed class StudioCommand
                 errors.WriteLine(e.Message);
                 return 1;
             }
-            LevelCertificate c = certifier.Certify(Path.GetFullPath(file), level, null);
+            LevelCertificate c = certifier.Certify(level, null);
             // A hand-made level is held to the route's rules too, which the generator's levels meet by construction.
             c.reasons.InsertRange(0, LevelChecker.Check(level));
             c.certified = c.reasons.Count == 0;

@@ -12,39 +12,29 @@ public sealed class CertifierTests
     [Fact]
     public void A_level_with_a_gap_wider_than_the_jump_is_never_certified()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "vexmoor-certifier-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        // A level the expert wins, then the same level with everything after its first roof moved on.
+        var request = new LevelGenerator.Request(2, 0.5f);
+        string good = LevelGenerator.Generate(request);
+        JsonObject widened = JsonNode.Parse(good)!.AsObject();
+        JsonObject first = widened["buildings"]![0]!.AsObject();
+        float firstEnd = (float)first["position"]![2]! + (float)first["size"]![2]! / 2f;
+        PushOn(widened, firstEnd);
+        // Caught in the gap as the generator's gaps are (a long fall drifts on to the roof past it).
+        float top = (float)first["position"]![1]! + (float)first["size"]![1]!;
+        widened["pieces"]!.AsArray().Add(new JsonObject
         {
-            // A level the expert wins, then the same level with everything after its first roof moved on.
-            var request = new LevelGenerator.Request(2, 0.5f);
-            string good = LevelGenerator.Generate(request);
-            JsonObject widened = JsonNode.Parse(good)!.AsObject();
-            JsonObject first = widened["buildings"]![0]!.AsObject();
-            float firstEnd = (float)first["position"]![2]! + (float)first["size"]![2]! / 2f;
-            PushOn(widened, firstEnd);
-            // Caught in the gap as the generator's gaps are (a long fall drifts on to the roof past it).
-            float top = (float)first["position"]![1]! + (float)first["size"]![1]!;
-            widened["pieces"]!.AsArray().Add(new JsonObject
-            {
-                ["type"] = "fallCatcher",
-                ["position"] = new JsonArray(0f, top - 4f, firstEnd + WIDER / 2f),
-                ["size"] = new JsonArray(16f, 1f, WIDER),
-            });
+            ["type"] = "fallCatcher",
+            ["position"] = new JsonArray(0f, top - 4f, firstEnd + WIDER / 2f),
+            ["size"] = new JsonArray(16f, 1f, WIDER),
+        });
 
-            using var runs = new ChildProcessRuns(Environment.ProcessorCount);
-            var certifier = new Certifier(runs);
-            LevelCertificate control = Certify(certifier, folder, "good.json", good);
-            LevelCertificate wide = Certify(certifier, folder, "wide.json", widened.ToJsonString());
+        var certifier = new Certifier(new InProcessRuns(Environment.ProcessorCount));
+        LevelCertificate control = Certify(certifier, "good.json", good);
+        LevelCertificate wide = Certify(certifier, "wide.json", widened.ToJsonString());
 
-            Assert.True(control.certified, string.Join("; ", control.reasons));
-            Assert.False(wide.certified);
-            Assert.True(wide.expert.wins < CertificationRules.EXPERT_WINS, $"won {wide.expert.wins} over a gap of {WIDER} m more");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.True(control.certified, string.Join("; ", control.reasons));
+        Assert.False(wide.certified);
+        Assert.True(wide.expert.wins < CertificationRules.EXPERT_WINS, $"won {wide.expert.wins} over a gap of {WIDER} m more");
     }
 
     [Fact]
@@ -92,12 +82,8 @@ public sealed class CertifierTests
         Assert.Equal(certified, c.certified);
     }
 
-    private static LevelCertificate Certify(Certifier certifier, string folder, string name, string json)
-    {
-        string path = Path.Combine(folder, name);
-        File.WriteAllText(path, json);
-        return certifier.Certify(path, LevelFile.Parse(json, name), 0.5);
-    }
+    private static LevelCertificate Certify(Certifier certifier, string name, string json) =>
+        certifier.Certify(LevelFile.Parse(json, name), 0.5);
 
     // Moves every point past the first roof on along +Z; sizes are lengths and stay.
     private static void PushOn(JsonNode node, float from)
