@@ -7,7 +7,7 @@ namespace Vexmoor.App.Studio;
 
 /// <summary>
 /// The level designer's commands: generate certified levels into a folder, or certify level files, hand-made
-/// ones included, by the same rules. The play option is what the certifier's child processes run.
+/// ones included, by the same rules.
 /// </summary>
 internal sealed class StudioCommand
 {
