@@ -15,7 +15,7 @@ internal static class DailyBench
     public static int Run(string[] args)
     {
         // Thirty games a level each say hello on the console; the figures are what this bench is for.
-        Engine.Log.ConsoleEnabled = false;
+        Vexmoor.Engine.Log.ConsoleEnabled = false;
         int seeds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 10;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"daily bench: {Environment.ProcessorCount} cores, certification runs on threads in this process"));
 
