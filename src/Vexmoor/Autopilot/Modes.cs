@@ -9,8 +9,8 @@ internal static class Modes
 {
     private static IReadOnlyList<LevelData>? s_files;
 
-    /// <summary>The packaged level files, as the pilot reads them.</summary>
-    public static IReadOnlyList<LevelData> LevelFiles => s_files ??= LevelLibrary.LoadAll();
+    /// <summary>The packaged level files, as the pilot reads them; none when the folder has none (the game then plays its built-in levels).</summary>
+    public static IReadOnlyList<LevelData> LevelFiles => s_files ??= LevelLibrary.Files().Count == 0 ? [] : LevelLibrary.LoadAll();
 
     public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output)
     {
