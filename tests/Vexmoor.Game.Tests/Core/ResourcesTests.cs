@@ -12,7 +12,10 @@ public sealed class ResourcesTests
     [InlineData(13, 12, 0)]
     [InlineData(25, 12, 0)]
     [InlineData(14, 12, 1)]
-    [InlineData(0, 3, 2)]
+    // A stored level outside 1 .. the maximum (an edited or damaged file) plays the first.
+    [InlineData(0, 3, 0)]
+    [InlineData(-5, 3, 0)]
+    [InlineData(DataManager.MAX_LEVEL + 1, 3, 0)]
     public void TheLevelChoiceLoopsOverTheList(int level, int count, int expectedIndex)
     {
         using var world = new TestWorld();
