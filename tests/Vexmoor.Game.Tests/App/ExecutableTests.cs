@@ -195,7 +195,9 @@ public sealed class ExecutableTests : IDisposable
 
     private (int Code, string Errors) RunWithAssets(string assets, string args)
     {
+        IAssetSource previous = AResourcesManager.Assets;
         AssetLibrary.UseRoot(assets);
+        AResourcesManager.Assets = new LibraryAssetSource(AssetLibrary.Default);
         try
         {
             return RunInProcess($"{args} --data-dir {Path.Combine(_dir, "data")}");
@@ -203,6 +205,7 @@ public sealed class ExecutableTests : IDisposable
         finally
         {
             AssetLibrary.UseRoot(null);
+            AResourcesManager.Assets = previous;
         }
     }
 

@@ -21,10 +21,12 @@ public sealed class ResourcesTests
         using var world = new TestWorld();
         GameScene scene = GameScene.Build(world, count).Start(firstFrame: false);
         scene.Data.SetInt(DataManager.LEVEL, level);
+        using LogCapture log = Log.Capture();
 
         Map chosen = scene.Resources.GetMap();
 
         Assert.Same(scene.Levels[expectedIndex], chosen);
+        Assert.Equal(level is < 1 or > DataManager.MAX_LEVEL, log.Contains("[Data] stored level", LogLevel.Warning));
         Assert.Equal(expectedIndex % 2 == 1, chosen.isCop);
     }
 
