@@ -12,19 +12,15 @@ namespace Vexmoor.App;
 /// </summary>
 internal sealed class DataFolder : IDisposable
 {
+    // The run's preferences, in use on this flow until disposed.
+    private readonly PreferenceStore _store;
     private readonly IDisposable _storeScope;
 
     private DataFolder(string path)
     {
-        Path = path;
-        Store = new PreferenceStore(System.IO.Path.Combine(path, DataPaths.PreferencesFileName));
-        _storeScope = PreferenceStore.Use(Store);
+        _store = new PreferenceStore(Path.Combine(path, DataPaths.PreferencesFileName));
+        _storeScope = PreferenceStore.Use(_store);
     }
-
-    public string Path { get; }
-
-    /// <summary>The preferences of this run, in use on this flow until disposed.</summary>
-    public PreferenceStore Store { get; }
 
     /// <summary>Sets the folder up; null (with one line on <paramref name="errors"/>) when it cannot be used.</summary>
     public static DataFolder? Open(string path, bool processWide, TextWriter errors)
@@ -52,6 +48,6 @@ internal sealed class DataFolder : IDisposable
     public void Dispose()
     {
         _storeScope.Dispose();
-        Store.Dispose();
+        _store.Dispose();
     }
 }

@@ -95,7 +95,7 @@ internal static class Program
                 WindowSizeGiven = parse.GetValue(windowed) is not null,
             };
             exit = autopilot.Wanted(parse)
-                ? InDataFolder(options, processWide: true, errors, _ => autopilot.Run(parse, options, output, errors))
+                ? InDataFolder(options, processWide: true, errors, () => autopilot.Run(parse, options, output, errors))
                 : Execute(options, output, errors);
             return exit;
         });
@@ -126,10 +126,10 @@ internal static class Program
     /// <summary>Runs <paramref name="body"/> with the run's data folder set up; exit 1 when the folder cannot be used.</summary>
     /// <param name="processWide">Point the process's data folder and log file at it too (tests running beside
     /// others leave these process-wide settings alone and never touch the user's folder).</param>
-    private static int InDataFolder(AppOptions options, bool processWide, TextWriter errors, Func<DataFolder, int> body)
+    private static int InDataFolder(AppOptions options, bool processWide, TextWriter errors, Func<int> body)
     {
         using var folder = DataFolder.Open(options.DataDir, processWide, errors);
-        return folder is null ? ExitFailed : body(folder);
+        return folder is null ? ExitFailed : body();
     }
 
     internal static int Execute(AppOptions options, TextWriter output, TextWriter errors, bool processWide = true)
@@ -140,7 +140,7 @@ internal static class Program
             return ExitUsage;
         }
 
-        return InDataFolder(options, processWide, errors, _ => Play(options, output, errors));
+        return InDataFolder(options, processWide, errors, () => Play(options, output, errors));
     }
 
     private static int Play(AppOptions options, TextWriter output, TextWriter errors)
