@@ -10,7 +10,7 @@ namespace Vexmoor.App.Autopilot;
 /// </summary>
 internal sealed class AutopilotCommand
 {
-    private readonly Option<bool> _autopilot = new("--autopilot") { Description = "Headless: let the autopilot play (see --levels, --seeds)." };
+    private readonly Option<bool> _autopilot = new("--autopilot") { Description = "Headless: let the autopilot play (see --levels, --seeds). Like --soak, --fuzz and --replay, each game keeps its preferences in a temporary folder of its own, removed at its end." };
     private readonly Option<string?> _levels = new("--levels") { Description = "Levels for the autopilot, like 1-6 (default: --level).", HelpName = "A-B" };
     private readonly Option<int?> _seeds = OptionValues.WholeNumber("--seeds", "Seeds per level, 1 to N (default 1; --seed picks one).", 1, MAX_SEEDS);
     private readonly Option<bool> _acceptRescue = new("--accept-rescue") { Description = "The autopilot takes the rescue offer." };
