@@ -12,15 +12,10 @@ namespace Vexmoor.App;
 /// </summary>
 internal sealed class DataFolder : IDisposable
 {
-    // The run's preferences, in use on this flow until disposed.
-    private readonly PreferenceStore _store;
-    private readonly IDisposable _storeScope;
+    private DataFolder(string path) => Store = new PreferenceStore(Path.Combine(path, DataPaths.PreferencesFileName));
 
-    private DataFolder(string path)
-    {
-        _store = new PreferenceStore(Path.Combine(path, DataPaths.PreferencesFileName));
-        _storeScope = PreferenceStore.Use(_store);
-    }
+    /// <summary>The run's preferences: the game's runtime is given them, and its notifications sit beside them.</summary>
+    public PreferenceStore Store { get; }
 
     /// <summary>Sets the folder up; null (with one line on <paramref name="errors"/>) when it cannot be used.</summary>
     public static DataFolder? Open(string path, bool processWide, TextWriter errors)
@@ -45,9 +40,5 @@ internal sealed class DataFolder : IDisposable
         return new DataFolder(path);
     }
 
-    public void Dispose()
-    {
-        _storeScope.Dispose();
-        _store.Dispose();
-    }
+    public void Dispose() => Store.Dispose();
 }

@@ -6,6 +6,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Hosting;
 using Vexmoor.Engine.Raylib;
 using Vexmoor.Engine.Resources;
+using Vexmoor.Engine.Storage;
 
 namespace Vexmoor.App;
 
@@ -96,7 +97,7 @@ internal static class Program
                 WindowSizeGiven = parse.GetValue(windowed) is not null,
             };
             exit = autopilot.Wanted(parse)
-                ? InDataFolder(options, processWide: true, errors, () => autopilot.Run(parse, options, output, errors))
+                ? InDataFolder(options, processWide: true, errors, _ => autopilot.Run(parse, options, output, errors))
                 : Execute(options, output, errors);
             return exit;
         });
@@ -127,10 +128,10 @@ internal static class Program
     /// <summary>Runs <paramref name="body"/> with the run's data folder set up; exit 1 when the folder cannot be used.</summary>
     /// <param name="processWide">Point the process's data folder and log file at it too (tests running beside
     /// others leave these process-wide settings alone and never touch the user's folder).</param>
-    private static int InDataFolder(AppOptions options, bool processWide, TextWriter errors, Func<int> body)
+    private static int InDataFolder(AppOptions options, bool processWide, TextWriter errors, Func<DataFolder, int> body)
     {
         using var folder = DataFolder.Open(options.DataDir, processWide, errors);
-        return folder is null ? ExitFailed : body();
+        return folder is null ? ExitFailed : body(folder);
     }
 
     internal static int Execute(AppOptions options, TextWriter output, TextWriter errors, bool processWide = true)
@@ -141,10 +142,10 @@ internal static class Program
             return ExitUsage;
         }
 
-        return InDataFolder(options, processWide, errors, () => Play(options, output, errors));
+        return InDataFolder(options, processWide, errors, folder => Play(options, folder.Store, output, errors));
     }
 
-    private static int Play(AppOptions options, TextWriter output, TextWriter errors)
+    private static int Play(AppOptions options, PreferenceStore preferences, TextWriter output, TextWriter errors)
     {
         var scene = SceneChoice.Create(options);
         var summary = new Dictionary<string, object?>(StringComparer.Ordinal)
@@ -155,7 +156,7 @@ internal static class Program
             ["seed"] = options.Seed ?? 1,
         };
         var watch = Stopwatch.StartNew();
-        var ok = options.Headless ? RunHeadless(options, scene, summary) : RunWindowed(options, scene, summary, errors);
+        var ok = options.Headless ? RunHeadless(options, preferences, scene, summary) : RunWindowed(options, preferences, scene, summary, errors);
         summary["realSeconds"] = Math.Round(watch.Elapsed.TotalSeconds, 3);
         summary["ok"] = ok;
         summary.TryAdd("frames", 0);
@@ -170,9 +171,10 @@ internal static class Program
         return ok ? ExitOk : ExitFailed;
     }
 
-    private static bool RunHeadless(AppOptions options, IAppScene scene, Dictionary<string, object?> summary)
+    private static bool RunHeadless(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary)
     {
         var host = new HeadlessHost(1080, 2340, AppOptions.HeadlessFrameTime, rethrowErrors: false);
+        host.Runtime.Preferences = preferences;
         var context = new AppContext(host.Runtime, options, windowed: false);
         scene.Build(context);
         var limit = options.FrameLimit(AppOptions.HeadlessFrameTime) ?? AppOptions.DefaultHeadlessFrames;
@@ -189,9 +191,9 @@ internal static class Program
         return host.Runtime.CallbackErrorCount == 0;
     }
 
-    private static bool RunWindowed(AppOptions options, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
+    private static bool RunWindowed(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime { Preferences = preferences };
         WindowHost host;
         try
         {

@@ -67,7 +67,7 @@ internal sealed class AutopilotCommand
             errors.WriteLine($"No level files in assets/{LevelLibrary.FOLDER}: the autopilot finds its way by the level files, and the built-in levels have none.");
             return 2;
         }
-        Vexmoor.GameUtils.RequestManager.UseAnalyticsAddress(app.AnalyticsUrl);
+        GameSession.AnalyticsUrl = app.AnalyticsUrl;
         var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus), Trace = parse.GetValue(_trace) ? output : null };
         object report;
         bool ok;

@@ -8,7 +8,7 @@ namespace Vexmoor.Tests.App;
 /// The executable's doors from outside: its data folder, the level files it is shipped with, recordings handed
 /// to it, and its top level. Every refusal is one line naming what was wrong, never a stack trace.
 /// </summary>
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vexmoor-exe-" + Guid.NewGuid().ToString("N"));
@@ -195,9 +195,8 @@ public sealed class ExecutableTests : IDisposable
 
     private (int Code, string Errors) RunWithAssets(string assets, string args)
     {
-        IAssetSource previous = AResourcesManager.Assets;
+        // The level list comes from the asset folder in use; the rest of the packaged assets stay as they are.
         AssetLibrary.UseRoot(assets);
-        AResourcesManager.Assets = new LibraryAssetSource(AssetLibrary.Default);
         try
         {
             return RunInProcess($"{args} --data-dir {Path.Combine(_dir, "data")}");
@@ -205,7 +204,6 @@ public sealed class ExecutableTests : IDisposable
         finally
         {
             AssetLibrary.UseRoot(null);
-            AResourcesManager.Assets = previous;
         }
     }
 
