@@ -34,12 +34,10 @@ internal sealed class StudioCommand
 
     public int Run(ParseResult parse, AppOptions app, TextWriter output, TextWriter errors)
     {
+        // The games' log goes to the data folder's file; the console keeps the progress and the table.
+        Engine.Log.ConsoleEnabled = false;
         try
         {
-            Directory.CreateDirectory(app.DataDir);
-            Engine.Storage.DataPaths.Override(app.DataDir);
-            Engine.Log.ToFile(Engine.Storage.DataPaths.LogFile);
-            Engine.Log.ConsoleEnabled = false;
             var certifier = new Certifier(new InProcessRuns(Environment.ProcessorCount));
             if (parse.GetValue(_generate) is { } n)
             {
