@@ -90,7 +90,7 @@ internal sealed class WayHome : IInputSource
         {
             events.Add(new PointerEvent(PointerEventKind.Up, up));
             _tapUp = null;
-            _quietUntil = frame + Pilot.TAP_GAP;
+            _quietUntil = frame + Finger.TAP_GAP;
             return;
         }
         if (frame < _quietUntil) return;
