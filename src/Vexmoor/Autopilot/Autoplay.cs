@@ -21,6 +21,7 @@ public static class Autoplay
             Seed = seed,
             Folder = dataFolder,
             Levels = [new ResourcesManager.MapList { map = LevelBuilder.Build(level), isCop = level.IsCop }],
+            LevelFiles = [level],
         };
         return LevelRun.Play(settings, NewPilot([level], profile, seed), maxPlaySeconds: maxPlaySeconds);
     }

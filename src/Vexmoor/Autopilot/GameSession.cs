@@ -26,6 +26,9 @@ public sealed record SessionSettings
     /// <summary>The level list; the packaged one when null.</summary>
     public ResourcesManager.MapList[]? Levels { get; init; }
 
+    /// <summary>The files <see cref="Levels"/> were built from, to name a level's pieces; the packaged ones when null.</summary>
+    public IReadOnlyList<LevelData>? LevelFiles { get; init; }
+
     /// <summary>A bonus the game grants each time play starts, as if taken from the offer; none by default.</summary>
     public Game.Bonus Bonus { get; init; }
 }
@@ -186,7 +189,7 @@ public sealed class GameSession : IDisposable
         return map.Spots.Count > 0 && p.Y < map.Spots.Min(s => s.Y) - 3f ? "fall" : "other";
     }
 
-    internal static string TouchCause(Map map, SceneObject touched)
+    private string TouchCause(Map map, SceneObject touched)
     {
         if (touched.Tag == LevelTags.OBSTACLE_FALL) return "fall";
         // A cop's baton is its weapon, tagged like a trap.
@@ -196,9 +199,9 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>What the level file calls the piece a lethal part belongs to ("obstacle", "roll"), else its name.</summary>
-    private static string PieceKind(Map map, SceneObject part)
+    private string PieceKind(Map map, SceneObject part)
     {
-        if (Modes.LevelFiles.FirstOrDefault(l => map.Object.Name.Contains(l.Name, StringComparison.Ordinal)) is { } file)
+        if ((Settings.LevelFiles ?? Modes.LevelFiles).FirstOrDefault(l => map.Object.Name.Contains(l.Name, StringComparison.Ordinal)) is { } file)
         {
             // Pieces are built on objects named by their label in the file.
             for (Transform? t = part.Transform; t is not null; t = t.Parent)
