@@ -47,8 +47,6 @@ public sealed class GameSession : IDisposable
     private readonly List<PointerEvent> _events = [];
     private readonly List<string> _errors = [];
     private bool _runnerWasAlive;
-    private Character? _witnessed;
-    private TouchWitness? _witness;
 
     // A touch counts for a death this long after it (game time stands still while the rescue is offered).
     private const double TOUCH_TO_DEATH = 1.0;
@@ -155,11 +153,7 @@ public sealed class GameSession : IDisposable
     private void WatchRunner()
     {
         Character? runner = Scene.Player.character;
-        if (runner is not null && runner != _witnessed)
-        {
-            _witnessed = runner;
-            _witness = runner.Object.AddComponent<TouchWitness>();
-        }
+        if (runner is not null && runner.Get<TouchWitness>() is null) runner.Object.AddComponent<TouchWitness>();
         bool alive = runner is { isAlive: true } && State is Game.States.Playing;
         bool died = runner is not null && _runnerWasAlive && !runner.isAlive;
         if (died || (_runnerWasAlive && State is Game.States.WillLose)) RunnerDied?.Invoke(DeathCause());
@@ -175,7 +169,7 @@ public sealed class GameSession : IDisposable
     {
         Vector3 p = RunnerPosition;
         if (Scene.Game.map is not { } map) return "unknown";
-        if (_witness?.TouchedWithin(TOUCH_TO_DEATH) is { } touched) return TouchCause(map, touched);
+        if (Scene.Player.character?.Get<TouchWitness>()?.TouchedWithin(TOUCH_TO_DEATH) is { } touched) return TouchCause(map, touched);
         foreach (CannonBall b in map.Runtime.Scene.FindAll<CannonBall>())
         {
             if (Vector3.Distance(b.Transform.Position, p) < 3f) return "cannon";

@@ -10,7 +10,8 @@ namespace Vexmoor.App.Autopilot;
 /// </summary>
 internal sealed class TouchWitness : Component, ICollisionHandler, ITriggerHandler
 {
-    private SceneObject? _touched;
+    // Weak: a runner may outlive the level whose piece it touched, and must not keep that level alive.
+    private readonly WeakReference<SceneObject?> _touched = new(null);
     private double _at;
 
     void ICollisionHandler.OnCollisionEnter(Collision collision) => Note(collision.Object);
@@ -19,13 +20,13 @@ internal sealed class TouchWitness : Component, ICollisionHandler, ITriggerHandl
 
     /// <summary>The lethal object touched within <paramref name="seconds"/> of game time before now, if any.</summary>
     public SceneObject? TouchedWithin(double seconds) =>
-        _touched is { IsDestroyed: false } t && Object.Runtime is { } r && r.Time.GameTime - _at <= seconds ? t : null;
+        _touched.TryGetTarget(out SceneObject? t) && t is { IsDestroyed: false } && Object.Runtime is { } r && r.Time.GameTime - _at <= seconds ? t : null;
 
     private void Note(SceneObject other)
     {
         if (other.Tag is not (LevelTags.OBSTACLE or LevelTags.OBSTACLE_TRUE_KILL or LevelTags.OBSTACLE_FALL)) return;
         if (Object.Runtime is not { } runtime) return;
-        _touched = other;
+        _touched.SetTarget(other);
         _at = runtime.Time.GameTime;
     }
 }

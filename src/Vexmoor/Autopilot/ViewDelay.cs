@@ -27,10 +27,10 @@ internal sealed class ViewDelay
         return _kept[0];
     }
 
-    /// <summary>Play stopped: what was seen of it is forgotten.</summary>
+    /// <summary>Play stopped: what was seen of it is forgotten (views hold the level's camera, so none is kept).</summary>
     public void Clear()
     {
-        foreach (PlayerView v in _kept) _spare.Push(v);
         _kept.Clear();
+        _spare.Clear();
     }
 }
