@@ -2,7 +2,8 @@ namespace Vexmoor.App.Autopilot;
 
 /// <summary>
 /// The autopilot for code that wants a level played (a certifier, a tool): one level, one profile, one seed, in
-/// a data folder of the caller's, headless, from a fresh game to its win or loss.
+/// a data folder of the caller's, headless, from a fresh game to its win or loss. A run sets the process's current
+/// preference store and random generator while it plays, so runs in one process go one at a time.
 /// </summary>
 public static class Autoplay
 {

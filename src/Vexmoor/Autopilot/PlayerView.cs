@@ -47,9 +47,11 @@ public readonly record struct VisibleBeam(Vector3 Pivot, float RestYaw, float An
 public readonly record struct VisibleBall(Vector3 Position, Vector3 Velocity);
 
 /// <summary>
-/// One frame of what a player could know: the screen size, the view (camera), the buttons on screen with their
-/// captions, the runner and the other units where they stand, and the level label. Nothing of the game's inner
-/// state: the pilot decides from this alone, plus the level's published layout file.
+/// One frame of what a player could know: the screen size, the view (camera), the buttons that can be pressed with
+/// their captions and the offer they belong to, the runner and the other units where they stand (cop or not, up or
+/// down), the upright swinging beams, the cannon balls in flight, whether the joystick layer is up, and the level
+/// label. Nothing else of the game's state: the pilot decides from this alone, plus the level's published layout
+/// file.
 /// </summary>
 public sealed class PlayerView
 {

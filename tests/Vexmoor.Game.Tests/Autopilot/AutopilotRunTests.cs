@@ -158,6 +158,28 @@ public sealed class AutopilotRunTests
         Assert.All(fuzz.checks, c => Assert.True(c.reachedHome));
     }
 
+    [Fact]
+    public void EveryReportAndLineSaysWhichProfilePlayed()
+    {
+        var output = new StringWriter();
+
+        (object report, _) = Modes.Autopilot(1, 1, [2], new PilotOptions { Profile = PilotProfile.Novice }, Game.Bonus.None, null, output);
+
+        using JsonDocument json = JsonDocument.Parse(JsonSerializer.Serialize(report, report.GetType()));
+        Assert.Equal("novice", json.RootElement.GetProperty("profile").GetString());
+        Assert.Equal("novice", json.RootElement.GetProperty("runs")[0].GetProperty("profile").GetString());
+        Assert.All(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Contains("novice", line));
+    }
+
+    [Fact]
+    public void AnUnknownProfileIsAUsageErrorThatNamesTheOption()
+    {
+        var errors = new StringWriter();
+
+        Assert.Equal(2, Vexmoor.App.Program.Run(["--autopilot", "--pilot", "nobody"], TextWriter.Null, errors));
+        Assert.Contains("--pilot 'nobody'", errors.ToString());
+    }
+
     [Theory]
     [InlineData("1-6", 1, 6)]
     [InlineData("3", 3, 3)]
