@@ -42,7 +42,7 @@ public sealed record PilotOptions
 /// Plays like a person with one finger: taps the buttons on screen, and during play holds the finger down and
 /// drags the dynamic joystick toward the heading it wants. In a rioter level it follows the level's route toward
 /// the finish, swerving round traps and cops; in a cop level it runs at the nearest civilian. It decides only
-/// from <see cref="PlayerView"/> and the level's layout file, as well as its <see cref="PilotProfile"/> lets it.
+/// from <see cref="PlayerView"/> and the level's layout file, and plays as well as its <see cref="PilotProfile"/> lets it.
 /// </summary>
 public sealed class Pilot : IInputSource
 {
