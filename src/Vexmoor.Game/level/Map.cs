@@ -15,11 +15,19 @@ public class Map : VxBehaviour
     /// <summary>Chance in 100, plus one, that a wanderer looks back instead of ahead (draws 0 to 15).</summary>
     private const int BACKWARD_DRAW_MAX = 15;
 
-    /// <summary>Number of AI spots of the last created level.</summary>
-    public static int aIAmount;
+    /// <summary>Number of AI spots of the current game's last created level.</summary>
+    public static int aIAmount
+    {
+        get => GameServices.Running.level.aIAmount;
+        set => GameServices.Running.level.aIAmount = value;
+    }
 
-    /// <summary>Camera height of the last created level.</summary>
-    public static float cameraYCop;
+    /// <summary>Camera height of the current game's last created level.</summary>
+    public static float cameraYCop
+    {
+        get => GameServices.Running.level.cameraYCop;
+        set => GameServices.Running.level.cameraYCop = value;
+    }
 
     public string decorsName = "";
 
@@ -66,16 +74,15 @@ public class Map : VxBehaviour
 
     public SceneObject? directionArrows;
 
-    /// <summary>Stamped on the template by the level catalogue before it is cloned; not authored.</summary>
+    /// <summary>The side of the level: authored by the level file, or given by the level list to the built instance.</summary>
     public bool isCop;
 
-    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos() ?? s_otherStartingPos?.Invoke(m);
-    private static Func<Map, Transform?>? s_otherStartingPos;
+    /// <summary>Name of the child that marks the start of a level without start points.</summary>
+    public const string START = "Start";
 
     private readonly List<Vector3> _spots = [];
     private readonly List<Transform> _respawnPoints = [];
     private readonly List<Vector3> _candidates = [];
-    private readonly List<Unit> _units = [];
     private bool _subscribed;
 
     /// <summary>World positions of the waypoints, collected on creation.</summary>
@@ -87,18 +94,11 @@ public class Map : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        // The runner asks the level where to start (set before the runner's reset); a level without start
-        // points leaves the answer to whatever answered before.
-        if (RunnerLinks.startingPos != s_startingPos)
-        {
-            s_otherStartingPos = RunnerLinks.startingPos;
-            RunnerLinks.startingPos = s_startingPos;
-        }
         CollectSpots();
         PlaceCivilians();
         CollectRespawnPoints();
         if (coins is not null) coins.SetActive(GAME.AbCoins());
-        cameraYCop = isCop ? copCameraOffset.Y : centeredCameraOffset.Y;
+        level.cameraYCop = CameraHeight();
         GAME.onStateChanged += Launch;
         _subscribed = true;
         LabelHomeScreen();
@@ -142,6 +142,21 @@ public class Map : VxBehaviour
     }
 
     public bool IsCop() => isCop;
+
+    /// <summary>Makes this built level a cop or rioter level, as its entry in the level list says.</summary>
+    public void SetSide(bool cop)
+    {
+        isCop = cop;
+        level.cameraYCop = CameraHeight();
+        LabelHomeScreen();
+    }
+
+    private float CameraHeight() => isCop ? copCameraOffset.Y : centeredCameraOffset.Y;
+
+    private LevelValues level => (services ?? GameServices.Running).level;
+
+    /// <summary>Where the runner starts: the level's start point, else its child named <see cref="START"/>.</summary>
+    public Transform? GetStartPoint() => GetStartingPos() ?? Object.GetChildObjectByNameRec(START)?.Transform;
 
     public Vector3 GetCameraOffset() => isCop ? copCameraOffset : centeredCameraOffset;
 
@@ -223,19 +238,25 @@ public class Map : VxBehaviour
     /// <summary>Every unit on the game's object or below it, inactive ones included, in tree order.</summary>
     public List<Unit> GetCharacters() => GAME.FindAllInChildren<Unit>(includeInactive: true);
 
-    // The AI asks these on every re-target: one scratch list, and only the answer is allocated.
+    // The AI and cannons ask these on every re-target: the registry's units, and only the answer is allocated.
     public Unit[] GetCharactersAlive() => Filter(static u => u.isAlive);
 
     public int GetNbCharacterAlive()
     {
-        GatherUnits();
         int n = 0;
-        foreach (Unit u in _units) if (u.isAlive) n++;
-        _units.Clear();
+        foreach (Unit u in UnitRegistry.For(Runtime).Units) if (u.isAlive && IsOnGame(u)) n++;
         return n;
     }
 
     public Unit[] GetCharactersAliveAndNotDone() => Filter(static u => u.isAlive && !u.isDone);
+
+    /// <summary>The same units as <see cref="GetCharactersAliveAndNotDone()"/>, into a list the caller keeps (no allocation).</summary>
+    public void GetCharactersAliveAndNotDone(List<Unit> into)
+    {
+        into.Clear();
+        foreach (Unit u in UnitRegistry.For(Runtime).Units)
+            if (u.isAlive && !u.isDone && IsOnGame(u)) into.Add(u);
+    }
 
     /// <summary>The AI unit bodies on active objects of the game's object or below it.</summary>
     public List<Bot> GetBots() => GAME.FindAllInChildren<Bot>();
@@ -256,23 +277,19 @@ public class Map : VxBehaviour
         foreach (NavObstacle o in FindAllInChildren<NavObstacle>()) o.Enabled = false;
     }
 
-    private void GatherUnits()
-    {
-        _units.Clear();
-        GAME.Object.FindAllInChildren(_units, includeInactive: true);
-    }
-
+    /// <summary>The created units on the game's object or below it (the ones never created are never alive).</summary>
     private Unit[] Filter(Func<Unit, bool> keep)
     {
-        GatherUnits();
+        IReadOnlyList<Unit> units = UnitRegistry.For(Runtime).Units;
         int n = 0;
-        foreach (Unit u in _units) if (keep(u)) n++;
+        foreach (Unit u in units) if (keep(u) && IsOnGame(u)) n++;
         var result = new Unit[n];
         n = 0;
-        foreach (Unit u in _units) if (keep(u)) result[n++] = u;
-        _units.Clear();
+        foreach (Unit u in units) if (keep(u) && IsOnGame(u)) result[n++] = u;
         return result;
     }
+
+    private static bool IsOnGame(Unit u) => u.Transform.IsChildOf(GAME.Transform);
 
     private void CollectSpots()
     {
@@ -283,11 +300,11 @@ public class Map : VxBehaviour
 
     private void PlaceCivilians()
     {
-        aIAmount = AISpots?.ChildCount ?? 0;
-        if (aIAmount == 0 || AISpots is null) return;
+        int amount = level.aIAmount = AISpots?.ChildCount ?? 0;
+        if (amount == 0 || AISpots is null) return;
         SceneObject? civilian = RESOURCESMANAGER.GetTemplate(ResourcesManager.CIVILIAN);
         if (civilian is null) return;
-        for (int i = 0; i < aIAmount; i++) Runtime.Clone(civilian, AISpots.GetChild(i));
+        for (int i = 0; i < amount; i++) Runtime.Clone(civilian, AISpots.GetChild(i));
     }
 
     private void CollectRespawnPoints()
