@@ -2,8 +2,9 @@ namespace Vexmoor.App.Autopilot;
 
 /// <summary>
 /// The autopilot for code that wants a level played (a certifier, a tool): one level, one profile, one seed, in
-/// a data folder of the caller's, headless, from a fresh game to its win or loss. A run sets the process's current
-/// preference store and random generator while it plays, so runs in one process go one at a time.
+/// a data folder of the caller's, headless, from a fresh game to its win or loss. Each run is a game of its own
+/// (its own runtime, preferences and random generator), so runs on separate threads may go side by side; give
+/// each its own folder.
 /// </summary>
 public static class Autoplay
 {

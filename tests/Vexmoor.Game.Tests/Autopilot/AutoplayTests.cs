@@ -21,8 +21,8 @@ public sealed class AutoplayTests : IDisposable
         LevelData first = LevelLibrary.LoadAll()[0];
 
         LevelResult expert = Autoplay.PlayLevel(first, PilotProfile.Expert, 1, _folder);
-        LevelResult novice = Autoplay.PlayLevel(first, PilotProfile.Novice, 2, _folder);
-        LevelResult again = Autoplay.PlayLevel(first, PilotProfile.Novice, 2, _folder);
+        LevelResult novice = Autoplay.PlayLevel(first, PilotProfile.Novice, 2, Path.Combine(_folder, "novice"));
+        LevelResult again = Autoplay.PlayLevel(first, PilotProfile.Novice, 2, Path.Combine(_folder, "again"));
 
         Assert.Equal(("win", "expert", 0), (expert.outcome, expert.profile, expert.exceptions));
         Assert.InRange(expert.playSeconds, 15, 60);
@@ -31,6 +31,20 @@ public sealed class AutoplayTests : IDisposable
         // The novice's hand and eye play a different game from the expert's on the same level.
         Assert.NotEqual(expert.frames, novice.frames);
         Assert.True(File.Exists(Path.Combine(_folder, "prefs.json")));
+    }
+
+    [Fact]
+    public void LevelsPlayedSideBySideEndAsTheyDoAlone()
+    {
+        (int Level, PilotProfile Profile)[] runs = [(1, PilotProfile.Expert), (2, PilotProfile.Novice), (5, PilotProfile.Expert)];
+        // A fresh folder each: a folder played in before keeps that game's progress.
+        string Folder(string way, int i) => Path.Combine(_folder, way + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string[] alone = [.. runs.Select((r, i) => Autoplay.PlayLevel(r.Level, r.Profile, 3, Folder("alone", i)).stateHash)];
+
+        string[] together = new string[runs.Length];
+        Parallel.For(0, runs.Length, i => together[i] = Autoplay.PlayLevel(runs[i].Level, runs[i].Profile, 3, Folder("together", i)).stateHash);
+
+        Assert.Equal(alone, together);
     }
 
     [Fact]
