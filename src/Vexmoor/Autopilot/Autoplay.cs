@@ -33,6 +33,8 @@ public static class Autoplay
         float maxPlaySeconds = LevelRun.MAX_PLAY_SECONDS)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
+        // The pilot finds its way by the level files; the built-in levels have none.
+        if (Modes.LevelFiles.Count == 0) throw new InvalidOperationException($"no level files in assets/{LevelLibrary.FOLDER} for the autopilot to read");
         var settings = new SessionSettings { Level = level, Seed = seed, Folder = dataFolder };
         return LevelRun.Play(settings, NewPilot(Modes.LevelFiles, profile, seed), maxPlaySeconds: maxPlaySeconds);
     }
