@@ -5,8 +5,8 @@ using Vexmoor.App.Autopilot;
 namespace Vexmoor.App.Studio;
 
 /// <summary>
-/// Certifies a level: the expert plays it for ten seeds without bonuses, the novice for twenty, and the
-/// certificate says whether it passed the rules and why not.
+/// Certifies a level: the expert plays it for ten seeds without bonuses, the novice for twenty (when the expert
+/// passed), and the certificate says whether it passed the rules and why not.
 /// </summary>
 public sealed class Certifier(ICertifyRuns runs)
 {
@@ -19,11 +19,11 @@ public sealed class Certifier(ICertifyRuns runs)
         {
             difficulty = difficulty,
             noviceBand = difficulty is { } d ? CertificationRules.NoviceBand(d) : null,
-            expert = Score(PilotProfiles.EXPERT, runs.Play(level, PilotProfiles.EXPERT, Seeds(CertificationRules.EXPERT_SEEDS))),
+            expert = Score(PilotProfile.Expert, runs.Play(level, PilotProfile.Expert, Seeds(CertificationRules.EXPERT_SEEDS))),
         };
         // The novice is only worth watching on a level the expert can finish.
-        if (c.expert.wins >= CertificationRules.EXPERT_WINS && PilotProfiles.Create(PilotProfiles.NOVICE, [level]) is not null)
-            c.novice = Score(PilotProfiles.NOVICE, runs.Play(level, PilotProfiles.NOVICE, Seeds(CertificationRules.NOVICE_SEEDS)));
+        if (c.expert.wins >= CertificationRules.EXPERT_WINS)
+            c.novice = Score(PilotProfile.Novice, runs.Play(level, PilotProfile.Novice, Seeds(CertificationRules.NOVICE_SEEDS)));
         CertificationRules.Judge(c);
         return c;
     }
@@ -38,9 +38,9 @@ public sealed class Certifier(ICertifyRuns runs)
 
     private static int[] Seeds(int n) => [.. Enumerable.Range(1, n)];
 
-    private static PilotScore Score(string pilot, IReadOnlyList<LevelResult> results)
+    private static PilotScore Score(PilotProfile pilot, IReadOnlyList<LevelResult> results)
     {
-        var s = new PilotScore { pilot = pilot, seeds = results.Count };
+        var s = new PilotScore { pilot = pilot.Name, seeds = results.Count };
         foreach (LevelResult r in results)
         {
             if (r.outcome == "win")

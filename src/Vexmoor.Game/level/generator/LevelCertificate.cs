@@ -24,8 +24,8 @@ public sealed class PilotScore
 }
 
 /// <summary>
-/// What the autopilot proved about a level: the expert's wins and play times, the novice's win rate (null while no
-/// novice pilot exists), the band the difficulty asked for, and whether the level passed. Stored in the level file.
+/// What the autopilot proved about a level: the expert's wins and play times, the novice's win rate (null when the
+/// expert already failed), the band the difficulty asked for, and whether the level passed. Stored in the level file.
 /// </summary>
 public sealed class LevelCertificate
 {
