@@ -82,8 +82,9 @@ public sealed class CertifierTests
         Assert.Equal(certified, c.certified);
     }
 
+    // As a hand-made level, with no novice band: the expert's rules are the ones in question.
     private static LevelCertificate Certify(Certifier certifier, string name, string json) =>
-        certifier.Certify(LevelFile.Parse(json, name), 0.5);
+        certifier.Certify(LevelFile.Parse(json, name), null);
 
     // Moves every point past the first roof on along +Z; sizes are lengths and stay.
     private static void PushOn(JsonNode node, float from)
