@@ -222,6 +222,13 @@ public class Character : Unit, IRunner
     {
         speed = 0f;
         isAlive = true;
+        isDone = false;
+        // Airborne time and dash effects of the last level must not make the first step of this one a landing.
+        _isFalling = false;
+        _jumpDuration = 0f;
+        _dashTween.Kill();
+        _dashFovTween.Kill();
+        _windTween.Kill();
         if (Get<Collider>() is { } col) col.Enabled = true;
         _isMoving = false;
         if (_animator is not null) _animator.Enabled = true;

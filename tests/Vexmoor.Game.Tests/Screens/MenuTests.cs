@@ -49,7 +49,10 @@ public sealed class MenuTests
         Assert.Equal(2, w.Scene.DataManager.GetLevel());
         Assert.Equal("LEVEL 2", w.Screens.levelLabel.Text);
 
-        w.Screens.home.bPlay.Click();
+        // Level 2 opens with the bonus offer: its "no thanks" starts the level.
+        w.StepSeconds(Bonuses.NO_THANKS_DELAY + 0.1f);
+        w.Screens.home.bonuses!.bNo!.Click();
+        Assert.Equal(Game.States.Playing, w.Game.state);
         w.Game.Lose();
         Assert.True(w.Screens.lose.Object.ActiveSelf);
         w.Step();
