@@ -219,13 +219,13 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     /// <summary>A giant smashes a standing obstacle: it breaks up and no longer stands in anyone's way.</summary>
     private static void Smash(Transform obstacle)
     {
-        // Moving traps (beams, pistons, balls) are bodies of their own: the giant shrugs them off but they stay.
-        if (obstacle.Object.FindInParents<Rigidbody>() is not null) return;
+        // Only a standing box (the AI paths round it); moving traps are shrugged off but stay.
+        if (obstacle.Object.Get<NavObstacle>() is not { } nav || obstacle.Object.FindInParents<Rigidbody>() is not null) return;
         var colliders = new List<Collider>();
         obstacle.Object.GetAll(colliders);
         foreach (Collider c in colliders) c.Enabled = false;
         for (int i = 0; i < obstacle.ChildCount; i++) obstacle.GetChild(i).Object.SetActive(false);
-        if (obstacle.Object.Get<NavObstacle>() is { } nav) nav.Enabled = false;
+        nav.Enabled = false;
     }
 
     public void BreakArmor()

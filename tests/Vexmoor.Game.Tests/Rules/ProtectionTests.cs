@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Navigation;
 using Vexmoor.Engine.Physics;
 using Vexmoor.Tests.Opponents;
 
@@ -166,7 +167,11 @@ public sealed class ProtectionTests
     public void A_giant_smashes_a_standing_obstacle_out_of_everyones_way()
     {
         using OpponentScene s = Playing(Bonus.Giant);
-        Transform box = Tagged(s, LevelTags.OBSTACLE);
+        // A box as the level files place them: solid, with its look under it, and the AI pathing round it.
+        var box = new SceneObject("Box", s.Map.Transform) { Tag = LevelTags.OBSTACLE }.Transform;
+        box.Object.AddComponent<BoxCollider>();
+        NavObstacle nav = box.Object.AddComponent<NavObstacle>();
+        SceneObject look = new("Look", box);
         var colliders = new List<Collider>();
         box.Object.GetAll(colliders);
         Assert.NotEmpty(colliders);
@@ -174,6 +179,8 @@ public sealed class ProtectionTests
         s.RunnerRules.OnSolidContact(box);
 
         Assert.All(colliders, c => Assert.False(c.Enabled));
+        Assert.False(nav.Enabled);
+        Assert.False(look.ActiveSelf);
         Assert.True(s.Runner.isAlive);
     }
 
