@@ -65,6 +65,9 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
 
     private MenuGame? Hud => GAME?.menuGame as MenuGame;
 
+    // The player's runner is only in harm's way while the level is played: not once it is won, lost or left.
+    private bool OutOfPlay => IsPlayer && GAME is not { state: Game.States.Playing };
+
     public void Climbing(bool mode) => _isClimbing = mode;
 
     public void Reset()
@@ -84,7 +87,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     /// <summary>Rule A: a solid contact with <paramref name="other"/>.</summary>
     public void OnSolidContact(Transform other)
     {
-        if (!_isActive) return;
+        if (!_isActive || OutOfPlay) return;
         if (other.Object.CompareTag(COP_TAG))
         {
             if (_canDie && IsPlayer && Runner is { } r && (r.helmetBonus || r.giantBonus)) CheckBeforeKill(other);
@@ -103,7 +106,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
         SceneObject o = other.Object;
         // A fall is caught in a protection window too: a unit that is still up is never left falling.
         if (o.CompareTag(LevelTags.OBSTACLE_FALL) && _character is not { isAlive: false }) TPCharacterOnClosestBuilding();
-        if (!_isActive) return;
+        if (!_isActive || OutOfPlay) return;
         if (o.CompareTag(LevelTags.OBSTACLE) && _canDie && !_isClimbing)
         {
             CheckBeforeKill(other);

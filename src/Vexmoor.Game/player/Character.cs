@@ -210,6 +210,8 @@ public class Character : Unit, IRunner
                 SetWindRate(0f);
                 break;
             case Game.States.Win:
+                // Won, however: nothing aims at the runner any more.
+                isDone = true;
                 _animator?.SetBool("Moving", false);
                 _animator?.SetTrigger("Win");
                 SetWindRate(0f);

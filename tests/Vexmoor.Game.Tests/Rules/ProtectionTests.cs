@@ -143,24 +143,35 @@ public sealed class ProtectionTests
         Assert.True(s.Runner.isAlive);
     }
 
-    [Fact]
-    public void From_the_finish_on_nothing_harms_the_runner()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void From_the_finish_or_a_won_skip_on_nothing_harms_the_runner(bool finishLine)
     {
         using OpponentScene s = Playing();
-        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.FINISH_LINE));
-        foreach (string tag in new[] { LevelTags.OBSTACLE, LevelTags.OBSTACLE_TRUE_KILL })
-        {
-            s.RunnerRules.OnTrigger(Tagged(s, tag));
-            s.RunnerRules.OnSolidContact(Tagged(s, tag));
-        }
+        if (finishLine) s.RunnerRules.OnTrigger(Tagged(s, LevelTags.FINISH_LINE));
+        else s.Game.Win();
+        HitEverything(s);
         Assert.True(s.Runner.isAlive);
         Assert.Equal(0, s.RescueOffers);
 
         s.StepSeconds(ObstacleCollision.FINISH_JUMP_TIME + 0.2f);
         Assert.Equal(States.Win, s.Game.state);
-        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+        HitEverything(s);
+        Assert.True(s.Runner.isAlive);
         Assert.Equal(0, s.RescueOffers);
         Assert.Equal(States.Win, s.Game.state);
+        // Done with the level: no cannon takes it for a target.
+        Assert.True(s.Runner.isDone);
+    }
+
+    private static void HitEverything(OpponentScene s)
+    {
+        foreach (string tag in new[] { LevelTags.OBSTACLE, LevelTags.OBSTACLE_TRUE_KILL })
+        {
+            s.RunnerRules.OnTrigger(Tagged(s, tag));
+            s.RunnerRules.OnSolidContact(Tagged(s, tag));
+        }
     }
 
     [Fact]
