@@ -87,6 +87,9 @@ public sealed class InterruptionTests
         Assert.True((ends == Ends.Win ? 1 : 0, ends == Ends.Lose ? 1 : 0) == (wins, losses), "states: " + string.Join(" ", p.Broadcasts));
         Assert.True(p.Broadcasts.Count(s => s == States.WillLose) <= 1);
         Assert.Equal(Playthrough.LEVEL + (ends == Ends.Win ? 1 : 0), p.W.Scene.DataManager.GetLevel());
+        // A rewarded display counts for the advertisement layer even when its level is gone by its end.
+        bool watched = moment == Moment.RewardedAd || cut == Cut.SkipReward;
+        Assert.Equal(watched ? 1 : 0, p.W.Scene.VxManager.dataManager!.GetRewardedsNb());
 
         p.Step(2);
         Transform start = p.Game.map!.GetStartingPos()!;
