@@ -57,6 +57,9 @@ public sealed class Game : VxBehaviour
     /// <summary>The current level instance.</summary>
     public Map? map;
 
+    /// <summary>Number (from 1) of the level built on the last entry into Home.</summary>
+    public int levelNumber { get; private set; } = DataManager.DEFAULT_LEVEL;
+
     private readonly bool[] _bonuses = new bool[(int)Bonus.Count];
     private States _state = States.None;
     private LevelRunScope _run = new(0);
@@ -109,7 +112,7 @@ public sealed class Game : VxBehaviour
 
     protected override void OnStart()
     {
-        if (VxManager.instance?.adsManager is { } ads)
+        if (services?.publisher?.adsManager is { } ads)
         {
             _ads = ads;
             ads.onFullScreen += PauseUnderAdvertisement;
@@ -158,7 +161,7 @@ public sealed class Game : VxBehaviour
         if (effect is not null)
             Runtime.Clone(effect, PLAYER.Transform.Position, System.Numerics.Quaternion.Identity, trash?.Transform);
         state = States.Win;
-        WidenCamera();
+        ZoomInOnWin();
     }
 
     /// <summary>Loses the level being played or the death already under way; from any other state it does nothing.</summary>
@@ -208,14 +211,15 @@ public sealed class Game : VxBehaviour
         trash = Object.AddChildObject(TRASH);
     }
 
-    /// <summary>Builds the level of the stored level number under the game's object.</summary>
-    public void Reset()
+    /// <summary>Builds level number <paramref name="number"/> under the game's object.</summary>
+    public void Reset(int number)
     {
         _run.Close();
         ResetTrash();
         _run = new LevelRunScope(DATAMANAGER.GetLevel());
         PLAYER.Object.SetActive(true);
-        Map template = RESOURCESMANAGER.GetMap();
+        ResourcesManager.MapList entry = RESOURCESMANAGER.GetMap(number);
+        Map template = entry.map!;
 
         SceneObject? chosen = null;
         if (!string.IsNullOrEmpty(template.decorsName) && decors is not null)
@@ -238,10 +242,12 @@ public sealed class Game : VxBehaviour
 
         SceneObject level = Runtime.Clone(template.Object, Transform);
         map = level.Get<Map>();
+        map?.SetSide(entry.isCop);
 
         PLAYER.character?.Reset();
         Get<ISteering>()?.Reset();
-        CAM.Reset(template.GetCameraOffset());
+        // The built level knows its side; the template may not.
+        CAM.Reset((map ?? template).GetCameraOffset());
         CAM.Follow(PLAYER.Transform);
         menuGame?.FindInChildren<IJoystick>(includeInactive: true)?.Released();
         BuildNavigation(level);
@@ -290,11 +296,13 @@ public sealed class Game : VxBehaviour
             case States.Home:
                 HideAllMenus();
                 menuHome?.Display();
-                Reset();
-                menuHome?.Get<IHomeScreen>()?.Init();
+                // Read once per entry into Home; the run, its screens and its reports use this number.
+                levelNumber = DATAMANAGER.GetLevel();
+                Reset(levelNumber);
+                menuHome?.Get<IHomeScreen>()?.Init(levelNumber);
                 break;
             case States.Playing:
-                VxManager.instance?.OnGameStarted(DATAMANAGER.GetLevel());
+                VxManager.instance?.OnGameStarted(levelNumber);
                 HideAllMenus();
                 menuGame?.Display();
                 ResetPlaying();
@@ -304,13 +312,13 @@ public sealed class Game : VxBehaviour
                 InvokeCallback(WILL_LOSE_DELAY, _run.Bind(() => state = States.Lose), false);
                 break;
             case States.Lose:
-                VxManager.instance?.OnGameFinished(false, DATAMANAGER.GetLevel());
+                VxManager.instance?.OnGameFinished(false, levelNumber);
                 HideAllMenus();
                 menuLose?.Display();
                 break;
             case States.Win:
                 // Reported before the counter moves on, so the report names the level just won.
-                VxManager.instance?.OnGameFinished(true, DATAMANAGER.GetLevel());
+                VxManager.instance?.OnGameFinished(true, levelNumber);
                 HideAllMenus();
                 menuWin?.Display();
                 DATAMANAGER.NextLevel();
@@ -327,7 +335,7 @@ public sealed class Game : VxBehaviour
     private static bool IsSample(string name) =>
         VxManager.instance?.abTestingManager?.IsPlayerSample(name, false) ?? false;
 
-    private void WidenCamera()
+    private void ZoomInOnWin()
     {
         if (CAM?.vxCamera is not { } lens) return;
         _run.Own(Tweens.To(lens, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, WIN_FIELD_OF_VIEW, WIN_ZOOM_DURATION).SetEase(Ease.Linear));
