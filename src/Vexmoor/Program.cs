@@ -13,9 +13,9 @@ namespace Vexmoor.App;
 
 internal static class Program
 {
-    private const int ExitOk = 0;
-    private const int ExitFailed = 1;
-    private const int ExitUsage = 2;
+    private const int EXIT_OK = 0;
+    private const int EXIT_FAILED = 1;
+    private const int EXIT_USAGE = 2;
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -64,7 +64,7 @@ internal static class Program
         };
         var autopilot = new Autopilot.AutopilotCommand(root);
 
-        var exit = ExitOk;
+        var exit = EXIT_OK;
         root.SetAction(parse =>
         {
             var size = parse.GetValue(windowed) is { } w ? ParseSize(w)!.Value : (540, 1170);
@@ -92,7 +92,7 @@ internal static class Program
 
         var result = root.Parse(args);
         var code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
-        return result.Errors.Count > 0 ? ExitUsage : code;
+        return result.Errors.Count > 0 ? EXIT_USAGE : code;
     }
 
     /// <param name="processWide">Point the data folder and the log file at <see cref="AppOptions.DataDir"/>
@@ -102,7 +102,7 @@ internal static class Program
         if (options.Headless && options.Screenshot != null)
         {
             errors.WriteLine("--screenshot needs a window: leave out --headless.");
-            return ExitUsage;
+            return EXIT_USAGE;
         }
 
         try
@@ -117,7 +117,7 @@ internal static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"Cannot use the data folder '{options.DataDir}': {e.Message}");
-            return ExitFailed;
+            return EXIT_FAILED;
         }
 
         // Preferences, the log and the device id all live in the data folder; the log keeps the previous run's.
@@ -145,19 +145,19 @@ internal static class Program
 
         if (options.Report is { } reportPath && !WriteReport(reportPath, summary, errors))
         {
-            return ExitFailed;
+            return EXIT_FAILED;
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene.Name}: {summary["frames"]} frames, {summary["gameSeconds"]} s of game time in {summary["realSeconds"]} s"));
-        return ok ? ExitOk : ExitFailed;
+        return ok ? EXIT_OK : EXIT_FAILED;
     }
 
     private static bool RunHeadless(AppOptions options, IAppScene scene, Dictionary<string, object?> summary)
     {
-        var host = new HeadlessHost(1080, 2340, AppOptions.HeadlessFrameTime, rethrowErrors: false);
+        var host = new HeadlessHost(1080, 2340, AppOptions.HEADLESS_FRAME_TIME, rethrowErrors: false);
         var context = new AppContext(host.Runtime, options, windowed: false);
         scene.Build(context);
-        var limit = options.FrameLimit(AppOptions.HeadlessFrameTime) ?? AppOptions.DefaultHeadlessFrames;
+        var limit = options.FrameLimit(AppOptions.HEADLESS_FRAME_TIME) ?? AppOptions.DEFAULT_HEADLESS_FRAMES;
         var n = 0;
         while (n < limit && !host.Runtime.IsQuitting && !scene.IsFinished(context))
         {

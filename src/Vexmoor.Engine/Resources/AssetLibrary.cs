@@ -38,9 +38,9 @@ public sealed class AssetLibrary
     /// <summary>Sound files the backend can play, in the order tried when a path has no extension.</summary>
     public static readonly IReadOnlyList<string> AudioExtensions = [".wav", ".ogg", ".mp3", ".flac"];
 
-    private static readonly Lock s_defaultLock = new();
-    private static AssetLibrary? s_default;
-    private static string? s_defaultRoot;
+    private static readonly Lock _defaultLock = new();
+    private static AssetLibrary? _default;
+    private static string? _defaultRoot;
 
     private readonly string _rootWithSeparator;
 
@@ -63,17 +63,17 @@ public sealed class AssetLibrary
     {
         get
         {
-            lock (s_defaultLock) return s_default ??= new AssetLibrary(FindRoot(s_defaultRoot));
+            lock (_defaultLock) return _default ??= new AssetLibrary(FindRoot(_defaultRoot));
         }
     }
 
     /// <summary>Points <see cref="Default"/> at an explicit asset folder (null: search again).</summary>
     public static void UseRoot(string? root)
     {
-        lock (s_defaultLock)
+        lock (_defaultLock)
         {
-            s_defaultRoot = root;
-            s_default = null;
+            _defaultRoot = root;
+            _default = null;
         }
     }
 

@@ -57,6 +57,7 @@ public class Map : VxBehaviour
     public Transform? positions;
 
     /// <summary>Parent of the civilian spawn spots.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Level data names this slot so")]
     public Transform? AISpots;
 
     /// <summary>The finish line; its first child is the end spot.</summary>

@@ -7,10 +7,10 @@ namespace Vexmoor.App.Autopilot;
 /// <summary>The headless run modes; each returns its report and whether it passed.</summary>
 internal static class Modes
 {
-    private static IReadOnlyList<LevelData>? s_files;
+    private static IReadOnlyList<LevelData>? _files;
 
     /// <summary>The packaged level files, as the pilot reads them.</summary>
-    public static IReadOnlyList<LevelData> LevelFiles => s_files ??= LevelLibrary.LoadAll();
+    public static IReadOnlyList<LevelData> LevelFiles => _files ??= LevelLibrary.LoadAll();
 
     public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output)
     {

@@ -14,7 +14,7 @@ namespace Vexmoor;
 public sealed class RunnerFigure : UnitFigure
 {
     /// <summary>Height of the ground probe's origin above the feet.</summary>
-    public const float CheckFallHeight = 0.3f;
+    public const float CHECK_FALL_HEIGHT = 0.3f;
 
     private RunnerFigure() { }
 
@@ -48,7 +48,7 @@ public sealed class RunnerFigure : UnitFigure
             new("Skin", FigurePalette.Skin, Bare),
             new("Shoes", FigurePalette.Shoes, Feet),
         ];
-        Build(f, "Runner", FigureAnimation.UnitGraph, skins, colouredSkins: 1, BodyShape.Default, CheckFallHeight, layer);
+        Build(f, "Runner", FigureAnimation.UnitGraph, skins, colouredSkins: 1, BodyShape.Default, CHECK_FALL_HEIGHT, layer);
         Skeleton s = f.Skeleton;
         Transform head = s.Bone(HumanBone.Head), chest = s.Bone(HumanBone.Chest), hand = s.Bone(HumanBone.RightHand);
 
@@ -76,7 +76,7 @@ public sealed class RunnerFigure : UnitFigure
         ShowInStates glide = f.Body.AddComponent<ShowInStates>();
         glide.controller = f.Animator;
         glide.target = f.Glider;
-        glide.states = [FigureAnimation.FlyingState];
+        glide.states = [FigureAnimation.FLYING_STATE];
 
         var windObj = new SceneObject("Wind", f.Root.Transform) { Layer = layer };
         windObj.Transform.LocalPosition = new Vector3(0f, 1.0f, 0.6f);

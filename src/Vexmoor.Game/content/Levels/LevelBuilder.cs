@@ -198,16 +198,16 @@ public static class LevelBuilder
 
         public Transform For(PieceKind kind, PieceData piece)
         {
-            if (piece.Group == PieceTable.GroupObstacles) return (obstacles ??= new SceneObject("Obstacles", root)).Transform;
-            if (piece.Group == PieceTable.GroupObstaclesSup) return (obstaclesSup ??= new SceneObject("ObstaclesSup", root)).Transform;
+            if (piece.Group == PieceTable.GROUP_OBSTACLES) return (obstacles ??= new SceneObject("Obstacles", root)).Transform;
+            if (piece.Group == PieceTable.GROUP_OBSTACLES_SUP) return (obstaclesSup ??= new SceneObject("ObstaclesSup", root)).Transform;
             return kind.Home switch
             {
                 PieceHome.Coins => (coins ??= new SceneObject("Coins", root)).Transform,
                 PieceHome.Arrows => (arrows ??= new SceneObject("DirectionArrows", root)).Transform,
                 PieceHome.Police => piece.Fields.String("police") switch
                 {
-                    PieceTable.GroupPoliceSup => PoliceSup.Transform,
-                    PieceTable.GroupPoliceMore => PoliceMore.Transform,
+                    PieceTable.GROUP_POLICE_SUP => PoliceSup.Transform,
+                    PieceTable.GROUP_POLICE_MORE => PoliceMore.Transform,
                     _ => (_police ??= new SceneObject("Police", root)).Transform,
                 },
                 _ => _pieces ??= new SceneObject(PIECES, root).Transform,

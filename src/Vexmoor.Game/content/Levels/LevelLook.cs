@@ -38,10 +38,10 @@ public static class LevelLook
         new GradientColorKey(Color.FromHex("#FFD23F"), 0.5f),
         new GradientColorKey(Color.FromHex("#FF4D3D"), 1f));
 
-    private static readonly ConcurrentDictionary<Color, Material> s_materials = new();
+    private static readonly ConcurrentDictionary<Color, Material> _materials = new();
 
     public static Material Material(Color color) =>
-        s_materials.GetOrAdd(color, static c => new Material(c, "Level " + c.ToHex()));
+        _materials.GetOrAdd(color, static c => new Material(c, "Level " + c.ToHex()));
 
     /// <summary>A unit cube drawn at <paramref name="center"/> with <paramref name="size"/>, under <paramref name="parent"/> (local frame).</summary>
     public static MeshRenderer Box(Transform parent, string name, Vector3 center, Vector3 size, Color color)

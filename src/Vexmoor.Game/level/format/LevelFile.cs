@@ -10,7 +10,7 @@ namespace Vexmoor;
 /// </summary>
 public static class LevelFile
 {
-    private const string Top = "level";
+    private const string TOP = "level";
     /// <summary>Families of building side colours a level may pick.</summary>
     public static readonly IReadOnlyList<string> Palettes = ["warm", "cool", "green"];
     private static readonly string[] Sides = ["rioter", "cop"];
@@ -27,11 +27,11 @@ public static class LevelFile
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(file, Top, "(syntax)", $"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}");
+            throw new LevelFormatException(file, TOP, "(syntax)", $"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}");
         }
         JsonElement element;
         using (doc) element = doc.RootElement.Clone(); // pieces keep reading their own fields after loading
-        var root = new JsonFields(element, file, Top);
+        var root = new JsonFields(element, file, TOP);
         LevelData level = ReadLevel(root);
         CheckConsistency(level, root);
         return level;
@@ -147,7 +147,7 @@ public static class LevelFile
     {
         // The cop wins when nobody is left to catch: with no civilians a cop level would be won on its first step.
         if (level.IsCop && level.AiSpots.Count == 0)
-            throw new LevelFormatException(root.File, Top, "aiSpots", "a cop level needs civilians to catch: give at least one AI spot");
+            throw new LevelFormatException(root.File, TOP, "aiSpots", "a cop level needs civilians to catch: give at least one AI spot");
         bool catchesFalls = level.Pieces.Any(p => p.Type == "fallCatcher");
         if (catchesFalls && !level.Buildings.Any(b => b.Respawn is not null))
         {

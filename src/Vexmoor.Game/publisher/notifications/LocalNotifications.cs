@@ -66,7 +66,7 @@ public sealed class LocalNotifications
     /// <summary>Past this many, the oldest scheduled notifications make room (every start-up schedules the set again).</summary>
     public const int MAX_SCHEDULED = 64;
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true, WriteIndented = true };
 
     private readonly INotificationPresenter _presenter;
     private readonly TimeProvider _clock;
@@ -173,7 +173,7 @@ public sealed class LocalNotifications
         if (!File.Exists(FilePath)) return;
         try
         {
-            _stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath), s_json) ?? new Stored();
+            _stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath), _json) ?? new Stored();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -198,7 +198,7 @@ public sealed class LocalNotifications
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             string temp = FilePath + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-            File.WriteAllText(temp, JsonSerializer.Serialize(_stored, s_json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(_stored, _json));
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
