@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Platform;
 using Vexmoor.GameUtils;
 
 namespace Vexmoor;
@@ -51,7 +52,10 @@ public sealed class GameServices : RuntimeSystem
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Starts the browser for a checked address; true when it started.</summary>
-    public Func<ProcessStartInfo, bool> BrowserLauncher { get; set; } = WebPage.StartBrowser;
+    public Func<ProcessStartInfo, bool> BrowserLauncher { get; set; } = SystemBrowser.Start;
+
+    /// <summary>Opens a web page from configuration in the browser; false when refused or the browser cannot start.</summary>
+    public bool OpenWebPage(string? url) => SystemBrowser.Open(url, BrowserLauncher);
 
     /// <summary>Development builds honour the configuration's forced sample.</summary>
     public bool DevelopmentBuild { get; set; } = ABTestingManager.IS_DEVELOPMENT;

@@ -15,6 +15,7 @@ public static class RunnerTemplate
     public const string DASH_EFFECT = "DashEffect";
 
     // A capsule a little narrower than the shoulders: the runner slips past corners instead of catching on them.
+    // AI units wear the same one.
     public const float COLLIDER_RADIUS = 0.3f;
     public const float COLLIDER_HEIGHT = 1.7f;
 

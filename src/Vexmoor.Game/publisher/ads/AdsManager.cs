@@ -134,7 +134,7 @@ public class AdsManager : BaseManager, IGameAds
     {
         if (!_hasDataPrivacy)
         {
-            WebPage.Open(DATA_PRIVACY_URL);
+            services?.OpenWebPage(DATA_PRIVACY_URL);
             return;
         }
         bool bannerWasShowing = !_bannerHide;
