@@ -17,6 +17,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// The engine's log: plain text lines to the console and, once <see cref="ToFile"/> has been called,
 /// to a log file. Game code puts its own bracketed tags in the message. Never throws.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The log file and its time stamps are this class")]
 public static class Log
 {
     private static readonly AsyncLocal<LogCapture?> _capture = new();

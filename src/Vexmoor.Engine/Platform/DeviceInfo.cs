@@ -10,6 +10,7 @@ namespace Vexmoor.Engine.Platform;
 /// What the game reports about the machine (analytics, translations). Every value is read once and
 /// never throws: what the machine does not tell gives 0 or a plain fallback.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Reads the machine description from the system files")]
 public static class DeviceInfo
 {
     private static readonly Lazy<string> _id = new(() => UniqueIdentifierFor(DataPaths.Root));

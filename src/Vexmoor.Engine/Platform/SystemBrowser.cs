@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Vexmoor.Engine.Platform;
 
 /// <summary>Opens a web page (the privacy policy, a store link) in the user's browser.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Starting the browser is this class")]
 public static class SystemBrowser
 {
     /// <summary>

@@ -27,6 +27,7 @@ public class AssetFormatException(string message, Exception? inner = null) : Exc
 /// Paths use '/' and may leave out the extension; when a folder or file name differs only in case
 /// from the one asked for, it is still found, so "Sounds/Effects" finds assets/sounds/effects.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Reading the asset folder is this class")]
 public sealed class AssetLibrary
 {
     /// <summary>Extensions that count as text assets, in the order tried when a path has none.</summary>

@@ -4,6 +4,7 @@ namespace Vexmoor.Engine.Storage;
 /// Where the game keeps the player's files: preferences, the log, the device identifier.
 /// Defaults to the platform's per-user data folder; the command line can point it elsewhere.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Making the data folder is this class")]
 public static class DataPaths
 {
     public const string FolderName = "Vexmoor";

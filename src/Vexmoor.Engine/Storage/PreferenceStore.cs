@@ -12,6 +12,7 @@ namespace Vexmoor.Engine.Storage;
 /// at any moment leaves either the old or the new contents. A damaged file is logged, set aside
 /// under a new name and the store starts empty. Thread-safe; meant for the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The preference file, written safely, is this class")]
 public sealed class PreferenceStore : IDisposable
 {
     /// <summary>Version of the file layout; a file with a newer one is set aside rather than misread.</summary>

@@ -16,6 +16,7 @@ public static class LevelFile
     private static readonly string[] Sides = ["rioter", "cop"];
     private static readonly JsonDocumentOptions ParseOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Level files are read here and nowhere else")]
     public static LevelData Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 
     public static LevelData Parse(string json, string file)

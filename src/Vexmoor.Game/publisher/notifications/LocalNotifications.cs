@@ -168,6 +168,7 @@ public sealed class LocalNotifications
         return true;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The notification store keeps its schedule in a file")]
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
@@ -191,6 +192,7 @@ public sealed class LocalNotifications
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The notification store keeps its schedule in a file")]
     private void Save()
     {
         try
