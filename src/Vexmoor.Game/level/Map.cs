@@ -267,7 +267,7 @@ public class Map : VxBehaviour
     /// <summary>Deactivates every unit but the player's runner.</summary>
     public void HideUnits()
     {
-        IRunner? runner = PLAYER?.character;
+        Character? runner = PLAYER?.character;
         foreach (Unit u in GetCharacters())
             if (!ReferenceEquals(u, runner)) u.Object.SetActive(false);
     }
