@@ -100,12 +100,14 @@ public sealed class RunnerFigure : UnitFigure
 /// <summary>The accessory items runners and civilians may wear, each hidden until chosen.</summary>
 internal static class Accessory
 {
+    public const string CAP = "AccessoryCap";
+
     public static (SceneObject, int)[] Standard(UnitFigure f, int layer)
     {
         Transform head = f.Skeleton.Bone(HumanBone.Head), chest = f.Skeleton.Bone(HumanBone.Chest);
         (SceneObject, int)[] items =
         [
-            (Piece("AccessoryCap", head, PieceMeshes.BaseballCap.Value, Mat(Color.FromHex("#37C55A"), "CapColour")), 3),
+            (Piece(CAP, head, PieceMeshes.BaseballCap.Value, Mat(Color.FromHex("#37C55A"), "CapColour")), 3),
             (Piece("AccessoryHeadphones", head, PieceMeshes.Headphones.Value, Mat(Color.FromHex("#2B2B33"), "Headphones")), 2),
             (Piece("AccessorySunglasses", head, PieceMeshes.Sunglasses.Value, Mat(FigurePalette.Eyes, "Sunglasses")), 2),
             (Piece("AccessoryBackpack", chest, PieceMeshes.Backpack.Value, Mat(Color.FromHex("#F5A623"), "Backpack")), 3),

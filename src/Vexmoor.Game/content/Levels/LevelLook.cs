@@ -38,6 +38,19 @@ public static class LevelLook
         new GradientColorKey(Color.FromHex("#FFD23F"), 0.5f),
         new GradientColorKey(Color.FromHex("#FF4D3D"), 1f));
 
+    /// <summary>The finish car's body colours: the city's green through teal to a sky blue.</summary>
+    public static Gradient CarGradient() => new(
+        new GradientColorKey(Car, 0f),
+        new GradientColorKey(Color.FromHex("#19B3A6"), 0.5f),
+        new GradientColorKey(Color.FromHex("#3FA7D6"), 1f));
+
+    /// <summary>Gold and dark chequers along a banner <paramref name="width"/> metres wide, a cell per metre.</summary>
+    public static Material BannerMaterial(float width) => new(Gold, "Banner")
+    {
+        MainTexture = Texture.Checker(2, Gold, Dark, 16),
+        MainTextureScale = new Vector2(MathF.Max(1f, MathF.Round(width)) / 2f, 0.5f),
+    };
+
     private static readonly ConcurrentDictionary<Color, Material> _materials = new();
 
     public static Material Material(Color color) =>

@@ -69,6 +69,9 @@ public static class RunnerTemplate
         Accesories accessories = root.AddComponent<Accesories>();
         accessories.isPlayer = true;
         accessories.items = [.. figure.Accessories.Select(a => new Item { item = a.Item, chance = a.Chance })];
+        // The runner's cap comes in the colour of its suit.
+        CopyColor capColour = figure.Accessories.First(a => a.Item.Name == Accessory.CAP).Item.AddComponent<CopyColor>();
+        capColour.toCopy = figure.Skins["Suit"].parts[0];
 
         BuildDashEffect(root.Transform, figure);
         runner.comboCollider = BuildComboCollider(root.Transform, runner);
