@@ -11,8 +11,8 @@ public interface ISteering
     void Reset();
 }
 
-/// <summary>The on-screen joystick of the in-game screen.</summary>
-public interface IJoystick
+/// <summary>The tap marker of the in-game screen.</summary>
+public interface ITapMarker
 {
     void Released();
 }
