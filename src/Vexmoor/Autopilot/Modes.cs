@@ -7,10 +7,20 @@ namespace Vexmoor.App.Autopilot;
 /// <summary>The headless run modes; each returns its report and whether it passed.</summary>
 internal static class Modes
 {
-    private static IReadOnlyList<LevelData>? _files;
+    private static (Engine.Resources.AssetLibrary Library, IReadOnlyList<LevelData> Files)? _files;
 
-    /// <summary>The packaged level files, as the pilot reads them.</summary>
-    public static IReadOnlyList<LevelData> LevelFiles => _files ??= LevelLibrary.LoadAll();
+    /// <summary>The packaged level files, as the pilot reads them; none when the folder has none (the game then plays its built-in levels).</summary>
+    public static IReadOnlyList<LevelData> LevelFiles
+    {
+        get
+        {
+            // Read again when the asset folder changes (tests point it elsewhere).
+            var library = Engine.Resources.AssetLibrary.Default;
+            if (_files is not { } cached || cached.Library != library)
+                _files = (library, LevelLibrary.Files(library).Count == 0 ? [] : LevelLibrary.LoadAll(library));
+            return _files.Value.Files;
+        }
+    }
 
     public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output)
     {
