@@ -16,8 +16,9 @@ namespace Vexmoor.Tests.Players;
 public sealed class RunnerWindowTests
 {
     private static readonly string Folder = GameWindow.Folder;
-    public static readonly string RunShot = Path.Combine(Folder, "runner-mid-run.png");
-    public static readonly string ClimbShot = Path.Combine(Folder, "runner-mid-climb.png");
+    // Named for this process: a suite running beside this one on the same machine deletes its own shots first.
+    public static readonly string RunShot = Path.Combine(Folder, $"runner-mid-run-{Environment.ProcessId}.png");
+    public static readonly string ClimbShot = Path.Combine(Folder, $"runner-mid-climb-{Environment.ProcessId}.png");
 
     // Level 1 as the game loads it: the route is laid over its own pieces, so a moved wall or block moves the line.
     private static readonly LevelData Level = LevelLibrary.LoadAll()[0];
