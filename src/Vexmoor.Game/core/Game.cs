@@ -249,7 +249,7 @@ public sealed class Game : VxBehaviour
         // The built level knows its side; the template may not.
         CAM.Reset((map ?? template).GetCameraOffset());
         CAM.Follow(PLAYER.Transform);
-        menuGame?.FindInChildren<IJoystick>(includeInactive: true)?.Released();
+        menuGame?.FindInChildren<ITapMarker>(includeInactive: true)?.Released();
         BuildNavigation(level);
         menuGame?.FindInChildren<IComboGauge>(includeInactive: true)?.Reset();
     }

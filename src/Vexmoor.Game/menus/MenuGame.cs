@@ -16,7 +16,7 @@ public sealed class MenuGame : AMenu
 
     public Button? bBack;
     public Button? bSkip;
-    public Joystick? joystick;
+    public TapMarker? joystick;
     public DynamicJoystick? dynamicJoystick;
     public UISteps? uISteps;
     public KillCounter? killCounter;

@@ -14,7 +14,7 @@ namespace Vexmoor;
 /// The player's runner: runs forward on its own once play starts, turns toward the steering heading, jumps by
 /// itself at every edge, lands, wears the bonus looks and dies when the kill rules say so. Serves both sides.
 /// </summary>
-public class Character : Unit, IRunner
+public class Character : Unit
 {
     public const string EFFECT_JUMP_IMPACT = "JumpImpact";
     public const string EFFECT_JUMP = "Jump";

@@ -45,9 +45,9 @@ public class AdsManager : BaseManager, IGameAds
     /// <summary>The publisher's privacy policy page, from the configuration.</summary>
     public static string DATA_PRIVACY_URL => CurrentConfig.DataPrivacyUrl;
 
-    private static VxConfig CurrentConfig => VxManager.instance?.Config ?? s_fallbackConfig;
+    private static VxConfig CurrentConfig => VxManager.instance?.Config ?? _fallbackConfig;
 
-    private static readonly VxConfig s_fallbackConfig = new();
+    private static readonly VxConfig _fallbackConfig = new();
 
     public float DelayInterstitial => _delayInterstitial;
 
@@ -137,7 +137,7 @@ public class AdsManager : BaseManager, IGameAds
     {
         if (!_hasDataPrivacy)
         {
-            WebPage.Open(DATA_PRIVACY_URL);
+            services?.OpenWebPage(DATA_PRIVACY_URL);
             return;
         }
         bool bannerWasShowing = !_bannerHide;
@@ -246,6 +246,7 @@ public class AdsManager : BaseManager, IGameAds
         return true;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Called by name through delayed calls")]
     public void _ShowInterstitial() => network?.ShowInterstitial(GetInterstitialKey());
 
     private void EndInterstitial(bool resetInterval)
