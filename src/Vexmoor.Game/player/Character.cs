@@ -224,6 +224,8 @@ public class Character : Unit
                 SetWindRate(0f);
                 break;
             case Game.States.Win:
+                // Won, however: nothing aims at the runner any more.
+                isDone = true;
                 _animator?.SetBool("Moving", false);
                 _animator?.SetTrigger("Win");
                 SetWindRate(0f);
@@ -236,6 +238,13 @@ public class Character : Unit
     {
         speed = 0f;
         isAlive = true;
+        isDone = false;
+        // Airborne time and dash effects of the last level must not make the first step of this one a landing.
+        _isFalling = false;
+        _jumpDuration = 0f;
+        _dashTween.Kill();
+        _dashFovTween.Kill();
+        _windTween.Kill();
         if (Get<Collider>() is { } col) col.Enabled = true;
         _isMoving = false;
         if (_animator is not null) _animator.Enabled = true;

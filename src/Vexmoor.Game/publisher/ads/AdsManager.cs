@@ -26,6 +26,9 @@ public class AdsManager : BaseManager, IGameAds
     public Action<bool>? aRewarded;
     public Action? aInterstitial;
 
+    /// <summary>True when a full-screen advertisement starts covering the game, false when it is gone (before its request's action runs).</summary>
+    public event Action<bool>? onFullScreen;
+
     private bool _finishRewarded;
     private float _delayInterstitial;
     private bool _isEnableRewarded;
@@ -237,6 +240,7 @@ public class AdsManager : BaseManager, IGameAds
         iInterstitial?.Object.SetActive(delay >= 0f);
         Root?.soundManager?.PauseMusic();
         aInterstitial = action ?? NoAction;
+        onFullScreen?.Invoke(true);
         if (delay <= 0f) _ShowInterstitial();
         else InvokeLater(nameof(_ShowInterstitial), delay);
         return true;
@@ -254,6 +258,7 @@ public class AdsManager : BaseManager, IGameAds
         Root?.soundManager?.UnPauseMusic();
         iInterstitial?.Object.SetActive(false);
         if (resetInterval) _delayInterstitial = GetInterstitialDelay();
+        onFullScreen?.Invoke(false);
         action();
     }
 
@@ -304,6 +309,7 @@ public class AdsManager : BaseManager, IGameAds
         aRewarded = action ?? NoReward;
         Root?.soundManager?.PauseMusic();
         _finishRewarded = false;
+        onFullScreen?.Invoke(true);
         network!.ShowRewardedAd(GetRewardedKey());
         return true;
     }
@@ -315,6 +321,7 @@ public class AdsManager : BaseManager, IGameAds
         aRewarded = null;
         _finishRewarded = false;
         Root?.soundManager?.UnPauseMusic();
+        onFullScreen?.Invoke(false);
         action(rewarded);
     }
 
