@@ -26,7 +26,7 @@ internal static class DailyBench
             DateOnly date = monday.AddDays(day);
             string folder = Temp();
             var watch = Stopwatch.StartNew();
-            var levels = new DailyLevels(DailyFactory.Make, folder, new FixedClock(date));
+            var levels = new DailyLevels(DailyFactory.Make, folder, () => new FixedClock(date));
             levels.Prepare();
             bool made = levels.Wait() is not null;
             ready.Add(watch.Elapsed.TotalSeconds);

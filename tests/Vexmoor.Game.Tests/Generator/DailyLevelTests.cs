@@ -1,5 +1,7 @@
 using Vexmoor.App.Studio;
+using Vexmoor.GameUtils;
 using Vexmoor.Tests.Screens;
+using Vexmoor.Tests.Support;
 
 namespace Vexmoor.Tests.Generator;
 
@@ -9,15 +11,34 @@ public sealed class DailyLevelTests
     public static TheoryData<DateOnly, float> Weekdays() => new()
     {
         { new DateOnly(2026, 12, 21), 0.1f }, // Monday
-        { new DateOnly(2026, 12, 24), 0.5f }, // Thursday
+        { new DateOnly(2026, 12, 22), 0.23f },
+        { new DateOnly(2026, 12, 23), 0.37f },
+        { new DateOnly(2026, 12, 24), 0.5f },
+        { new DateOnly(2026, 12, 25), 0.63f },
+        { new DateOnly(2026, 12, 26), 0.77f },
         { new DateOnly(2026, 12, 27), 0.9f }, // Sunday
     };
 
     [Theory]
     [MemberData(nameof(Weekdays))]
-    public void Monday_is_gentle_and_Sunday_hardest(DateOnly date, float difficulty)
+    public void The_game_clock_s_day_is_gentle_on_Monday_and_hardest_on_Sunday(DateOnly date, float difficulty)
     {
-        Assert.Equal(difficulty, DailyLevel.Difficulty(date), 3);
+        using var world = new TestWorld();
+        world.Services.Clock = new FixedClock(date);
+        string folder = Temp();
+        try
+        {
+            // The game's clock is read when the level is asked for, not when the cache was made.
+            var levels = new DailyLevels((_, _) => null, folder, () => VxClock.Provider);
+            levels.Prepare();
+            levels.Wait();
+            Assert.Equal(date, levels.Date);
+            Assert.Equal(difficulty, DailyLevel.Difficulty(levels.Date), 3);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -28,8 +49,8 @@ public sealed class DailyLevelTests
         try
         {
             var clock = new FixedClock(date);
-            LevelData? first = new DailyLevels(DailyFactory.Make, a, clock).Started().Wait();
-            LevelData? second = new DailyLevels(DailyFactory.Make, b, clock).Started().Wait();
+            LevelData? first = new DailyLevels(DailyFactory.Make, a, () => clock).Started().Wait();
+            LevelData? second = new DailyLevels(DailyFactory.Make, b, () => clock).Started().Wait();
             Assert.NotNull(first);
             Assert.NotNull(second);
             string file = DailyLevel.FileName(date);
@@ -59,11 +80,11 @@ public sealed class DailyLevelTests
         try
         {
             var clock = new FixedClock(date);
-            Assert.NotNull(new DailyLevels(Maker, folder, clock).Started().Wait());
-            Assert.NotNull(new DailyLevels(Maker, folder, clock).Started().Wait());
+            Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
+            Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
             Assert.Equal(1, made);
             File.WriteAllText(Path.Combine(folder, DailyLevel.FileName(date)), "{ \"name\": ");
-            Assert.NotNull(new DailyLevels(Maker, folder, clock).Started().Wait());
+            Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
             Assert.Equal(2, made);
         }
         finally
@@ -85,7 +106,7 @@ public sealed class DailyLevelTests
         }
         try
         {
-            using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Maker, folder, new FixedClock(date)));
+            using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Maker, folder, () => new FixedClock(date)));
             DailyButton daily = w.Screens.daily;
             Assert.True(w.StepUntil(() => daily.levels!.IsReady, 10f), "the daily level was never ready");
             w.Step();

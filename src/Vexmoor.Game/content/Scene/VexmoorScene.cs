@@ -111,7 +111,7 @@ public sealed class VexmoorScene
         HudWidgets.BuildInGame(s.Screens.game, s.Screens.gameSlots);
         HudWidgets.BuildHome(s.Screens.home, s.Screens.homeSlots, s.Game);
         if (settings.dailyMaker is { } maker)
-            s.Screens.daily.levels = new DailyLevels(maker, Path.Combine(Engine.Storage.DataPaths.Root, DailyLevel.FOLDER), GameUtils.VxClock.Provider);
+            s.Screens.daily.levels = new DailyLevels(maker, Path.Combine(Engine.Storage.DataPaths.Root, DailyLevel.FOLDER), () => GameUtils.VxClock.Provider);
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;

@@ -1,13 +1,14 @@
 using Vexmoor.Engine;
+using Vexmoor.Engine.Storage;
 
 namespace Vexmoor;
 
 /// <summary>
 /// Gets today's daily level ready in the background: read from the folder's cache when it is there and
 /// certified, else made by the <see cref="DailyMaker"/> on a worker thread. The frame loop only asks whether it
-/// is ready; it never waits.
+/// is ready; it never waits. The day comes from the clock the game has when asked, so a replaced clock counts.
 /// </summary>
-public sealed class DailyLevels(DailyMaker maker, string folder, TimeProvider clock)
+public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvider> clock)
 {
     private Task<LevelData?>? _job;
     private DateOnly _jobDate;
@@ -20,7 +21,7 @@ public sealed class DailyLevels(DailyMaker maker, string folder, TimeProvider cl
     /// <summary>Starts preparing today's level unless it is already prepared or on its way.</summary>
     public void Prepare()
     {
-        DateOnly today = DailyLevel.Today(clock);
+        DateOnly today = DailyLevel.Today(clock());
         if (_job is not null && _jobDate == today && !_job.IsFaulted) return;
         _jobDate = today;
         _job = Task.Run(() => Load(today));
@@ -51,7 +52,7 @@ public sealed class DailyLevels(DailyMaker maker, string folder, TimeProvider cl
         try
         {
             string cached = Path.Combine(Folder, DailyLevel.FileName(date));
-            if (File.Exists(cached))
+            if (DataFile.Exists(cached))
             {
                 try
                 {
@@ -63,7 +64,7 @@ public sealed class DailyLevels(DailyMaker maker, string folder, TimeProvider cl
                     Log.Warning("[Daily] " + e.Message + ": making the level again");
                 }
             }
-            Directory.CreateDirectory(Folder);
+            DataPaths.EnsureFolder(Folder);
             return maker(date, Folder) is { } made ? LevelFile.Load(made) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFormatException or InvalidOperationException)

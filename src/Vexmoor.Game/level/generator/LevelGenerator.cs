@@ -120,7 +120,7 @@ public static class LevelGenerator
             bool copHere = rng.Chance(0.2f + 0.5f * d);
             if (copHere && i > 0 && r.Width > NARROW && !lastHadCop && cops < 1 + 3f * d)
             {
-                string group = cops++ switch { 0 => PieceTable.GroupPoliceBase, 1 => PieceTable.GroupPoliceMore, _ => PieceTable.GroupPoliceSup };
+                string group = cops++ switch { 0 => PieceTable.GROUP_POLICE_BASE, 1 => PieceTable.GROUP_POLICE_MORE, _ => PieceTable.GROUP_POLICE_SUP };
                 float x = rng.Range(-2, 3);
                 pieces.Add(Piece("cop", x, r.Top, r.Start + r.Length * 0.5f, ("rotation", Vec(0f, 180f, 0f)), ("police", group), ("canChase", true)));
                 lastHadCop = true;
@@ -216,7 +216,7 @@ public static class LevelGenerator
     {
         float side = rng.Chance(0.5f) ? -1f : 1f;
         // Later traps join the groups the no-trap bonus switches off.
-        (string, JsonNode?) group = ("group", rng.Chance(0.5f) ? PieceTable.GroupObstacles : PieceTable.GroupObstaclesSup);
+        (string, JsonNode?) group = ("group", rng.Chance(0.5f) ? PieceTable.GROUP_OBSTACLES : PieceTable.GROUP_OBSTACLES_SUP);
         // A narrow roof leaves no room to dodge a moving trap.
         if (r.Width <= NARROW) return Piece("obstacle", 1.5f * side, r.Top, z, ("size", Vec(1.5f, 1.2f, 1f)), group);
         int pick = rng.Range(0, d < 0.3f ? 3 : d < 0.6f ? 5 : 7);
