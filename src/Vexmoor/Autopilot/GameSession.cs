@@ -31,6 +31,9 @@ public sealed record SessionSettings
 
     /// <summary>A bonus the game grants each time play starts, as if taken from the offer; none by default.</summary>
     public Game.Bonus Bonus { get; init; }
+
+    /// <summary>Where the run posts its analytics: the process's <see cref="GameSession.AnalyticsUrl"/> unless set.</summary>
+    public Uri? AnalyticsUrl { get; init; } = GameSession.AnalyticsUrl;
 }
 
 /// <summary>
@@ -63,7 +66,7 @@ public sealed class GameSession : IDisposable
         Runtime = runtime ?? Host.Runtime;
         Runtime.Preferences = _store;
         Runtime.Random = new EngineRandom(settings.Seed);
-        GameServices.Of(Runtime).AnalyticsBaseUrl = AnalyticsUrl?.OriginalString;
+        GameServices.Of(Runtime).AnalyticsBaseUrl = settings.AnalyticsUrl?.OriginalString;
         // The scene is built and read from outside the game's frames.
         _current = Runtime.MakeCurrent();
         Runtime.CallbackFailed += (c, e) =>
