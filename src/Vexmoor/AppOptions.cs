@@ -22,7 +22,13 @@ public sealed record AppOptions
     /// <summary>True when the data folder was asked for (it then replaces the default one).</summary>
     public bool DataDirGiven { get; init; }
 
+    /// <summary>The seed asked for with --seed; null when none was.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The seed this run uses: --seed, else one drawn for this run (logged and reported, so it can be repeated).</summary>
+    public int RunSeed => Seed ?? _drawnSeed;
+
+    private readonly int _drawnSeed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
 
     public string DataDir { get; init; } = DefaultDataDir();
 

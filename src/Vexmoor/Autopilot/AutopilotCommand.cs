@@ -69,6 +69,7 @@ internal sealed class AutopilotCommand
         }
         Engine.Log.ConsoleEnabled = false;
         Vexmoor.GameUtils.RequestManager.UseAnalyticsAddress(app.AnalyticsUrl);
+        Program.LogSeed(app);
         var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus), Trace = parse.GetValue(_trace) ? output : null };
         object report;
         bool ok;
@@ -80,11 +81,11 @@ internal sealed class AutopilotCommand
             }
             else if (parse.GetValue(_soak) is { } soak)
             {
-                (report, ok) = Modes.Soak(soak, app.Level, app.Seed ?? 1, pilot, output);
+                (report, ok) = Modes.Soak(soak, app.Level, app.RunSeed, pilot, output);
             }
             else if (parse.GetValue(_fuzz) is { } fuzz)
             {
-                (report, ok) = Modes.Fuzz(fuzz, app.Level, app.Seed ?? 1, output);
+                (report, ok) = Modes.Fuzz(fuzz, app.Level, app.RunSeed, output);
             }
             else if (!parse.GetValue(_autopilot) && parse.GetValue(_record) is { Length: > 0 } byHand)
             {

@@ -130,6 +130,9 @@ internal sealed class FuzzReport
 {
     public string mode { get; set; } = "fuzz";
 
+    /// <summary>The run's seed: --seed repeats the run.</summary>
+    public int seed { get; set; }
+
     public double gameSeconds { get; set; }
 
     public int frames { get; set; }
@@ -166,7 +169,7 @@ internal static class Fuzzing
     public static (object, bool) Run(float seconds, int startLevel, int seed, TextWriter output)
     {
         var watch = Stopwatch.StartNew();
-        var report = new FuzzReport();
+        var report = new FuzzReport { seed = seed };
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
         var fuzz = new FuzzSource(seed);
         var mix = new MixedSource(fuzz, new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false }), seed);

@@ -21,7 +21,7 @@ public sealed class GameScene : IAppScene
         PreferenceAutosave.Attach(runtime);
         RequestManager.UseAnalyticsAddress(context.Options.AnalyticsUrl);
         // Headless runs have nobody to close an advertisement: ours close themselves there.
-        _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended() });
+        _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(), attended = context.Windowed });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
         runtime.AddToScene(_scene.Roots);
     }
