@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Vexmoor.App;
+
+namespace Vexmoor.Tests.App;
+
+/// <summary>A run without --seed draws its own seed, logs it and reports it, so it can be repeated.</summary>
+[Collection("Game")]
+public sealed class RunSeedTests
+{
+    private static (int Seed, string Log) RunOnce(string dir, string mode, string? seed)
+    {
+        string report = Path.Combine(dir, "report.json");
+        using var store = new Engine.Storage.PreferenceStore(Path.Combine(dir, "prefs.json"));
+        using IDisposable scope = Engine.Storage.PreferenceStore.Use(store);
+        try
+        {
+            var errors = new StringWriter();
+            List<string> args = [.. mode.Split(' '), "--data-dir", dir, "--report", report];
+            if (seed is not null) args.AddRange(["--seed", seed]);
+            int code = Program.Run([.. args], new StringWriter(), errors);
+            Assert.True(code == 0, errors.ToString());
+        }
+        finally
+        {
+            Engine.Log.ToFile(null);
+            Engine.Storage.DataPaths.Override(null);
+        }
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        return (doc.RootElement.GetProperty("seed").GetInt32(), File.ReadAllText(Path.Combine(dir, "vexmoor.log")));
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 3")]
+    [InlineData("--fuzz 0.5")]
+    public void Each_run_without_a_seed_draws_its_own_and_says_how_to_repeat_it(string mode)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-seed-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            (int first, string firstLog) = RunOnce(dir, mode, null);
+            (int second, _) = RunOnce(dir, mode, null);
+            (int given, string givenLog) = RunOnce(dir, mode, "4242");
+
+            Assert.NotEqual(first, second);
+            Assert.True(first > 0 && second > 0);
+            Assert.Contains($"[Run] seed {first} (drawn for this run; --seed {first} repeats it)", firstLog, StringComparison.Ordinal);
+            Assert.Equal(4242, given);
+            Assert.Contains("[Run] seed 4242", givenLog, StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
