@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Vexmoor.App;
+using Vexmoor.Tests.Support;
 
 namespace Vexmoor.Tests.App;
 
@@ -10,23 +10,11 @@ public sealed class RunSeedTests
     private static (int Seed, string Log) RunOnce(string dir, string mode, string? seed)
     {
         string report = Path.Combine(dir, "report.json");
-        using var store = new Engine.Storage.PreferenceStore(Path.Combine(dir, "prefs.json"));
-        using IDisposable scope = Engine.Storage.PreferenceStore.Use(store);
-        try
-        {
-            var errors = new StringWriter();
-            List<string> args = [.. mode.Split(' '), "--data-dir", dir, "--report", report];
-            if (seed is not null) args.AddRange(["--seed", seed]);
-            int code = Program.Run([.. args], new StringWriter(), errors);
-            Assert.True(code == 0, errors.ToString());
-        }
-        finally
-        {
-            Engine.Log.ToFile(null);
-            Engine.Storage.DataPaths.Override(null);
-        }
+        string[] extra = seed is null ? [] : ["--seed", seed];
+        AppRun.Result run = AppRun.InFolder(dir, [.. mode.Split(' '), "--report", report, .. extra]);
+        Assert.True(run.Code == 0, run.Errors);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
-        return (doc.RootElement.GetProperty("seed").GetInt32(), File.ReadAllText(Path.Combine(dir, "vexmoor.log")));
+        return (doc.RootElement.GetProperty("seed").GetInt32(), run.Log);
     }
 
     [Theory]
@@ -34,8 +22,7 @@ public sealed class RunSeedTests
     [InlineData("--fuzz 0.5")]
     public void Each_run_without_a_seed_draws_its_own_and_says_how_to_repeat_it(string mode)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-seed-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = AppRun.NewFolder("vexmoor-seed-");
         try
         {
             (int first, string firstLog) = RunOnce(dir, mode, null);
@@ -50,7 +37,7 @@ public sealed class RunSeedTests
         }
         finally
         {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            AppRun.Delete(dir);
         }
     }
 }

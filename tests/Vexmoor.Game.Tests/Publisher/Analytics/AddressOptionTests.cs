@@ -1,5 +1,5 @@
 using Vexmoor.App;
-using Vexmoor.GameUtils;
+using Vexmoor.Tests.Support;
 
 namespace Vexmoor.Tests.Publisher.Analytics;
 
@@ -32,32 +32,22 @@ public sealed class AddressOptionTests
     public void A_headless_run_posts_to_the_address_it_names_and_never_shows_its_credentials()
     {
         using var server = new LoopbackServer();
-        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-address-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        using var store = new Engine.Storage.PreferenceStore(Path.Combine(dir, "prefs.json"));
-        using IDisposable scope = Engine.Storage.PreferenceStore.Use(store);
+        string dir = AppRun.NewFolder("vexmoor-address-");
         try
         {
-            var output = new StringWriter();
-            var errors = new StringWriter();
             string address = "http://studio:s3cret@127.0.0.1:" + server.Port;
 
-            int code = Program.Run(["--headless", "--frames", "5", "--data-dir", dir, "--analytics-url", address], output, errors);
+            AppRun.Result run = AppRun.InFolder(dir, "--headless", "--frames", "5", "--analytics-url", address);
 
-            Assert.True(code == 0, errors.ToString());
+            Assert.True(run.Code == 0, run.Errors);
             Assert.True(server.WaitFor(1));
             Assert.Equal("/v6/analytics/session", Assert.Single(server.Received).Path);
-            Engine.Log.ToFile(null);
-            string log = File.ReadAllText(Path.Combine(dir, "vexmoor.log"));
-            Assert.Contains("[REQUEST][POST] http://[hidden]@127.0.0.1:", log, StringComparison.Ordinal);
-            Assert.DoesNotContain("s3cret", log + output + errors, StringComparison.Ordinal);
+            Assert.Contains("[REQUEST][POST] http://[hidden]@127.0.0.1:", run.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("s3cret", run.Log + run.Output + run.Errors, StringComparison.Ordinal);
         }
         finally
         {
-            Engine.Log.ToFile(null);
-            Engine.Storage.DataPaths.Override(null);
-            RequestManager.BaseUrlOverride = null;
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            AppRun.Delete(dir);
         }
     }
 }

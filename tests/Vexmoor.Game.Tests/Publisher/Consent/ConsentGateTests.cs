@@ -69,10 +69,16 @@ public sealed class ConsentGateTests
 
         game.Vx.OnGameStarted(1);
         game.LoseFocus(19);
+        // Any other request to the publisher's server is kept back too; its caller hears "no answer".
+        RequestManager requests = game.Vx.requestManager!;
+        var answers = new List<string?>();
+        requests.SendGet(requests.GetUrl("ads/request", ""), answers.Add);
+        game.World.Step(2);
         Thread.Sleep(200);
 
         Assert.Empty(server.Received);
-        Assert.Equal(0, game.Vx.requestManager!.PendingCount);
+        Assert.Equal([null], answers);
+        Assert.Equal((0, 1), (requests.PendingCount, requests.HeldCount));
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("[MMP]", StringComparison.Ordinal));
         // The units load while the dialog is open, without the device's identifier.
         Assert.True(game.Network.InterstitialLoadRequests > 0);
