@@ -20,7 +20,6 @@ public sealed class PreferenceStore : IDisposable
     private const string TempMarker = ".tmp-";
     private const string DamagedMarker = ".damaged-";
 
-    private static readonly AsyncLocal<PreferenceStore?> s_scoped = new();
     private static readonly Lock s_defaultLock = new();
     private static PreferenceStore? s_default;
     private static int s_tempCounter;
@@ -71,17 +70,8 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>The store game code should use: the one installed by <see cref="Use"/> on this async flow, else <see cref="Default"/>.</summary>
-    public static PreferenceStore Current => s_scoped.Value ?? Default;
-
-    /// <summary>Makes <paramref name="store"/> the <see cref="Current"/> store of this async flow until disposed (tests, tools).</summary>
-    public static IDisposable Use(PreferenceStore store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        var previous = s_scoped.Value;
-        s_scoped.Value = store;
-        return new Restore(previous);
-    }
+    /// <summary>The store game code should use: the current runtime's (<see cref="Runtime.Preferences"/>), else <see cref="Default"/>.</summary>
+    public static PreferenceStore Current => Runtime.Current?.Preferences ?? Default;
 
     public string FilePath { get; }
 
@@ -478,17 +468,5 @@ public sealed class PreferenceStore : IDisposable
         public bool SameAs(Entry o) => Kind == o.Kind && Int == o.Int &&
             BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(o.Float) &&
             string.Equals(String, o.String, StringComparison.Ordinal);
-    }
-
-    private sealed class Restore(PreferenceStore? previous) : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            s_scoped.Value = previous;
-        }
     }
 }

@@ -68,7 +68,7 @@ internal sealed class AutopilotCommand
             return 1;
         }
         Engine.Log.ConsoleEnabled = false;
-        Vexmoor.GameUtils.RequestManager.UseAnalyticsAddress(app.AnalyticsUrl);
+        GameSession.AnalyticsUrl = app.AnalyticsUrl;
         Program.LogSeed(app);
         var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus), Trace = parse.GetValue(_trace) ? output : null };
         object report;

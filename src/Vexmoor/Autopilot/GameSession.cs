@@ -37,8 +37,7 @@ public sealed record SessionSettings
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly IDisposable _storeScope;
-    private readonly IDisposable _randomScope;
+    private readonly IDisposable _current;
     private readonly PreferenceStore _store;
     private readonly bool _ownsFolder;
     private readonly List<PointerEvent> _events = [];
@@ -54,10 +53,13 @@ public sealed class GameSession : IDisposable
         Folder = settings.Folder ?? Path.Combine(Path.GetTempPath(), "vexmoor-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         _store = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
-        _storeScope = PreferenceStore.Use(_store);
-        _randomScope = EngineRandom.Use(new EngineRandom(settings.Seed));
         Host = new HeadlessHost(settings.Width, settings.Height, settings.FrameTime, rethrowErrors: false);
         Runtime = runtime ?? Host.Runtime;
+        Runtime.Preferences = _store;
+        Runtime.Random = new EngineRandom(settings.Seed);
+        GameServices.Of(Runtime).AnalyticsBaseUrl = AnalyticsUrl?.OriginalString;
+        // The scene is built and read from outside the game's frames.
+        _current = Runtime.MakeCurrent();
         Runtime.CallbackFailed += (c, e) =>
         {
             if (_errors.Count < 50) _errors.Add($"{c.GetType().Name}: {e.GetType().Name}: {e.Message}");
@@ -75,6 +77,9 @@ public sealed class GameSession : IDisposable
         }
         Runtime.AddToScene(Scene.Roots);
     }
+
+    /// <summary>The command line's analytics address, given to every session's game.</summary>
+    public static Uri? AnalyticsUrl { get; set; }
 
     public SessionSettings Settings { get; }
 
@@ -241,7 +246,7 @@ public sealed class GameSession : IDisposable
                 h.Add(u.isAlive ? 1 : 0);
             }
         }
-        (uint a, uint b, uint c, uint d) = EngineRandom.Current.State;
+        (uint a, uint b, uint c, uint d) = Runtime.Random.State;
         h.Add((int)a);
         h.Add((int)b);
         h.Add((int)c);
@@ -252,8 +257,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Runtime.Quit();
-        _randomScope.Dispose();
-        _storeScope.Dispose();
+        _current.Dispose();
         _store.Dispose();
         if (_ownsFolder)
         {

@@ -232,12 +232,4 @@ public class PreferenceStoreTests
         var fresh = new PreferenceStore(path);
         for (int t = 0; t < 6; t++) Assert.Equal(39, fresh.GetInt("t" + t));
     }
-
-    [Fact]
-    public void UseScopesTheCurrentStoreToThisFlow()
-    {
-        using var dir = new TempFolder();
-        var store = new PreferenceStore(dir.File("prefs.json"));
-        using (PreferenceStore.Use(store)) Assert.Same(store, PreferenceStore.Current);
-    }
 }

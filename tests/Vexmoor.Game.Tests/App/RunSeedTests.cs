@@ -4,7 +4,7 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.App;
 
 /// <summary>A run without --seed draws its own seed, logs it and reports it, so it can be repeated.</summary>
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class RunSeedTests
 {
     private static (int Seed, string Log) RunOnce(string dir, string mode, string? seed)

@@ -4,7 +4,6 @@ using Vexmoor.App.Autopilot;
 namespace Vexmoor.Tests.Autopilot;
 
 /// <summary>The headless pipeline end to end on the first (short) level: play, report, record, replay, soak, fuzz.</summary>
-[Collection("Game")]
 public sealed class AutopilotRunTests
 {
     private static readonly SessionSettings FirstLevel = new() { Level = 1, Seed = 1 };

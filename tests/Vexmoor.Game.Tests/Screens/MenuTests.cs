@@ -4,7 +4,6 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Screens;
 
-[Collection("Game")]
 public sealed class MenuTests
 {
     [Fact]

@@ -1,11 +1,10 @@
 using Vexmoor.App;
-using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Support;
 
 /// <summary>
 /// The executable run in this process with a data folder of its own, and the process-wide settings it touches
-/// (log file, data folder, analytics address) put back afterwards.
+/// (log file, data folder, the autopilot's analytics address) put back afterwards.
 /// </summary>
 internal static class AppRun
 {
@@ -15,9 +14,6 @@ internal static class AppRun
     public static Result InFolder(string dir, params string[] args)
     {
         Directory.CreateDirectory(dir);
-        // The process-wide default store is bound to the first data folder it saw; this run gets its own.
-        using var store = new Engine.Storage.PreferenceStore(Path.Combine(dir, "prefs.json"));
-        using IDisposable scope = Engine.Storage.PreferenceStore.Use(store);
         var output = new StringWriter();
         var errors = new StringWriter();
         int code;
@@ -29,7 +25,7 @@ internal static class AppRun
         {
             Engine.Log.ToFile(null);
             Engine.Storage.DataPaths.Override(null);
-            RequestManager.BaseUrlOverride = null;
+            Vexmoor.App.Autopilot.GameSession.AnalyticsUrl = null;
         }
         string logFile = Path.Combine(dir, "vexmoor.log");
         return new Result(code, output.ToString(), errors.ToString(), File.Exists(logFile) ? File.ReadAllText(logFile) : "");

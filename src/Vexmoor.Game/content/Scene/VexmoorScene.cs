@@ -98,8 +98,6 @@ public sealed class VexmoorScene
         Character runner = RunnerTemplate.Build();
         runner.Object.SetParent(gameObject.Transform, keepWorld: false);
         s.Player = runner.Get<Player>()!;
-        // Until the level says where its start is, a child named "Start" of the level is the start.
-        RunnerLinks.startingPos ??= static m => m.Object.GetChildObjectByNameRec(StarterLevels.START)?.Transform;
 
         s.Cam = BuildCamera(out SceneObject camRoot);
 

@@ -24,21 +24,8 @@ public partial class RequestManager : BaseManager
     /// <summary>Every request gives up after this long (connection, sending and reading the answer together).</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    private static string? s_baseUrlOverride;
-
-    /// <summary>
-    /// Replaces both configured base addresses when set: the executable puts its --analytics-url value here.
-    /// A server address ("http://127.0.0.1:8080") gets the version prefix "/v" added; one that already ends in
-    /// "/v" is kept. An address <see cref="CheckAddress"/> refuses is never swapped for another one: setting it throws.
-    /// </summary>
-    public static string? BaseUrlOverride
-    {
-        get => s_baseUrlOverride;
-        set => s_baseUrlOverride = value is null ? null : NormaliseBase(value) ?? throw new ArgumentException(CheckAddress(value), nameof(value));
-    }
-
-    /// <summary>The same, from the parsed option.</summary>
-    public static void UseAnalyticsAddress(Uri? address) => BaseUrlOverride = address?.OriginalString;
+    /// <summary>The current game's replacement of both configured base addresses (<see cref="GameServices.AnalyticsBaseUrl"/>).</summary>
+    public static string? BaseUrlOverride => GameServices.Current?.AnalyticsBaseUrl;
 
     /// <summary>What is wrong with an analytics server address, or null when it can be used; credentials stay out of the message.</summary>
     public static string? CheckAddress(string address)

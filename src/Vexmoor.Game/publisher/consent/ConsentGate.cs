@@ -4,7 +4,7 @@ namespace Vexmoor.GameUtils;
 /// What may leave the machine. Nothing before the player has answered the consent question (or the advertisement
 /// layer has reported that no question applies to them); after that, only what they agreed to. A run with nobody
 /// at the screen (headless, tools, tests) has nobody to ask: it sends only to a server named for the run
-/// (<see cref="RequestManager.BaseUrlOverride"/>), and then as if consent were given.
+/// (<see cref="GameServices.AnalyticsBaseUrl"/>), and then as if consent were given.
 /// </summary>
 public static class ConsentGate
 {

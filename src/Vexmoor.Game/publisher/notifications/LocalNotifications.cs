@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Vexmoor.Engine;
@@ -68,8 +67,6 @@ public sealed class LocalNotifications
     public const int MAX_SCHEDULED = 64;
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
-    private static LocalNotifications? s_current;
-    private static LocalNotifications? s_installed;
 
     private readonly INotificationPresenter _presenter;
     private readonly TimeProvider _clock;
@@ -92,27 +89,10 @@ public sealed class LocalNotifications
         SkipMissed();
     }
 
-    /// <summary>
-    /// The service in use: the one installed (tests), else one on the file next to the preferences in use (the
-    /// data folder), opened on first use and kept while the preferences stay the same.
-    /// </summary>
-    [AllowNull]
-    public static LocalNotifications Current
+    /// <summary>The notification file beside a game's preferences (its data folder).</summary>
+    public static string FileBeside(PreferenceStore preferences)
     {
-        get
-        {
-            if (s_installed is not null) return s_installed;
-            string file = DefaultFile();
-            if (s_current is null || s_current.FilePath != file)
-                s_current = new LocalNotifications(file, new DesktopNotifier(), VxClock.Provider);
-            return s_current;
-        }
-        set => s_installed = value;
-    }
-
-    private static string DefaultFile()
-    {
-        string? folder = Path.GetDirectoryName(PreferenceStore.Current.FilePath);
+        string? folder = Path.GetDirectoryName(preferences.FilePath);
         return Path.Combine(string.IsNullOrEmpty(folder) ? DataPaths.Root : folder, FILE_NAME);
     }
 

@@ -4,7 +4,7 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Publisher.Analytics;
 
 /// <summary>The executable's analytics address: refused with exit 2 and its reason, or used as given, its credentials never shown.</summary>
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class AddressOptionTests
 {
     [Theory]

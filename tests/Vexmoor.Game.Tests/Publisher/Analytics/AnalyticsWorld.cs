@@ -18,7 +18,6 @@ internal sealed class AnalyticsWorld : IDisposable
     private readonly Func<string> _oldId = AnalyticsDevice.UniqueIdentifier;
     private readonly Func<string> _oldVersion = AnalyticsDevice.AppVersion;
     private readonly TimeSpan _oldTimeout = RequestManager.RequestTimeout;
-    private readonly string? _oldOverride = RequestManager.BaseUrlOverride;
 
     public AnalyticsWorld(string baseUrl, TimeSpan? timeout = null, float firstFrameTime = 0.02f, bool attended = false)
     {
@@ -34,7 +33,7 @@ internal sealed class AnalyticsWorld : IDisposable
         Requests = new SceneObject("Requests", root.Transform).AddComponent<RequestManager>();
         Analytics = new SceneObject("Analytics", root.Transform).AddComponent<AnalyticsManager>();
         new SceneObject("Gdpr", root.Transform).AddComponent<GdprManager>().attended = attended;
-        RequestManager.BaseUrlOverride = attended ? null : baseUrl;
+        World.Services.AnalyticsBaseUrl = attended ? null : baseUrl;
         World.Runtime.AddToScene(root);
         World.Runtime.RunFrame(firstFrameTime);
     }
@@ -67,6 +66,5 @@ internal sealed class AnalyticsWorld : IDisposable
         AnalyticsDevice.UniqueIdentifier = _oldId;
         AnalyticsDevice.AppVersion = _oldVersion;
         RequestManager.RequestTimeout = _oldTimeout;
-        RequestManager.BaseUrlOverride = _oldOverride;
     }
 }

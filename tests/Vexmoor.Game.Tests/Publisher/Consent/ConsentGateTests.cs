@@ -7,16 +7,14 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Publisher.Consent;
 
 /// <summary>The whole game scene posting to a loopback server: what leaves the machine before and after the consent answer.</summary>
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class ConsentGateTests
 {
     private sealed class Game : IDisposable
     {
-        private readonly string? _oldOverride = RequestManager.BaseUrlOverride;
-
         public Game(bool attended, string? analyticsUrl, string production, bool consentApplies)
         {
-            RequestManager.BaseUrlOverride = analyticsUrl;
+            World.Services.AnalyticsBaseUrl = analyticsUrl;
             AdNetworkSettings ads = PublisherWorld.Quick();
             ads.consentApplies = consentApplies;
             VxConfig config = VxConfig.Load();
@@ -46,11 +44,7 @@ public sealed class ConsentGateTests
             }
         }
 
-        public void Dispose()
-        {
-            World.Dispose();
-            RequestManager.BaseUrlOverride = _oldOverride;
-        }
+        public void Dispose() => World.Dispose();
     }
 
     [Theory]

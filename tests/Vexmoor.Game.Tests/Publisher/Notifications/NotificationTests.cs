@@ -22,7 +22,6 @@ internal sealed class RecordingPresenter : INotificationPresenter
     public void Show(ScheduledNotification notification) => Shown.Add(notification);
 }
 
-[Collection("Game")]
 public sealed class NotificationTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 1, 9, 0, 0, TimeSpan.Zero);
@@ -30,13 +29,11 @@ public sealed class NotificationTests : IDisposable
     private readonly TestWorld _world = new();
     private readonly ManualClock _clock = new(Start);
     private readonly RecordingPresenter _presenter = new();
-    private readonly TimeProvider _oldClock = VxClock.Provider;
-
-    public NotificationTests() => VxClock.Provider = _clock;
+    public NotificationTests() => _world.Services.Clock = _clock;
 
     private string FilePath => Path.Combine(_world.Folder, LocalNotifications.FILE_NAME);
 
-    private LocalNotifications OpenService() => LocalNotifications.Current = new LocalNotifications(FilePath, _presenter, _clock);
+    private LocalNotifications OpenService() => _world.Services.Notifications = new LocalNotifications(FilePath, _presenter, _clock);
 
     private static VxConfig.Notification Reminder(int minutes, bool repeats, bool badge = false, int number = 0) =>
         new() { key = "k" + minutes, title = "Title " + minutes, message = "Text " + minutes, minutes = minutes, repeats = repeats, optionBadge = badge, numberBadge = number };
@@ -144,8 +141,6 @@ public sealed class NotificationTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        VxClock.Provider = _oldClock;
-        LocalNotifications.Current = null;
     }
 }
 
