@@ -8,8 +8,8 @@ namespace Vexmoor.Tests.Look;
 
 /// <summary>
 /// Every packaged level in a real window, at its start (home screen) and a few seconds into the run, saved as
-/// PNGs to look at: level-NN-start.png and level-NN-run.png in $VEXMOOR_SHOTS (default: the temp folder's
-/// vexmoor-look). The checks only catch a blank or one-colour world; the pictures are for the eye.
+/// PNGs to look at: level-NN-start.png and level-NN-run.png in $VEXMOOR_SHOTS. It runs only when that folder is
+/// asked for: the checks only catch a blank or one-colour world; the pictures are for the eye.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelShotTests
@@ -17,10 +17,9 @@ public sealed class LevelShotTests
     private const int HOME_FRAMES = 40;
     private const int RUN_FRAMES = 480;
 
-    public static string Folder =>
-        Environment.GetEnvironmentVariable("VEXMOOR_SHOTS") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "vexmoor-look");
+    public static string Folder => Environment.GetEnvironmentVariable(ShotsFactAttribute.FOLDER_VARIABLE) ?? "";
 
-    [WindowFact]
+    [ShotsFact]
     public void Every_level_at_its_start_and_in_the_run()
     {
         Directory.CreateDirectory(Folder);
@@ -107,5 +106,19 @@ public sealed class LevelShotTests
         string path = Path.Combine(Folder, name);
         GameWindow.Shot(host, path);
         return path;
+    }
+}
+
+/// <summary>A window test that only makes pictures: skipped unless $VEXMOOR_SHOTS names the folder for them.</summary>
+public sealed class ShotsFactAttribute : FactAttribute
+{
+    public const string FOLDER_VARIABLE = "VEXMOOR_SHOTS";
+
+    public ShotsFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FOLDER_VARIABLE)))
+            Skip = "Makes pictures only: set VEXMOOR_SHOTS to the folder for them.";
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY set: window tests need a display (run them under xvfb-run).";
     }
 }

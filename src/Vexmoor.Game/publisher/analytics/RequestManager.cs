@@ -53,7 +53,7 @@ public partial class RequestManager : BaseManager
 
     public static string URL_DEV => BaseUrlOverride ?? Config.AnalyticsUrlDev;
 
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    private static readonly HttpClient _http = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(5),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -223,7 +223,7 @@ public partial class RequestManager : BaseManager
                 message.Content = new SentSignalContent(body, sent);
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             }
-            using HttpResponseMessage response = await s_http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
             string answer = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return Outcome.Ok(answer);
             int status = (int)response.StatusCode;
