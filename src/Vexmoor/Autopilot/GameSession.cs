@@ -50,7 +50,7 @@ public sealed class GameSession : IDisposable
     {
         Settings = settings;
         _ownsFolder = settings.Folder is null;
-        Folder = settings.Folder ?? Path.Combine(Path.GetTempPath(), "vexmoor-run-" + Guid.NewGuid().ToString("N"));
+        Folder = settings.Folder ?? RunFolders.NewPath();
         Directory.CreateDirectory(Folder);
         _store = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
         Host = new HeadlessHost(settings.Width, settings.Height, settings.FrameTime, rethrowErrors: false);

@@ -7,10 +7,20 @@ namespace Vexmoor.App.Autopilot;
 /// <summary>The headless run modes; each returns its report and whether it passed.</summary>
 internal static class Modes
 {
-    private static IReadOnlyList<LevelData>? s_files;
+    private static (Engine.Resources.AssetLibrary Library, IReadOnlyList<LevelData> Files)? s_files;
 
-    /// <summary>The packaged level files, as the pilot reads them.</summary>
-    public static IReadOnlyList<LevelData> LevelFiles => s_files ??= LevelLibrary.LoadAll();
+    /// <summary>The packaged level files, as the pilot reads them; none when the folder has none (the game then plays its built-in levels).</summary>
+    public static IReadOnlyList<LevelData> LevelFiles
+    {
+        get
+        {
+            // Read again when the asset folder changes (tests point it elsewhere).
+            var library = Engine.Resources.AssetLibrary.Default;
+            if (s_files is not { } cached || cached.Library != library)
+                s_files = (library, LevelLibrary.Files(library).Count == 0 ? [] : LevelLibrary.LoadAll(library));
+            return s_files.Value.Files;
+        }
+    }
 
     public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output)
     {

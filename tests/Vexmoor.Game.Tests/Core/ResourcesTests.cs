@@ -12,16 +12,22 @@ public sealed class ResourcesTests
     [InlineData(13, 12, 0)]
     [InlineData(25, 12, 0)]
     [InlineData(14, 12, 1)]
-    [InlineData(0, 3, 2)]
+    // A stored level outside 1 .. the maximum (an edited or damaged file) plays the first.
+    [InlineData(0, 3, 0)]
+    [InlineData(-5, 3, 0)]
+    [InlineData(DataManager.MAX_LEVEL + 1, 3, 0)]
     public void TheLevelChoiceLoopsOverTheList(int level, int count, int expectedIndex)
     {
         using var world = new TestWorld();
         GameScene scene = GameScene.Build(world, count).Start(firstFrame: false);
         scene.Data.SetInt(DataManager.LEVEL, level);
+        using LogCapture log = Log.Capture();
 
-        ResourcesManager.MapList chosen = scene.Resources.GetMap(level);
+        // The level as the game reads it on entering Home.
+        ResourcesManager.MapList chosen = scene.Resources.GetMap(scene.Data.GetLevel());
 
         Assert.Same(scene.Levels[expectedIndex], chosen.map);
+        Assert.Equal(level is < 1 or > DataManager.MAX_LEVEL, log.Contains("[Data] stored level", LogLevel.Warning));
         Assert.Equal(expectedIndex % 2 == 1, chosen.isCop);
     }
 
