@@ -16,6 +16,7 @@ internal sealed class AutopilotCommand
     private readonly Option<bool> _acceptRescue = new("--accept-rescue") { Description = "The autopilot takes the rescue offer." };
     private readonly Option<bool> _acceptBonus = new("--accept-bonus") { Description = "The autopilot takes a bonus from the pre-level offer." };
     private readonly Option<string?> _withBonus = new("--with-bonus") { Description = "Every run starts with this bonus granted (Armor, Roller, NoTrap, SlowCops, LessCops, Giant, DeltaPlane).", HelpName = "NAME" };
+    private readonly Option<string> _pilot = new("--pilot") { Description = "How well the autopilot plays: expert (default) or novice.", HelpName = "expert|novice", DefaultValueFactory = _ => PilotProfile.Expert.Name };
     private readonly Option<bool> _trace = new("--trace") { Description = "The autopilot prints where it is and which way it steers, four lines a second." };
     private readonly Option<string?> _record = new("--record") { Description = "Write the run's pointer input and frame times to FILE.", HelpName = "FILE" };
     private readonly Option<bool> _inWindow = new("--in-window") { Description = "With --autopilot --record: the autopilot plays in the window (a window recording)." };
@@ -37,7 +38,12 @@ internal sealed class AutopilotCommand
             if (r.GetValueOrDefault<string?>() is { } b && InputRecording.ParseBonus(b) is null or Game.Bonus.None)
                 r.AddError($"--with-bonus '{b}' is not a bonus: Armor, Roller, NoTrap, SlowCops, LessCops, Giant or DeltaPlane.");
         });
-        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _withBonus, _trace, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
+        _pilot.Validators.Add(r =>
+        {
+            if (PilotProfile.Named(r.GetValueOrDefault<string>() ?? "") is null)
+                r.AddError($"--pilot '{r.GetValueOrDefault<string>()}' is not a profile: {string.Join(" or ", PilotProfile.All.Select(p => p.Name))}.");
+        });
+        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _withBonus, _pilot, _trace, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
     }
 
     /// <summary>True when the command line asks for one of these modes.</summary>
@@ -68,7 +74,14 @@ internal sealed class AutopilotCommand
             return 2;
         }
         GameSession.AnalyticsUrl = app.AnalyticsUrl;
-        var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus), Trace = parse.GetValue(_trace) ? output : null };
+        var pilot = new PilotOptions
+        {
+            AcceptRescue = parse.GetValue(_acceptRescue),
+            AcceptBonus = parse.GetValue(_acceptBonus),
+            Trace = parse.GetValue(_trace) ? output : null,
+            Profile = PilotProfile.Named(parse.GetValue(_pilot)!)!,
+            Seed = app.Seed ?? 1,
+        };
         object report;
         bool ok;
         try

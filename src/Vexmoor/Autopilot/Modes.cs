@@ -32,7 +32,7 @@ internal static class Modes
             {
                 InputRecording? record = recordPath is null ? null : new InputRecording();
                 LevelResult r = LevelRun.Play(new SessionSettings { Level = level, Seed = seed, Bonus = bonus },
-                    new Pilot(LevelFiles, pilot with { Continue = false }), record);
+                    new Pilot(LevelFiles, pilot with { Continue = false, Seed = seed }), record);
                 runs.Add(r);
                 record?.Save(recordPath!);
                 output.WriteLine(Line(r));
@@ -41,6 +41,7 @@ internal static class Modes
         var report = new AutopilotReport
         {
             mode = "autopilot",
+            profile = pilot.Profile.Name,
             acceptRescue = pilot.AcceptRescue,
             acceptBonus = pilot.AcceptBonus,
             bonus = bonus.ToString(),
@@ -51,7 +52,7 @@ internal static class Modes
             exceptions = runs.Sum(r => r.exceptions),
             wallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 3),
         };
-        output.WriteLine($"autopilot: {report.wins} won, {report.losses} lost, {report.others} other, {report.exceptions} exceptions, {report.wallSeconds} s");
+        output.WriteLine($"autopilot ({report.profile}): {report.wins} won, {report.losses} lost, {report.others} other, {report.exceptions} exceptions, {report.wallSeconds} s");
         // A run that ends in a win or a loss without errors has done its job; a loss is the level's verdict.
         return (report, report.exceptions == 0 && report.others == 0);
     }
@@ -78,7 +79,7 @@ internal static class Modes
         Fuzzing.Run(seconds, startLevel, seed, output);
 
     private static string Line(LevelResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"level {r.level} seed {r.seed} ({r.side}, {r.map}): {r.outcome} after {r.playSeconds} s of play, {r.frames} frames, deaths {Deaths(r)}, {r.exceptions} exceptions, {r.wallSeconds} s");
+        $"level {r.level} seed {r.seed} ({r.side}, {r.map}, {r.profile}): {r.outcome} after {r.playSeconds} s of play, {r.frames} frames, deaths {Deaths(r)}, {r.exceptions} exceptions, {r.wallSeconds} s");
 
     internal static string Deaths(LevelResult r) =>
         r.deathsByCause.Count == 0 ? "none" : string.Join(" ", r.deathsByCause.Select(kv => $"{kv.Key}={kv.Value}"));
@@ -87,6 +88,9 @@ internal static class Modes
 internal sealed class AutopilotReport
 {
     public string mode { get; set; } = "";
+
+    /// <summary>The pilot's profile ("expert", "novice").</summary>
+    public string profile { get; set; } = "";
 
     public bool acceptRescue { get; set; }
 
