@@ -28,6 +28,7 @@ public sealed class GameScene : IAppScene
         _scene = VexmoorScene.Create(new SceneSettings
         {
             adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(),
+            attended = context.Windowed,
             // The player in the window gets a daily level, made beside the game on threads of its own.
             dailyMaker = context.Windowed ? Studio.DailyFactory.Make : null,
         });
