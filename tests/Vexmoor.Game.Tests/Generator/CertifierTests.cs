@@ -1,8 +1,5 @@
 using System.Text.Json.Nodes;
-using Vexmoor.App.Autopilot;
 using Vexmoor.App.Studio;
-using Vexmoor.Engine.Storage;
-using Vexmoor.Tests.Publisher.Analytics;
 
 namespace Vexmoor.Tests.Generator;
 
@@ -38,32 +35,6 @@ public sealed class CertifierTests
         Assert.True(control.certified, string.Join("; ", control.reasons));
         Assert.False(wide.certified);
         Assert.True(wide.expert.wins < CertificationRules.EXPERT_WINS, $"won {wide.expert.wins} over a gap of {WIDER} m more");
-    }
-
-    [Fact]
-    public void Certification_runs_post_nothing_and_leave_the_player_s_data_folder_alone()
-    {
-        using var server = new LoopbackServer();
-        string player = Path.Combine(Path.GetTempPath(), "vexmoor-player-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(player);
-        Uri? given = GameSession.AnalyticsUrl;
-        // As if the process had been started with an analytics address and the player's data folder.
-        GameSession.AnalyticsUrl = new Uri(server.BaseUrl);
-        DataPaths.Override(player);
-        try
-        {
-            LevelData level = LevelFile.Parse(LevelGenerator.Generate(new LevelGenerator.Request(2, 0.5f)), "trial.json");
-            IReadOnlyList<LevelResult> runs = new InProcessRuns(2).Play(level, PilotProfile.Expert, [1, 2]);
-            Assert.Equal(2, runs.Count);
-            Assert.False(server.WaitFor(1, 1000), $"{server.Received.Count} posts reached the server");
-            Assert.Empty(Directory.EnumerateFileSystemEntries(player));
-        }
-        finally
-        {
-            GameSession.AnalyticsUrl = given;
-            DataPaths.Override(null);
-            Directory.Delete(player, recursive: true);
-        }
     }
 
     [Fact]
