@@ -24,8 +24,6 @@ public static class Autoplay
             Folder = dataFolder,
             Levels = [new ResourcesManager.MapList { map = LevelBuilder.Build(level), isCop = level.IsCop }],
             LevelFiles = [level],
-            // A level on trial is nobody's game: its runs report to no server.
-            AnalyticsUrl = null,
         };
         return LevelRun.Play(settings, NewPilot([level], profile, seed), maxPlaySeconds: maxPlaySeconds);
     }

@@ -32,8 +32,8 @@ public sealed record SessionSettings
     /// <summary>A bonus the game grants each time play starts, as if taken from the offer; none by default.</summary>
     public Game.Bonus Bonus { get; init; }
 
-    /// <summary>Where the run posts its analytics: the process's <see cref="GameSession.AnalyticsUrl"/> unless set.</summary>
-    public Uri? AnalyticsUrl { get; init; } = GameSession.AnalyticsUrl;
+    /// <summary>The server the game's analytics go to; none are sent when null.</summary>
+    public Uri? AnalyticsUrl { get; init; }
 }
 
 /// <summary>
@@ -86,9 +86,6 @@ public sealed class GameSession : IDisposable
         }
         Runtime.AddToScene(Scene.Roots);
     }
-
-    /// <summary>The command line's analytics address, given to every session's game.</summary>
-    public static Uri? AnalyticsUrl { get; set; }
 
     public SessionSettings Settings { get; }
 

@@ -57,7 +57,7 @@ public sealed class DailyButton : VxBehaviour
         else if (levels is { Level: { } level }) GAME.dailyLevel = Entry(level, levels.Date);
         else return;
         GAME.Reset(GAME.levelNumber);
-        GAME.menuHome?.Get<IHomeScreen>()?.Init(GAME.levelNumber);
+        GAME.menuHome?.Get<MenuHome>()?.Init(GAME.levelNumber);
     }
 
     private ResourcesManager.MapList Entry(LevelData level, DateOnly date)
