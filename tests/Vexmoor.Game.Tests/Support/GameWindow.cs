@@ -23,7 +23,7 @@ internal sealed class GameWindow : IDisposable
     private readonly IDisposable _randomScope;
     private readonly UiDrawer? _ui;
 
-    public GameWindow(uint seed, Func<Runtime, VexmoorScene> build, bool ui = true)
+    public GameWindow(uint seed, Func<Runtime, VexmoorScene> build, bool ui = true, int width = 540, int height = 1170)
     {
         Directory.CreateDirectory(Folder);
         _prefs = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
@@ -33,7 +33,7 @@ internal sealed class GameWindow : IDisposable
         _randomScope = EngineRandom.Use(new EngineRandom(seed));
         Runtime = new Runtime { RethrowCallbackErrors = true };
         Scene = build(Runtime);
-        Host = Open(Runtime);
+        Host = Open(Runtime, width, height);
         if (ui)
         {
             _ui = new UiDrawer();

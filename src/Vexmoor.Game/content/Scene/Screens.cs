@@ -68,10 +68,11 @@ public sealed class GameScreens
         Canvas c = UiFactory.Canvas("Wasted", VexmoorScene.CAPTION_SORTING, parent);
         c.Object.AddComponent<ScreenFit>();
         RectTransform band = UiFactory.Stretched("Band", c.Transform);
-        band.AnchorMin = new Vector2(0f, 0.5f);
-        band.AnchorMax = new Vector2(1f, 0.5f);
+        // Between the lose title and the body the lose shot keeps at the centre.
+        band.AnchorMin = new Vector2(0f, 0.66f);
+        band.AnchorMax = new Vector2(1f, 0.66f);
         band.SizeDelta = new Vector2(0f, 320f);
-        band.AnchoredPosition = new Vector2(0f, 150f);
+        band.AnchoredPosition = Vector2.Zero;
         Image shade = band.Object.AddComponent<Image>();
         shade.Color = new Color(0f, 0f, 0f, 0.45f);
         shade.RaycastTarget = false;
