@@ -23,6 +23,9 @@ public class Cam : VxBehaviour
     // Rioter levels aim a little above the runner: it sits low on the screen and the roofs ahead fill the rest.
     public static readonly Vector3 RIOT_LOOK_TILT = new(-14f, 0f, 0f);
 
+    // Cop levels turn every way, so only a little: the player's cop a touch below the centre.
+    public static readonly Vector3 COP_LOOK_TILT = new(-7f, 0f, 0f);
+
     // The finish seen from ahead and above: the hero faces the camera with the line behind it, nothing in between.
     public const float WIN_AHEAD = 8f;
     public const float WIN_HEIGHT = 4.5f;
@@ -154,7 +157,7 @@ public class Cam : VxBehaviour
         _cameraY = Map.cameraYCop;
         bool cop = GAME?.map is { isCop: true };
         if (vxCamera is not null) vxCamera.Transform.LocalPosition = cop ? Vector3.Zero : RIOT_CAMERA_POSITION;
-        if (lookat is not null) lookat.RotationOffset = cop ? Vector3.Zero : RIOT_LOOK_TILT;
+        if (lookat is not null) lookat.RotationOffset = cop ? COP_LOOK_TILT : RIOT_LOOK_TILT;
     }
 
     /// <summary>Makes the rig follow and look at <paramref name="target"/>.</summary>

@@ -11,6 +11,9 @@ public static class FigurePalette
 {
     public static readonly Color Runner = new(180f / 255f, 0f, 0f);
     public static readonly Color CopUniform = Color.FromHex("#2447A8");
+    // The player's cop: a bright sky blue that no navy cop or civilian wears, ringed in the look's green.
+    public static readonly Color PlayerCop = Color.FromHex("#1FA8FF");
+    public static readonly Color PlayerRing = Color.FromHex("#37C55A");
     public static readonly Color CopCap = Color.FromHex("#1B2233");
     public static readonly Color Baton = Color.FromHex("#ECEBE2");
     public static readonly Color BatonGrip = Color.FromHex("#2B2B33");
