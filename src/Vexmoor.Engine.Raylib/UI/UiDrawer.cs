@@ -27,13 +27,10 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
     public UiDrawer(FontCache? fonts = null)
     {
         _fonts = fonts ?? FontCache.Shared;
-        Measure = MeasureLine;
     }
 
     /// <summary>Over everything else the host draws.</summary>
     public int Order => 1000;
-
-    private Func<string, float> Measure { get; }
 
     public void Draw(Runtime runtime, int screenWidth, int screenHeight)
     {
@@ -226,8 +223,9 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         var widthPx = rect.Width * scaleX;
         if (label.CachedText != label.Text || label.CachedSize != px || label.CachedWidth != widthPx || label.CachedWrap != label.Wrap)
         {
-            _measureSize = px;
-            TextLayout.BreakLines(label.Text, label.Wrap, widthPx, Measure, label.CachedLines);
+            // Long translations shrink rather than spill out of their button or panel.
+            TextLayout.FitSize(label.Text, label.Wrap, widthPx, rect.Height * scaleY, px, MeasureAt, label.CachedLines, out var fitted);
+            _measureSize = fitted;
             label.CachedLineWidths.Clear();
             foreach (var line in label.CachedLines)
             {
@@ -236,13 +234,17 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
 
             label.CachedText = label.Text;
             label.CachedSize = px;
+            label.CachedFitted = fitted;
             label.CachedWidth = widthPx;
             label.CachedWrap = label.Wrap;
         }
 
+        var fontScale = label.CachedFitted / px;
+        px = label.CachedFitted;
+
         var colour = ToRl(label.Color * item.Tint);
         var outline = label.OutlineWidth > 0f ? ToRl(label.OutlineColor * item.Tint) : default;
-        var outlinePx = label.OutlineWidth * scaleY;
+        var outlinePx = label.OutlineWidth * scaleY * fontScale;
         var font = _fonts.Get(px);
         var rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
 
@@ -251,7 +253,7 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         for (var i = 0; i < count; i++)
         {
             var line = label.CachedLines[i];
-            var corner = TextLayout.LineTopLeft(rect, label.Alignment, label.FontSize, i, count, label.CachedLineWidths[i] / scaleX);
+            var corner = TextLayout.LineTopLeft(rect, label.Alignment, label.FontSize * fontScale, i, count, label.CachedLineWidths[i] / scaleX);
             var at = Vector2.Transform(corner, m);
             if (outline.A > 0 && outlinePx > 0f)
             {
@@ -271,6 +273,8 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
     }
 
     private float MeasureLine(string line) => line.Length == 0 ? 0f : _fonts.Measure(line, _measureSize).X;
+
+    private float MeasureAt(string line, float size) => line.Length == 0 ? 0f : _fonts.Measure(line, size).X;
 
     private unsafe Texture2D? TextureOf(Sprite sprite)
     {

@@ -24,6 +24,7 @@ public sealed class Label : Graphic
     internal readonly List<float> CachedLineWidths = [];
     internal string? CachedText;
     internal float CachedSize;
+    internal float CachedFitted;
     internal float CachedWidth;
     internal bool CachedWrap;
 
