@@ -205,7 +205,7 @@ public static class HudWidgets
     {
         var obj = new SceneObject("Arrow");
         RectTransform rt = obj.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(220f, 220f);
+        rt.SizeDelta = new Vector2(UIArrows.ARROW_SIZE, UIArrows.ARROW_SIZE);
         Image image = obj.AddComponent<Image>();
         image.Sprite = HudArt.Arrow();
         image.RaycastTarget = false;
