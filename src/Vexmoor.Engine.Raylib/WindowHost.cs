@@ -217,7 +217,12 @@ public sealed class WindowHost : IDisposable
         HandleFocus();
         UpdateViewport();
         FeedPointer();
-        Runtime.RunFrame(dt);
+        // In the background the game stands still, as on a phone; the window keeps drawing its last moment.
+        if (!Runtime.IsPaused)
+        {
+            Runtime.RunFrame(dt);
+        }
+
         Draw();
         Pace(now);
     }
@@ -248,15 +253,14 @@ public sealed class WindowHost : IDisposable
 
     private void HandleKeys()
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
-        {
-            Rl.ToggleBorderlessWindowed();
-        }
-
         // A tap shorter than a frame is missed by IsKeyPressed but waits in the queue.
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
         {
-            if (key == (int)KeyboardKey.Escape)
+            if (key == (int)KeyboardKey.F11)
+            {
+                Rl.ToggleBorderlessWindowed();
+            }
+            else if (key == (int)KeyboardKey.Escape)
             {
                 BackPressed?.Invoke();
             }
