@@ -29,7 +29,7 @@ public sealed class GameScene : IAppScene
     /// <summary>Escape is the in-game screen's back button (through its advertisement gate, as a tap would be).</summary>
     public void Back(AppContext context)
     {
-        if (_scene?.Game is { state: Game.States.Playing, menuGame: MenuGame menu }) menu.bBack?.Click();
+        if (_scene?.Game is { } game) BackKey.Press(game);
     }
 
     public void Report(AppContext context, IDictionary<string, object?> report)
