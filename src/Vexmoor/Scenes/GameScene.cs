@@ -26,11 +26,18 @@ public sealed class GameScene : IAppScene
         runtime.AddToScene(_scene.Roots);
     }
 
-    /// <summary>Escape is the in-game screen's back button (through its advertisement gate, as a tap would be).</summary>
+    /// <summary>Escape: the way back of the screen in front (through its advertisement gate, as a tap would be).</summary>
     public void Back(AppContext context)
     {
-        if (_scene?.Game is { } game) BackKey.Press(game);
+        if (_scene?.Game is { } game) MenuKeys.Back(game);
     }
+
+    public void Confirm(AppContext context)
+    {
+        if (_scene?.Game is { } game) MenuKeys.Confirm(game);
+    }
+
+    public bool SteersByKeys(AppContext context) => _scene?.Game is { } game && MenuKeys.Steers(game);
 
     public void Report(AppContext context, IDictionary<string, object?> report)
     {
