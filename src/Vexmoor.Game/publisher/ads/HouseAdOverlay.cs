@@ -174,12 +174,22 @@ public sealed class HouseAdOverlay : Component
         progressBar!.FillAmount = _length <= 0f ? 1f : MathF.Min(1f, _elapsed / _length);
     }
 
+    /// <summary>Stretches a banner strip along the whole bottom edge, whatever the window's shape; its content stays centred.</summary>
+    public static void AcrossTheBottom(Image strip, float height)
+    {
+        RectTransform band = strip.Get<RectTransform>()!;
+        band.AnchorMin = Vector2.Zero;
+        band.AnchorMax = new Vector2(1f, 0f);
+        band.SizeDelta = new Vector2(0f, height);
+    }
+
     private void Build()
     {
         Transform root = canvas!.Transform;
 
         // The bottom banner: a strip in the banner area, tappable; built first so a full-screen page covers it.
         Image strip = UiFactory.Image("Banner", root, new Vector2(1248, BANNER_HEIGHT), Night, new Vector2(0, BANNER_HEIGHT / 2f), new Vector2(0.5f, 0));
+        AcrossTheBottom(strip, BANNER_HEIGHT);
         Label bt = UiFactory.Label("Title", strip.Transform, PROMO_TITLE, 56f, Gold, new Vector2(360, BANNER_HEIGHT), new Vector2(-390, 0));
         bt.RaycastTarget = false;
         Label bl = UiFactory.Label("Text", strip.Transform, "NEW ROOFTOPS EVERY WEEK", 44f, Color.White, new Vector2(800, BANNER_HEIGHT), new Vector2(190, 0));

@@ -65,6 +65,7 @@ public static class PublisherLayout
         Image backdrop = UiFactory.Image("Banner", canvas.Transform, new Vector2(1248, HouseAdOverlay.BANNER_HEIGHT + 20f),
             new Color(0f, 0f, 0f, 0.35f), new Vector2(0, (HouseAdOverlay.BANNER_HEIGHT + 20f) / 2f), new Vector2(0.5f, 0));
         backdrop.RaycastTarget = false;
+        HouseAdOverlay.AcrossTheBottom(backdrop, HouseAdOverlay.BANNER_HEIGHT + 20f);
         ads.iInterstitial = pending;
         ads.iLoader = loader;
         ads.iBanner = backdrop;
