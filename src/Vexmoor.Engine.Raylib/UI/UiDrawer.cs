@@ -243,7 +243,7 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         px = label.CachedFitted;
 
         var colour = ToRl(label.Color * item.Tint);
-        var outline = label.OutlineWidth > 0f ? ToRl(label.OutlineColor * item.Tint) : default;
+        var outline = label.OutlineWidth > 0f ? ToRl(OutlineCopy(label.OutlineColor * item.Tint)) : default;
         var outlinePx = label.OutlineWidth * scaleY * fontScale;
         var font = _fonts.Get(px);
         var rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
@@ -271,6 +271,11 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
             }
         }
     }
+
+    // The outline is eight offset copies over each other: each gets the alpha that, stacked eight deep, gives the
+    // outline's own, so a fading label fades evenly instead of leaving a dark ghost behind.
+    internal static EngineColor OutlineCopy(EngineColor c) =>
+        c.A >= 1f ? c : c with { A = 1f - MathF.Pow(1f - Math.Clamp(c.A, 0f, 1f), 1f / 8f) };
 
     private float MeasureLine(string line) => line.Length == 0 ? 0f : _fonts.Measure(line, _measureSize).X;
 

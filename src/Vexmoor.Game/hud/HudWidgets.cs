@@ -95,7 +95,7 @@ public static class HudWidgets
         meter.filler = gauge.FillRect!.Object.Get<Image>();
 
         // Small type, grown by the pop: x1 ends at 3 times this, x10 at 8 times.
-        Label text = UiFactory.Label("ComboText", root.Transform, "x1", 60f, Color.White, new Vector2(300f, 90f));
+        Label text = UiFactory.Label("ComboText", root.Transform, "x1", 60f, Color.White, new Vector2(300f, 150f));
         text.Wrap = false;
         text.OutlineColor = Outline;
         text.OutlineWidth = 2.5f;
