@@ -7,6 +7,28 @@ namespace Vexmoor.Tests.Screens;
 [Collection("Game")]
 public sealed class MenuTests
 {
+    [Theory]
+    // level won → its stage's steps (W won, O opened, - ahead) and the caption
+    [InlineData(3, "WWWO-", "LEVEL 4 UNLOCKED")]
+    [InlineData(5, "WWWWW", "LEVEL 6 UNLOCKED")]
+    [InlineData(6, "WO---", "LEVEL 7 UNLOCKED")]
+    public void The_win_screen_shows_the_stage_so_far_and_the_level_it_opened(int level, string steps, string caption)
+    {
+        using var w = new ScreensWorld();
+        w.GoToLevel(level);
+        w.Screens.home.bonuses?.Object.SetActive(false);
+        w.Game.state = Game.States.Playing;
+        w.Step();
+        w.Game.Win();
+        w.Step();
+
+        MenuWin win = w.Screens.win;
+        string shown = string.Concat(win.steps.Select(static s => s.Color == MenuWin.Won ? 'W' : s.Color == MenuWin.Open ? 'O' : '-'));
+        Assert.Equal(steps, shown);
+        Assert.Equal(caption, win.unlocked!.Text);
+        Assert.Equal(level + 1, w.Scene.DataManager.GetLevel());
+    }
+
     [Fact]
     public void The_game_starts_on_the_home_screen_over_level_one_with_play_and_no_offer()
     {

@@ -126,6 +126,25 @@ public sealed class GameScreens
         Dim(t, 0.25f);
         Translated(Title(t, "LEVEL COMPLETE!", 104f, new Vector2(1100f, 160f), new Vector2(0f, -640f), Top)).Color = Gold;
         menu.bNext = Primary(t, "Next", "NEXT", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
+
+        // What the win gave: the stage's levels as steps, the won ones ticked, the next one open, and its name.
+        Image card = UiFactory.Image("Progress", t, new Vector2(880f, 250f), new Color(1f, 1f, 1f, 0.92f), new Vector2(0f, -870f), Top, 56f);
+        card.RaycastTarget = false;
+        menu.steps = new Image[MenuWin.STAGE_LENGTH];
+        for (int i = 0; i < MenuWin.STAGE_LENGTH; i++)
+        {
+            float x = (i - ((MenuWin.STAGE_LENGTH - 1) / 2f)) * 150f;
+            Image step = UiFactory.Image("Step" + i, card.Transform, new Vector2(96f, 96f), MenuWin.Ahead, new Vector2(x, 40f), cornerRadius: 48f);
+            step.RaycastTarget = false;
+            step.OutlineColor = new Color(0f, 0f, 0f, 0.15f);
+            step.OutlineWidth = 5f;
+            Image tick = UiFactory.Image("Tick", step.Transform, new Vector2(70f, 70f), Color.White);
+            tick.Sprite = HudArt.Tick();
+            tick.RaycastTarget = false;
+            menu.steps[i] = step;
+        }
+        menu.unlocked = UiFactory.Label("Unlocked", card.Transform, "", 56f, UiFactory.Look.Glyph, new Vector2(820f, 80f), new Vector2(0f, -70f));
+        menu.unlocked.Wrap = false;
         return menu;
     }
 
