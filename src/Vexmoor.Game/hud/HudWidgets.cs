@@ -9,7 +9,7 @@ using TextAlignment = Vexmoor.Engine.UI.TextAlignment;
 namespace Vexmoor;
 
 /// <summary>What <see cref="HudWidgets.BuildInGame"/> made.</summary>
-public sealed record InGameHud(ComboMeter comboMeter, KillCounter killCounter, UISteps uISteps, UIArrows uIArrows, UIRescue uIRescue);
+public sealed record InGameHud(ComboMeter comboMeter, KillCounter killCounter, UISteps uISteps, UIArrows uIArrows, UIRescue uIRescue, RunProgress runProgress);
 
 /// <summary>What <see cref="HudWidgets.BuildHome"/> made.</summary>
 public sealed record HomeHud(Bonuses bonuses, CoinsDisplay coins, Button noThanks, BonusActivation[] cards);
@@ -59,7 +59,7 @@ public static class HudWidgets
     // ---- in-game screen ----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The in-game widgets, into the slots "Combo", "KillCounter", "Steps", "Arrows" and "Rescue" (a missing slot
+    /// The in-game widgets, into the slots "Combo", "KillCounter", "Steps", "Arrows", "Rescue" and "Progress" (a missing slot
     /// puts the widget on the screen itself), linked to <paramref name="menu"/>.
     /// </summary>
     public static InGameHud BuildInGame(MenuGame menu, IReadOnlyDictionary<string, RectTransform> slots)
@@ -70,13 +70,32 @@ public static class HudWidgets
             BuildKillCounter(Slot("KillCounter")),
             BuildSteps(Slot("Steps")),
             BuildArrows(Slot("Arrows")),
-            BuildRescue(Slot("Rescue")));
+            BuildRescue(Slot("Rescue")),
+            BuildRunProgress(Slot("Progress")));
         menu.comboMeter = hud.comboMeter;
         menu.killCounter = hud.killCounter;
         menu.uISteps = hud.uISteps;
         menu.uIArrows = hud.uIArrows;
         menu.uIRescue = hud.uIRescue;
         return hud;
+    }
+
+    /// <summary>The rioter levels' bar from the start to the finish line: green on a dark track, a flag at its end.</summary>
+    public static RunProgress BuildRunProgress(Transform parent)
+    {
+        RectTransform root = UiFactory.Rect("RunProgress", parent, new Vector2(560f, 60f));
+        RunProgress progress = root.Object.AddComponent<RunProgress>();
+        Slider bar = UiFactory.Slider("Bar", root.Transform, new Vector2(520f, 34f), new Color(0f, 0f, 0f, 0.35f), UiFactory.Look.PrimaryGreen, cornerRadius: 17f);
+        bar.Interactable = false;
+        bar.Get<Image>()!.RaycastTarget = false;
+        Image flag = UiFactory.Image("Finish", bar.Transform, new Vector2(54f, 54f), Color.White, new Vector2(280f, 0f), cornerRadius: 27f);
+        flag.OutlineColor = Outline;
+        flag.OutlineWidth = 5f;
+        flag.RaycastTarget = false;
+        Image goal = UiFactory.Image("Goal", flag.Transform, new Vector2(30f, 30f), UiFactory.Look.Glyph, cornerRadius: 4f);
+        goal.RaycastTarget = false;
+        progress.bar = bar;
+        return progress;
     }
 
     public static ComboMeter BuildComboMeter(Transform parent)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmoor.Engine;
 using Vexmoor.Engine.UI;
 using Vexmoor.GameUtils;
 
@@ -27,6 +28,33 @@ public sealed class MenuTests
         Assert.Equal(steps, shown);
         Assert.Equal(caption, win.unlocked!.Text);
         Assert.Equal(level + 1, w.Scene.DataManager.GetLevel());
+    }
+
+    [Fact]
+    public void The_run_bar_fills_with_the_way_to_the_finish_and_keeps_what_was_gained()
+    {
+        using var w = new ScreensWorld(beforeFirstFrame: ScreensWorld.WithBareRunner);
+        w.GoToLevel(w.RiotLevel);
+        w.Screens.home.bonuses?.Object.SetActive(false);
+        w.Game.state = Game.States.Playing;
+        w.Step();
+        RunProgress run = w.Screens.game.FindInChildren<RunProgress>(includeInactive: true)!;
+        Assert.True(run.bar!.Object.ActiveInHierarchy);
+        Assert.Equal(0f, run.Done, 2);
+
+        Transform runner = w.Scene.Player.character!.Transform;
+        Vector3 start = runner.Position, finish = w.Game.map!.winLine!.Position;
+        runner.Position = Vector3.Lerp(start, finish with { Y = start.Y }, 0.5f);
+        w.Step();
+        Assert.Equal(0.5f, run.Done, 1);
+        runner.Position = start;
+        w.Step();
+        Assert.Equal(0.5f, run.Done, 1);
+
+        w.GoToLevel(w.CopLevel);
+        w.Game.state = Game.States.Playing;
+        w.Step();
+        Assert.False(run.bar.Object.ActiveInHierarchy);
     }
 
     [Fact]
