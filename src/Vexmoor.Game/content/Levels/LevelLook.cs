@@ -69,4 +69,32 @@ public static class LevelLook
         Box(parent, "Band", new Vector3(0f, size.Y * 0.7f, 0f), band, Band);
         Box(parent, "Band", new Vector3(0f, size.Y * 0.35f, 0f), band with { Y = band.Y * 0.5f }, Dark);
     }
+
+    /// <summary>
+    /// A deadly field: an opaque pad in the danger colour inside a rim of yellow and black stripes, a hair above
+    /// the roof it lies on so the two never fight for the same pixels.
+    /// </summary>
+    public static void HazardPad(Transform parent, Vector3 size, Color color)
+    {
+        const float lift = 0.02f, rim = 0.35f, stripe = 0.6f;
+        MeshRenderer pad = Box(parent, "Field", new Vector3(0f, size.Y / 2f + lift, 0f), size, color);
+        pad.CastShadows = false;
+        float h = size.Y + 0.06f;
+        for (int side = 0; side < 4; side++)
+        {
+            bool alongX = side < 2;
+            // The side rims stop short of the end rims: overlapping boxes would fight at the corners.
+            float length = alongX ? size.X : size.Z - (2f * rim);
+            float offset = ((alongX ? size.Z : size.X) - rim) / 2f * (side % 2 == 0 ? 1f : -1f);
+            int count = Math.Max(2, (int)MathF.Round(length / stripe));
+            float piece = length / count;
+            for (int i = 0; i < count; i++)
+            {
+                float along = -length / 2f + piece * (i + 0.5f);
+                Vector3 at = alongX ? new Vector3(along, h / 2f + lift, offset) : new Vector3(offset, h / 2f + lift, along);
+                Vector3 extent = alongX ? new Vector3(piece, h, rim) : new Vector3(rim, h, piece);
+                Box(parent, "Rim", at, extent, i % 2 == 0 ? Band : Dark).CastShadows = false;
+            }
+        }
+    }
 }
