@@ -284,6 +284,25 @@ public sealed class AdsSchedulerTests
         Assert.False(w.AdsManager.iBanner.Object.ActiveSelf);
     }
 
+    [Fact]
+    public void TheInterstitialsBarFillsUntilItCanBeClosed()
+    {
+        using var w = new PublisherWorld();
+        w.StepSeconds(PublisherWorld.INTERVAL + 1f);
+        // The first request never shows; the second does.
+        w.AdsManager.ShowInterstitial(() => { }, -1f, false);
+        Assert.True(w.AdsManager.ShowInterstitial(() => { }, -1f, false));
+        w.Step();
+        Assert.True(w.Overlay.IsOpen);
+        Assert.InRange(w.Overlay.Progress, 0f, 0.1f);
+        w.StepSeconds(w.Settings.interstitialCloseDelay / 2f);
+        Assert.InRange(w.Overlay.Progress, 0.4f, 0.6f);
+        Assert.Equal(w.Overlay.Progress, w.Overlay.progressBar!.FillAmount);
+        w.StepSeconds(w.Settings.interstitialCloseDelay / 2f + 0.1f);
+        Assert.Equal(1f, w.Overlay.progressBar.FillAmount);
+        Assert.True(w.Overlay.progressBar.Object.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(1080, 2340)]
     [InlineData(1440, 2340)]
