@@ -26,6 +26,11 @@ public class Cam : VxBehaviour
     // Cop levels turn every way, so only a little: the player's cop a touch below the centre.
     public static readonly Vector3 COP_LOOK_TILT = new(-7f, 0f, 0f);
 
+    // On the home screen the aim drops a little, lifting the runner clear of the bonus panel below it; the run's
+    // aim comes in over the first moment of play.
+    public static readonly Vector3 HOME_LOOK_TILT = new(1f, 0f, 0f);
+    public const float LOOK_TILT_TIME = 0.8f;
+
     // The finish seen from ahead and above: the hero faces the camera with the line behind it, nothing in between.
     public const float WIN_AHEAD = 8f;
     public const float WIN_HEIGHT = 4.5f;
@@ -54,6 +59,7 @@ public class Cam : VxBehaviour
     private PostProcessVolume? _volume;
     private PostProcessVolume? _vignetteVolume;
     private Tween _offsetTween;
+    private Tween _tiltTween;
     private bool _subscribed;
 
     // Bumped by every Reset, so a death look still waiting on its delay does not land on the next level.
@@ -114,6 +120,12 @@ public class Cam : VxBehaviour
         if (state == Game.States.Win) WinShot();
         if (state != Game.States.Playing) return;
         _initialAngle = (vxCamera?.Transform.LocalEulerAngles.X ?? 0f) + 10f;
+        if (lookat is not null)
+        {
+            _tiltTween.Kill();
+            Vector3 tilt = GAME?.map is { isCop: true } ? COP_LOOK_TILT : RIOT_LOOK_TILT;
+            _tiltTween = Tweens.To(lookat, static l => l.RotationOffset, static (l, v) => l.RotationOffset = v, tilt, LOOK_TILT_TIME);
+        }
     }
 
     /// <summary>Swings round to the front of the finisher, level with the finish, looking straight at it.</summary>
@@ -157,7 +169,8 @@ public class Cam : VxBehaviour
         _cameraY = Map.cameraYCop;
         bool cop = GAME?.map is { isCop: true };
         if (vxCamera is not null) vxCamera.Transform.LocalPosition = cop ? Vector3.Zero : RIOT_CAMERA_POSITION;
-        if (lookat is not null) lookat.RotationOffset = cop ? COP_LOOK_TILT : RIOT_LOOK_TILT;
+        _tiltTween.Kill();
+        if (lookat is not null) lookat.RotationOffset = GAME?.state == Game.States.Playing ? (cop ? COP_LOOK_TILT : RIOT_LOOK_TILT) : HOME_LOOK_TILT;
     }
 
     /// <summary>Makes the rig follow and look at <paramref name="target"/>.</summary>
