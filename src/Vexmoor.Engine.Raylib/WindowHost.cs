@@ -17,6 +17,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Vexmoor";
 
+    /// <summary>The window's icon, an image file; none when null or missing.</summary>
+    public string? IconPath { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     public bool VSync { get; init; } = true;
@@ -95,6 +98,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
 
+        SetIcon(_options.IconPath);
         Rl.SetWindowMinSize(Math.Max(16, _options.Width / 4), Math.Max(16, _options.Height / 4));
         Rl.SetTargetFPS(0);
         Rl.SetExitKey(KeyboardKey.Null);
@@ -382,6 +386,15 @@ public sealed class WindowHost : IDisposable
             Rl.IsKeyDown(KeyboardKey.Up) || Rl.IsKeyDown(KeyboardKey.W),
             Rl.IsKeyDown(KeyboardKey.Down) || Rl.IsKeyDown(KeyboardKey.S),
             stick);
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (path is null || !File.Exists(path)) return;
+        Image icon = Rl.LoadImage(path);
+        if (icon.Width == 0) return;
+        Rl.SetWindowIcon(icon);
+        Rl.UnloadImage(icon);
     }
 
     /// <summary>Whether a window can be opened at all: on Linux an X or Wayland display must be named.</summary>

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Hosting;
 using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Resources;
 using Vexmoor.Engine.Storage;
 
 namespace Vexmoor.App;
@@ -177,7 +178,7 @@ internal static class Program
         try
         {
             (int w, int h) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : WindowMemory.Load(options.DataDir, (options.WindowWidth, options.WindowHeight));
-            host = new WindowHost(runtime, new WindowOptions { Width = w, Height = h });
+            host = new WindowHost(runtime, new WindowOptions { Width = w, Height = h, IconPath = AssetLibrary.Default.TryResolve("icon", AssetLibrary.ImageExtensions) });
         }
         catch (InvalidOperationException e)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vexmoor.App.Autopilot;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Raylib;
 using Vexmoor.Engine.Rendering;
 using Vexmoor.Bench.Rendering;
@@ -9,111 +10,183 @@ using Vexmoor.Bench.Rendering;
 namespace Vexmoor.Bench.Budgets;
 
 /// <summary>
-/// The game's budgets, each measured on the real scene and printed beside its limit:
-/// headless seconds per minute of play on the busiest level, entering Home on the largest level, bytes
-/// allocated per frame in steady play, start to the first interactive frame (a fresh process), and frames a
-/// second in the window at 540 × 1170 on the busiest level (under xvfb-run without a display).
-/// Run: dotnet run -c Release --project bench/Vexmoor.Bench -- budgets [headless|home|alloc|startup|window]
+/// The game's budgets, each measured on the real scene and printed beside its limit and the machine's load:
+/// a minute of play on the busiest level (measured, of all levels) warmed and from a fresh process, the physics
+/// layer against Jitter's own step, the cost of 1, 2, 4 and 8 times the units, entering Home on the largest
+/// level, bytes allocated per frame in steady play, start to the first interactive frame (fresh processes), and
+/// the window at 540 × 1170 on the busiest level against a plain drawing of the same frames.
+/// Run: dotnet run -c Release --project bench/Vexmoor.Bench -- budgets [headless|physics|scaling|home|alloc|startup|window]
 /// </summary>
 internal static class BudgetBench
 {
-    private const double HEADLESS_BUDGET = 1.2;
+    private const double HEADLESS_BUDGET = 0.7;
+    private const double COLD_MINUTE_BUDGET = 1.2;
     private const double HOME_BUDGET_MS = 50;
     private const double ALLOC_BUDGET = 1024;
-    private const double STARTUP_BUDGET = 1.5;
-    private const double FPS_BUDGET = 60;
-    private const double OVERHEAD_BUDGET = 1.25;
+    private const double STARTUP_HEADLESS_BUDGET = 0.4;
+    private const double STARTUP_WINDOW_BUDGET = 0.6;
+    private const double P99_BUDGET_MS = 16.7;
+    private const double MEAN_FPS_BUDGET = 90;
+    private const double OVERHEAD_BUDGET = 1.05;
+    private const double PHYSICS_BUDGET = 1.15;
+    private const double SCALING_BUDGET = 8;
+
+    private static readonly string[] All = ["headless", "physics", "scaling", "home", "alloc", "startup", "window"];
 
     public static int Run(string[] args)
     {
-        if (args is ["startup-child", var windowed])
+        switch (args)
         {
-            return StartupChild(windowed == "window");
+            case ["startup-child", var windowed]: return StartupChild(windowed == "window");
+            case ["cold-child", var level]: return ColdChild(int.Parse(level, CultureInfo.InvariantCulture));
         }
 
         Log.ConsoleEnabled = false;
-        string[] which = args.Length > 0 ? args : ["headless", "home", "alloc", "startup", "window"];
-        LevelData busiest = Busiest(), largest = Largest();
-        Console.WriteLine($"busiest level: {busiest.Name} (level {LevelOf(busiest)}); largest level: {largest.Name} (level {LevelOf(largest)})");
+        string[] which = args.Length > 0 ? args : All;
+        if (which.FirstOrDefault(w => !All.Contains(w)) is { } unknown)
+        {
+            Console.Error.WriteLine($"unknown budget '{unknown}' ({string.Join(", ", All)})");
+            return 2;
+        }
+        Console.WriteLine($"load {Load()}");
+        LevelData largest = Largest();
+        LevelData busiest = Environment.GetEnvironmentVariable("BUSIEST") is { } b ? Modes.LevelFiles[int.Parse(b) - 1] : which.Any(w => w is "headless" or "physics" or "scaling" or "alloc" or "window") ? Busiest() : largest;
+        Console.WriteLine($"largest level: {largest.Name} (level {LevelPlay.NumberOf(largest)})");
         foreach (string w in which)
         {
             switch (w)
             {
                 case "headless": Headless(busiest); break;
+                case "physics": Physics(busiest); break;
+                case "scaling": Scaling(busiest); break;
                 case "home": EnterHome(largest); break;
                 case "alloc": Allocations(busiest); break;
                 case "startup": Startup(); break;
                 case "window": Window(busiest); break;
-                default:
-                    Console.Error.WriteLine($"unknown budget '{w}' (headless, home, alloc, startup, window)");
-                    return 2;
             }
         }
         return 0;
     }
 
-    /// <summary>Most moving parts: units and traps, then pieces.</summary>
-    private static LevelData Busiest() =>
-        Modes.LevelFiles.OrderByDescending(l => l.AiSpots.Count + l.Pieces.Count(p => p.Type is "cop" or "roll" or "piston" or "cannon"))
-            .ThenByDescending(l => l.Pieces.Count).First();
+    /// <summary>
+    /// The level that costs most per minute of play, measured: each of them played for 20 s, twice, after every
+    /// level has been played a little (so that no level pays for compiling code the others share), and counting
+    /// units or pieces cannot pick the wrong one.
+    /// </summary>
+    private static LevelData Busiest()
+    {
+        for (int i = 1; i <= Modes.LevelFiles.Count; i++) LevelPlay.Play(i, 8f, 0);
+        // The lower of two rounds, so that a burst of load from elsewhere on the machine does not crown a level.
+        var first = Modes.LevelFiles.Select((_, i) => LevelPlay.Play(i + 1, 20f, 0).PerMinute).ToList();
+        var costs = Modes.LevelFiles.Select((l, i) => (Level: l, Cost: Math.Min(first[i], LevelPlay.Play(i + 1, 20f, 0).PerMinute))).ToList();
+        var busiest = costs.MaxBy(c => c.Cost);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"busiest level: {busiest.Level.Name} (level {LevelPlay.NumberOf(busiest.Level)}), by seconds per minute of play: {string.Join(", ", costs.Select((c, i) => $"{i + 1}: {c.Cost:F3}"))}"));
+        return busiest.Level;
+    }
 
     /// <summary>Most geometry: buildings and pieces.</summary>
     private static LevelData Largest() =>
         Modes.LevelFiles.OrderByDescending(l => l.Buildings.Count + l.Pieces.Count + l.AiSpots.Count).First();
 
-    private static int LevelOf(LevelData data)
+    /// <summary>
+    /// A warmed minute (after 20 s of play) and, beside it, the first minute of a fresh process, which pays for
+    /// compiling the code it meets.
+    /// </summary>
+    private static void Headless(LevelData level)
     {
-        for (int i = 0; i < Modes.LevelFiles.Count; i++)
+        int n = LevelPlay.NumberOf(level);
+        LevelPlay.Play(n, 20f, 0);
+        PlayCost warm = LevelPlay.Play(n, 60f, 0);
+        Print("headless", $"a warmed minute of play on {level.Name}: {warm.PerMinute:F3} s ({warm.Frames} frames, {1000 * warm.Seconds / warm.Frames:F3} ms a frame) [load {Load()}]", warm.PerMinute, HEADLESS_BUDGET, "s");
+        var colds = new List<double>();
+        for (int i = 0; i < 3; i++)
         {
-            if (ReferenceEquals(Modes.LevelFiles[i], data)) return i + 1;
+            string? line = RunChild(["cold-child", n.ToString(CultureInfo.InvariantCulture)], "minute ");
+            if (line is null) return;
+            colds.Add(double.Parse(line["minute ".Length..], CultureInfo.InvariantCulture));
         }
-        return 1;
+        colds.Sort();
+        double cold = colds[1];
+        Print("headless", $"the first minute of a fresh process: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm.PerMinute:F2}x the warmed minute [load {Load()}]", cold / warm.PerMinute, COLD_MINUTE_BUDGET, "x");
+        foreach ((string name, string path) in Executables()) ExecutableFirstRun(name, path, n);
     }
 
     /// <summary>
-    /// Plays the level with the autopilot until a minute of play has passed (restarting it as often as it ends),
-    /// timing only the game's frames: the pilot's looking and choosing are left out.
+    /// An executable's autopilot on the level, five seeds in one process: the first run's seconds per minute of
+    /// play (pilot included) against the median of the others.
     /// </summary>
-    private static (double Seconds, double BytesPerFrame, int Frames) Play(LevelData level, float playSeconds, int warmupFrames)
+    private static void ExecutableFirstRun(string name, string path, int level)
     {
-        int n = LevelOf(level);
-        using var session = new GameSession(new SessionSettings { Level = n, Seed = 1 });
-        var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = true, GiveUpAfter = 120f });
-        long ticks = 0, bytes = 0;
-        int frames = 0, played = 0;
-        while (played * session.Host.FrameTime < playSeconds && session.Frame < 200_000)
+        string folder = Path.Combine(Path.GetTempPath(), "vexmoor-first-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
         {
-            session.Step(pilot);
-            Game.States s = session.State;
-            if (s is Game.States.Win or Game.States.Lose) session.Scene.DataManager.SetInt(DataManager.LEVEL, n);
-            if (s is not (Game.States.Playing or Game.States.WillLose)) continue;
-            played++;
-            if (played <= warmupFrames) continue;
-            ticks += session.LastFrameTicks;
-            bytes += session.LastFrameBytes;
-            frames++;
+            string report = Path.Combine(folder, "report.json");
+            string lvl = level.ToString(CultureInfo.InvariantCulture);
+            if (RunExecutable(path, ["--autopilot", "--levels", $"{lvl}-{lvl}", "--seeds", "5", "--data-dir", folder, "--report", report], out string error) is not 0 and not 1)
+            {
+                Console.WriteLine($"headless {name}: {error}");
+                return;
+            }
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            var perMinute = doc.RootElement.GetProperty("runs").EnumerateArray()
+                .Select(r => r.GetProperty("wallSeconds").GetDouble() * 60 / r.GetProperty("playSeconds").GetDouble()).ToList();
+            var rest = perMinute.Skip(1).Order().ToList();
+            double warmed = rest[rest.Count / 2];
+            Print("headless", $"{name}, autopilot included: the first run {perMinute[0]:F3} s a minute of play, the next four {string.Join(", ", perMinute.Skip(1).Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))}; first/median {perMinute[0] / warmed:F2}x [load {Load()}]", perMinute[0] / warmed, COLD_MINUTE_BUDGET, "x");
         }
-        return (ticks / (double)Stopwatch.Frequency, frames > 0 ? bytes / (double)frames : 0, frames);
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
-    private static void Headless(LevelData level)
+    private static int ColdChild(int level)
     {
-        // A first minute warms the code up; the second is the figure.
-        Play(level, 20f, 0);
-        (double seconds, _, int frames) = Play(level, 60f, 0);
-        double perMinute = seconds * (60.0 / (frames * AppOptionsFrameTime));
-        Print("headless", $"one minute of play on {level.Name}: {perMinute:F3} s ({frames} frames, {1000 * seconds / frames:F3} ms a frame)", perMinute, HEADLESS_BUDGET, "s");
+        Log.ConsoleEnabled = false;
+        PlayCost cold = LevelPlay.Play(level, 60f, 0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minute {cold.PerMinute:F4}"));
+        return 0;
+    }
+
+    /// <summary>The physics layer's whole step against Jitter's own step inside it, in steady play on the real level.</summary>
+    private static void Physics(LevelData level)
+    {
+        int n = LevelPlay.NumberOf(level);
+        LevelPlay.Play(n, 20f, 0);
+        PlayCost cost = LevelPlay.Play(n, 60f, 0);
+        Print("physics", $"a minute of play on {level.Name}: the physics steps {1000 * cost.PhysicsSeconds:F1} ms of {1000 * cost.Seconds:F1} ms of game frames, of which the game's contact handlers {1000 * cost.HandlerSeconds:F1} ms and Jitter's own step {1000 * cost.JitterSeconds:F1} ms; layer (handlers left out)/Jitter {cost.LayerOverJitter:F3}x [load {Load()}]", cost.LayerOverJitter, PHYSICS_BUDGET, "x");
+    }
+
+    /// <summary>The busiest level with its units and moving traps multiplied: the cost of a minute should grow no faster than the crowd.</summary>
+    private static void Scaling(LevelData level)
+    {
+        int n = LevelPlay.NumberOf(level);
+        var costs = new List<(int Times, PlayCost Cost)>();
+        foreach (int times in new[] { 1, 2, 4, 8 })
+        {
+            (List<LevelData> files, ResourcesManager.MapList[] maps) = CrowdedLevel.ListWith(Modes.LevelFiles, n, times);
+            LevelPlay.Play(n, 10f, 0, files, maps);
+            costs.Add((times, LevelPlay.Play(n, 40f, 300, files, maps)));
+        }
+        double one = costs[0].Cost.PerMinute;
+        string table = string.Join("; ", costs.Select(c => string.Create(CultureInfo.InvariantCulture,
+            $"{c.Times}x: {c.Cost.PerMinute:F3} s a minute ({c.Cost.PerMinute / one:F2}x), physics {c.Cost.PhysicsSeconds * 3600 / c.Cost.Frames:F3} s of which Jitter {c.Cost.JitterSeconds * 3600 / c.Cost.Frames:F3} s, {c.Cost.BytesPerFrame:F0} B a frame")));
+        Print("scaling", $"{level.Name} with its units and moving traps multiplied: {table} [load {Load()}]", costs[^1].Cost.PerMinute / one, SCALING_BUDGET, "x");
+        PlayCost four = costs.First(c => c.Times == 4).Cost;
+        Print("alloc", $"steady play on {level.Name} with 4x the units: {four.BytesPerFrame:F0} bytes a frame over {four.Frames} frames", four.BytesPerFrame, ALLOC_BUDGET, "B");
     }
 
     private static void Allocations(LevelData level)
     {
-        (_, double perFrame, int frames) = Play(level, 40f, 300);
-        Print("alloc", $"steady play on {level.Name}: {perFrame:F0} bytes a frame over {frames} frames", perFrame, ALLOC_BUDGET, "B");
+        PlayCost cost = LevelPlay.Play(LevelPlay.NumberOf(level), 40f, 300);
+        Print("alloc", $"steady play on {level.Name}: {cost.BytesPerFrame:F0} bytes a frame over {cost.Frames} frames", cost.BytesPerFrame, ALLOC_BUDGET, "B");
     }
 
     private static void EnterHome(LevelData level)
     {
-        int n = LevelOf(level);
+        int n = LevelPlay.NumberOf(level);
         using var session = new GameSession(new SessionSettings { Level = n, Seed = 1 });
         session.Step(null, null);
         session.Step(null, null);
@@ -134,9 +207,14 @@ internal static class BudgetBench
         Print("home", $"entering Home on {level.Name} (destroy, clone, navigation): median {median:F1} ms, worst {max:F1} ms, first (cold) {first:F1} ms", median, HOME_BUDGET_MS, "ms");
     }
 
-    /// <summary>A fresh process per run: from its start to the first frame where Play can be pressed.</summary>
+    /// <summary>
+    /// A fresh process per run, from its start to the first frame where Play can be pressed: the bench's own child
+    /// (which reports that frame), then the game's executable and, when one is given in VEXMOOR_PUBLISHED, a
+    /// published build, each asked for that many frames and timed to its exit.
+    /// </summary>
     private static void Startup()
     {
+        var framesToPlay = new Dictionary<bool, int>();
         foreach (bool windowed in new[] { false, true })
         {
             if (windowed && !WindowHost.HasDisplay())
@@ -147,31 +225,113 @@ internal static class BudgetBench
             var results = new List<double>();
             for (int i = 0; i < 3; i++)
             {
-                var info = new ProcessStartInfo(Environment.ProcessPath!, [typeof(BudgetBench).Assembly.Location, "budgets", "startup-child", windowed ? "window" : "headless"])
-                {
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                };
-                if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) != "dotnet") info.ArgumentList.RemoveAt(0);
                 long start = Stopwatch.GetTimestamp();
-                using Process p = Process.Start(info)!;
-                // The window library prints its own lines first.
-                string? line;
-                do line = p.StandardOutput.ReadLine();
-                while (line is not null && !line.StartsWith("interactive ", StringComparison.Ordinal) && !line.StartsWith("never", StringComparison.Ordinal));
-                double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                p.WaitForExit(30_000);
-                if (line is null || !line.StartsWith("interactive ", StringComparison.Ordinal))
-                {
-                    Console.WriteLine($"startup  {(windowed ? "window" : "headless")}: the child said '{line}'");
-                    break;
-                }
-                results.Add(wall);
+                string? line = RunChild(["startup-child", windowed ? "window" : "headless"], "interactive ");
+                if (line is null) break;
+                results.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
+                framesToPlay[windowed] = int.Parse(line["interactive ".Length..], CultureInfo.InvariantCulture);
             }
-            if (results.Count == 0) continue;
-            results.Sort();
-            double median = results[results.Count / 2];
-            Print("startup", $"{(windowed ? "window" : "headless")}: process start to the first frame with Play pressable: median {median:F2} s of {results.Count} ({string.Join(", ", results.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})", median, STARTUP_BUDGET, "s");
+            PrintStartup($"{(windowed ? "window" : "headless")}, the bench's own process", results, windowed);
+        }
+        foreach ((string name, string path) in Executables())
+        {
+            foreach ((bool windowed, int frames) in framesToPlay)
+            {
+                var results = new List<double>();
+                for (int i = 0; i < 3; i++)
+                {
+                    string dataDir = Path.Combine(Path.GetTempPath(), "vexmoor-startup-" + Guid.NewGuid().ToString("N"));
+                    string[] args = ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--level", "1", "--data-dir", dataDir, .. windowed ? (string[])["--windowed", "540x1170"] : ["--headless"]];
+                    long start = Stopwatch.GetTimestamp();
+                    int code = RunExecutable(path, args, out string error);
+                    double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                    Directory.Delete(dataDir, recursive: true);
+                    if (code != 0)
+                    {
+                        Console.WriteLine($"startup  {name}: exit code {code}: {error}");
+                        break;
+                    }
+                    results.Add(wall);
+                }
+                PrintStartup($"{(windowed ? "window" : "headless")}, {name} ({frames} frames, then exit)", results, windowed);
+            }
+        }
+    }
+
+    /// <summary>The game's own build (what <c>dotnet run</c> starts) and, when VEXMOOR_PUBLISHED names one, a published build.</summary>
+    private static IEnumerable<(string Name, string Path)> Executables()
+    {
+        foreach ((string name, string? path) in new[] { ("the game's build", GameExecutable()), ("the published build", Environment.GetEnvironmentVariable("VEXMOOR_PUBLISHED")) })
+        {
+            if (path is null) continue;
+            if (File.Exists(path)) yield return (name, path);
+            else Console.WriteLine($"{name}: no executable at {path}");
+        }
+    }
+
+    private static int RunExecutable(string path, string[] args, out string error)
+    {
+        var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using Process p = Process.Start(info)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit(600_000);
+        error = errors.Result.Trim();
+        return p.ExitCode;
+    }
+
+    private static void PrintStartup(string what, List<double> results, bool windowed)
+    {
+        if (results.Count == 0) return;
+        results.Sort();
+        double median = results[results.Count / 2];
+        Print("startup", $"{what}: process start to the first frame with Play pressable: median {median:F2} s of {results.Count} ({string.Join(", ", results.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}) [load {Load()}]", median, windowed ? STARTUP_WINDOW_BUDGET : STARTUP_HEADLESS_BUDGET, "s");
+    }
+
+    /// <summary>The executable <c>dotnet run --project src/Vexmoor -c Release</c> starts.</summary>
+    private static string? GameExecutable()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Vexmoor.slnx"))) return Path.Combine(dir.FullName, "src", "Vexmoor", "bin", "Release", "net10.0", "Vexmoor");
+        }
+        return null;
+    }
+
+    /// <summary>Runs this bench again in a fresh process and returns the first line of its output that starts with <paramref name="answer"/>.</summary>
+    private static string? RunChild(string[] args, string answer)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") info.ArgumentList.Add(typeof(BudgetBench).Assembly.Location);
+        info.ArgumentList.Add("budgets");
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using Process p = Process.Start(info)!;
+        // The window library prints its own lines first.
+        string? line;
+        do line = p.StandardOutput.ReadLine();
+        while (line is not null && !line.StartsWith(answer, StringComparison.Ordinal) && !line.StartsWith("never", StringComparison.Ordinal));
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit(120_000);
+        if (line is null || !line.StartsWith(answer, StringComparison.Ordinal))
+        {
+            Console.WriteLine($"{args[0]}: the child said '{line}'");
+            return null;
+        }
+        return line;
+    }
+
+    /// <summary>The machine's load averages, printed beside each figure: the machine is shared.</summary>
+    private static string Load()
+    {
+        try
+        {
+            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"{parts[0]} {parts[1]} {parts[2]}";
+        }
+        catch (IOException)
+        {
+            return "unknown";
         }
     }
 
@@ -215,7 +375,7 @@ internal static class BudgetBench
             return;
         }
         Log.ConsoleEnabled = false;
-        int n = LevelOf(level);
+        int n = LevelPlay.NumberOf(level);
         var runtime = new Runtime();
         using var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, VSync = false, FrameCap = 0, FixedFrameTime = 1f / 60f, Audio = false, Resizable = false });
         using var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer();
@@ -252,14 +412,13 @@ internal static class BudgetBench
         var sorted = frameMs.OrderBy(x => x).ToList();
         double p99 = sorted[(int)(sorted.Count * 0.99)];
         double fps = 1000.0 / mean;
-        Print("window", $"{level.Name} at 540x1170, shadows on: {fps:F1} fps mean ({mean:F2} ms), 99th percentile {p99:F2} ms ({1000.0 / p99:F1} fps), {host.LastDrawCalls} draw calls, {host.LastCulled} culled, {frameMs.Count} frames", 1000.0 / p99, FPS_BUDGET, "fps", higherIsBetter: true);
+        Print("window", $"{level.Name} at 540x1170, shadows on: 99th percentile frame {p99:F2} ms ({1000.0 / p99:F1} fps), {host.LastDrawCalls} draw calls, {host.LastCulled} culled, {frameMs.Count} frames [load {Load()}]", p99, P99_BUDGET_MS, "ms");
+        Print("window", $"{level.Name} at 540x1170, shadows on: mean {fps:F1} fps ({mean:F2} ms a frame)", fps, MEAN_FPS_BUDGET, "fps", higherIsBetter: true);
         if (compared == 0) return;
         engineMs /= compared;
         plainMs /= compared;
-        Print("window", $"the same frames drawn again ({compared} moments, scene only): engine {engineMs:F2} ms ({1000 / engineMs:F1} fps), plain library calls {plainMs:F2} ms ({1000 / plainMs:F1} fps, {plain.Counts.Main} + {plain.Counts.Shadow} meshes); engine/plain {engineMs / plainMs:F2}x", engineMs / plainMs, OVERHEAD_BUDGET, "x");
+        Print("window", $"the same frames drawn again ({compared} moments, scene only): engine {engineMs:F2} ms ({1000 / engineMs:F1} fps), plain library calls {plainMs:F2} ms ({1000 / plainMs:F1} fps, {plain.Counts.Main} + {plain.Counts.Shadow} meshes); engine/plain {engineMs / plainMs:F2}x [load {Load()}]", engineMs / plainMs, OVERHEAD_BUDGET, "x");
     }
-
-    private static float AppOptionsFrameTime => 1f / 60f;
 
     private static void Print(string name, string text, double value, double budget, string unit, bool higherIsBetter = false)
     {

@@ -13,33 +13,15 @@ using Rl = Raylib_cs.Raylib;
 namespace Vexmoor.Bench.Rendering;
 
 /// <summary>
-/// The baseline for the renderer: a frame the engine drew, drawn again with plain library calls, one
-/// <c>DrawMesh</c> per instance in the engine's order, into a shadow map of the same size and then on screen
-/// (through the same post pass when the scene has one). The pixel work is the engine's own (its fragment shaders),
-/// so the difference is what the engine adds: walking the scene, culling, batching and its draw calls.
-/// Particles and 3D text are left out; they are a handful of quads.
+/// The baseline for the renderer: a frame the engine drew, drawn again with plain library calls, as fast as they
+/// allow: every run of instances of one mesh (and, in the main pass, the same flags) in the engine's order is one
+/// <c>DrawMeshInstanced</c>, into a shadow map of the same size and then on screen (through the same post pass
+/// when the scene has one), the sky painted where nothing covers it, as the engine does. The shaders are the
+/// engine's, so the pixel work is equal and the difference is what the engine adds: walking the scene, culling,
+/// batching and its draw calls. Particles and 3D text are left out; they are a handful of quads.
 /// </summary>
 internal sealed unsafe class PlainDrawing : IDisposable
 {
-    // Placement by a per-draw matrix instead of instances; the rest is what the engine's fragment shader reads.
-    private const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
-        out vec3 fragPos; out vec3 fragNormal; out vec2 fragUV; out vec4 fragTint; out vec4 fragLightPos;
-        void main() {
-            vec4 w = matModel * vec4(vertexPosition, 1.0);
-            fragPos = w.xyz; fragNormal = mat3(matNormal) * vertexNormal; fragUV = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragTint = vec4(1.0); fragLightPos = lightVP * w; gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition; uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
     private readonly FrameRecord _frame = new();
     private readonly Dictionary<int, RMesh> _meshes = [];
     private readonly RMaterial _lit;
@@ -47,18 +29,22 @@ internal sealed unsafe class PlainDrawing : IDisposable
     private readonly Shader _post;
     private readonly int _flagsLoc;
     private readonly Dictionary<string, int> _locs = [];
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private RenderTexture2D _scene;
     private RenderTexture2D _shadow;
 
     public PlainDrawing()
     {
         _lit = Rl.LoadMaterialDefault();
-        _lit.Shader = Rl.LoadShaderFromMemory(LitVertex, Shaders.LitFragment);
+        _lit.Shader = Rl.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(_lit.Shader, "instanceTransform");
         _depth = Rl.LoadMaterialDefault();
-        _depth.Shader = Rl.LoadShaderFromMemory(DepthVertex, Shaders.DepthFragment);
+        _depth.Shader = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depth.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(_depth.Shader, "instanceTransform");
         _post = Rl.LoadShaderFromMemory(null, Shaders.PostFragment);
         _flagsLoc = Rl.GetShaderLocation(_lit.Shader, "flags");
         Rl.SetShaderValue(_lit.Shader, Rl.GetShaderLocation(_lit.Shader, "shadowMap"), Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(_lit.Shader, Rl.GetShaderLocation(_lit.Shader, "uvTransform"), new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Where the next <see cref="Frame"/> is saved as a PNG, to compare it with the engine's picture.</summary>
@@ -103,7 +89,6 @@ internal sealed unsafe class PlainDrawing : IDisposable
         }
 
         Rl.ClearBackground(ToRl(world.SkyHorizonColor));
-        Rl.DrawRectangleGradientV(0, 0, width, height / 2, ToRl(world.SkyTopColor), ToRl(world.SkyHorizonColor));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(ToRl(f.Projection));
         Rlgl.SetMatrixModelView(ToRl(f.View));
@@ -114,17 +99,33 @@ internal sealed unsafe class PlainDrawing : IDisposable
         Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
         Rlgl.EnableTexture(_shadow.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
-        foreach (var d in _frame.Main)
+        var main = _frame.Main;
+        var sky = false;
+        for (var i = 0; i < main.Count;)
         {
-            if (d.Blended)
+            var d = main[i];
+            if (d.Blended && !sky)
             {
+                // Where no opaque mesh is, at the far end of the depth range; then the blended ones over it.
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableDepthMask();
+                SceneRenderer.DrawSky(world);
+                Rlgl.SetMatrixProjection(ToRl(f.Projection));
+                Rlgl.SetMatrixModelView(ToRl(f.View));
+                sky = true;
             }
 
+            var n = RunLength(main, i, static (a, b) => !a.Blended && !b.Blended && a.Unlit == b.Unlit && a.Receive == b.Receive);
             Rl.SetShaderValue(_lit.Shader, _flagsLoc, new Vector2(d.Unlit ? 1f : 0f, d.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
-            _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(d.Color);
-            Rl.DrawMesh(_meshes[d.Mesh.Id], _lit, ToRl(d.Model));
+            DrawRun(main, i, n, _lit);
+            i += n;
+        }
+
+        if (!sky)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            SceneRenderer.DrawSky(world);
         }
 
         Rlgl.EnableDepthMask();
@@ -240,11 +241,15 @@ internal sealed unsafe class PlainDrawing : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
 
-        foreach (var d in _frame.Shadow)
+        var shadow = _frame.Shadow;
+        for (var i = 0; i < shadow.Count;)
         {
             // The engine's choice of faces for the mesh, so that both fill the same texels.
+            var d = shadow[i];
+            var n = RunLength(shadow, i, static (a, b) => a.Model.GetDeterminant() < 0f == b.Model.GetDeterminant() < 0f);
             SceneRenderer.SetShadowCulling(d.Mesh.Closed, d.Model.GetDeterminant() < 0f);
-            Rl.DrawMesh(_meshes[d.Mesh.Id], _depth, ToRl(d.Model));
+            DrawRun(shadow, i, n, _depth);
+            i += n;
         }
 
         Rlgl.EnableBackfaceCulling();
@@ -253,6 +258,40 @@ internal sealed unsafe class PlainDrawing : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         Rl.EndTextureMode();
+    }
+
+    /// <summary>How many draws from <paramref name="start"/> share its mesh and pass <paramref name="alike"/> with it.</summary>
+    private static int RunLength(List<MeshDraw> draws, int start, Func<MeshDraw, MeshDraw, bool> alike)
+    {
+        var n = 1;
+        while (start + n < draws.Count && draws[start + n].Mesh.Id == draws[start].Mesh.Id && alike(draws[start], draws[start + n]))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>One instanced call for a run: each instance's placement, with its colour in the matrix's free row as the shaders read it.</summary>
+    private void DrawRun(List<MeshDraw> draws, int start, int count, RMaterial material)
+    {
+        if (_instances.Length < count)
+        {
+            _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var d = draws[start + i];
+            var m = Matrix4x4.Transpose(d.Model);
+            m.M41 = d.Color.R;
+            m.M42 = d.Color.G;
+            m.M43 = d.Color.B;
+            m.M44 = d.Color.A;
+            _instances[i] = m;
+        }
+
+        Rl.DrawMeshInstanced(_meshes[draws[start].Mesh.Id], material, _instances, count);
     }
 
     private void SetLighting(in FrameSetup f)
@@ -295,7 +334,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
         _scene = Rl.LoadRenderTexture(width, height);
     }
 
-    // A copy of the engine's uploaded sub-mesh, drawn one instance at a time (the engine's own copy is instanced).
+    // A copy of the engine's uploaded sub-mesh (the engine may replace its own while the frame is kept).
     private void Copy(GpuMesh source)
     {
         if (_meshes.ContainsKey(source.Id))

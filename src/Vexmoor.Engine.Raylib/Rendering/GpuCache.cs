@@ -182,39 +182,13 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static RTexture? Load(ETexture texture)
     {
-        RTexture t;
-        if (texture.Pixels is { } px)
-        {
-            fixed (byte* p = px)
-            {
-                var img = new Image
-                {
-                    Data = p,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                t = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            }
-        }
-        else if (texture.FilePath is { } path && File.Exists(path))
-        {
-            t = Raylib_cs.Raylib.LoadTexture(path);
-        }
-        else
+        var t = TextureUpload.From(texture.Pixels, texture.Width, texture.Height, texture.FilePath,
+            texture.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        if (t is null && texture.Pixels is null)
         {
             BackendLog.InfoOnce("texture:" + texture.FilePath, $"[Render] texture file '{texture.FilePath}' not found; drawing white");
-            return null;
         }
 
-        if (t.Id == 0)
-        {
-            return null;
-        }
-
-        Raylib_cs.Raylib.SetTextureFilter(t, texture.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib_cs.Raylib.SetTextureWrap(t, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
     }
 

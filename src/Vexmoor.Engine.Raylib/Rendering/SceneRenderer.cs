@@ -242,7 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The sky's gradient over the top half of the view, behind everything: drawn after the opaque meshes at
     /// the far end of the depth range, so only the pixels nothing covers are shaded. Leaves identity matrices.
     /// </summary>
-    private static void DrawSky(RenderWorld world)
+    internal static void DrawSky(RenderWorld world)
     {
         // The clear colour is the horizon's: the lower half needs nothing more.
         const float Far = 0.99999f;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Vexmoor.Engine.Raylib.Rendering;
 using Vexmoor.Engine.Raylib.Text;
 using Vexmoor.Engine.UI;
 using EngineColor = Vexmoor.Engine.Color;
@@ -18,6 +20,7 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
 {
     private readonly FontCache _fonts;
     private readonly Dictionary<Sprite, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<Label, LabelLines> _lines = new();
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _inner = [];
     private readonly List<Vector2> _fan = [];
@@ -67,7 +70,7 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         if (touches)
         {
             var radius = 40f * screenHeight / UiGeometry.ReferenceResolution.Y;
-            foreach (var p in gestures!.TouchMap.Values)
+            foreach (var p in gestures!.TouchPoints)
             {
                 Raylib_cs.Raylib.DrawCircleV(p, radius, new RlColor(255, 255, 255, 110));
                 Raylib_cs.Raylib.DrawCircleLinesV(p, radius, new RlColor(30, 30, 40, 160));
@@ -221,26 +224,27 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
 
         var rect = item.Rect;
         var widthPx = rect.Width * scaleX;
-        if (label.CachedText != label.Text || label.CachedSize != px || label.CachedWidth != widthPx || label.CachedWrap != label.Wrap)
+        var lines = _lines.GetOrCreateValue(label);
+        if (lines.Text != label.Text || lines.Size != px || lines.Width != widthPx || lines.Wrap != label.Wrap)
         {
             // Long translations shrink rather than spill out of their button or panel.
-            TextLayout.FitSize(label.Text, label.Wrap, widthPx, rect.Height * scaleY, px, MeasureAt, label.CachedLines, out var fitted);
+            TextLayout.FitSize(label.Text, label.Wrap, widthPx, rect.Height * scaleY, px, MeasureAt, lines.Lines, out var fitted);
             _measureSize = fitted;
-            label.CachedLineWidths.Clear();
-            foreach (var line in label.CachedLines)
+            lines.Widths.Clear();
+            foreach (var line in lines.Lines)
             {
-                label.CachedLineWidths.Add(MeasureLine(line));
+                lines.Widths.Add(MeasureLine(line));
             }
 
-            label.CachedText = label.Text;
-            label.CachedSize = px;
-            label.CachedFitted = fitted;
-            label.CachedWidth = widthPx;
-            label.CachedWrap = label.Wrap;
+            lines.Text = label.Text;
+            lines.Size = px;
+            lines.Fitted = fitted;
+            lines.Width = widthPx;
+            lines.Wrap = label.Wrap;
         }
 
-        var fontScale = label.CachedFitted / px;
-        px = label.CachedFitted;
+        var fontScale = lines.Fitted / px;
+        px = lines.Fitted;
 
         var colour = ToRl(label.Color * item.Tint);
         var outline = label.OutlineWidth > 0f ? ToRl(OutlineCopy(label.OutlineColor * item.Tint)) : default;
@@ -249,11 +253,11 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         var rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
 
         // Lay the block out in local units (y up), then place each line's top-left corner on screen.
-        var count = label.CachedLines.Count;
+        var count = lines.Lines.Count;
         for (var i = 0; i < count; i++)
         {
-            var line = label.CachedLines[i];
-            var corner = TextLayout.LineTopLeft(rect, label.Alignment, label.FontSize * fontScale, i, count, label.CachedLineWidths[i] / scaleX);
+            var line = lines.Lines[i];
+            var corner = TextLayout.LineTopLeft(rect, label.Alignment, label.FontSize * fontScale, i, count, lines.Widths[i] / scaleX);
             var at = Vector2.Transform(corner, m);
             if (outline.A > 0 && outlinePx > 0f)
             {
@@ -281,42 +285,16 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
 
     private float MeasureAt(string line, float size) => line.Length == 0 ? 0f : _fonts.Measure(line, size).X;
 
-    private unsafe Texture2D? TextureOf(Sprite sprite)
+    private Texture2D? TextureOf(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var cached))
         {
             return cached;
         }
 
-        Texture2D? texture = null;
-        if (sprite.Pixels is { } pixels)
+        var texture = TextureUpload.From(sprite.Pixels, sprite.Width, sprite.Height, sprite.Path, TextureFilter.Bilinear, TextureWrap.Clamp);
+        if (texture is null)
         {
-            fixed (byte* data = pixels)
-            {
-                var img = new Raylib_cs.Image
-                {
-                    Data = data,
-                    Width = sprite.Width,
-                    Height = sprite.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                texture = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            }
-        }
-        else if (sprite.Path is { } path && File.Exists(path))
-        {
-            texture = Raylib_cs.Raylib.LoadTexture(path);
-        }
-
-        if (texture is { } t && Raylib_cs.Raylib.IsTextureValid(t))
-        {
-            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        }
-        else
-        {
-            texture = null;
             BackendLog.InfoOnce("ui-sprite:" + sprite.Path, $"[UI] sprite {sprite.Path ?? "(pixels)"} could not be loaded; drawing a plain rectangle");
         }
 
@@ -329,4 +307,16 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>A label's broken lines, kept until its text, size, width or wrapping changes.</summary>
+    private sealed class LabelLines
+    {
+        public readonly List<string> Lines = [];
+        public readonly List<float> Widths = [];
+        public string? Text;
+        public float Size;
+        public float Fitted;
+        public float Width;
+        public bool Wrap;
+    }
 }

@@ -15,6 +15,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     /// <summary>A kinematic transform write farther than this per step is a teleport, not a push.</summary>
     private const float MaxKinematicSweep = 2f;
 
+    private static readonly TimeSpan RagdollSleepAfter = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest.</summary>
+    private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
+
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Joint> _joints = new();
@@ -61,6 +66,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Stopwatch ticks spent in whole physics steps since creation; the benches set them against <see cref="PhysicsWorld.JitterTicks"/>.</summary>
+    internal long StepTicks { get; private set; }
+
+    /// <summary>Of <see cref="StepTicks"/>, the ticks spent in the game's contact and trigger handlers.</summary>
+    internal long HandlerTicks { get; private set; }
+
     public void Dispose()
     {
         if (_disposed)
@@ -83,12 +94,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Exits queued by colliders switched off since the last step go first.
         Dispatch();
         SyncIn();
         World.Step(dt);
         SyncOut();
         Dispatch();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Transforms written by game code (or navigation) move their bodies.</summary>
@@ -402,6 +415,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var c in _handlers)
         {
             if (c.IsDestroyed || c is not ITriggerHandler h)
@@ -430,6 +444,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             }
         }
 
+        HandlerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         _handlers.Clear();
     }
 
@@ -451,6 +466,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             collision.AddContact(new ContactPoint(s.Point, s.Normal * sign, s.Separation, self, other));
         }
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var c in _handlers)
         {
             if (c.IsDestroyed || c is not ICollisionHandler h)
@@ -479,6 +495,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             }
         }
 
+        HandlerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         _handlers.Clear();
     }
 
@@ -519,6 +536,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.System = this;
         var t = rb.Transform;
         var h = World.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, t.Position, t.Rotation, rb);
+        var family = TopmostBody(rb.Object);
+        World.SetFamily(h, family, !ReferenceEquals(family, rb.Object));
         rb.Handle = h;
         rb.CenterOfMass = Vector3.Zero;
         var body = h.Body;
@@ -533,6 +552,13 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         ApplyDamping(rb);
+        if (rb.Object.Layer == Layers.Ragdoll)
+        {
+            // A crowd level leaves many fallen bodies lying about: they go to sleep sooner than Jitter's default
+            // (1 s below about 0.3), so the step and the write-backs stop paying for them once they settle.
+            body.DeactivationTime = RagdollSleepAfter;
+            body.DeactivationThreshold = RagdollSleepBelow;
+        }
         _bodies.Add(rb);
         _depthOrderDirty = true;
 
@@ -552,6 +578,20 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         _colliderScratch.Clear();
         RebuildShapes(rb);
         NotifyJoints();
+    }
+
+    private static SceneObject TopmostBody(SceneObject obj)
+    {
+        var top = obj;
+        for (var p = obj.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Object.Get<Rigidbody>() is not null)
+            {
+                top = p.Object;
+            }
+        }
+
+        return top;
     }
 
     internal void RemoveBody(Rigidbody rb)

@@ -75,7 +75,7 @@ public abstract class Renderer : RenderWorldComponent
     public int MaterialCount => _materials.Length;
 
     /// <summary>The current list for drawing, without copying anything.</summary>
-    internal ReadOnlySpan<Material> MaterialList => _materials;
+    public ReadOnlySpan<Material> MaterialList => _materials;
 
     /// <summary>This renderer's own copy of material number <paramref name="index"/>.</summary>
     public Material GetMaterial(int index)

@@ -26,8 +26,8 @@ public sealed class GestureRecognizer : RuntimeSystem
     /// <summary>Held pointers and where they are, in pixels.</summary>
     public IReadOnlyDictionary<int, Vector2> Touches => _touches;
 
-    // The concrete map, so the backend can walk it every frame without boxing an enumerator.
-    internal Dictionary<int, Vector2> TouchMap => _touches;
+    /// <summary>Where the held pointers are; the concrete collection, so the backend walks it every frame without boxing an enumerator.</summary>
+    public Dictionary<int, Vector2>.ValueCollection TouchPoints => _touches.Values;
 
     public IReadOnlyList<PanGesture> Gestures => _gestures;
 

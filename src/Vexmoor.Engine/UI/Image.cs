@@ -41,7 +41,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Start angle of the radial fill in degrees (counter-clockwise from the right, y up).</summary>
-    internal float RadialStartDegrees => (FillOrigin & 3) switch
+    public float RadialStartDegrees => (FillOrigin & 3) switch
     {
         0 => -90f,
         1 => 0f,

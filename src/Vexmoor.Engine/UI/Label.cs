@@ -19,15 +19,6 @@ public sealed class Label : Graphic
     /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
     public float OutlineWidth;
 
-    // The backend's line-break cache, refreshed when the text, size or width changes.
-    internal readonly List<string> CachedLines = [];
-    internal readonly List<float> CachedLineWidths = [];
-    internal string? CachedText;
-    internal float CachedSize;
-    internal float CachedFitted;
-    internal float CachedWidth;
-    internal bool CachedWrap;
-
     public Label()
     {
         RaycastTarget = false;

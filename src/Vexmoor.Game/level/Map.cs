@@ -75,7 +75,6 @@ public class Map : VxBehaviour
     private readonly List<Vector3> _spots = [];
     private readonly List<Transform> _respawnPoints = [];
     private readonly List<Vector3> _candidates = [];
-    private readonly List<Unit> _units = [];
     private bool _subscribed;
 
     /// <summary>World positions of the waypoints, collected on creation.</summary>
@@ -223,19 +222,25 @@ public class Map : VxBehaviour
     /// <summary>Every unit on the game's object or below it, inactive ones included, in tree order.</summary>
     public List<Unit> GetCharacters() => GAME.FindAllInChildren<Unit>(includeInactive: true);
 
-    // The AI asks these on every re-target: one scratch list, and only the answer is allocated.
+    // The AI and cannons ask these on every re-target: the registry's units, and only the answer is allocated.
     public Unit[] GetCharactersAlive() => Filter(static u => u.isAlive);
 
     public int GetNbCharacterAlive()
     {
-        GatherUnits();
         int n = 0;
-        foreach (Unit u in _units) if (u.isAlive) n++;
-        _units.Clear();
+        foreach (Unit u in UnitRegistry.For(Runtime).Units) if (u.isAlive && IsOnGame(u)) n++;
         return n;
     }
 
     public Unit[] GetCharactersAliveAndNotDone() => Filter(static u => u.isAlive && !u.isDone);
+
+    /// <summary>The same units as <see cref="GetCharactersAliveAndNotDone()"/>, into a list the caller keeps (no allocation).</summary>
+    public void GetCharactersAliveAndNotDone(List<Unit> into)
+    {
+        into.Clear();
+        foreach (Unit u in UnitRegistry.For(Runtime).Units)
+            if (u.isAlive && !u.isDone && IsOnGame(u)) into.Add(u);
+    }
 
     /// <summary>The AI unit bodies on active objects of the game's object or below it.</summary>
     public List<Bot> GetBots() => GAME.FindAllInChildren<Bot>();
@@ -256,23 +261,19 @@ public class Map : VxBehaviour
         foreach (NavObstacle o in FindAllInChildren<NavObstacle>()) o.Enabled = false;
     }
 
-    private void GatherUnits()
-    {
-        _units.Clear();
-        GAME.Object.FindAllInChildren(_units, includeInactive: true);
-    }
-
+    /// <summary>The created units on the game's object or below it (the ones never created are never alive).</summary>
     private Unit[] Filter(Func<Unit, bool> keep)
     {
-        GatherUnits();
+        IReadOnlyList<Unit> units = UnitRegistry.For(Runtime).Units;
         int n = 0;
-        foreach (Unit u in _units) if (keep(u)) n++;
+        foreach (Unit u in units) if (keep(u) && IsOnGame(u)) n++;
         var result = new Unit[n];
         n = 0;
-        foreach (Unit u in _units) if (keep(u)) result[n++] = u;
-        _units.Clear();
+        foreach (Unit u in units) if (keep(u) && IsOnGame(u)) result[n++] = u;
         return result;
     }
+
+    private static bool IsOnGame(Unit u) => u.Transform.IsChildOf(GAME.Transform);
 
     private void CollectSpots()
     {

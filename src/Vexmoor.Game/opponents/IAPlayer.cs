@@ -58,6 +58,7 @@ public sealed class IAPlayer : VxBehaviour
     private float _spread;
     private int _launches;
     private bool _subscribed;
+    private readonly List<Unit> _units = [];
     private readonly List<Unit> _candidates = [];
     private readonly NavPath _path = new();
 
@@ -262,13 +263,13 @@ public sealed class IAPlayer : VxBehaviour
         if (_target is not null) _target.isTargeted = false;
         if (GAME?.map is not { } map) return;
 
-        Unit[] units = map.GetCharactersAliveAndNotDone();
+        map.GetCharactersAliveAndNotDone(_units);
         _candidates.Clear();
-        foreach (Unit u in units)
+        foreach (Unit u in _units)
             if (IsCloseAndNotCop(u)) _candidates.Add(u);
         if (_candidates.Count == 0)
         {
-            foreach (Unit u in units)
+            foreach (Unit u in _units)
                 if (u.type != Unit.UnitTypes.Cop && IsClose(u)) _candidates.Add(u);
         }
         if (_candidates.Count == 0)

@@ -19,6 +19,18 @@ public abstract class Unit : Movable
 
     public bool isAlive { get; protected set; }
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        UnitRegistry.For(Runtime).Join(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        UnitRegistry.For(Runtime).Leave(this);
+    }
+
     public virtual void Die() { }
 
     public virtual void RunAnimation(bool mode) { }

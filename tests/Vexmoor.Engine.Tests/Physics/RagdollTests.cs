@@ -214,4 +214,42 @@ public sealed class RagdollTests
         var gap = Vector3.Distance(weight.Transform.Position, post.Transform.Position);
         Assert.InRange(gap, 0.48f, 0.52f);
     }
+
+    /// <summary>
+    /// Two overlapping boxes, weightless: where they collide they are pushed apart. A ragdoll's parts never meet
+    /// each other or their own unit's body; parts of two units do, and so do a unit's ordinary child bodies.
+    /// </summary>
+    [Theory]
+    [InlineData(Layers.Ragdoll, true, false)]
+    [InlineData(Layers.Ragdoll, false, true)]
+    [InlineData(Layers.Default, true, true)]
+    public void Ragdoll_parts_of_one_unit_pass_through_each_other(int layer, bool sameUnit, bool pushedApart)
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        SceneObject Unit(string name)
+        {
+            var unit = host.Runtime.CreateObject(name);
+            unit.AddComponent<Rigidbody>().IsKinematic = true;
+            return unit;
+        }
+
+        var first = Unit("first");
+        var second = sameUnit ? first : Unit("second");
+        Rigidbody Part(SceneObject unit, float x)
+        {
+            var part = new SceneObject("part", unit.Transform) { Layer = layer };
+            part.Transform.Position = new Vector3(x, 0f, 0f);
+            part.AddComponent<BoxCollider>().Size = Vector3.One;
+            var rb = part.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            return rb;
+        }
+
+        var a = Part(first, -0.2f);
+        var b = Part(second, 0.2f);
+        host.Step(25);
+
+        var gap = Vector3.Distance(a.Transform.Position, b.Transform.Position);
+        Assert.Equal(pushedApart, gap > 0.6f);
+    }
 }

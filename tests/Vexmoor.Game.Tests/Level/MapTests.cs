@@ -208,6 +208,34 @@ public sealed class MapTests
     }
 
     [Fact]
+    public void UnitsCreatedOrDestroyedInPlayKeepTreeOrderNotCreationOrder()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world, levels: 1);
+        Map map = scene.Levels[0];
+        var front = new SceneObject("Front", map.Transform);
+        var back = new SceneObject("Back", map.Transform);
+        static SceneObject Unit(string name, Transform? parent)
+        {
+            var o = new SceneObject(name, parent);
+            o.AddComponent<TestUnit>().alive = true;
+            return o;
+        }
+        Unit("Late", back.Transform);
+        SceneObject template = Unit("Early", null);
+        scene.Start();
+        Map level = scene.CurrentMap!;
+        SceneObject levelFront = level.Object.GetChildObjectByName("Front")!;
+        Assert.Equal(["Late"], level.GetCharactersAlive().Select(u => u.Name));
+
+        world.Runtime.Clone(template, levelFront.Transform).Name = "Early";
+        Assert.Equal(["Early", "Late"], level.GetCharactersAlive().Select(u => u.Name));
+
+        world.Runtime.DestroyImmediate(levelFront);
+        Assert.Equal(["Late"], level.GetCharactersAliveAndNotDone().Select(u => u.Name));
+    }
+
+    [Fact]
     public void BotsAreTheAiBodiesOnActiveObjects()
     {
         using var world = new TestWorld();

@@ -20,6 +20,12 @@ internal sealed class BodyHandle
     internal object? Owner;
     internal readonly List<ShapeHandle> Shapes = new();
 
+    /// <summary>The topmost object with a rigid body that this body sits under (its own when none): a unit and its ragdoll's parts share one.</summary>
+    internal object? Family;
+
+    /// <summary>Whether <see cref="Family"/> is another object than the body's own.</summary>
+    internal bool Nested;
+
     /// <summary>Velocity when the current step began, for the relative velocity of new contacts.</summary>
     internal Vector3 PreStepVelocity;
 
@@ -39,6 +45,7 @@ internal sealed class BodyHandle
     internal Jitter2.LinearMath.JQuaternion QueriedOrientation;
 
     internal int IndexInWorld = -1;
+    internal int IndexInMoving = -1;
     internal bool Removed;
 
     internal bool IsStatic => Body.MotionType == MotionType.Static;

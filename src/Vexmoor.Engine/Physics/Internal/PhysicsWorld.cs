@@ -54,8 +54,12 @@ internal sealed class PhysicsWorld : IDisposable
     internal const float DefaultGravity = -9.81f;
 
     private readonly List<BodyHandle> _bodies = new();
+
+    // The kinematic and dynamic ones: a level has hundreds of static bodies that the step never needs to visit.
+    private readonly List<BodyHandle> _moving = new();
     private readonly Dictionary<ulong, ShapeHandle> _byShapeId = new();
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
+    private int _nestedBodies;
     private readonly BroadFilter _broad;
     private readonly IBroadPhaseFilter? _defaultBroad;
     private int _nextBodyId = 1;
@@ -113,6 +117,9 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal IReadOnlyList<BodyHandle> Bodies => _bodies;
 
+    /// <summary>Stopwatch ticks spent inside Jitter's own step since creation.</summary>
+    internal long JitterTicks { get; private set; }
+
     internal Vector3 Gravity
     {
         get => World.Gravity;
@@ -136,6 +143,11 @@ internal sealed class PhysicsWorld : IDisposable
         body.MotionType = motion;
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
+        if (motion != MotionType.Static)
+        {
+            AddMoving(handle);
+        }
+
         _triggerCensusDirty = true;
         _forceQueries = true;
         return handle;
@@ -163,6 +175,12 @@ internal sealed class PhysicsWorld : IDisposable
         last.IndexInWorld = body.IndexInWorld;
         _bodies.RemoveAt(_bodies.Count - 1);
         body.IndexInWorld = -1;
+        RemoveMoving(body);
+        if (body.Nested)
+        {
+            _nestedBodies--;
+        }
+
         _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
         _triggerCensusDirty = true;
         _forceQueries = true;
@@ -179,10 +197,51 @@ internal sealed class PhysicsWorld : IDisposable
         if (motion != MotionType.Static)
         {
             body.Body.SetActivationState(true);
+            AddMoving(body);
+        }
+        else
+        {
+            RemoveMoving(body);
         }
 
         _triggerCensusDirty = true;
         _forceQueries = true;
+    }
+
+    /// <summary>Puts the body in a family (see <see cref="BodyHandle.Family"/>); nested is true when that is not its own object.</summary>
+    internal void SetFamily(BodyHandle body, object family, bool nested)
+    {
+        body.Family = family;
+        if (nested != body.Nested)
+        {
+            _nestedBodies += nested ? 1 : -1;
+            body.Nested = nested;
+        }
+    }
+
+    private void AddMoving(BodyHandle body)
+    {
+        if (body.IndexInMoving >= 0)
+        {
+            return;
+        }
+
+        body.IndexInMoving = _moving.Count;
+        _moving.Add(body);
+    }
+
+    private void RemoveMoving(BodyHandle body)
+    {
+        if (body.IndexInMoving < 0)
+        {
+            return;
+        }
+
+        var last = _moving[^1];
+        _moving[body.IndexInMoving] = last;
+        last.IndexInMoving = body.IndexInMoving;
+        _moving.RemoveAt(_moving.Count - 1);
+        body.IndexInMoving = -1;
     }
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
@@ -566,6 +625,13 @@ internal sealed class PhysicsWorld : IDisposable
             return false;
         }
 
+        // A ragdoll's parts never meet each other or their own unit: nothing in the game needs it, and a crowd of
+        // fallen bodies was mostly contacts of limbs with their own neighbours.
+        if ((a.Layer == Layers.Ragdoll || b.Layer == Layers.Ragdoll) && a.Body.Family is { } family && ReferenceEquals(family, b.Body.Family))
+        {
+            return false;
+        }
+
         return _ignoredBodyPairs.Count == 0 || !_ignoredBodyPairs.Contains(PairKey(a.Body.Id, b.Body.Id));
     }
 
@@ -627,13 +693,8 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         var inv = 1f / dt;
-        foreach (var h in _bodies)
+        foreach (var h in _moving)
         {
-            if (h.IsStatic)
-            {
-                continue;
-            }
-
             var b = h.Body;
             if (h.IsKinematic)
             {
@@ -668,7 +729,9 @@ internal sealed class PhysicsWorld : IDisposable
         _broad.TriggerHits.Clear();
         _staleBounds.Clear();
         UseFilters();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, MultiThreaded);
+        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         CollectContacts();
         CollectTriggers();
     }
@@ -681,7 +744,7 @@ internal sealed class PhysicsWorld : IDisposable
             TakeTriggerCensus();
         }
 
-        var needBroad = _anyTrigger || !Matrix.AllCollide || _ignoredBodyPairs.Count > 0;
+        var needBroad = _anyTrigger || !Matrix.AllCollide || _ignoredBodyPairs.Count > 0 || _nestedBodies > 0;
         IBroadPhaseFilter? broad = needBroad ? _broad : _defaultBroad;
         if (!ReferenceEquals(World.BroadPhaseFilter, broad))
         {
