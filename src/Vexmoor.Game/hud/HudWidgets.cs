@@ -59,7 +59,7 @@ public static class HudWidgets
     // ---- in-game screen ----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The in-game widgets, into the slots "Combo", "KillCounter", "Steps", "Arrows", "Rescue" and "Progress" (a missing slot
+    /// The in-game widgets, into the slots "Combo", "KillCounter" (with the rioter levels' progress bar), "Steps", "Arrows" and "Rescue" (a missing slot
     /// puts the widget on the screen itself), linked to <paramref name="menu"/>.
     /// </summary>
     public static InGameHud BuildInGame(MenuGame menu, IReadOnlyDictionary<string, RectTransform> slots)
@@ -71,7 +71,7 @@ public static class HudWidgets
             BuildSteps(Slot("Steps")),
             BuildArrows(Slot("Arrows")),
             BuildRescue(Slot("Rescue")),
-            BuildRunProgress(Slot("Progress")));
+            BuildRunProgress(Slot("KillCounter")));
         menu.comboMeter = hud.comboMeter;
         menu.killCounter = hud.killCounter;
         menu.uISteps = hud.uISteps;

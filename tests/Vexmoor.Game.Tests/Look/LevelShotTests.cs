@@ -126,7 +126,8 @@ public sealed class LevelShotTests
     // The level's win as a player sees it: the runner jumps onto the finish's end spot; a cop level is won where it stands.
     private static void End(VexmoorScene scene)
     {
-        if (scene.Game.state != Game.States.Playing) return;
+        // A run already over, or held by the rescue offer, is shot as it stands.
+        if (scene.Game.state != Game.States.Playing || scene.Game.Runtime.Time.TimeScale == 0f) return;
         if (scene.Game.map is { isCop: false, winLine: { ChildCount: > 0 } line } && scene.Player.character?.Get<ObstacleCollision>() is { } collision)
             collision.Finish(line.GetChild(0));
         else

@@ -111,9 +111,8 @@ public sealed class GameScreens
         gameSlots["Arrows"] = Layer(t, "ArrowsLayer");
         gameSlots["Combo"] = UiFactory.Rect("ComboSlot", t, new Vector2(1000f, 300f), new Vector2(0f, -820f), Top);
         gameSlots["Steps"] = UiFactory.Rect("StepsSlot", t, new Vector2(560f, 110f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
-        gameSlots["KillCounter"] = UiFactory.Rect("KillCounterSlot", t, new Vector2(640f, 130f), new Vector2(0f, -310f), Top);
-        // Rioter levels have no kill counter: the way to the finish takes its place.
-        gameSlots["Progress"] = UiFactory.Rect("ProgressSlot", t, new Vector2(560f, 60f), new Vector2(0f, -290f), Top);
+        // Cop levels show the kill counter here; rioter levels, which have none, the way to the finish.
+        gameSlots["KillCounter"] = UiFactory.Rect("KillCounterSlot", t, new Vector2(720f, 170f), new Vector2(0f, -310f), Top);
         gameSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(360f, 100f), new Vector2(0f, -460f), Top);
 
         menu.bBack = Icon(t, "Back", IconGlyph.Back, TopLeft, new Vector2(EDGE + ICON / 2, -(EDGE + ICON / 2)));
