@@ -12,11 +12,7 @@ public static class MenuKeys
 {
     public static void Back(Game game)
     {
-        if (Settings is { } settings)
-        {
-            Press(settings.bClose);
-            return;
-        }
+        if (ClosedSettings()) return;
         switch (game.state)
         {
             case Game.States.Playing when game.menuGame is MenuGame menu:
@@ -30,11 +26,7 @@ public static class MenuKeys
 
     public static void Confirm(Game game)
     {
-        if (Settings is { } settings)
-        {
-            Press(settings.bClose);
-            return;
-        }
+        if (ClosedSettings()) return;
         switch (game.state)
         {
             case Game.States.Home when game.menuHome is MenuHome home:
@@ -52,6 +44,14 @@ public static class MenuKeys
     /// <summary>Whether the steering keys and the stick drive the runner now: in a run with nothing over it.</summary>
     public static bool Steers(Game game) =>
         game.state == Game.States.Playing && Settings is null && !(game.menuGame is MenuGame menu && Rescue(menu) is not null);
+
+    // Over the settings pop-up both keys only close it.
+    private static bool ClosedSettings()
+    {
+        if (Settings is not { } settings) return false;
+        Press(settings.bClose);
+        return true;
+    }
 
     private static SettingManager? Settings => VxManager.instance?.settingManager is { IsShown: true } s ? s : null;
 
