@@ -19,9 +19,6 @@ public sealed record AppOptions
     /// <summary>Runs the renderer's test scene instead of the game.</summary>
     public bool TestScene { get; init; }
 
-    /// <summary>True when the data folder was asked for (it then replaces the default one).</summary>
-    public bool DataDirGiven { get; init; }
-
     public int? Seed { get; init; }
 
     public string DataDir { get; init; } = DefaultDataDir();

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -19,30 +18,42 @@ internal static class Program
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>Parses the command line and runs; returns the process exit code.</summary>
+    /// <summary>
+    /// Parses the command line and runs; returns the process exit code. Nothing escapes as a stack trace: a bad
+    /// option or input file is one line and exit 2, anything unexpected one line and exit 1 (the trace goes to the log).
+    /// </summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors)
     {
+        try
+        {
+            return Parse(args, output, errors);
+        }
+        catch (LevelFormatException e)
+        {
+            errors.WriteLine(e.Message);
+            return ExitUsage;
+        }
+        catch (Exception e)
+        {
+            return Unexpected(e, errors);
+        }
+    }
+
+    private static int Parse(string[] args, TextWriter output, TextWriter errors)
+    {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with fixed frame times, as fast as possible." };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
-        var seconds = new Option<float?>("--seconds") { Description = "Stop after S seconds (game time headless, real time in a window).", HelpName = "S" };
-        var level = new Option<int>("--level") { Description = "Level number to play (from 1).", HelpName = "N", DefaultValueFactory = _ => 1 };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator.", HelpName = "S" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and logs.", HelpName = "DIR" };
+        var frames = OptionValues.WholeNumber("--frames", "Stop after N frames.", 1, int.MaxValue);
+        var seconds = OptionValues.Seconds("--seconds", "Stop after S seconds (game time headless, real time in a window).");
+        var level = OptionValues.WholeNumber("--level", "Level to play, from 1; replaces the stored level (default: the stored level is played).", 1, DataManager.MAX_LEVEL);
+        var seed = OptionValues.WholeNumber("--seed", "Seed of the random generator.", int.MinValue, int.MaxValue, "S");
+        var dataDir = OptionValues.Text("--data-dir", "Folder for preferences, notifications, window size and the log (default: the user's data folder).", "DIR",
+            "leave it out for the default folder");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after the last frame (windowed only).", HelpName = "FILE" };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run.", HelpName = "FILE" };
         var analytics = new Option<string?>("--analytics-url") { Description = "Address analytics are posted to (http or https).", HelpName = "URL" };
         var windowed = new Option<string?>("--windowed") { Description = "Window size, for example 540x1170.", HelpName = "WxH" };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's test scene instead of the game." };
 
-        frames.Validators.Add(r => Positive(r, r.GetValueOrDefault<int?>(), "--frames"));
-        level.Validators.Add(r => Positive(r, r.GetValueOrDefault<int>(), "--level"));
-        seconds.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float?>() is { } s && (!(s > 0f) || float.IsInfinity(s)))
-            {
-                r.AddError("--seconds must be a positive number.");
-            }
-        });
         analytics.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } u && ParseHttpUrl(u) == null)
@@ -73,12 +84,11 @@ internal static class Program
                 Headless = parse.GetValue(headless),
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
-                Level = parse.GetValue(level),
-                LevelGiven = parse.GetResult(level) is { Implicit: false },
+                Level = parse.GetValue(level) ?? 1,
+                LevelGiven = parse.GetValue(level) is not null,
                 TestScene = parse.GetValue(testScene),
                 Seed = parse.GetValue(seed),
-                DataDir = parse.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : AppOptions.DefaultDataDir(),
-                DataDirGiven = parse.GetValue(dataDir) is { Length: > 0 },
+                DataDir = parse.GetValue(dataDir) is { } d ? Path.GetFullPath(d) : AppOptions.DefaultDataDir(),
                 Screenshot = parse.GetValue(screenshot) is { Length: > 0 } s ? Path.GetFullPath(s) : null,
                 Report = parse.GetValue(report) is { Length: > 0 } rp ? Path.GetFullPath(rp) : null,
                 AnalyticsUrl = parse.GetValue(analytics) is { } a ? ParseHttpUrl(a) : null,
@@ -86,17 +96,44 @@ internal static class Program
                 WindowHeight = size.Item2,
                 WindowSizeGiven = parse.GetValue(windowed) is not null,
             };
-            exit = autopilot.Wanted(parse) ? autopilot.Run(parse, options, output, errors) : Execute(options, output, errors);
+            exit = autopilot.Wanted(parse)
+                ? InDataFolder(options, processWide: true, errors, _ => autopilot.Run(parse, options, output, errors))
+                : Execute(options, output, errors);
             return exit;
         });
 
         var result = root.Parse(args);
-        var code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
-        return result.Errors.Count > 0 ? ExitUsage : code;
+        if (result.Errors.Count > 0)
+        {
+            // The first problem, on one line: the whole help would bury it.
+            errors.WriteLine($"{result.Errors[0].Message} (--help lists the options)");
+            return ExitUsage;
+        }
+
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
     }
 
-    /// <param name="processWide">Point the data folder and the log file at <see cref="AppOptions.DataDir"/>
-    /// (tests running beside others leave these process-wide settings alone).</param>
+    private static int Unexpected(Exception e, TextWriter errors)
+    {
+        // The trace is for us, in the log file; the player gets one line.
+        var console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        Log.Error("[App] stopped by an unexpected error: " + e);
+        Log.ConsoleEnabled = console;
+        var where = Log.FilePath is { } file ? $" (details in {file})" : "";
+        errors.WriteLine($"Vexmoor stopped on an unexpected error: {e.GetType().Name}: {e.Message.Split('\n')[0]}{where}");
+        return ExitFailed;
+    }
+
+    /// <summary>Runs <paramref name="body"/> with the run's data folder set up; exit 1 when the folder cannot be used.</summary>
+    /// <param name="processWide">Point the process's data folder and log file at it too (tests running beside
+    /// others leave these process-wide settings alone and never touch the user's folder).</param>
+    private static int InDataFolder(AppOptions options, bool processWide, TextWriter errors, Func<DataFolder, int> body)
+    {
+        using var folder = DataFolder.Open(options.DataDir, processWide, errors);
+        return folder is null ? ExitFailed : body(folder);
+    }
+
     internal static int Execute(AppOptions options, TextWriter output, TextWriter errors, bool processWide = true)
     {
         if (options.Headless && options.Screenshot != null)
@@ -105,29 +142,11 @@ internal static class Program
             return ExitUsage;
         }
 
-        try
-        {
-            Directory.CreateDirectory(options.DataDir);
-            if (processWide)
-            {
-                Vexmoor.Engine.Storage.DataPaths.Override(options.DataDir);
-                Log.ToFile(Vexmoor.Engine.Storage.DataPaths.LogFile);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"Cannot use the data folder '{options.DataDir}': {e.Message}");
-            return ExitFailed;
-        }
+        return InDataFolder(options, processWide, errors, folder => Play(options, folder.Store, output, errors));
+    }
 
-        // Preferences, the log and the device id all live in the data folder; the log keeps the previous run's.
-        if (options.DataDirGiven)
-        {
-            DataPaths.Override(options.DataDir);
-        }
-
-        Log.ToFile(DataPaths.LogFile);
-
+    private static int Play(AppOptions options, PreferenceStore preferences, TextWriter output, TextWriter errors)
+    {
         var scene = SceneChoice.Create(options);
         var summary = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
@@ -137,7 +156,7 @@ internal static class Program
             ["seed"] = options.Seed ?? 1,
         };
         var watch = Stopwatch.StartNew();
-        var ok = options.Headless ? RunHeadless(options, scene, summary) : RunWindowed(options, scene, summary, errors);
+        var ok = options.Headless ? RunHeadless(options, preferences, scene, summary) : RunWindowed(options, preferences, scene, summary, errors);
         summary["realSeconds"] = Math.Round(watch.Elapsed.TotalSeconds, 3);
         summary["ok"] = ok;
         summary.TryAdd("frames", 0);
@@ -152,9 +171,10 @@ internal static class Program
         return ok ? ExitOk : ExitFailed;
     }
 
-    private static bool RunHeadless(AppOptions options, IAppScene scene, Dictionary<string, object?> summary)
+    private static bool RunHeadless(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary)
     {
         var host = new HeadlessHost(1080, 2340, AppOptions.HeadlessFrameTime, rethrowErrors: false);
+        host.Runtime.Preferences = preferences;
         var context = new AppContext(host.Runtime, options, windowed: false);
         scene.Build(context);
         var limit = options.FrameLimit(AppOptions.HeadlessFrameTime) ?? AppOptions.DefaultHeadlessFrames;
@@ -171,9 +191,9 @@ internal static class Program
         return host.Runtime.CallbackErrorCount == 0;
     }
 
-    private static bool RunWindowed(AppOptions options, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
+    private static bool RunWindowed(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime { Preferences = preferences };
         WindowHost host;
         try
         {
@@ -274,14 +294,6 @@ internal static class Program
         {
             errors.WriteLine($"Cannot write the report '{path}': {e.Message}");
             return false;
-        }
-    }
-
-    private static void Positive(OptionResult r, int? value, string name)
-    {
-        if (value is { } v && v < 1)
-        {
-            r.AddError($"{name} must be at least 1.");
         }
     }
 

@@ -15,7 +15,7 @@ internal static class WindowMemory
         {
             string path = Path.Combine(dataDir, FileName);
             if (!File.Exists(path)) return fallback;
-            string[] parts = File.ReadAllText(path).Split('x', StringSplitOptions.TrimEntries);
+            string[] parts = Engine.Storage.DataFile.ReadText(path, 64).Split('x', StringSplitOptions.TrimEntries);
             if (parts.Length == 2
                 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
                 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)

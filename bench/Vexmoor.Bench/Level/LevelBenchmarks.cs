@@ -17,8 +17,7 @@ public class LevelBenchmarks
     private Runtime _runtime = null!;
     private VexmoorScene _scene = null!;
     private PreferenceStore _store = null!;
-    private IDisposable _storeScope = null!;
-    private IDisposable _randomScope = null!;
+    private IDisposable _current = null!;
     private string _folder = "";
 
     [GlobalSetup]
@@ -27,9 +26,9 @@ public class LevelBenchmarks
         _folder = Path.Combine(Path.GetTempPath(), "vexmoor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _store = new PreferenceStore(Path.Combine(_folder, "prefs.json"));
-        _storeScope = PreferenceStore.Use(_store);
-        _randomScope = EngineRandom.Use(new EngineRandom(1));
-        _runtime = new Runtime();
+        _runtime = new Runtime { Preferences = _store, Random = new EngineRandom(1) };
+        // Benchmarks step the game and read it from outside its frames.
+        _current = _runtime.MakeCurrent();
         _scene = VexmoorScene.Create(new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() });
         _scene.ResourcesManager.templates = [.. _scene.ResourcesManager.templates, .. LevelLibrary.Templates()];
         _runtime.AddToScene(_scene.Roots);
@@ -41,8 +40,7 @@ public class LevelBenchmarks
     public void Cleanup()
     {
         _runtime.Quit();
-        _randomScope.Dispose();
-        _storeScope.Dispose();
+        _current.Dispose();
         _store.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }

@@ -1,16 +1,25 @@
 using System.Numerics;
 using System.Reflection;
+using Vexmoor.Engine.Randomness;
+using Vexmoor.Engine.Storage;
 
 namespace Vexmoor.Engine;
 
 /// <summary>
 /// One running game world: the active scene, its clock, its systems and the frame loop that drives them.
-/// Hosts (headless or windowed) call <see cref="RunFrame"/> once per frame.
+/// Hosts (headless or windowed) call <see cref="RunFrame"/> once per frame. Several runtimes may live in one process;
+/// code that has no component at hand finds its own through <see cref="Current"/>.
 /// </summary>
 public sealed class Runtime
 {
     /// <summary>At most this many physics steps per frame; time beyond them is dropped, never replayed later.</summary>
     public const int MaxPhysicsStepsPerFrame = 5;
+
+    // Set while this thread runs a runtime's frame, scene change or clone; the ambient one covers calls from outside.
+    [ThreadStatic] private static Runtime? t_running;
+    private static readonly AsyncLocal<Runtime?> s_ambient = new();
+
+    private PreferenceStore? _preferences;
 
     private readonly List<RuntimeSystem> _systemList = [];
 
@@ -31,7 +40,23 @@ public sealed class Runtime
         Scheduler = new Scheduler(this);
     }
 
+    /// <summary>
+    /// The runtime whose code runs on this thread: the one running a frame, changing its scene or cloning, else the
+    /// one made ambient by <see cref="MakeCurrent"/> on this async flow; null when neither.
+    /// </summary>
+    public static Runtime? Current => t_running ?? s_ambient.Value;
+
     public GameClock Time { get; } = new();
+
+    /// <summary>This game's random generator; every draw the game makes comes from it.</summary>
+    public EngineRandom Random { get; set; } = new(EngineRandom.DefaultSeed);
+
+    /// <summary>This game's preferences; the process's store in the data folder unless one is given.</summary>
+    public PreferenceStore Preferences
+    {
+        get => _preferences ??= PreferenceStore.Default;
+        set => _preferences = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public Scene Scene { get; }
 
@@ -58,6 +83,41 @@ public sealed class Runtime
 
     internal long NextSequence() => ++_sequence;
 
+    /// <summary>
+    /// Makes this runtime <see cref="Current"/> on this async flow until disposed, for callers that drive the game
+    /// from outside its frames (tests pressing buttons, tools reading state).
+    /// </summary>
+    public IDisposable MakeCurrent()
+    {
+        Runtime? previous = s_ambient.Value;
+        s_ambient.Value = this;
+        return new AmbientScope(previous);
+    }
+
+    private Running Enter()
+    {
+        Runtime? previous = t_running;
+        t_running = this;
+        return new Running(previous);
+    }
+
+    private readonly struct Running(Runtime? previous) : IDisposable
+    {
+        public void Dispose() => t_running = previous;
+    }
+
+    private sealed class AmbientScope(Runtime? previous) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            s_ambient.Value = previous;
+        }
+    }
+
     public T? GetSystem<T>() where T : RuntimeSystem => _systemsByType.TryGetValue(typeof(T), out RuntimeSystem? s) ? (T)s : null;
 
     public T GetOrAddSystem<T>(Func<Runtime, T> make) where T : RuntimeSystem
@@ -82,6 +142,7 @@ public sealed class Runtime
     /// <summary>Brings detached root objects into the scene together; creation steps run by execution group across all of them.</summary>
     public void AddToScene(params SceneObject[] roots)
     {
+        using Running _ = Enter();
         foreach (SceneObject r in roots)
         {
             if (r.Scene is not null) throw new InvalidOperationException($"'{r.Name}' is already in a scene");
@@ -93,6 +154,7 @@ public sealed class Runtime
     /// <summary>Destroys every root not kept across loads, then adds the new roots.</summary>
     public void ReplaceScene(params SceneObject[] roots)
     {
+        using Running _ = Enter();
         foreach (SceneObject r in Scene.RootList.ToArray())
             if (!r.KeepAcrossLoads) Lifecycle.DestroyObject(r);
         AddToScene(roots);
@@ -101,6 +163,7 @@ public sealed class Runtime
     /// <summary>Clones a template under <paramref name="parent"/> (keeping its local placement), or at the scene root.</summary>
     public SceneObject Clone(SceneObject template, Transform? parent = null)
     {
+        using Running _ = Enter();
         SceneObject copy = Cloner.CopyTree(template);
         Place(copy, parent);
         return copy;
@@ -109,6 +172,7 @@ public sealed class Runtime
     /// <summary>Clones a template at a world position and rotation, optionally under a parent.</summary>
     public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        using Running _ = Enter();
         SceneObject copy = Cloner.CopyTree(template);
         if (parent is not null) copy.Transform.AttachTo(parent, keepWorld: false);
         copy.Transform.SetPositionAndRotation(position, rotation);
@@ -139,6 +203,7 @@ public sealed class Runtime
     public void DestroyImmediate(SceneObject? obj)
     {
         if (obj is null) return;
+        using Running _ = Enter();
         Lifecycle.DestroyObject(obj);
         MarkListsDirty();
     }
@@ -146,6 +211,7 @@ public sealed class Runtime
     public void DestroyImmediate(Component? component)
     {
         if (component is null) return;
+        using Running _ = Enter();
         Lifecycle.DestroyComponent(component);
         MarkListsDirty();
     }
@@ -154,6 +220,7 @@ public sealed class Runtime
     public void RunFrame(float realDelta)
     {
         if (IsQuitting) return;
+        using Running _ = Enter();
         Time.BeginFrame(realDelta);
 
         Pointer.BeginFrame();
@@ -194,6 +261,7 @@ public sealed class Runtime
     public void Pause(bool paused)
     {
         if (IsPaused == paused) return;
+        using Running _ = Enter();
         IsPaused = paused;
         foreach (Component c in CreatedComponents())
             if (c.TypeInfo.HasPause) Invoke(c, x => x.OnPause(paused));
@@ -204,6 +272,7 @@ public sealed class Runtime
     public void Quit()
     {
         if (IsQuitting) return;
+        using Running _ = Enter();
         foreach (Component c in CreatedComponents())
             if (c.TypeInfo.HasQuit) Invoke(c, static x => x.OnQuit());
         IsQuitting = true;

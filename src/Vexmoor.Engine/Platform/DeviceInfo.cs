@@ -61,7 +61,7 @@ public static class DeviceInfo
     internal static string StoredIdentifier(string dataFolder)
     {
         string file = Path.Combine(dataFolder, DataPaths.DeviceIdFileName);
-        if (ReadOrNull(file)?.Trim() is { } text && Guid.TryParse(text, out var existing)) return existing.ToString("D");
+        if (ReadDataFileOrNull(file)?.Trim() is { } text && Guid.TryParse(text, out var existing)) return existing.ToString("D");
 
         string fresh = Guid.NewGuid().ToString("D");
         try
@@ -157,6 +157,19 @@ public static class DeviceInfo
         }
         long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
         return bytes > 0 ? (int)Math.Min(int.MaxValue, bytes / (1024 * 1024)) : 0;
+    }
+
+    // A pipe or a device in the data folder must not hang or fill the start; a bad file gets a fresh identifier.
+    private static string? ReadDataFileOrNull(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? DataFile.ReadText(path, 256) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static string? ReadOrNull(string path)

@@ -7,7 +7,6 @@ namespace Vexmoor.Engine.Randomness;
 /// </summary>
 public sealed class EngineRandom
 {
-    private static readonly AsyncLocal<EngineRandom?> s_scoped = new();
     private static EngineRandom s_default = new(DefaultSeed);
 
     /// <summary>Seed of the process-wide default instance until someone reseeds it.</summary>
@@ -26,20 +25,8 @@ public sealed class EngineRandom
         set => s_default = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>
-    /// The generator game code should draw from: the one installed by <see cref="Use"/> on the
-    /// current async flow (so parallel tests each get their own), else <see cref="Default"/>.
-    /// </summary>
-    public static EngineRandom Current => s_scoped.Value ?? s_default;
-
-    /// <summary>Makes <paramref name="random"/> the <see cref="Current"/> generator of this async flow until disposed.</summary>
-    public static IDisposable Use(EngineRandom random)
-    {
-        ArgumentNullException.ThrowIfNull(random);
-        var previous = s_scoped.Value;
-        s_scoped.Value = random;
-        return new Restore(previous);
-    }
+    /// <summary>The generator game code should draw from: the current runtime's (<see cref="Runtime.Random"/>), else <see cref="Default"/>.</summary>
+    public static EngineRandom Current => Runtime.Current?.Random ?? s_default;
 
     /// <summary>The seed last given to this instance.</summary>
     public ulong Seed { get; private set; }
@@ -148,17 +135,5 @@ public sealed class EngineRandom
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
-    }
-
-    private sealed class Restore(EngineRandom? previous) : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            s_scoped.Value = previous;
-        }
     }
 }

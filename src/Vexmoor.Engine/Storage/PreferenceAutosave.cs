@@ -18,11 +18,11 @@ public sealed class PreferenceAutosave : RuntimeSystem
     /// <summary>Runs after every other end-of-frame step, so changes made in the frame are counted.</summary>
     public override int Order => 1000;
 
-    /// <summary>The runtime's autosave, created for <paramref name="store"/> (default: <see cref="PreferenceStore.Current"/>) on first call.</summary>
+    /// <summary>The runtime's autosave, created for <paramref name="store"/> (default: the runtime's own) on first call.</summary>
     public static PreferenceAutosave Attach(Runtime runtime, PreferenceStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetOrAddSystem(r => new PreferenceAutosave(r, store ?? PreferenceStore.Current));
+        return runtime.GetOrAddSystem(r => new PreferenceAutosave(r, store ?? r.Preferences));
     }
 
     // Real time: a frozen game (time scale 0) still saves.

@@ -20,7 +20,6 @@ public sealed class PreferenceStore : IDisposable
     private const string TempMarker = ".tmp-";
     private const string DamagedMarker = ".damaged-";
 
-    private static readonly AsyncLocal<PreferenceStore?> s_scoped = new();
     private static readonly Lock s_defaultLock = new();
     private static PreferenceStore? s_default;
     private static int s_tempCounter;
@@ -71,17 +70,8 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>The store game code should use: the one installed by <see cref="Use"/> on this async flow, else <see cref="Default"/>.</summary>
-    public static PreferenceStore Current => s_scoped.Value ?? Default;
-
-    /// <summary>Makes <paramref name="store"/> the <see cref="Current"/> store of this async flow until disposed (tests, tools).</summary>
-    public static IDisposable Use(PreferenceStore store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        var previous = s_scoped.Value;
-        s_scoped.Value = store;
-        return new Restore(previous);
-    }
+    /// <summary>The store game code should use: the current runtime's (<see cref="Runtime.Preferences"/>), else <see cref="Default"/>.</summary>
+    public static PreferenceStore Current => Runtime.Current?.Preferences ?? Default;
 
     public string FilePath { get; }
 
@@ -178,7 +168,7 @@ public sealed class PreferenceStore : IDisposable
             if (_version == _savedVersion && File.Exists(FilePath)) return true;
             if (_saveBlocked)
             {
-                Log.Once(LogLevel.Error, "prefs-blocked:" + FilePath,
+                Log.Once(LogLevel.Error, BlockedKey,
                     $"[Prefs] not saving {FilePath}: the damaged file there could not be set aside and would be lost");
                 return false;
             }
@@ -306,7 +296,7 @@ public sealed class PreferenceStore : IDisposable
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out int fv))
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int fv))
             throw new FormatException("no \"format\" number");
         if (fv != FormatVersion) throw new FormatException($"unknown format {fv}");
         if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
@@ -337,7 +327,8 @@ public sealed class PreferenceStore : IDisposable
     {
         if (Directory.Exists(FilePath))
         {
-            Log.Error($"[Prefs] {FilePath} is a folder; preferences will not be saved");
+            // Said once here; the saves that cannot happen stay quiet under the same key.
+            Log.Once(LogLevel.Error, BlockedKey, $"[Prefs] {FilePath} is a folder; preferences will not be saved");
             _saveBlocked = true;
             return;
         }
@@ -346,7 +337,7 @@ public sealed class PreferenceStore : IDisposable
         string reason;
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
+            byte[] bytes = DataFile.Read(FilePath);
             foreach (var (k, v) in Parse(bytes)) _values[k] = v;
             return;
         }
@@ -366,35 +357,11 @@ public sealed class PreferenceStore : IDisposable
         SetAside(reason);
     }
 
+    private string BlockedKey => "prefs-blocked:" + FilePath;
+
     private void SetAside(string reason)
     {
-        string? moved = null;
-        string? failure = null;
-        for (int n = 1; n < 10_000 && moved is null; n++)
-        {
-            string candidate = FilePath + DamagedMarker + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
-            try
-            {
-                File.Move(FilePath, candidate);
-                moved = candidate;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Cannot move (say, a read-only folder): try a copy so the old bytes are still kept.
-                try
-                {
-                    File.Copy(FilePath, candidate);
-                    moved = candidate;
-                }
-                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-                {
-                    failure = e.Message;
-                    break;
-                }
-            }
-        }
-
+        string? moved = DataFile.SetAside(FilePath, DamagedMarker, out string? failure);
         if (moved is not null)
         {
             DamagedCopyPath = moved;
@@ -404,7 +371,7 @@ public sealed class PreferenceStore : IDisposable
         {
             // Never overwrite a file we could not keep a copy of: it may be good and merely unreadable now.
             _saveBlocked = true;
-            Log.Error($"[Prefs] {FilePath} is damaged ({reason}) and could not be set aside ({failure ?? "no free name"}); " +
+            Log.Error($"[Prefs] {FilePath} is damaged ({reason}) and could not be set aside ({failure}); " +
                       "started with empty preferences and will not save over it");
         }
     }
@@ -478,17 +445,5 @@ public sealed class PreferenceStore : IDisposable
         public bool SameAs(Entry o) => Kind == o.Kind && Int == o.Int &&
             BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(o.Float) &&
             string.Equals(String, o.String, StringComparison.Ordinal);
-    }
-
-    private sealed class Restore(PreferenceStore? previous) : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            s_scoped.Value = previous;
-        }
     }
 }

@@ -29,7 +29,8 @@ public abstract class ADataManager : VxBehaviour
     }
 
     /// <summary>The preference store in use (the process-wide one unless a test or tool installed its own).</summary>
-    protected static PreferenceStore Store => PreferenceStore.Current;
+    // Its own game's preferences, also when read from outside the game's frames.
+    protected PreferenceStore Store => InScene ? Runtime.Preferences : PreferenceStore.Current;
 
     public string GetKey(string key) => _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
 

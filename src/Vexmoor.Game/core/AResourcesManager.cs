@@ -8,16 +8,16 @@ namespace Vexmoor;
 /// <summary>Base of the components that load packaged resources by path.</summary>
 public abstract class AResourcesManager : VxBehaviour
 {
-    private static IAssetSource? s_assets;
-
     protected bool _needUnload;
 
-    /// <summary>Where resources come from; the game's assets/ folder unless the host installs another source.</summary>
-    public static IAssetSource Assets
-    {
-        get => s_assets ??= new LibraryAssetSource(AssetLibrary.Default);
-        set => s_assets = value;
-    }
+    // The installed asset folder is one per process; it keeps no state, so every game may read it.
+    private static readonly Lazy<IAssetSource> s_packaged = new(static () => new LibraryAssetSource(AssetLibrary.Default));
+
+    /// <summary>The game's packaged assets/ folder.</summary>
+    public static IAssetSource Packaged => s_packaged.Value;
+
+    /// <summary>Where the current game's resources come from (<see cref="GameServices.Assets"/>); the packaged assets outside a game.</summary>
+    public static IAssetSource Assets => GameServices.Current?.Assets ?? Packaged;
 
     /// <summary>The engine's JSON options: public fields included, comments and trailing commas allowed.</summary>
     public static JsonSerializerOptions JsonOptions => JsonText.Options;

@@ -12,15 +12,24 @@ public sealed class DataManager : ADataManager
     public const string PSEUDO = "PSEUDO";
     public const string NUMCHARACTER = "NUMCHARACTER";
     public const int DEFAULT_LEVEL = 1;
+    /// <summary>Highest level number kept; the level list repeats long before, and NEXT can never wrap past it.</summary>
+    public const int MAX_LEVEL = 100_000;
     public const string DEFAULT_PSEUDO = "Player";
 
     public DataManager() : base("", 1) { }
 
-    public int GetLevel() => GetInt(LEVEL, DEFAULT_LEVEL);
+    /// <summary>The stored level; one outside 1 .. <see cref="MAX_LEVEL"/> (a damaged or edited file) reads as the first.</summary>
+    public int GetLevel()
+    {
+        int level = GetInt(LEVEL, DEFAULT_LEVEL);
+        if (level is >= DEFAULT_LEVEL and <= MAX_LEVEL) return level;
+        Log.WarnOnce("stored-level", string.Create(CultureInfo.InvariantCulture, $"[Data] stored level {level} is outside 1 to {MAX_LEVEL}: playing level {DEFAULT_LEVEL}"));
+        return DEFAULT_LEVEL;
+    }
 
     public int NextLevel()
     {
-        int level = GetLevel() + 1;
+        int level = Math.Min(MAX_LEVEL, GetLevel() + 1);
         SetInt(LEVEL, level);
         return level;
     }

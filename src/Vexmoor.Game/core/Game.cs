@@ -57,6 +57,9 @@ public sealed class Game : VxBehaviour
     /// <summary>The current level instance.</summary>
     public Map? map;
 
+    /// <summary>Number (from 1) of the level built on the last entry into Home.</summary>
+    public int levelNumber { get; private set; } = DataManager.DEFAULT_LEVEL;
+
     private readonly bool[] _bonuses = new bool[(int)Bonus.Count];
     private States _state = States.None;
 
@@ -108,7 +111,7 @@ public sealed class Game : VxBehaviour
         if (effect is not null)
             Runtime.Clone(effect, PLAYER.Transform.Position, System.Numerics.Quaternion.Identity, trash?.Transform);
         state = States.Win;
-        WidenCamera();
+        ZoomInOnWin();
     }
 
     public void Lose() => state = States.Lose;
@@ -153,12 +156,13 @@ public sealed class Game : VxBehaviour
         trash = Object.AddChildObject(TRASH);
     }
 
-    /// <summary>Builds the level of the stored level number under the game's object.</summary>
-    public void Reset()
+    /// <summary>Builds level number <paramref name="number"/> under the game's object.</summary>
+    public void Reset(int number)
     {
         ResetTrash();
         PLAYER.Object.SetActive(true);
-        Map template = RESOURCESMANAGER.GetMap();
+        ResourcesManager.MapList entry = RESOURCESMANAGER.GetMap(number);
+        Map template = entry.map!;
 
         SceneObject? chosen = null;
         if (!string.IsNullOrEmpty(template.decorsName) && decors is not null)
@@ -181,10 +185,12 @@ public sealed class Game : VxBehaviour
 
         SceneObject level = Runtime.Clone(template.Object, Transform);
         map = level.Get<Map>();
+        map?.SetSide(entry.isCop);
 
         PLAYER.character?.Reset();
         Get<ISteering>()?.Reset();
-        CAM.Reset(template.GetCameraOffset());
+        // The built level knows its side; the template may not.
+        CAM.Reset((map ?? template).GetCameraOffset());
         CAM.Follow(PLAYER.Transform);
         menuGame?.FindInChildren<IJoystick>(includeInactive: true)?.Released();
         BuildNavigation(level);
@@ -233,11 +239,13 @@ public sealed class Game : VxBehaviour
             case States.Home:
                 HideAllMenus();
                 menuHome?.Display();
-                Reset();
-                menuHome?.Get<IHomeScreen>()?.Init();
+                // Read once per entry into Home; the run, its screens and its reports use this number.
+                levelNumber = DATAMANAGER.GetLevel();
+                Reset(levelNumber);
+                menuHome?.Get<IHomeScreen>()?.Init(levelNumber);
                 break;
             case States.Playing:
-                VxManager.instance?.OnGameStarted(DATAMANAGER.GetLevel());
+                VxManager.instance?.OnGameStarted(levelNumber);
                 HideAllMenus();
                 menuGame?.Display();
                 ResetPlaying();
@@ -247,13 +255,13 @@ public sealed class Game : VxBehaviour
                 InvokeCallback(WILL_LOSE_DELAY, () => state = States.Lose, false);
                 break;
             case States.Lose:
-                VxManager.instance?.OnGameFinished(false, DATAMANAGER.GetLevel());
+                VxManager.instance?.OnGameFinished(false, levelNumber);
                 HideAllMenus();
                 menuLose?.Display();
                 break;
             case States.Win:
                 // Reported before the counter moves on, so the report names the level just won.
-                VxManager.instance?.OnGameFinished(true, DATAMANAGER.GetLevel());
+                VxManager.instance?.OnGameFinished(true, levelNumber);
                 HideAllMenus();
                 menuWin?.Display();
                 DATAMANAGER.NextLevel();
@@ -270,7 +278,7 @@ public sealed class Game : VxBehaviour
     private static bool IsSample(string name) =>
         VxManager.instance?.abTestingManager?.IsPlayerSample(name, false) ?? false;
 
-    private static void WidenCamera()
+    private static void ZoomInOnWin()
     {
         if (CAM?.vxCamera is not { } lens) return;
         Tweens.To(lens, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, WIN_FIELD_OF_VIEW, WIN_ZOOM_DURATION).SetEase(Ease.Linear);

@@ -50,10 +50,10 @@ public interface IKillCounter
     void Reset();
 }
 
-/// <summary>The home screen's preparation, run after each level build.</summary>
+/// <summary>The home screen's preparation, run after each level build with that level's number.</summary>
 public interface IHomeScreen
 {
-    void Init();
+    void Init(int level);
 }
 
 /// <summary>The coin balance display, refreshed whenever the balance changes.</summary>

@@ -54,19 +54,17 @@ public sealed class ResourcesManager : AResourcesManager
     }
 
     /// <summary>
-    /// The level template for the stored level number, looping over the list, with its side stamped on the
-    /// template before anyone clones it.
+    /// The entry of level number <paramref name="level"/> (from 1), looping over the list: its template, which is
+    /// never written to, and its side, which the state machine gives the built instance.
     /// </summary>
-    public Map GetMap()
+    public MapList GetMap(int level)
     {
         if (mapList.Length == 0) throw new InvalidOperationException("The level list is empty: the scene needs at least one level");
-        int level = DATAMANAGER.GetLevel();
         int n = mapList.Length;
         // Non-negative even for a level number below 1 read from a hand-edited preference file.
         int index = ((level - 1) % n + n) % n;
         MapList entry = mapList[index];
-        Map map = entry.map ?? throw new InvalidOperationException($"Level entry {index} has no template");
-        map.isCop = entry.isCop;
-        return map;
+        if (entry.map is null) throw new InvalidOperationException($"Level entry {index} has no template");
+        return entry;
     }
 }

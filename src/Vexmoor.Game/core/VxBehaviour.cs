@@ -4,7 +4,7 @@ using Vexmoor.GameUtils;
 namespace Vexmoor;
 
 /// <summary>
-/// Base of every game component: the registry of the five scene services, a delayed callback, the screen scale
+/// Base of every game component: the five scene services of its own game, a delayed callback, the screen scale
 /// against the 1248 × 2688 design screen, and a destruction hook that stays quiet while the application quits.
 /// </summary>
 public abstract class VxBehaviour : Component
@@ -12,45 +12,40 @@ public abstract class VxBehaviour : Component
     public const float DESIGN_WIDTH = 1248f;
     public const float DESIGN_HEIGHT = 2688f;
 
-    // Filled lazily by the first creation step that finds the services; never cleared.
-    private static Game? s_game;
-    private static DataManager? s_dataManager;
-    private static ResourcesManager? s_resourcesManager;
-    private static Player? s_player;
-    private static Cam? s_cam;
+    private GameServices? _services;
 
     public bool isQuitting;
 
-    // Reading an entry gives the last service found, even once destroyed, so that components torn down after a
-    // service (at quit, say) can still unsubscribe from it; the fill treats destroyed entries as missing.
-    public static Game GAME => s_game!;
+    // The static names answer for the game whose code is running (Runtime.Current); null when none is.
+    public static Game GAME => GameServices.Current?.game!;
 
-    public static DataManager DATAMANAGER => s_dataManager!;
+    public static DataManager DATAMANAGER => GameServices.Current?.dataManager!;
 
-    public static ResourcesManager RESOURCESMANAGER => s_resourcesManager!;
+    public static ResourcesManager RESOURCESMANAGER => GameServices.Current?.resourcesManager!;
 
-    public static Player PLAYER => s_player!;
+    public static Player PLAYER => GameServices.Current?.player!;
 
-    public static Cam CAM => s_cam!;
+    public static Cam CAM => GameServices.Current?.cam!;
 
-    public Game game => GAME;
+    /// <summary>This component's own game: its runtime's once it is in a scene, else the current one.</summary>
+    public GameServices? services => _services ?? (InScene ? _services = GameServices.Of(Runtime) : GameServices.Current);
 
-    public DataManager dataManager => DATAMANAGER;
+    public Game game => services?.game!;
 
-    public ResourcesManager resourcesManager => RESOURCESMANAGER;
+    public DataManager dataManager => services?.dataManager!;
 
-    public Player player => PLAYER;
+    public ResourcesManager resourcesManager => services?.resourcesManager!;
 
-    public Cam cam => CAM;
+    public Player player => services?.player!;
 
-    public VxManager vxManager => VxManager.instance!;
+    public Cam cam => services?.cam!;
 
-    /// <summary>True when all five services are known and alive.</summary>
-    public static bool IsInit() =>
-        Live(s_game) is not null && Live(s_dataManager) is not null && Live(s_resourcesManager) is not null
-        && Live(s_player) is not null && Live(s_cam) is not null;
+    public VxManager vxManager => services?.publisher!;
 
-    protected override void OnCreate() => FillRegistry(Runtime.Scene);
+    /// <summary>True when all five services of the current game are known and alive.</summary>
+    public static bool IsInit() => GameServices.Current?.IsInit() ?? false;
+
+    protected override void OnCreate() => GameServices.Of(Runtime).FillRegistry();
 
     protected override void OnQuit() => isQuitting = true;
 
@@ -68,24 +63,6 @@ public abstract class VxBehaviour : Component
     public float ScreenScaleW() => Runtime.ScreenWidth / DESIGN_WIDTH;
 
     public float ScreenScaleH() => Runtime.ScreenHeight / DESIGN_HEIGHT;
-
-    /// <summary>Scans the scene's roots in order for the services still missing; stops as soon as all five are found.</summary>
-    internal static void FillRegistry(Scene scene)
-    {
-        if (IsInit()) return;
-        foreach (SceneObject root in scene.Roots)
-        {
-            s_game = Live(s_game) ?? root.FindInChildren<Game>(includeInactive: true);
-            s_dataManager = Live(s_dataManager) ?? root.FindInChildren<DataManager>(includeInactive: true);
-            s_resourcesManager = Live(s_resourcesManager) ?? root.FindInChildren<ResourcesManager>(includeInactive: true);
-            s_player = Live(s_player) ?? root.FindInChildren<Player>(includeInactive: true);
-            s_cam = Live(s_cam) ?? root.FindInChildren<Cam>(includeInactive: true);
-            if (IsInit()) return;
-        }
-    }
-
-    // A destroyed service counts as missing, so a rebuilt scene registers its own.
-    private static T? Live<T>(T? c) where T : Component => c is { IsDestroyed: false } ? c : null;
 }
 
 /// <summary>Base of the screens: a screen is shown by activating its own object.</summary>

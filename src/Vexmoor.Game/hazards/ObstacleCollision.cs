@@ -42,7 +42,6 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     protected override void OnCreate()
     {
         base.OnCreate();
-        OpponentLinks.Register();
         _character = Get<Unit>();
         _ragdollBehviour = Get<RagdollBehaviour>();
         _canDie = true;

@@ -13,7 +13,6 @@ public sealed class CoinsDisplay : VxBehaviour, ICoinDisplay
     protected override void OnCreate()
     {
         base.OnCreate();
-        HudHooks.Register();
         _text = FindInChildren<Label>(includeInactive: true);
         UpdateUI();
         Object.SetActive(false);

@@ -26,7 +26,6 @@ public sealed class ComboCollider : VxBehaviour, ITriggerHandler
         base.OnCreate();
         _game = GAME;
         if (_game is not null) _game.onStateChanged += Launch;
-        HudHooks.Register();
     }
 
     protected override void OnDestroyNotQuitting()

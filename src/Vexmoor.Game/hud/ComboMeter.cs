@@ -59,7 +59,6 @@ public sealed class ComboMeter : VxBehaviour, IComboGauge
         filler?.Object.SetActive(false);
         Vector3 p = Transform.LocalPosition;
         Transform.LocalPosition = p with { Y = simplerYPos };
-        HudHooks.Register();
     }
 
     /// <summary>One combo step; the cause and the value do not change the count.</summary>

@@ -10,11 +10,19 @@ namespace Vexmoor;
 /// </summary>
 public sealed class KillCounter : VxBehaviour, IKillCounter
 {
-    /// <summary>Civilians to catch in the current level.</summary>
-    public static int maxEnemies;
+    /// <summary>Civilians to catch in the current game's level.</summary>
+    public static int maxEnemies
+    {
+        get => GameServices.Running.level.maxEnemies;
+        set => GameServices.Running.level.maxEnemies = value;
+    }
 
-    /// <summary>Civilians still to catch; the level is won at 0 or less.</summary>
-    public static int currentEnemies;
+    /// <summary>Civilians still to catch in the current game's level; the level is won at 0 or less.</summary>
+    public static int currentEnemies
+    {
+        get => GameServices.Running.level.currentEnemies;
+        set => GameServices.Running.level.currentEnemies = value;
+    }
 
     public const float HALF = 0.5f;
 
@@ -30,12 +38,6 @@ public sealed class KillCounter : VxBehaviour, IKillCounter
     public int maxHealth => _maxHealth;
 
     SceneObject IKillCounter.Object => Object;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        HudHooks.Register();
-    }
 
     public void SetEnemies(int max, int? current = null)
     {

@@ -15,11 +15,19 @@ public class Map : VxBehaviour
     /// <summary>Chance in 100, plus one, that a wanderer looks back instead of ahead (draws 0 to 15).</summary>
     private const int BACKWARD_DRAW_MAX = 15;
 
-    /// <summary>Number of AI spots of the last created level.</summary>
-    public static int aIAmount;
+    /// <summary>Number of AI spots of the current game's last created level.</summary>
+    public static int aIAmount
+    {
+        get => GameServices.Running.level.aIAmount;
+        set => GameServices.Running.level.aIAmount = value;
+    }
 
-    /// <summary>Camera height of the last created level.</summary>
-    public static float cameraYCop;
+    /// <summary>Camera height of the current game's last created level.</summary>
+    public static float cameraYCop
+    {
+        get => GameServices.Running.level.cameraYCop;
+        set => GameServices.Running.level.cameraYCop = value;
+    }
 
     public string decorsName = "";
 
@@ -66,11 +74,11 @@ public class Map : VxBehaviour
 
     public SceneObject? directionArrows;
 
-    /// <summary>Stamped on the template by the level catalogue before it is cloned; not authored.</summary>
+    /// <summary>The side of the level: authored by the level file, or given by the level list to the built instance.</summary>
     public bool isCop;
 
-    private static readonly Func<Map, Transform?> s_startingPos = static m => m.GetStartingPos() ?? s_otherStartingPos?.Invoke(m);
-    private static Func<Map, Transform?>? s_otherStartingPos;
+    /// <summary>Name of the child that marks the start of a level without start points.</summary>
+    public const string START = "Start";
 
     private readonly List<Vector3> _spots = [];
     private readonly List<Transform> _respawnPoints = [];
@@ -86,18 +94,11 @@ public class Map : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        // The runner asks the level where to start (set before the runner's reset); a level without start
-        // points leaves the answer to whatever answered before.
-        if (RunnerLinks.startingPos != s_startingPos)
-        {
-            s_otherStartingPos = RunnerLinks.startingPos;
-            RunnerLinks.startingPos = s_startingPos;
-        }
         CollectSpots();
         PlaceCivilians();
         CollectRespawnPoints();
         if (coins is not null) coins.SetActive(GAME.AbCoins());
-        cameraYCop = isCop ? copCameraOffset.Y : centeredCameraOffset.Y;
+        level.cameraYCop = CameraHeight();
         GAME.onStateChanged += Launch;
         _subscribed = true;
         LabelHomeScreen();
@@ -141,6 +142,21 @@ public class Map : VxBehaviour
     }
 
     public bool IsCop() => isCop;
+
+    /// <summary>Makes this built level a cop or rioter level, as its entry in the level list says.</summary>
+    public void SetSide(bool cop)
+    {
+        isCop = cop;
+        level.cameraYCop = CameraHeight();
+        LabelHomeScreen();
+    }
+
+    private float CameraHeight() => isCop ? copCameraOffset.Y : centeredCameraOffset.Y;
+
+    private LevelValues level => (services ?? GameServices.Running).level;
+
+    /// <summary>Where the runner starts: the level's start point, else its child named <see cref="START"/>.</summary>
+    public Transform? GetStartPoint() => GetStartingPos() ?? Object.GetChildObjectByNameRec(START)?.Transform;
 
     public Vector3 GetCameraOffset() => isCop ? copCameraOffset : centeredCameraOffset;
 
@@ -284,11 +300,11 @@ public class Map : VxBehaviour
 
     private void PlaceCivilians()
     {
-        aIAmount = AISpots?.ChildCount ?? 0;
-        if (aIAmount == 0 || AISpots is null) return;
+        int amount = level.aIAmount = AISpots?.ChildCount ?? 0;
+        if (amount == 0 || AISpots is null) return;
         SceneObject? civilian = RESOURCESMANAGER.GetTemplate(ResourcesManager.CIVILIAN);
         if (civilian is null) return;
-        for (int i = 0; i < aIAmount; i++) Runtime.Clone(civilian, AISpots.GetChild(i));
+        for (int i = 0; i < amount; i++) Runtime.Clone(civilian, AISpots.GetChild(i));
     }
 
     private void CollectRespawnPoints()

@@ -55,11 +55,10 @@ public sealed class MenuHome : AMenu, IHomeScreen
         MenuMotion.Enter(this);
     }
 
-    /// <summary>Prepares the screen after each level build: either hands the last bonuses on or makes an offer.</summary>
-    public void Init()
+    /// <summary>Prepares the screen after each build of level <paramref name="level"/>: either hands the last bonuses on or makes an offer.</summary>
+    public void Init(int level)
     {
         Game.Bonus first = Game.Bonus.None, second = Game.Bonus.None;
-        int level = DATAMANAGER.GetLevel();
         _shownLevel = level;
         ShowLevel();
         if (level == DataManager.DEFAULT_LEVEL || (!_bonusAgain && GAME.HasBonus(ref first, ref second)))

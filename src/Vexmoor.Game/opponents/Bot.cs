@@ -14,13 +14,13 @@ namespace Vexmoor;
 /// </summary>
 public class Bot : Unit
 {
-    public static float JUMP_FORCE = 300f;
-    public static float FORWARD_FORCE = 275f;
-    public static float CHECK_FLOOR_DISTANCE = 0.45f;
-    public static float MAX_FALL_SPEED = 70f;
-    public static float NB_JUMP_ANIM = 3f;
-    public static float BOOST_SLOW = 0.01f;
-    public static float SPEED = 3f;
+    public const float JUMP_FORCE = 300f;
+    public const float FORWARD_FORCE = 275f;
+    public const float CHECK_FLOOR_DISTANCE = 0.45f;
+    public const float MAX_FALL_SPEED = 70f;
+    public const float NB_JUMP_ANIM = 3f;
+    public const float BOOST_SLOW = 0.01f;
+    public const float SPEED = 3f;
 
     public static readonly Color OTHER_MESH_GREY = new(0.6f, 0.6f, 0.6f, 1f);
 

@@ -102,7 +102,6 @@ public sealed class IAPlayer : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        OpponentLinks.Register();
         character = Get<Bot>();
         _navMeshAgent = Get<NavAgent>();
         if (_navMeshAgent is not null)

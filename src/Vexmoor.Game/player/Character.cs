@@ -23,7 +23,7 @@ public class Character : Unit, IRunner
     private const float SPEED_ROTATION = 25f;
     private const float JUMP_FORCE = 300f;
     private const float JUMP_FORCE_GIANT = 8000f;
-    private const float CHECK_FLOOR_DISTANCE_NORMAL = 0.8f;
+    internal const float CHECK_FLOOR_DISTANCE_NORMAL = 0.8f;
     private const float CHECK_FLOOR_DISTANCE_GIANT = 2.4f;
     private const float MAX_FALL_SPEED = 70f;
     private const float NB_JUMP_ANIM = 3f;
@@ -35,10 +35,24 @@ public class Character : Unit, IRunner
     private const float DASH_DELTA = 0.035f;
     private const float GHOST_MIN_COOLDOWN = 0.1f;
 
-    // Shared by every runner; the bonus setters and the side switch change them.
-    internal static float CHECK_FLOOR_DISTANCE = CHECK_FLOOR_DISTANCE_NORMAL;
-    public static float SPEED = 4f;
-    public static float SPEED_NORMAL = 4f;
+    // The current game's, shared by its runners; the bonus setters and the side switch change them.
+    internal static float CHECK_FLOOR_DISTANCE
+    {
+        get => GameServices.Running.level.runnerFloorDistance;
+        set => GameServices.Running.level.runnerFloorDistance = value;
+    }
+
+    public static float SPEED
+    {
+        get => GameServices.Running.level.runnerSpeed;
+        set => GameServices.Running.level.runnerSpeed = value;
+    }
+
+    public static float SPEED_NORMAL
+    {
+        get => GameServices.Running.level.runnerSpeedNormal;
+        set => GameServices.Running.level.runnerSpeedNormal = value;
+    }
 
     public const float SPEED_NORMAL_COP = 4.75f;
     public const float SPEED_NORMAL_CIV = 4f;
@@ -234,14 +248,14 @@ public class Character : Unit, IRunner
         SetFieldOfView(FOV_RESET);
 
         if (PLAYER is { } p && ReferenceEquals(p.character, this) && GAME?.map is { } map
-            && (map.GetStartingPos() ?? RunnerLinks.startingPos?.Invoke(map)) is { } start)
+            && map.GetStartPoint() is { } start)
         {
             Transform.SetPositionAndRotation(start.Position, start.Rotation);
         }
         _rotationY = Transform.EulerAngles.Y;
 
         if (_rigidbody is not null) _rigidbody.IsKinematic = true;
-        RunnerLinks.resetObstacleCollision?.Invoke(Object);
+        Get<ObstacleCollision>()?.Reset();
         SetWindRate(0f);
         SetCop();
         SetColor();
@@ -335,7 +349,7 @@ public class Character : Unit, IRunner
             SpawnEffect(EFFECT_JUMP_IMPACT, Transform.Position, Rotations.Euler(90f, 0f, 0f));
             if (_jumpDuration > 2f)
             {
-                RunnerLinks.fillBigJump?.Invoke(Math.Clamp(_jumpDuration * 0.25f, 0f, 1f));
+                (GAME?.menuGame as MenuGame)?.comboMeter?.FillMeter(ComboMeter.Causes.BigJump, Math.Clamp(_jumpDuration * 0.25f, 0f, 1f));
                 Vibrate(false);
             }
             _jumpDuration = 0f;
@@ -346,7 +360,8 @@ public class Character : Unit, IRunner
 
     private void CheckCopWin()
     {
-        if (type != UnitTypes.Cop || RunnerLinks.currentEnemies is not { } enemies || enemies() > 0) return;
+        // Only a game with a kill counter on screen counts its civilians.
+        if (type != UnitTypes.Cop || (GAME?.menuGame as MenuGame)?.killCounter is null || KillCounter.currentEnemies > 0) return;
         GAME.Win();
         _dashTween.Kill();
         _dashFovTween.Kill();

@@ -41,14 +41,12 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
 
     protected override void OnStart() => SetUp();
 
-    internal void OnStartForTests() => SetUp();
-
     private void SetUp()
     {
         _rigidbody = Get<Rigidbody>();
         _animator = FindInChildren<AnimationController>(includeInactive: true);
         _characterStat = FindInChildren<CharacterStat>(includeInactive: true);
-        _ai = RunnerLinks.hasAi?.Invoke(Object) ?? false;
+        _ai = Get<IAPlayer>() is not null;
         _layerMask = ~(Layers.MaskOf(Layers.Coin) | Layers.MaskOf(Layers.Player));
     }
 
@@ -73,7 +71,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
         float a = Rotations.Angle(Transform.Forward, -normal);
         if (IsOnWall(top) || a > MAX_ANGLE_TO_CLIMB) return;
 
-        if (_ai) RunnerLinks.stopAi?.Invoke(Object);
+        if (_ai) Get<IAPlayer>()?.Stop();
         _moveOffset = -normal / 4f;
         float c = DistanceToClimb(top);
         _positionY = top;
@@ -87,7 +85,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
         }
         else if (_ai)
         {
-            RunnerLinks.launchAi?.Invoke(Object, 0.25f);
+            Get<IAPlayer>()?.Launch(0.25f);
         }
     }
 
@@ -139,15 +137,14 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
             _rigidbody.Velocity = Vector3.Zero;
         }
         if (FindInChildren<Collider>() is { } col) col.IsTrigger = true;
-        RunnerLinks.setObstacleClimbing?.Invoke(Object, true);
+        Get<ObstacleCollision>()?.Climbing(true);
         _animator?.SetBool("Climbing", true);
 
         if (PLAYER is { } p && ReferenceEquals(p.Object, Object) && GAME is { } g && g.AbInGameAds())
         {
             Time.TimeScale = 0f;
             Action resume = () => Time.TimeScale = 1f;
-            if (RunnerLinks.showInterstitial is { } show) show(resume);
-            else if (VxManager.instance?.adsManager is { } ads) ads.ShowInterstitial(resume);
+            if (services?.Ads is { } ads) ads.ShowInterstitial(resume);
             else resume();
         }
     }
@@ -185,8 +182,8 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
         if (_rigidbody is not null) _rigidbody.Position = onTop;
         else Transform.Position = onTop;
         if (FindInChildren<Collider>() is { } col) col.IsTrigger = false;
-        RunnerLinks.setObstacleClimbing?.Invoke(Object, false);
-        if (_ai) RunnerLinks.launchAi?.Invoke(Object, 0.25f);
+        Get<ObstacleCollision>()?.Climbing(false);
+        if (_ai) Get<IAPlayer>()?.Launch(0.25f);
     }
 
     protected override void OnFrame()
@@ -214,7 +211,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
             _rigidbody.Velocity = Vector3.Zero;
         }
         if (FindInChildren<Collider>() is { } col) col.IsTrigger = false;
-        RunnerLinks.setObstacleClimbing?.Invoke(Object, false);
+        Get<ObstacleCollision>()?.Climbing(false);
         _animator?.SetBool("Climbing", false);
         _animator?.Play("Jumps");
         if (_rigidbody is not null) Tweens.Kill(_rigidbody);

@@ -15,15 +15,15 @@ public sealed class ABTestingManager : BaseManager
     public const string OTHER = "other";
 
 #if DEBUG
-    private const bool IS_DEVELOPMENT = true;
+    internal const bool IS_DEVELOPMENT = true;
 #else
-    private const bool IS_DEVELOPMENT = false;
+    internal const bool IS_DEVELOPMENT = false;
 #endif
 
-    /// <summary>Development builds honour the configuration's forced sample.</summary>
-    public static bool DevelopmentBuild { get; set; } = IS_DEVELOPMENT;
+    /// <summary>Whether the current game honours the configuration's forced sample (<see cref="GameServices.DevelopmentBuild"/>).</summary>
+    public static bool DevelopmentBuild => GameServices.Current?.DevelopmentBuild ?? IS_DEVELOPMENT;
 
-    private static PreferenceStore Store => PreferenceStore.Current;
+    private PreferenceStore Store => InScene ? Runtime.Preferences : PreferenceStore.Current;
 
     private static VxConfig Config => VxManager.instance?.Config ?? new VxConfig();
 

@@ -3,26 +3,29 @@ using Vexmoor.Engine;
 namespace Vexmoor.GameUtils;
 
 /// <summary>
-/// Base of every publisher manager: the registry of the publisher root and the cross-promotion box, and a
+/// Base of every publisher manager: the publisher root and the cross-promotion box of its own game, and a
 /// destruction hook that stays quiet while the application quits.
 /// </summary>
 [ExecutionOrder(-10)]
 public abstract class BaseManager : Component
 {
-    private static VxManager? s_vxManager;
-    private static Ads? s_crossPromo;
+    private GameServices? _services;
 
     public bool isQuitting;
 
-    public static VxManager VXMANAGER => s_vxManager!;
+    // The static names answer for the game whose code is running (Runtime.Current).
+    public static VxManager VXMANAGER => GameServices.Current?.vxManager!;
 
-    public static Ads CROSSPROMO => s_crossPromo!;
+    public static Ads CROSSPROMO => GameServices.Current?.crossPromo!;
 
-    public VxManager vxManager => VXMANAGER;
+    /// <summary>This manager's own game: its runtime's once it is in a scene, else the current one.</summary>
+    public GameServices? services => _services ?? (InScene ? _services = GameServices.Of(Runtime) : GameServices.Current);
 
-    public Ads crossPromo => CROSSPROMO;
+    public VxManager vxManager => services?.vxManager!;
 
-    protected override void OnCreate() => FillRegistry(Runtime.Scene);
+    public Ads crossPromo => services?.crossPromo!;
+
+    protected override void OnCreate() => GameServices.Of(Runtime).FillPublisherRegistry();
 
     protected override void OnQuit() => isQuitting = true;
 
@@ -32,20 +35,4 @@ public abstract class BaseManager : Component
     }
 
     protected virtual void OnDestroyNotQuitting() { }
-
-    internal static bool IsInit() => Live(s_vxManager) is not null && Live(s_crossPromo) is not null;
-
-    /// <summary>Same scan as the game's service registry, over the publisher root and the cross-promotion box.</summary>
-    internal static void FillRegistry(Scene scene)
-    {
-        if (IsInit()) return;
-        foreach (SceneObject root in scene.Roots)
-        {
-            s_vxManager = Live(s_vxManager) ?? root.FindInChildren<VxManager>(includeInactive: true);
-            s_crossPromo = Live(s_crossPromo) ?? root.FindInChildren<Ads>(includeInactive: true);
-            if (IsInit()) return;
-        }
-    }
-
-    private static T? Live<T>(T? c) where T : Component => c is { IsDestroyed: false } ? c : null;
 }

@@ -4,7 +4,7 @@ using Vexmoor.Engine.Storage;
 namespace Vexmoor.GameUtils;
 
 /// <summary>
-/// The publisher-services root: created before every other component, kept across scene loads, one per process.
+/// The publisher-services root: created before every other component, kept across scene loads, one per game.
 /// Tells analytics about level starts and ends (each once) and hands out the individual managers.
 /// </summary>
 [ExecutionOrder(-20)]
@@ -13,8 +13,6 @@ public sealed class VxManager : BaseManager
     public const string VERSION = "0.1.0";
     public const string PLAYER_LAUNCH_COUNT = "VX_PLAYER_LAUNCH_COUNT";
     public const string PLAYER_GAME_COUNT = "VX_PLAYER_GAME_COUNT";
-
-    private static VxManager? s_instance;
 
     public VxConfig? vxConfig;
 
@@ -33,8 +31,8 @@ public sealed class VxManager : BaseManager
     public SoundManager? soundManager;
     public VibrationManager? vibrationManager;
 
-    /// <summary>The live root, or null before the first one is created.</summary>
-    public static VxManager? instance => s_instance is { IsDestroyed: false } ? s_instance : null;
+    /// <summary>The current game's live root, or null before its first one is created.</summary>
+    public static VxManager? instance => GameServices.Current?.publisher;
 
     /// <summary>True between a reported level start and its end.</summary>
     public bool HasGameStarted { get; private set; }
@@ -42,17 +40,18 @@ public sealed class VxManager : BaseManager
     /// <summary>The configuration in use: the scene's, else the packaged file.</summary>
     public VxConfig Config => vxConfig ??= VxConfig.Load();
 
-    private static PreferenceStore Store => PreferenceStore.Current;
+    private PreferenceStore Store => InScene ? Runtime.Preferences : PreferenceStore.Current;
 
     protected override void OnCreate()
     {
-        if (instance is not null && instance != this)
+        GameServices services = GameServices.Of(Runtime);
+        if (services.publisherRoot is { IsDestroyed: false } root && root != this)
         {
             // A second root (a reloaded scene) bows out before any of its managers start.
             Runtime.DestroyImmediate(Object);
             return;
         }
-        s_instance = this;
+        services.publisherRoot = this;
         base.OnCreate();
         Object.KeepAcrossLoads = true;
         vxConfig ??= VxConfig.Load();

@@ -10,25 +10,25 @@ namespace Vexmoor.App.Autopilot;
 /// </summary>
 internal sealed class AutopilotCommand
 {
-    private readonly Option<bool> _autopilot = new("--autopilot") { Description = "Headless: let the autopilot play (see --levels, --seeds)." };
+    private readonly Option<bool> _autopilot = new("--autopilot") { Description = "Headless: let the autopilot play (see --levels, --seeds). Like --soak, --fuzz and --replay, each game keeps its preferences in a temporary folder of its own, removed at its end." };
     private readonly Option<string?> _levels = new("--levels") { Description = "Levels for the autopilot, like 1-6 (default: --level).", HelpName = "A-B" };
-    private readonly Option<int> _seeds = new("--seeds") { Description = "Seeds per level, 1 to N (default 1; --seed picks one).", HelpName = "N", DefaultValueFactory = _ => 1 };
+    private readonly Option<int?> _seeds = OptionValues.WholeNumber("--seeds", "Seeds per level, 1 to N (default 1; --seed picks one).", 1, MAX_SEEDS);
     private readonly Option<bool> _acceptRescue = new("--accept-rescue") { Description = "The autopilot takes the rescue offer." };
     private readonly Option<bool> _acceptBonus = new("--accept-bonus") { Description = "The autopilot takes a bonus from the pre-level offer." };
     private readonly Option<string?> _withBonus = new("--with-bonus") { Description = "Every run starts with this bonus granted (Armor, Roller, NoTrap, SlowCops, LessCops, Giant, DeltaPlane).", HelpName = "NAME" };
+    private readonly Option<string> _pilot = new("--pilot") { Description = "How well the autopilot plays: expert (default) or novice.", HelpName = "expert|novice", DefaultValueFactory = _ => PilotProfile.Expert.Name };
     private readonly Option<bool> _trace = new("--trace") { Description = "The autopilot prints where it is and which way it steers, four lines a second." };
     private readonly Option<string?> _record = new("--record") { Description = "Write the run's pointer input and frame times to FILE.", HelpName = "FILE" };
     private readonly Option<bool> _inWindow = new("--in-window") { Description = "With --autopilot --record: the autopilot plays in the window (a window recording)." };
     private readonly Option<string?> _replay = new("--replay") { Description = "Play a recording back headless and check its end.", HelpName = "FILE" };
-    private readonly Option<int?> _soak = new("--soak") { Description = "Autopilot plays N levels in a row in one game.", HelpName = "N" };
-    private readonly Option<float?> _fuzz = new("--fuzz") { Description = "Random pointer input and clicks for S game seconds.", HelpName = "S" };
+    private readonly Option<int?> _soak = OptionValues.WholeNumber("--soak", "Autopilot plays N levels in a row in one game.", 1, DataManager.MAX_LEVEL);
+    private readonly Option<float?> _fuzz = OptionValues.Seconds("--fuzz", "Random pointer input and clicks for S game seconds.");
+
+    /// <summary>Most seeds per level one run plays.</summary>
+    public const int MAX_SEEDS = 10_000;
 
     public AutopilotCommand(RootCommand root)
     {
-        _seeds.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--seeds must be at least 1.");
-        });
         _levels.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } s && ParseRange(s) is null) r.AddError($"--levels '{s}' is not a range like 1-6.");
@@ -38,15 +38,12 @@ internal sealed class AutopilotCommand
             if (r.GetValueOrDefault<string?>() is { } b && InputRecording.ParseBonus(b) is null or Game.Bonus.None)
                 r.AddError($"--with-bonus '{b}' is not a bonus: Armor, Roller, NoTrap, SlowCops, LessCops, Giant or DeltaPlane.");
         });
-        _soak.Validators.Add(r =>
+        _pilot.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--soak must be at least 1.");
+            if (PilotProfile.Named(r.GetValueOrDefault<string>() ?? "") is null)
+                r.AddError($"--pilot '{r.GetValueOrDefault<string>()}' is not a profile: {string.Join(" or ", PilotProfile.All.Select(p => p.Name))}.");
         });
-        _fuzz.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float?>() is { } f && !(f > 0f && float.IsFinite(f))) r.AddError("--fuzz must be a positive number of seconds.");
-        });
-        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _withBonus, _trace, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
+        foreach (Option o in new Option[] { _autopilot, _levels, _seeds, _acceptRescue, _acceptBonus, _withBonus, _pilot, _trace, _record, _inWindow, _replay, _soak, _fuzz }) root.Options.Add(o);
     }
 
     /// <summary>True when the command line asks for one of these modes.</summary>
@@ -56,27 +53,42 @@ internal sealed class AutopilotCommand
     public int Run(ParseResult parse, AppOptions app, TextWriter output, TextWriter errors)
     {
         // The game's log goes to the data folder's file; the console keeps the run's own lines.
-        try
-        {
-            Directory.CreateDirectory(app.DataDir);
-            if (app.DataDirGiven) Engine.Storage.DataPaths.Override(app.DataDir);
-            Engine.Log.ToFile(Engine.Storage.DataPaths.LogFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"Cannot use the data folder '{app.DataDir}': {e.Message}");
-            return 1;
-        }
         Engine.Log.ConsoleEnabled = false;
-        Vexmoor.GameUtils.RequestManager.UseAnalyticsAddress(app.AnalyticsUrl);
-        var pilot = new PilotOptions { AcceptRescue = parse.GetValue(_acceptRescue), AcceptBonus = parse.GetValue(_acceptBonus), Trace = parse.GetValue(_trace) ? output : null };
+        Engine.Log.Info($"[Runs] each game keeps its preferences in a folder of its own, {RunFolders.Parent}{RunFolders.Prefix}<id>, removed when it ends");
+        InputRecording? replay = null;
+        if (parse.GetValue(_replay) is { } replayPath)
+        {
+            try
+            {
+                replay = InputRecording.Load(replayPath);
+            }
+            catch (InvalidDataException e)
+            {
+                errors.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        else if (Modes.LevelFiles.Count == 0)
+        {
+            errors.WriteLine($"No level files in assets/{LevelLibrary.FOLDER}: the autopilot finds its way by the level files, and the built-in levels have none.");
+            return 2;
+        }
+        GameSession.AnalyticsUrl = app.AnalyticsUrl;
+        var pilot = new PilotOptions
+        {
+            AcceptRescue = parse.GetValue(_acceptRescue),
+            AcceptBonus = parse.GetValue(_acceptBonus),
+            Trace = parse.GetValue(_trace) ? output : null,
+            Profile = PilotProfile.Named(parse.GetValue(_pilot)!)!,
+            Seed = app.Seed ?? 1,
+        };
         object report;
         bool ok;
         try
         {
-            if (parse.GetValue(_replay) is { } replayPath)
+            if (replay is not null)
             {
-                (report, ok) = Modes.Replay(InputRecording.Load(replayPath), output);
+                (report, ok) = Modes.Replay(replay, output);
             }
             else if (parse.GetValue(_soak) is { } soak)
             {
@@ -102,7 +114,7 @@ internal sealed class AutopilotCommand
             else
             {
                 (int from, int to) = parse.GetValue(_levels) is { } range ? ParseRange(range)!.Value : (app.Level, app.Level);
-                int[] seeds = app.Seed is { } one ? [one] : [.. Enumerable.Range(1, parse.GetValue(_seeds))];
+                int[] seeds = app.Seed is { } one ? [one] : [.. Enumerable.Range(1, parse.GetValue(_seeds) ?? 1)];
                 string? record = parse.GetValue(_record) is { Length: > 0 } r ? Path.GetFullPath(r) : null;
                 if (record is not null && (from != to || seeds.Length != 1))
                 {
@@ -144,6 +156,6 @@ internal sealed class AutopilotCommand
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)) return null;
         int b = a;
         if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out b)) return null;
-        return a >= 1 && b >= a && b - a < 10000 ? (a, b) : null;
+        return a >= 1 && b >= a && b <= DataManager.MAX_LEVEL && b - a < 10000 ? (a, b) : null;
     }
 }

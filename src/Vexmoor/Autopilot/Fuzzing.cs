@@ -90,7 +90,7 @@ internal sealed class WayHome : IInputSource
         {
             events.Add(new PointerEvent(PointerEventKind.Up, up));
             _tapUp = null;
-            _quietUntil = frame + Pilot.TAP_GAP;
+            _quietUntil = frame + Finger.TAP_GAP;
             return;
         }
         if (frame < _quietUntil) return;
@@ -130,6 +130,9 @@ internal sealed class FuzzReport
 {
     public string mode { get; set; } = "fuzz";
 
+    /// <summary>The profile of the pilot that plays between the random input.</summary>
+    public string profile { get; set; } = "";
+
     public double gameSeconds { get; set; }
 
     public int frames { get; set; }
@@ -166,10 +169,11 @@ internal static class Fuzzing
     public static (object, bool) Run(float seconds, int startLevel, int seed, TextWriter output)
     {
         var watch = Stopwatch.StartNew();
-        var report = new FuzzReport();
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
         var fuzz = new FuzzSource(seed);
-        var mix = new MixedSource(fuzz, new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false }), seed);
+        var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false });
+        var report = new FuzzReport { profile = pilot.Profile.Name };
+        var mix = new MixedSource(fuzz, pilot, seed);
         double nextCheck = CHECK_EVERY;
         // Frozen time (a rescue offer) still lets frames run: the frame budget bounds the run regardless.
         int maxFrames = (int)(seconds / session.Host.FrameTime * 3f);

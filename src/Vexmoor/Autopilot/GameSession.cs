@@ -26,6 +26,9 @@ public sealed record SessionSettings
     /// <summary>The level list; the packaged one when null.</summary>
     public ResourcesManager.MapList[]? Levels { get; init; }
 
+    /// <summary>The files <see cref="Levels"/> were built from, to name a level's pieces; the packaged ones when null.</summary>
+    public IReadOnlyList<LevelData>? LevelFiles { get; init; }
+
     /// <summary>A bonus the game grants each time play starts, as if taken from the offer; none by default.</summary>
     public Game.Bonus Bonus { get; init; }
 }
@@ -37,13 +40,15 @@ public sealed record SessionSettings
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly IDisposable _storeScope;
-    private readonly IDisposable _randomScope;
+    private readonly IDisposable _current;
     private readonly PreferenceStore _store;
     private readonly bool _ownsFolder;
     private readonly List<PointerEvent> _events = [];
     private readonly List<string> _errors = [];
     private bool _runnerWasAlive;
+
+    // A touch counts for a death this long after it (game time stands still while the rescue is offered).
+    private const double TOUCH_TO_DEATH = 1.0;
 
     /// <param name="runtime">A runtime a window host drives, stepped through <see cref="FrameRunner"/>; a headless
     /// host of its own when null.</param>
@@ -51,13 +56,16 @@ public sealed class GameSession : IDisposable
     {
         Settings = settings;
         _ownsFolder = settings.Folder is null;
-        Folder = settings.Folder ?? Path.Combine(Path.GetTempPath(), "vexmoor-run-" + Guid.NewGuid().ToString("N"));
+        Folder = settings.Folder ?? RunFolders.NewPath();
         Directory.CreateDirectory(Folder);
         _store = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
-        _storeScope = PreferenceStore.Use(_store);
-        _randomScope = EngineRandom.Use(new EngineRandom(settings.Seed));
         Host = new HeadlessHost(settings.Width, settings.Height, settings.FrameTime, rethrowErrors: false);
         Runtime = runtime ?? Host.Runtime;
+        Runtime.Preferences = _store;
+        Runtime.Random = new EngineRandom(settings.Seed);
+        GameServices.Of(Runtime).AnalyticsBaseUrl = AnalyticsUrl?.OriginalString;
+        // The scene is built and read from outside the game's frames.
+        _current = Runtime.MakeCurrent();
         Runtime.CallbackFailed += (c, e) =>
         {
             if (_errors.Count < 50) _errors.Add($"{c.GetType().Name}: {e.GetType().Name}: {e.Message}");
@@ -75,6 +83,9 @@ public sealed class GameSession : IDisposable
         }
         Runtime.AddToScene(Scene.Roots);
     }
+
+    /// <summary>The command line's analytics address, given to every session's game.</summary>
+    public static Uri? AnalyticsUrl { get; set; }
 
     public SessionSettings Settings { get; }
 
@@ -147,6 +158,7 @@ public sealed class GameSession : IDisposable
     private void WatchRunner()
     {
         Character? runner = Scene.Player.character;
+        if (runner is not null && runner.Get<TouchWitness>() is null) runner.Object.AddComponent<TouchWitness>();
         bool alive = runner is { isAlive: true } && State is Game.States.Playing;
         bool died = runner is not null && _runnerWasAlive && !runner.isAlive;
         if (died || (_runnerWasAlive && State is Game.States.WillLose)) RunnerDied?.Invoke(DeathCause());
@@ -154,22 +166,15 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// The likeliest cause of a death, from what was near the runner when it fell: a cop's reach, a trap's box,
-    /// or a drop below the roofs. The kill rules do not say, so this is the session's reading of the scene.
+    /// What killed the runner: the lethal thing it last touched (a cop's baton, a cannon ball, a trap's part, a
+    /// fall zone), else what was near it when it fell (a ball, a cop) or a drop below the roofs. The kill rules do
+    /// not say, so this is the session's reading of the scene.
     /// </summary>
     private string DeathCause()
     {
         Vector3 p = RunnerPosition;
         if (Scene.Game.map is not { } map) return "unknown";
-        // Traps first: a trap that kills the runner often takes the cop beside it too.
-        foreach (SceneObject o in Tagged(map.Object))
-        {
-            if (Vector3.Distance(o.Transform.Position, p) >= 2.2f) continue;
-            if (o.Tag == "ObstacleFall") return "fall";
-            // A cop's baton is its weapon, tagged like a trap.
-            if (o.FindInParents<Unit>() is { type: Unit.UnitTypes.Cop }) return "cop";
-            return "trap:" + PieceKind(map, o);
-        }
+        if (Scene.Player.character?.Get<TouchWitness>()?.TouchedWithin(TOUCH_TO_DEATH) is { } touched) return TouchCause(map, touched);
         foreach (CannonBall b in map.Runtime.Scene.FindAll<CannonBall>())
         {
             if (Vector3.Distance(b.Transform.Position, p) < 3f) return "cannon";
@@ -183,10 +188,19 @@ public sealed class GameSession : IDisposable
         return map.Spots.Count > 0 && p.Y < map.Spots.Min(s => s.Y) - 3f ? "fall" : "other";
     }
 
-    /// <summary>What the level file calls the piece a lethal part belongs to ("obstacle", "roll"), else its name.</summary>
-    private static string PieceKind(Map map, SceneObject part)
+    private string TouchCause(Map map, SceneObject touched)
     {
-        if (Modes.LevelFiles.FirstOrDefault(l => map.Object.Name.Contains(l.Name, StringComparison.Ordinal)) is { } file)
+        if (touched.Tag == LevelTags.OBSTACLE_FALL) return "fall";
+        // A cop's baton is its weapon, tagged like a trap.
+        if (touched.FindInParents<Unit>() is { type: Unit.UnitTypes.Cop }) return "cop";
+        if (touched.FindInParents<CannonBall>() is not null) return "cannon";
+        return "trap:" + PieceKind(map, touched);
+    }
+
+    /// <summary>What the level file calls the piece a lethal part belongs to ("obstacle", "roll"), else its name.</summary>
+    private string PieceKind(Map map, SceneObject part)
+    {
+        if ((Settings.LevelFiles ?? Modes.LevelFiles).FirstOrDefault(l => map.Object.Name.Contains(l.Name, StringComparison.Ordinal)) is { } file)
         {
             // Pieces are built on objects named by their label in the file.
             for (Transform? t = part.Transform; t is not null; t = t.Parent)
@@ -202,19 +216,6 @@ public sealed class GameSession : IDisposable
     {
         int cut = name.IndexOfAny([' ', '(', '#', '-']);
         return cut > 0 ? name[..cut] : name;
-    }
-
-    private static IEnumerable<SceneObject> Tagged(SceneObject root)
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(root.Transform);
-        while (stack.Count > 0)
-        {
-            Transform t = stack.Pop();
-            SceneObject o = t.Object;
-            if (o.ActiveInHierarchy && o.Tag is "Obstacle" or "ObstacleTrueKill" or "ObstacleFall") yield return o;
-            for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
-        }
     }
 
     /// <summary>
@@ -241,7 +242,7 @@ public sealed class GameSession : IDisposable
                 h.Add(u.isAlive ? 1 : 0);
             }
         }
-        (uint a, uint b, uint c, uint d) = EngineRandom.Current.State;
+        (uint a, uint b, uint c, uint d) = Runtime.Random.State;
         h.Add((int)a);
         h.Add((int)b);
         h.Add((int)c);
@@ -252,8 +253,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Runtime.Quit();
-        _randomScope.Dispose();
-        _storeScope.Dispose();
+        _current.Dispose();
         _store.Dispose();
         if (_ownsFolder)
         {

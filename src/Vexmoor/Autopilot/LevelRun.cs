@@ -15,6 +15,9 @@ public sealed class LevelResult
 
     public string side { get; set; } = "";
 
+    /// <summary>Who played: the pilot's profile ("expert", "novice"), or "replay" for a recording played back.</summary>
+    public string profile { get; set; } = "";
+
     /// <summary>"win", "lose", "timeout" (no end within the time allowed) or "stuck" (never got into play).</summary>
     public string outcome { get; set; } = "";
 
@@ -60,7 +63,7 @@ public static class LevelRun
     {
         var watch = Stopwatch.StartNew();
         using GameSession session = open?.Invoke(settings) ?? new GameSession(settings);
-        var result = new LevelResult { level = settings.Level, seed = settings.Seed };
+        var result = new LevelResult { level = settings.Level, seed = settings.Seed, profile = ProfileOf(source) };
         if (record is not null)
         {
             record.level = settings.Level;
@@ -114,4 +117,12 @@ public static class LevelRun
         }
         return result;
     }
+
+    private static string ProfileOf(IInputSource? source) => source switch
+    {
+        Pilot p => p.Profile.Name,
+        ReplaySource => "replay",
+        null => "none",
+        _ => "other",
+    };
 }

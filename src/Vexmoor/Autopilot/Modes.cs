@@ -7,10 +7,20 @@ namespace Vexmoor.App.Autopilot;
 /// <summary>The headless run modes; each returns its report and whether it passed.</summary>
 internal static class Modes
 {
-    private static IReadOnlyList<LevelData>? s_files;
+    private static (Engine.Resources.AssetLibrary Library, IReadOnlyList<LevelData> Files)? s_files;
 
-    /// <summary>The packaged level files, as the pilot reads them.</summary>
-    public static IReadOnlyList<LevelData> LevelFiles => s_files ??= LevelLibrary.LoadAll();
+    /// <summary>The packaged level files, as the pilot reads them; none when the folder has none (the game then plays its built-in levels).</summary>
+    public static IReadOnlyList<LevelData> LevelFiles
+    {
+        get
+        {
+            // Read again when the asset folder changes (tests point it elsewhere).
+            var library = Engine.Resources.AssetLibrary.Default;
+            if (s_files is not { } cached || cached.Library != library)
+                s_files = (library, LevelLibrary.Files(library).Count == 0 ? [] : LevelLibrary.LoadAll(library));
+            return s_files.Value.Files;
+        }
+    }
 
     public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output)
     {
@@ -22,7 +32,7 @@ internal static class Modes
             {
                 InputRecording? record = recordPath is null ? null : new InputRecording();
                 LevelResult r = LevelRun.Play(new SessionSettings { Level = level, Seed = seed, Bonus = bonus },
-                    new Pilot(LevelFiles, pilot with { Continue = false }), record);
+                    new Pilot(LevelFiles, pilot with { Continue = false, Seed = seed }), record);
                 runs.Add(r);
                 record?.Save(recordPath!);
                 output.WriteLine(Line(r));
@@ -31,6 +41,7 @@ internal static class Modes
         var report = new AutopilotReport
         {
             mode = "autopilot",
+            profile = pilot.Profile.Name,
             acceptRescue = pilot.AcceptRescue,
             acceptBonus = pilot.AcceptBonus,
             bonus = bonus.ToString(),
@@ -41,7 +52,7 @@ internal static class Modes
             exceptions = runs.Sum(r => r.exceptions),
             wallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 3),
         };
-        output.WriteLine($"autopilot: {report.wins} won, {report.losses} lost, {report.others} other, {report.exceptions} exceptions, {report.wallSeconds} s");
+        output.WriteLine($"autopilot ({report.profile}): {report.wins} won, {report.losses} lost, {report.others} other, {report.exceptions} exceptions, {report.wallSeconds} s");
         // A run that ends in a win or a loss without errors has done its job; a loss is the level's verdict.
         return (report, report.exceptions == 0 && report.others == 0);
     }
@@ -68,7 +79,7 @@ internal static class Modes
         Fuzzing.Run(seconds, startLevel, seed, output);
 
     private static string Line(LevelResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"level {r.level} seed {r.seed} ({r.side}, {r.map}): {r.outcome} after {r.playSeconds} s of play, {r.frames} frames, deaths {Deaths(r)}, {r.exceptions} exceptions, {r.wallSeconds} s");
+        $"level {r.level} seed {r.seed} ({r.side}, {r.map}, {r.profile}): {r.outcome} after {r.playSeconds} s of play, {r.frames} frames, deaths {Deaths(r)}, {r.exceptions} exceptions, {r.wallSeconds} s");
 
     internal static string Deaths(LevelResult r) =>
         r.deathsByCause.Count == 0 ? "none" : string.Join(" ", r.deathsByCause.Select(kv => $"{kv.Key}={kv.Value}"));
@@ -77,6 +88,9 @@ internal static class Modes
 internal sealed class AutopilotReport
 {
     public string mode { get; set; } = "";
+
+    /// <summary>The pilot's profile ("expert", "novice").</summary>
+    public string profile { get; set; } = "";
 
     public bool acceptRescue { get; set; }
 

@@ -47,21 +47,18 @@ public readonly record struct VisibleBeam(Vector3 Pivot, float RestYaw, float An
 public readonly record struct VisibleBall(Vector3 Position, Vector3 Velocity);
 
 /// <summary>
-/// One frame of what a player could know: the screen size, the view (camera), the buttons on screen with their
-/// captions, the runner and the other units where they stand, and the level label. Nothing of the game's inner
-/// state: the pilot decides from this alone, plus the level's published layout file.
+/// One frame of what a player could know: the screen size, the view (camera), the buttons that can be pressed with
+/// their captions and the offer they belong to, the runner and the other units where they stand (cop or not, up or
+/// down), the upright swinging beams, the cannon balls in flight, whether the joystick layer is up, and the level
+/// label. Nothing else of the game's state: the pilot decides from this alone, plus the level's published layout
+/// file.
 /// </summary>
 public sealed class PlayerView
 {
     private readonly List<VisibleButton> _buttons = [];
     private readonly List<VisibleUnit> _units = [];
-    private readonly List<Button> _scratchButtons = [];
     private readonly List<VisibleBeam> _beams = [];
-    private readonly List<Unit> _scratchUnits = [];
-    private readonly List<Balancing> _scratchBeams = [];
     private readonly List<VisibleBall> _balls = [];
-    private readonly List<CannonBall> _scratchBalls = [];
-    private readonly List<Label> _scratchLabels = [];
 
     public Vector2 Screen { get; private set; }
 
@@ -144,87 +141,132 @@ public sealed class PlayerView
         return ButtonRole.Other;
     }
 
+    /// <summary>
+    /// Reads this frame's screen in one walk over the scene (active objects, depth first, each object's own
+    /// components before its children's), so every list keeps scene order.
+    /// </summary>
     public void Capture(Runtime runtime)
     {
         Screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
         GameTime = (float)runtime.Time.GameTime;
         RealTime = (float)runtime.Time.RealTime;
-        Camera = runtime.Scene.Find<Camera>();
-        CameraYaw = Camera is null ? 0f : Camera.Transform.EulerAngles.Y;
-
-        _buttons.Clear();
-        _scratchButtons.Clear();
-        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchButtons);
-        foreach (Button b in _scratchButtons)
-        {
-            if (!b.IsInteractable() || b.Get<RectTransform>() is not { } rect) continue;
-            UiRect r = rect.ScreenRect;
-            if (r.Width < 2f || r.Height < 2f) continue;
-            Vector2 centre = new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-            if (centre.X < 0f || centre.Y < 0f || centre.X > Screen.X || centre.Y > Screen.Y) continue;
-            string text = b.FindInChildren<Label>()?.Text ?? "";
-            _buttons.Add(new VisibleButton(b.Object.Name, text, centre, new Vector2(r.Width, r.Height), RoleOf(b, text)));
-        }
-
+        Camera = null;
         LevelCaption = null;
-        _scratchLabels.Clear();
-        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchLabels);
-        foreach (Label l in _scratchLabels)
-        {
-            string text = l.Text ?? "";
-            if (text.StartsWith("LEVEL ", StringComparison.Ordinal)
-                && int.TryParse(text.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            {
-                LevelCaption = n;
-            }
-        }
-
-        _units.Clear();
-        _scratchUnits.Clear();
         Runner = null;
-        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchUnits);
-        foreach (Unit u in _scratchUnits)
-        {
-            if (u is Character)
-            {
-                Runner = u.Transform.Position;
-                RunnerYaw = u.Transform.EulerAngles.Y;
-                continue;
-            }
-            _units.Add(new VisibleUnit(u.Transform.Position, u.type == Unit.UnitTypes.Cop, u.isAlive));
-        }
-
-        _beams.Clear();
-        _scratchBeams.Clear();
-        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchBeams);
-        foreach (Balancing b in _scratchBeams)
-        {
-            if (b.Transform.Parent is not { } post || b.Get<BoxCollider>() is not { } box) continue;
-            // A beam that tilts up and down is not one to run round.
-            if (Vector3.Transform(Vector3.UnitY, b.Transform.Rotation).Y < 0.99f) continue;
-            float rest = post.EulerAngles.Y;
-            float angle = (b.Transform.EulerAngles.Y - rest) % 360f;
-            if (angle > 180f) angle -= 360f;
-            if (angle < -180f) angle += 360f;
-            _beams.Add(new VisibleBeam(post.Position, rest, angle, box.Size.X));
-        }
-
-        _balls.Clear();
-        _scratchBalls.Clear();
-        foreach (SceneObject root in runtime.Scene.Roots) root.FindAllInChildren(_scratchBalls);
-        foreach (CannonBall ball in _scratchBalls)
-        {
-            if (ball.IsActive && ball.Get<Rigidbody>() is { } body) _balls.Add(new VisibleBall(ball.Transform.Position, body.Velocity));
-        }
-
         InGame = false;
+        _buttons.Clear();
+        _units.Clear();
+        _beams.Clear();
+        _balls.Clear();
         foreach (SceneObject root in runtime.Scene.Roots)
         {
-            if (root.FindInChildren<DynamicJoystick>() is not null)
-            {
+            if (root.ActiveInHierarchy) Walk(root);
+        }
+        CameraYaw = Camera is null ? 0f : Camera.Transform.EulerAngles.Y;
+    }
+
+    private void Walk(SceneObject o)
+    {
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.IsDestroyed) Take(c);
+        }
+        Transform t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            SceneObject child = t.GetChild(i).Object;
+            if (child.ActiveInHierarchy) Walk(child);
+        }
+    }
+
+    private void Take(Component c)
+    {
+        switch (c)
+        {
+            case Camera camera:
+                Camera ??= camera;
+                break;
+            case Button b:
+                TakeButton(b);
+                break;
+            case Label l:
+                TakeCaption(l);
+                break;
+            case Character runner:
+                Runner = runner.Transform.Position;
+                RunnerYaw = runner.Transform.EulerAngles.Y;
+                break;
+            case Unit u:
+                _units.Add(new VisibleUnit(u.Transform.Position, u.type == Unit.UnitTypes.Cop, u.isAlive));
+                break;
+            case Balancing beam:
+                TakeBeam(beam);
+                break;
+            case CannonBall ball:
+                if (ball.IsActive && ball.Get<Rigidbody>() is { } body) _balls.Add(new VisibleBall(ball.Transform.Position, body.Velocity));
+                break;
+            case DynamicJoystick:
                 InGame = true;
                 break;
-            }
         }
+    }
+
+    private void TakeButton(Button b)
+    {
+        if (!b.IsInteractable() || b.Get<RectTransform>() is not { } rect) return;
+        UiRect r = rect.ScreenRect;
+        if (r.Width < 2f || r.Height < 2f) return;
+        Vector2 centre = new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        if (centre.X < 0f || centre.Y < 0f || centre.X > Screen.X || centre.Y > Screen.Y) return;
+        string text = b.FindInChildren<Label>()?.Text ?? "";
+        _buttons.Add(new VisibleButton(b.Object.Name, text, centre, new Vector2(r.Width, r.Height), RoleOf(b, text)));
+    }
+
+    private void TakeCaption(Label l)
+    {
+        string text = l.Text ?? "";
+        if (text.StartsWith("LEVEL ", StringComparison.Ordinal)
+            && int.TryParse(text.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            LevelCaption = n;
+        }
+    }
+
+    private void TakeBeam(Balancing b)
+    {
+        if (b.Transform.Parent is not { } post || b.Get<BoxCollider>() is not { } box) return;
+        // A beam that tilts up and down is not one to run round.
+        if (Vector3.Transform(Vector3.UnitY, b.Transform.Rotation).Y < 0.99f) return;
+        float rest = post.EulerAngles.Y;
+        float angle = (b.Transform.EulerAngles.Y - rest) % 360f;
+        if (angle > 180f) angle -= 360f;
+        if (angle < -180f) angle += 360f;
+        _beams.Add(new VisibleBeam(post.Position, rest, angle, box.Size.X));
+    }
+
+    /// <summary>Makes this view the same as <paramref name="other"/> (a frame kept to be acted on later).</summary>
+    public void CopyFrom(PlayerView other)
+    {
+        Screen = other.Screen;
+        GameTime = other.GameTime;
+        RealTime = other.RealTime;
+        Camera = other.Camera;
+        CameraYaw = other.CameraYaw;
+        LevelCaption = other.LevelCaption;
+        Runner = other.Runner;
+        RunnerYaw = other.RunnerYaw;
+        InGame = other.InGame;
+        Copy(other._buttons, _buttons);
+        Copy(other._units, _units);
+        Copy(other._beams, _beams);
+        Copy(other._balls, _balls);
+    }
+
+    private static void Copy<T>(List<T> from, List<T> into)
+    {
+        into.Clear();
+        into.AddRange(from);
     }
 }

@@ -42,23 +42,49 @@ public sealed class InputRecording
 
     public RecordedEnd? end { get; set; }
 
+    /// <summary>Bytes a recording may hold: an hour of play is about 2 MB.</summary>
+    public const int MAX_BYTES = 64 << 20;
+
+    /// <summary>The recording in <paramref name="path"/>, checked whole.</summary>
+    /// <exception cref="InvalidDataException">The file cannot be replayed; the message names it and says why.</exception>
     public static InputRecording Load(string path)
     {
-        InputRecording r = JsonSerializer.Deserialize<InputRecording>(File.ReadAllText(path))
-            ?? throw new InvalidDataException($"{path}: not a recording");
-        if (r.version != VERSION) throw new InvalidDataException($"{path}: recording version {r.version}, expected {VERSION}");
-        if (r.width is < 64 or > 8192 || r.height is < 64 or > 8192) throw new InvalidDataException($"{path}: screen {r.width}x{r.height} out of range");
-        if (ParseBonus(r.bonus) is null) throw new InvalidDataException($"{path}: unknown bonus '{r.bonus}'");
+        InputRecording? r;
+        try
+        {
+            r = JsonSerializer.Deserialize<InputRecording>(Engine.Storage.DataFile.Read(path, MAX_BYTES));
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not a recording (line {e.LineNumber + 1}: {e.Message})", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: cannot be read: {e.Message}", e);
+        }
+        if (Problem(r) is { } problem) throw new InvalidDataException($"{path}: {problem}");
+        return r!;
+    }
+
+    private static string? Problem(InputRecording? r)
+    {
+        if (r is null) return "not a recording (null)";
+        if (r.version != VERSION) return $"recording version {r.version}, expected {VERSION}";
+        if (r.level is < 1 or > DataManager.MAX_LEVEL) return $"level {r.level} is not a level number (1 to {DataManager.MAX_LEVEL})";
+        if (r.width is < 64 or > 8192 || r.height is < 64 or > 8192) return $"screen {r.width}x{r.height} out of range";
+        if (ParseBonus(r.bonus) is null) return $"unknown bonus '{r.bonus}'";
+        if (r.frameTimes is null || r.events is null) return "\"frameTimes\" or \"events\" is missing";
         foreach (float t in r.frameTimes)
         {
-            if (!(t >= 0f && t <= 1f)) throw new InvalidDataException($"{path}: frame time {t} out of range");
+            if (!(t >= 0f && t <= 1f)) return $"frame time {t} out of range";
         }
-        foreach (float[] e in r.events)
+        foreach (float[]? e in r.events)
         {
-            if (e.Length != 4 || e[0] < 0 || e[0] >= r.frameTimes.Count || e[1] is not (0 or 1 or 2) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
-                throw new InvalidDataException($"{path}: malformed event [{string.Join(", ", e)}]");
+            if (e is null || e.Length != 4 || !(e[0] >= 0 && e[0] < r.frameTimes.Count) || e[1] is not (0 or 1 or 2) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
+                return e is null ? "an event is null" : $"malformed event [{string.Join(", ", e)}]";
         }
-        return r;
+        if (r.end is { } end && (end.outcome is null || end.position is null || end.hash is null)) return "\"end\" lacks its outcome, position or hash";
+        return null;
     }
 
     public void Save(string path)

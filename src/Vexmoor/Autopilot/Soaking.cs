@@ -23,6 +23,9 @@ internal sealed class SoakLevel
 
     public int exceptions { get; set; }
 
+    /// <summary>Pointer events the game took during the level's play.</summary>
+    public int inputs { get; set; }
+
     /// <summary>Managed heap after a full collection, bytes.</summary>
     public long managedBytes { get; set; }
 
@@ -51,6 +54,12 @@ internal sealed class SoakReport
     public List<string> exceptionMessages { get; set; } = [];
 
     public bool stuck { get; set; }
+
+    /// <summary>The pilot's profile ("expert", "novice").</summary>
+    public string profile { get; set; } = "";
+
+    /// <summary>Levels (their places in the soak) lost within a few seconds of their start: no play loses that fast.</summary>
+    public List<int> earlyLosses { get; set; } = [];
 
     /// <summary>Earlier levels' instances or trash not destroyed, or still reachable, at the end.</summary>
     public int leakedLevels { get; set; }
@@ -85,20 +94,27 @@ internal static class Soaking
     // A level the autopilot loses every time would hold the soak on one level; a player skips it after a few.
     public const int SKIP_AFTER_LOSSES = 3;
 
+    // Nothing on any level kills a runner this soon: such a loss comes from the level before, not from the play.
+    public const double EARLY_LOSS = 3.0;
+
+    /// <summary>The places in the soak of the levels lost within <see cref="EARLY_LOSS"/> seconds of their start.</summary>
+    public static List<int> EarlyLosses(IEnumerable<SoakLevel> levels) =>
+        [.. levels.Where(l => l.outcome == "lose" && l.playSeconds < EARLY_LOSS).Select(l => l.index)];
+
     public static (object, bool) Run(int count, int startLevel, int seed, PilotOptions options, TextWriter output)
     {
         var watch = Stopwatch.StartNew();
         var report = new SoakReport();
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
         // Cop levels that cannot end would stop the soak; a player gives them up with Skip (or Back).
-        var pilot = new Pilot(Modes.LevelFiles, options with { Continue = true, GiveUpAfter = options.GiveUpAfter ?? GIVE_UP, SkipAfterLosses = options.SkipAfterLosses ?? SKIP_AFTER_LOSSES });
+        var pilot = new Pilot(Modes.LevelFiles, options with { Seed = seed, Continue = true, GiveUpAfter = options.GiveUpAfter ?? GIVE_UP, SkipAfterLosses = options.SkipAfterLosses ?? SKIP_AFTER_LOSSES });
         // Only weak references to earlier levels: a strong one here would keep them alive itself.
         var old = new List<WeakReference>();
         int notDestroyed = 0;
         Map? current = null;
         Engine.SceneObject? trash = null;
         double playStart = -1;
-        int framesAtStart = 0, errorsAtStart = 0, gaveUpBefore = 0;
+        int framesAtStart = 0, errorsAtStart = 0, gaveUpBefore = 0, inputs = 0;
         Game.States last = Game.States.None;
         float limit = LevelRun.MAX_MENU_SECONDS + LevelRun.MAX_PLAY_SECONDS;
         double levelBegan = 0;
@@ -108,6 +124,7 @@ internal static class Soaking
             session.Step(pilot);
             Game.States s = session.State;
             notDestroyed += Track(session, ref current, ref trash, old);
+            if (playStart >= 0 && s is Game.States.Playing or Game.States.WillLose) inputs += session.Runtime.Pointer.Events.Count;
             if (s == Game.States.Playing && last != Game.States.Playing && playStart < 0)
             {
                 playStart = session.Runtime.Time.GameTime;
@@ -125,6 +142,7 @@ internal static class Soaking
                     playSeconds = Math.Round(session.Runtime.Time.GameTime - playStart, 3),
                     frames = session.Frame - framesAtStart,
                     exceptions = session.ErrorCount - errorsAtStart,
+                    inputs = inputs,
                 };
                 Measure(entry, old);
                 report.levels.Add(entry);
@@ -133,6 +151,7 @@ internal static class Soaking
                 playStart = -1;
                 gaveUpBefore = pilot.GaveUp;
                 framesAtStart = session.Frame;
+                inputs = 0;
                 errorsAtStart = session.ErrorCount;
                 levelBegan = session.Runtime.Time.GameTime;
             }
@@ -158,6 +177,8 @@ internal static class Soaking
         report.losses = report.levels.Count(l => l.outcome == "lose");
         report.skipped = report.levels.Count(l => l.skipped || l.outcome == "gave up");
         report.exceptions = session.ErrorCount;
+        report.profile = pilot.Profile.Name;
+        report.earlyLosses = EarlyLosses(report.levels);
         report.exceptionMessages = [.. session.Errors.Distinct().Take(10)];
         if (report.levels.Count > 10)
         {
@@ -166,8 +187,8 @@ internal static class Soaking
         }
         report.wallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 3);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {report.levelsPlayed} levels ({report.wins} won), {report.exceptions} exceptions, {report.leakedLevels} levels leaked, heap growth {report.managedGrowth / 1024} KB since level 10, {report.wallSeconds} s"));
-        bool ok = !report.stuck && report.exceptions == 0 && report.leakedLevels == 0
+            $"soak ({report.profile}): {report.levelsPlayed} levels ({report.wins} won), {report.earlyLosses.Count} lost within {EARLY_LOSS} s of their start, {report.exceptions} exceptions, {report.leakedLevels} levels leaked, heap growth {report.managedGrowth / 1024} KB since level 10, {report.wallSeconds} s"));
+        bool ok = !report.stuck && report.exceptions == 0 && report.leakedLevels == 0 && report.earlyLosses.Count == 0
             && report.levels.All(l => l.levelsAlive == 0) && report.levelsPlayed == count;
         return (report, ok);
     }

@@ -17,9 +17,13 @@ public sealed class GameScene : IAppScene
     public void Build(AppContext context)
     {
         Runtime runtime = context.Runtime;
-        EngineRandom.Default.SetSeed(context.Seed);
+        runtime.Random = new EngineRandom(context.Seed);
+        // The game's own preferences, in the data folder it was given.
+        runtime.Preferences = new PreferenceStore(Path.Combine(context.Options.DataDir, DataPaths.PreferencesFileName));
         PreferenceAutosave.Attach(runtime);
-        RequestManager.UseAnalyticsAddress(context.Options.AnalyticsUrl);
+        GameServices.Of(runtime).AnalyticsBaseUrl = context.Options.AnalyticsUrl?.OriginalString;
+        // The scene is built and stored into from outside the game's frames.
+        using IDisposable current = runtime.MakeCurrent();
         // Headless runs have nobody to close an advertisement: ours close themselves there.
         _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended() });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
@@ -29,19 +33,26 @@ public sealed class GameScene : IAppScene
     /// <summary>Escape: the way back of the screen in front (through its advertisement gate, as a tap would be).</summary>
     public void Back(AppContext context)
     {
+        using IDisposable current = context.Runtime.MakeCurrent();
         if (_scene?.Game is { } game) MenuKeys.Back(game);
     }
 
     public void Confirm(AppContext context)
     {
+        using IDisposable current = context.Runtime.MakeCurrent();
         if (_scene?.Game is { } game) MenuKeys.Confirm(game);
     }
 
-    public bool SteersByKeys(AppContext context) => _scene?.Game is { } game && MenuKeys.Steers(game);
+    public bool SteersByKeys(AppContext context)
+    {
+        using IDisposable current = context.Runtime.MakeCurrent();
+        return _scene?.Game is { } game && MenuKeys.Steers(game);
+    }
 
     public void Report(AppContext context, IDictionary<string, object?> report)
     {
         if (_scene is null) return;
+        using IDisposable current = context.Runtime.MakeCurrent();
         report["state"] = _scene.Game.state.ToString();
         report["storedLevel"] = _scene.DataManager.GetLevel();
         report["map"] = _scene.Game.map?.Object.Name;

@@ -141,21 +141,4 @@ public class EngineRandomTests
         }
         Assert.Equal(6, seen.Count);
     }
-
-    [Fact]
-    public void UseInstallsAGeneratorForTheCurrentFlowOnly()
-    {
-        var mine = new EngineRandom(1);
-        EngineRandom? seenElsewhere = null;
-        using (EngineRandom.Use(mine))
-        {
-            Assert.Same(mine, EngineRandom.Current);
-            // A flow started elsewhere (here: from a clean context) keeps the default.
-            var other = new Thread(() => seenElsewhere = EngineRandom.Current);
-            using (ExecutionContext.SuppressFlow()) other.Start();
-            other.Join();
-        }
-        Assert.Same(EngineRandom.Default, seenElsewhere);
-        Assert.Same(EngineRandom.Default, EngineRandom.Current);
-    }
 }

@@ -1,4 +1,5 @@
 using Vexmoor.Engine.Storage;
+using Vexmoor.Testing;
 
 namespace Vexmoor.Engine.Tests.Storage;
 
@@ -102,6 +103,9 @@ public class PreferenceStoreTests
         "{\"format\":1,\"values\":{\"COIN1\":{\"type\":\"bool\",\"value\":true}}}",
         "{\"format\":2,\"values\":{}}",
         "{\"values\":{}}",
+        "{\"format\":\"1\",\"values\":{}}",
+        "{\"format\":null,\"values\":{}}",
+        "{\"format\":true,\"values\":{}}",
     ];
 
     [Theory]
@@ -141,6 +145,65 @@ public class PreferenceStoreTests
         Assert.Equal(path + ".damaged-2", second.DamagedCopyPath);
         Assert.Equal("garbage one", File.ReadAllText(path + ".damaged-1"));
         Assert.Equal("garbage two", File.ReadAllText(path + ".damaged-2"));
+    }
+
+    [Theory]
+    [InlineData(OddFiles.Pipe)]
+    [InlineData(OddFiles.ZeroLink)]
+    [InlineData(OddFiles.Oversize)]
+    public void AFileThatIsNotASmallRegularFileIsSetAsideWithoutReadingIt(string kind)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        if (!OddFiles.Make(kind, path, DataFile.DefaultLimit)) return;
+
+        using var cap = Log.Capture();
+        var store = new PreferenceStore(path);
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(path + ".damaged-1", store.DamagedCopyPath);
+        Assert.Contains(cap.Messages(LogLevel.Error), m => m.Contains(path, StringComparison.Ordinal));
+        store.SetInt("LEVEL1", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, new PreferenceStore(path).GetInt("LEVEL1"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheJsonKeepsTheProgress()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        var store = new PreferenceStore(path);
+        store.SetInt("LEVEL1", 7);
+        store.SetInt("COIN1", 500);
+        store.Save();
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+
+        using var cap = Log.Capture();
+        var reopened = new PreferenceStore(path);
+
+        Assert.Empty(cap.Entries);
+        Assert.Equal(7, reopened.GetInt("LEVEL1"));
+        Assert.Equal(500, reopened.GetInt("COIN1"));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheFileIsSaidOnceAndNeverReplaced()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside"), "kept");
+
+        using var cap = Log.Capture();
+        var store = new PreferenceStore(path);
+        store.SetInt("LEVEL1", 2);
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+
+        var line = Assert.Single(cap.Entries);
+        Assert.Contains("is a folder", line.Message, StringComparison.Ordinal);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "inside")));
     }
 
     [Fact]
@@ -231,13 +294,5 @@ public class PreferenceStoreTests
         Assert.False(store.IsDirty);
         var fresh = new PreferenceStore(path);
         for (int t = 0; t < 6; t++) Assert.Equal(39, fresh.GetInt("t" + t));
-    }
-
-    [Fact]
-    public void UseScopesTheCurrentStoreToThisFlow()
-    {
-        using var dir = new TempFolder();
-        var store = new PreferenceStore(dir.File("prefs.json"));
-        using (PreferenceStore.Use(store)) Assert.Same(store, PreferenceStore.Current);
     }
 }

@@ -14,13 +14,49 @@ public sealed class CommandLineTests
     [InlineData("--analytics-url file:///etc/passwd", "--analytics-url")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--headless --screenshot shot.png", "--screenshot")]
-    public void Bad_options_stop_with_a_usage_error_that_names_them(string args, string named)
+    // Values the parser cannot convert: once an abort with a stack trace.
+    [InlineData("--frames abc", "--frames 'abc'")]
+    [InlineData("--seconds soon", "--seconds 'soon'")]
+    [InlineData("--level x", "--level 'x'")]
+    [InlineData("--level 0", "--level '0'")]
+    [InlineData("--level 2147483647", "--level '2147483647'")]
+    [InlineData("--soak 2 --level 2147483647", "--level '2147483647'")]
+    [InlineData("--seed x", "--seed 'x'")]
+    [InlineData("--seeds many", "--seeds 'many'")]
+    [InlineData("--seeds 0", "--seeds '0'")]
+    [InlineData("--soak x", "--soak 'x'")]
+    [InlineData("--soak -1", "--soak '-1'")]
+    [InlineData("--fuzz inf", "--fuzz 'inf'")]
+    [InlineData("--levels 1-2147483647", "--levels '1-2147483647'")]
+    [InlineData("--frames", "--frames")]
+    public void Bad_options_stop_with_one_usage_line_that_names_them(string args, string named)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = Program.Run(args.Split(' '), output, errors);
         Assert.Equal(2, code);
-        Assert.Contains(named, errors.ToString(), StringComparison.Ordinal);
+        string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", line, StringComparison.Ordinal);
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public void An_empty_data_folder_is_refused_rather_than_read_as_the_default()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, Program.Run(["--headless", "--data-dir", ""], TextWriter.Null, errors));
+        Assert.Contains("--data-dir is empty", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_help_says_the_stored_level_is_played_without_level()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], output, TextWriter.Null));
+        string levelLine = output.ToString().Split('\n').Single(l => l.TrimStart().StartsWith("--level ", StringComparison.Ordinal));
+        Assert.Contains("stored level is played", levelLine, StringComparison.Ordinal);
+        Assert.DoesNotContain("[default: 1]", levelLine, StringComparison.Ordinal);
     }
 
     [Theory]

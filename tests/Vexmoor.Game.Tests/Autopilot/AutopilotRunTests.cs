@@ -4,7 +4,6 @@ using Vexmoor.App.Autopilot;
 namespace Vexmoor.Tests.Autopilot;
 
 /// <summary>The headless pipeline end to end on the first (short) level: play, report, record, replay, soak, fuzz.</summary>
-[Collection("Game")]
 public sealed class AutopilotRunTests
 {
     private static readonly SessionSettings FirstLevel = new() { Level = 1, Seed = 1 };
@@ -110,17 +109,41 @@ public sealed class AutopilotRunTests
     }
 
     [Fact]
-    public void ASoakOfThreeLevelsLeavesNoLevelBehind()
+    public void ASoakOfThreeLevelsPlaysThemThroughAndLeavesNoLevelBehind()
     {
         (object report, bool ok) = Modes.Soak(3, 1, 1, new PilotOptions(), TextWriter.Null);
 
         var soak = (SoakReport)report;
-        Assert.True(ok, $"stuck {soak.stuck}, exceptions {soak.exceptions}, not destroyed {soak.notDestroyed}, reachable {string.Join(", ", soak.reachable)}");
-        Assert.Equal(3, soak.levels.Count);
-        Assert.All(soak.levels, l => Assert.True(l.managedBytes > 0 && l.processBytes > 0));
-        // Every earlier level and trash container is destroyed and, after a full collection, gone.
+        Assert.True(ok, $"stuck {soak.stuck}, exceptions {soak.exceptions}, not destroyed {soak.notDestroyed}, reachable {string.Join(", ", soak.reachable)}, early losses {string.Join(", ", soak.earlyLosses)}");
+        Assert.Equal("expert", soak.profile);
+        // The expert wins the first three levels on this seed, each a real run of play with the finger on the stick.
+        Assert.Equal([1, 2, 3], soak.levels.Select(l => l.level));
+        Assert.All(soak.levels, l =>
+        {
+            Assert.Equal("win", l.outcome);
+            Assert.InRange(l.playSeconds, 20, 60);
+            Assert.True(l.inputs > 100);
+            Assert.True(l.managedBytes > 0 && l.processBytes > 0);
+            Assert.Equal(0, l.levelsAlive);
+        });
         Assert.Equal(0, soak.leakedLevels);
-        Assert.All(soak.levels, l => Assert.Equal(0, l.levelsAlive));
+    }
+
+    [Theory]
+    [InlineData("lose", 1.7, true)]
+    [InlineData("lose", 2.99, true)]
+    [InlineData("lose", 3.0, false)]
+    [InlineData("win", 1.0, false)]
+    [InlineData("gave up", 0.5, false)]
+    public void ASoakLevelLostSoonAfterItsStartIsCaught(string outcome, double playSeconds, bool caught)
+    {
+        SoakLevel[] levels =
+        [
+            new() { index = 1, outcome = "win", playSeconds = 30 },
+            new() { index = 2, outcome = outcome, playSeconds = playSeconds },
+        ];
+
+        Assert.Equal(caught ? [2] : [], Soaking.EarlyLosses(levels));
     }
 
     [Fact]
@@ -132,6 +155,28 @@ public sealed class AutopilotRunTests
         Assert.True(ok, $"stuck {fuzz.stuck}, exceptions {fuzz.exceptions}: {string.Join("; ", fuzz.exceptionMessages)}");
         Assert.True(fuzz.presses > 0 && fuzz.buttonTaps > 0);
         Assert.All(fuzz.checks, c => Assert.True(c.reachedHome));
+    }
+
+    [Fact]
+    public void EveryReportAndLineSaysWhichProfilePlayed()
+    {
+        var output = new StringWriter();
+
+        (object report, _) = Modes.Autopilot(1, 1, [2], new PilotOptions { Profile = PilotProfile.Novice }, Game.Bonus.None, null, output);
+
+        using JsonDocument json = JsonDocument.Parse(JsonSerializer.Serialize(report, report.GetType()));
+        Assert.Equal("novice", json.RootElement.GetProperty("profile").GetString());
+        Assert.Equal("novice", json.RootElement.GetProperty("runs")[0].GetProperty("profile").GetString());
+        Assert.All(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Contains("novice", line));
+    }
+
+    [Fact]
+    public void AnUnknownProfileIsAUsageErrorThatNamesTheOption()
+    {
+        var errors = new StringWriter();
+
+        Assert.Equal(2, Vexmoor.App.Program.Run(["--autopilot", "--pilot", "nobody"], TextWriter.Null, errors));
+        Assert.Contains("--pilot 'nobody'", errors.ToString());
     }
 
     [Theory]

@@ -55,7 +55,8 @@ public sealed class ExtensionsTests
     {
         int[] Shuffled(ulong seed)
         {
-            using IDisposable _ = EngineRandom.Use(new EngineRandom(seed));
+            var runtime = new Engine.Runtime { Random = new EngineRandom(seed) };
+            using IDisposable _ = runtime.MakeCurrent();
             return Enumerable.Range(0, 20).ToArray().RandomSelf();
         }
 

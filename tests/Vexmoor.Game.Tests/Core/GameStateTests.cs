@@ -21,7 +21,7 @@ public sealed class GameStateTests
         Assert.Equal(
             Seq("broadcast:Home", HideAll, "show:home",
                 "nav.build:City", "level.create:Level1", "runner.reset", "steering.reset", "joystick.released",
-                "nav.build:Level1", "combo.reset", "home.init"),
+                "nav.build:Level1", "combo.reset", "home.init:1"),
             world.Trace.Where(t => !t.StartsWith("analytics", StringComparison.Ordinal)));
         Assert.Equal("Level1", scene.CurrentMap!.Name);
         Assert.Same(scene.Game.Transform, scene.CurrentMap.Transform.Parent);

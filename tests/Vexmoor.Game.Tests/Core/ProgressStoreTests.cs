@@ -47,7 +47,8 @@ public sealed class ProgressStoreTests
             Assert.Equal(3, reopened.GetInt("NUMCHARACTER1"));
             Assert.Equal(1, reopened.GetInt("NUMCHARACTER31"));
 
-            using IDisposable _ = PreferenceStore.Use(reopened);
+            var runtime = new Engine.Runtime { Preferences = reopened };
+            using IDisposable _ = runtime.MakeCurrent();
             var again = new DataManager();
             Assert.Equal((3, 13, "Rook", 3, true), (again.GetLevel(), again.GetCoin(), again.GetPseudo(), again.GetNumCharacter(), again.IsUnlockNumCharacter(3)));
         }

@@ -12,28 +12,35 @@ public sealed class ResourcesTests
     [InlineData(13, 12, 0)]
     [InlineData(25, 12, 0)]
     [InlineData(14, 12, 1)]
-    [InlineData(0, 3, 2)]
+    // A stored level outside 1 .. the maximum (an edited or damaged file) plays the first.
+    [InlineData(0, 3, 0)]
+    [InlineData(-5, 3, 0)]
+    [InlineData(DataManager.MAX_LEVEL + 1, 3, 0)]
     public void TheLevelChoiceLoopsOverTheList(int level, int count, int expectedIndex)
     {
         using var world = new TestWorld();
         GameScene scene = GameScene.Build(world, count).Start(firstFrame: false);
         scene.Data.SetInt(DataManager.LEVEL, level);
+        using LogCapture log = Log.Capture();
 
-        Map chosen = scene.Resources.GetMap();
+        // The level as the game reads it on entering Home.
+        ResourcesManager.MapList chosen = scene.Resources.GetMap(scene.Data.GetLevel());
 
-        Assert.Same(scene.Levels[expectedIndex], chosen);
+        Assert.Same(scene.Levels[expectedIndex], chosen.map);
+        Assert.Equal(level is < 1 or > DataManager.MAX_LEVEL, log.Contains("[Data] stored level", LogLevel.Warning));
         Assert.Equal(expectedIndex % 2 == 1, chosen.isCop);
     }
 
     [Fact]
-    public void TheSideIsStampedOnTheTemplateBeforeItIsCloned()
+    public void TheBuiltLevelTakesItsSideFromTheListAndTheTemplateIsLeftAlone()
     {
         using var world = new TestWorld();
         GameScene scene = GameScene.Build(world, 2);
         scene.Resources.mapList[0].isCop = true;
         scene.Start();
-        Assert.True(scene.Levels[0].isCop);
+        Assert.False(scene.Levels[0].isCop);
         Assert.True(scene.CurrentMap!.isCop);
+        Assert.Equal(scene.Levels[0].copCameraOffset.Y, world.Services.level.cameraYCop);
     }
 
     [Fact]
@@ -119,9 +126,10 @@ public sealed class ResourcesTests
         Assert.Equal(["a", "b"], JsonUtilityArray.FromJson<GameUtils.VxConfig.Privacy>(json).Select(p => p.label));
     }
 
+    /// <summary>A folder of resources, the source of a runtime made current while it lasts.</summary>
     private sealed class AssetFolder : IDisposable
     {
-        private readonly IAssetSource _previous = AResourcesManager.Assets;
+        private readonly IDisposable _current;
         private readonly string _parent = Path.Combine(Path.GetTempPath(), "vexmoor-assets-" + Guid.NewGuid().ToString("N"));
 
         public AssetFolder(params (string Path, string Text)[] files)
@@ -133,14 +141,16 @@ public sealed class ResourcesTests
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, text);
             }
-            AResourcesManager.Assets = new LibraryAssetSource(new Engine.Resources.AssetLibrary(Root));
+            var runtime = new Runtime();
+            GameServices.Of(runtime).Assets = new LibraryAssetSource(new Engine.Resources.AssetLibrary(Root));
+            _current = runtime.MakeCurrent();
         }
 
         public string Root { get; }
 
         public void Dispose()
         {
-            AResourcesManager.Assets = _previous;
+            _current.Dispose();
             Directory.Delete(_parent, recursive: true);
         }
     }

@@ -4,7 +4,6 @@ using Vexmoor.Engine.Constraints;
 
 namespace Vexmoor.Tests.Hazards;
 
-[Collection("Game")]
 public sealed class CannonTests
 {
     private const float RANGE = 20f;

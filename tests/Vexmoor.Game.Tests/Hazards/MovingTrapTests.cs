@@ -4,7 +4,6 @@ using Vexmoor.Engine.Physics;
 
 namespace Vexmoor.Tests.Hazards;
 
-[Collection("Game")]
 public sealed class MovingTrapTests
 {
     private static Piston AddPiston(SceneObject level, float timing, float speed)

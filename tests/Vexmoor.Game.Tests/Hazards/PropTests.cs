@@ -5,7 +5,6 @@ using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor.Tests.Hazards;
 
-[Collection("Game")]
 public sealed class PropTests
 {
     [Fact]

@@ -91,7 +91,6 @@ public sealed class ArrowPlacementTests
 }
 
 /// <summary>Arrows in a cop level: one per civilian, on the border of the real canvas, in its colour.</summary>
-[Collection("Game")]
 public sealed class ArrowSceneTests
 {
     private sealed class Fixture : IDisposable

@@ -23,7 +23,6 @@ public sealed class BonusDrawTests
         Assert.Equal(index, Bonuses.PickIndex(chances, r));
 }
 
-[Collection("Game")]
 public sealed class BonusOfferTests
 {
     /// <summary>Home on level 2 after a run without bonuses: the offer is made.</summary>

@@ -4,7 +4,6 @@ using Vexmoor.Engine.Physics;
 
 namespace Vexmoor.Tests.Hud;
 
-[Collection("Game")]
 public sealed class ComboMeterTests
 {
     private static HudWorld Playing(bool cop = false)
@@ -236,11 +235,11 @@ public sealed class ComboMeterTests
     }
 
     [Fact]
-    public void A_long_jump_is_a_step_through_the_runners_hook_and_boosts_the_runner()
+    public void A_long_jump_is_a_step_and_boosts_the_runner()
     {
         using HudWorld w = Playing();
         Assert.False(w.Runner.CheckBlur());
-        RunnerLinks.fillBigJump!(0.7f);
+        w.Meter.FillMeter(ComboMeter.Causes.BigJump, 0.7f);
         w.Step();
         Assert.Equal(ComboMeter.Caption(1, explain: true), w.Meter.comboText!.Text);
         // Every step pays a short speed boost.

@@ -21,11 +21,9 @@ public sealed class HudScreenshotTests
     public void Combo_pop_rescue_offer_and_bonus_panel()
     {
         var ads = new FakeAds();
-        HudAds.overrideAds = ads;
         UiRect comboRect, gaugeRect, yesRect, cardA, cardB, grantedRect, killRect, escapeRect;
         float comboScale;
         List<(UiRect rect, Color color)> arrows;
-        try
         {
             using var w = new GameWindow(3, static rt =>
             {
@@ -36,6 +34,7 @@ public sealed class HudScreenshotTests
                 return built;
             });
             Runtime runtime = w.Runtime;
+            GameServices.Of(runtime).Ads = ads;
             VexmoorScene scene = w.Scene;
             MenuGame inGame = scene.Screens.game;
             w.Frames(20);
@@ -112,10 +111,6 @@ public sealed class HudScreenshotTests
             escapeRect = kc.escapeSlider!.FillRect!.ScreenRect;
             arrows = [.. inGame.uIArrows!.arrowList!.Where(e => bots.Contains(e.bot)).Select(e => (e.arrow.Get<RectTransform>()!.ScreenRect, e.bot.color))];
             w.Shot(CopShot);
-        }
-        finally
-        {
-            HudAds.overrideAds = null;
         }
 
         WithImage(ComboShot, img =>

@@ -12,8 +12,8 @@ internal sealed class HudWorld : IDisposable
 {
     public HudWorld(bool start = true, ulong seed = 1)
     {
-        HudAds.overrideAds = Ads;
         World = new TestWorld(seed: seed);
+        World.Services.Ads = Ads;
         Scene = VexmoorScene.Create(new SceneSettings { vxConfig = new VxConfig() });
         World.Runtime.AddToScene(Scene.Roots);
         if (start) World.Step();
@@ -79,13 +79,11 @@ internal sealed class HudWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        HudAds.overrideAds = null;
-        RunnerLinks.Clear();
     }
 }
 
-/// <summary>A rewarded advertisement that is ready when told and answers when told.</summary>
-internal sealed class FakeAds : IRewardedAds
+/// <summary>A rewarded advertisement that is ready when told and answers when told; interstitials end at once.</summary>
+internal sealed class FakeAds : IGameAds
 {
     public bool ready;
 
@@ -105,6 +103,12 @@ internal sealed class FakeAds : IRewardedAds
         }
         pending.Add(action ?? (_ => { }));
         return true;
+    }
+
+    public bool ShowInterstitial(Action? action, float delay = -1f, bool force = false)
+    {
+        action?.Invoke();
+        return false;
     }
 
     /// <summary>Closes the advertisement on screen, with or without its reward.</summary>

@@ -1,6 +1,5 @@
 namespace Vexmoor.Tests.Hud;
 
-[Collection("Game")]
 public sealed class KillCounterTests
 {
     /// <summary>A cop level entered with <paramref name="units"/> civilians counted by the level.</summary>

@@ -3,7 +3,6 @@ using Vexmoor.Engine.UI;
 namespace Vexmoor.Tests.Hud;
 
 /// <summary>The rescue offer, opened as the kill rules open it: game frozen, one answer expected.</summary>
-[Collection("Game")]
 public sealed class RescueTests
 {
     private sealed class Offer : IDisposable

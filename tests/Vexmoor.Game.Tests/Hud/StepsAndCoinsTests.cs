@@ -1,6 +1,5 @@
 namespace Vexmoor.Tests.Hud;
 
-[Collection("Game")]
 public sealed class StepsAndCoinsTests
 {
     [Fact]

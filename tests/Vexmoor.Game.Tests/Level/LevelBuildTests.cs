@@ -8,7 +8,6 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Level;
 
 /// <summary>Every packaged level file loads, builds into a template, and plays as a level in the game's scene.</summary>
-[Collection("Game")]
 public sealed class LevelBuildTests
 {
     public static TheoryData<string> LevelFiles()
@@ -90,7 +89,7 @@ public sealed class LevelBuildTests
         Assert.Equal(data.Finish.FloorNb, map.FindInChildren<EndingFloor>()!.Transform.ChildCount);
 
         // The runner asks the level where to start.
-        Transform start = RunnerLinks.startingPos!(map)!;
+        Transform start = map.GetStartPoint()!;
         Assert.Contains(start, map.isCop ? Children(map.copPos!) : [map.playerPos!]);
 
         // Everyone starts on a roof and every respawn point is over one.

@@ -68,7 +68,14 @@ public sealed class LevelFileTests
         { "/pieces/0/group=\"obstacles\"", "piece[0]", "group", "unknown field" },
         { "/palette=\"neon\"", "level", "palette", "not one of" },
         { "/finish/plaza=[1, 2]", "finish", "plaza", "list of 3 numbers" },
-        { "/finish/nbWalls=-1", "finish", "nbWalls", "0 or more" },
+        { "/finish/nbWalls=-1", "finish", "nbWalls", "must be 0 to 50" },
+        { "/finish/nbWalls=1000000000", "finish", "nbWalls", "must be 0 to 50" },
+        { "/finish/floorNb=1000000000", "finish", "floorNb", "must be 0 to 50" },
+        // Finite as a double, infinite once made the float the game uses.
+        { "/buildings/1/size=[30, 1e39, 12]", "building[1]", "size", "found 1e39" },
+        { "/playerStart/position=[0, 1e39, 0]", "playerStart", "position", "found 1e39" },
+        { "/positionOffset=1e39", "level", "positionOffset", "from -100000 to 100000" },
+        { "/buildings/1/size=[30, 3000, 12]", "building[1]", "size", "at most 2000 m" },
         { "/finish/position=[0, \"ten\", 0]", "finish", "position", "list of 3 numbers" },
         { "/copStarts=[]", "level", "copStarts", "at least one" },
         { "/buildings=[]", "level", "buildings", "at least one building" },
@@ -87,6 +94,35 @@ public sealed class LevelFileTests
         Assert.StartsWith(piece, e.Piece);
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Theory]
+    [InlineData("/waypoints", LevelBounds.Waypoints)]
+    [InlineData("/buildings", LevelBounds.Buildings)]
+    [InlineData("/pieces", LevelBounds.Pieces)]
+    [InlineData("/copStarts", LevelBounds.CopStarts)]
+    public void AListOverItsBoundIsRefused(string list, int bound)
+    {
+        JsonNode root = JsonNode.Parse(Valid)!;
+        JsonArray items = root[list.Trim('/')]!.AsArray();
+        JsonNode first = items[0]!;
+        while (items.Count <= bound) items.Add(first.DeepClone());
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(root.ToJsonString(), "crowded.json"));
+        Assert.Equal(list.Trim('/'), e.Field);
+        Assert.Contains($"at most {bound}", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MoreCopsThanTheBoundAreRefused()
+    {
+        JsonNode root = JsonNode.Parse(Valid)!;
+        JsonArray pieces = root["pieces"]!.AsArray();
+        JsonNode cop = pieces.First(p => (string?)p!["type"] == "cop")!;
+        while (pieces.Count(p => (string?)p!["type"] == "cop") <= LevelBounds.Cops) pieces.Add(cop.DeepClone());
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(root.ToJsonString(), "police-state.json"));
+        Assert.Equal("pieces", e.Field);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Level;
 
 /// <summary>The level instance's creation, its bonus switches when play starts, and its queries.</summary>
-[Collection("Game")]
 public sealed class MapTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Level;
 
 /// <summary>The finish generators: wall lines with one gap each, numbered finish areas, floor tiles, the car's signs.</summary>
-[Collection("Game")]
 public sealed class TrackPieceTests
 {
     private static readonly Vector3 Origin = new(5, 10, 100);

@@ -8,7 +8,6 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Look;
 
 /// <summary>The backdrops: named sets that start off, bring their sky and fog when switched on, and keep off every level's roofs.</summary>
-[Collection("Game")]
 public sealed class DecorSetTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Vexmoor.Tests.Support;
 namespace Vexmoor.Tests.Look;
 
 /// <summary>The effect templates: one per catalogue name, playing when cloned whatever the spawn rotation, gone when done.</summary>
-[Collection("Game")]
 public sealed class EffectTemplateTests
 {
     private static readonly string[] CatalogueEffects =

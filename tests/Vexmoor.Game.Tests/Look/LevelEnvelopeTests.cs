@@ -8,7 +8,6 @@ namespace Vexmoor.Tests.Look;
 /// the runner can do: every step up has a wall or a ramp, every gap can be jumped, every spot and piece stands on
 /// a roof, and a good run takes 20 to 60 seconds.
 /// </summary>
-[Collection("Game")]
 public sealed class LevelEnvelopeTests
 {
     // What the runner's jump clears from an edge (the ground probe fires a little past it).

@@ -34,9 +34,6 @@ public sealed class LevelShotTests
         Directory.CreateDirectory(Folder);
         (int width, int height) = Size;
 
-        // The level's own start point (the runner's hook may not be wired to it in every branch yet).
-        Func<Map, Transform?>? startingPos = RunnerLinks.startingPos;
-        RunnerLinks.startingPos = static m => m.GetStartingPos();
         var shots = new List<string>();
         using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() }), width: width, height: height))
         {
@@ -98,7 +95,6 @@ public sealed class LevelShotTests
             }
         }
 
-        RunnerLinks.startingPos = startingPos;
         foreach (string shot in shots)
             WithImage(shot, img => Assert.True(Distinct(img) > 12, $"{Path.GetFileName(shot)} shows hardly anything"));
     }

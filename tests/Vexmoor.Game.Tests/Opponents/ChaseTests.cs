@@ -4,7 +4,6 @@ using Vexmoor.Engine.Navigation;
 
 namespace Vexmoor.Tests.Opponents;
 
-[Collection("Game")]
 public sealed class ChaseTests
 {
     private static readonly Vector3 FarAway = new(0f, 0f, -300f);

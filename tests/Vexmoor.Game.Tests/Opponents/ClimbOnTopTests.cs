@@ -4,7 +4,6 @@ using Vexmoor.Engine.Physics;
 
 namespace Vexmoor.Tests.Opponents;
 
-[Collection("Game")]
 public sealed class ClimbOnTopTests
 {
     private static readonly Vector3 FarAway = new(0f, 0f, -300f);
@@ -63,6 +62,31 @@ public sealed class ClimbOnTopTests
         Vector3 p = civilian.Transform.Position;
         Assert.True(p.Y > 2.8f, $"fell back down: {p}");
         Assert.True(p.Z > 10.5f, $"not past the wall: {p}");
+    }
+
+    /// <summary>
+    /// A civilian's climb stops its navigation agent until it is on top, then hands it back; the runner turning
+    /// away meanwhile (which cuts the runner's own climb) leaves the civilian's climb alone.
+    /// </summary>
+    [Fact]
+    public void ACivilianClimbStopsItsAgentUntilTheTopAndIgnoresTheRunnersHeading()
+    {
+        using OpponentScene s = WallLevel(1, new Spot(0f, 2f));
+        Bot civilian = s.Civilians[0];
+        ClimbBehaviour climb = civilian.Get<ClimbBehaviour>()!;
+        Engine.Navigation.NavAgent agent = civilian.Get<IAPlayer>()!.agent!;
+        for (int i = 0; i < 400 && !climb.IsClimbing(); i++) s.Step();
+        Assert.True(climb.IsClimbing());
+        Assert.False(agent.Enabled);
+
+        s.Runner.Move(180f);
+        s.Step();
+        Assert.True(climb.IsClimbing());
+
+        for (int i = 0; i < 200 && climb.IsClimbing(); i++) s.Step();
+        Assert.False(climb.IsClimbing());
+        s.StepSeconds(1.5f);
+        Assert.True(agent.Enabled);
     }
 
     private static readonly Spot[][] Arrivals =

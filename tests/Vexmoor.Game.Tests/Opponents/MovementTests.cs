@@ -5,7 +5,6 @@ using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor.Tests.Opponents;
 
-[Collection("Game")]
 public sealed class MovementTests
 {
     private static readonly Vector3 FarAway = new(0f, 0f, -300f);

@@ -25,8 +25,6 @@ internal sealed class OpponentScene : IDisposable
 
     private OpponentScene(Action<OpponentLevel> level, bool isCop, ulong seed, Game.Bonus[] bonuses)
     {
-        RunnerLinks.Clear();
-
         World = new TestWorld(seed: seed);
         World.Runtime.RethrowCallbackErrors = true;
         SceneObject publisher = World.BuildPublisher();
@@ -48,7 +46,6 @@ internal sealed class OpponentScene : IDisposable
         var kit = new OpponentLevel(template, map);
         level(kit);
         Resources.mapList = [new ResourcesManager.MapList { map = map, isCop = isCop }];
-        RunnerLinks.startingPos = m => m.Object.GetChildObjectByNameRec(START)?.Transform;
 
         var gameObject = new SceneObject("Game");
         Game = gameObject.AddComponent<Game>();
@@ -159,7 +156,6 @@ internal sealed class OpponentScene : IDisposable
 
     public void Dispose()
     {
-        RunnerLinks.Clear();
         World.Dispose();
     }
 

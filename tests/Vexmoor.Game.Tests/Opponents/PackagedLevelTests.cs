@@ -12,7 +12,6 @@ namespace Vexmoor.Tests.Opponents;
 /// The AI on every packaged level, headless, with the runner held at its start: civilians run ahead and cross
 /// the gaps, cops go for them, nobody stays stuck for long and nobody walks on air.
 /// </summary>
-[Collection("Game")]
 public sealed class PackagedLevelTests
 {
     public static TheoryData<int> Levels()

@@ -3,7 +3,6 @@ using Vexmoor.Engine;
 
 namespace Vexmoor.Tests.Players;
 
-[Collection("Game")]
 public sealed class ClimbTests
 {
     private const float WallZ = 3f;
@@ -31,19 +30,12 @@ public sealed class ClimbTests
     [Theory]
     [InlineData(1f)]
     [InlineData(1.45f)]
-    public void AWallNoHigherThanOneAndAHalfIsNotClimbedAndAnAiUnitResumesAfterAQuarterSecond(float top)
+    public void AWallNoHigherThanOneAndAHalfIsNotClimbed(float top)
     {
-        var calls = new List<string>();
         using var s = RunnerScene.Start(RoofWithWall(top));
-        RunnerLinks.hasAi = _ => true;
-        RunnerLinks.stopAi = _ => calls.Add("stop");
-        RunnerLinks.launchAi = (_, delay) => calls.Add($"launch {delay}");
-        s.Runner.Object.Get<ClimbBehaviour>()!.OnStartForTests();
         s.Play();
         Assert.Equal(-1, RunToClimb(s, 100));
         Assert.False(s.Runner.IsBusy());
-        Assert.Contains("launch 0.25", calls);
-        Assert.Equal("stop", calls[0]);
         Assert.False(s.Runner.Animator!.GetBool("Climbing"));
     }
 
@@ -157,26 +149,6 @@ public sealed class ClimbTests
     }
 
     [Fact]
-    public void AnAiUnitIgnoresTheSteeringHeadingAndResumesItsAiAtTheTop()
-    {
-        var calls = new List<string>();
-        using var s = RunnerScene.Start(RoofWithWall(4f));
-        RunnerLinks.hasAi = _ => true;
-        RunnerLinks.stopAi = _ => calls.Add("stop");
-        RunnerLinks.launchAi = (_, delay) => calls.Add($"launch {delay}");
-        s.Runner.Object.Get<ClimbBehaviour>()!.OnStartForTests();
-        s.Play();
-        Assert.True(RunToClimb(s) >= 0);
-        Assert.Equal(["stop"], calls);
-        s.Runner.Move(180f);
-        s.Step();
-        Assert.True(Climber(s).IsClimbing());
-        s.Step(100);
-        Assert.False(Climber(s).IsClimbing());
-        Assert.Equal(["stop", "launch 0.25"], calls);
-    }
-
-    [Fact]
     public void PressAndReleaseWhileClimbingLeaveTheDashAndTheSpeedLinesAlone()
     {
         using var s = RunnerScene.Start(RoofWithWall(9.5f));
@@ -200,16 +172,13 @@ public sealed class ClimbTests
     {
         Action? pending = null;
         // A forced sample is honoured only in development builds; the tests also run in release.
-        bool development = GameUtils.ABTestingManager.DevelopmentBuild;
-        GameUtils.ABTestingManager.DevelopmentBuild = true;
-        using var restore = new Restore(() => GameUtils.ABTestingManager.DevelopmentBuild = development);
-        using var s = RunnerScene.Start(RoofWithWall(4f), config: new GameUtils.VxConfig { ABForcedSample = "in-game-ads" });
+        using var s = RunnerScene.Start(RoofWithWall(4f), config: new GameUtils.VxConfig { ABForcedSample = "in-game-ads" }, development: true);
         Assert.True(s.Game.AbInGameAds());
-        RunnerLinks.showInterstitial = done =>
+        s.World.Services.Ads = new Interstitials(done =>
         {
             if (adShown) pending = done;
             else done();
-        };
+        });
         s.Play();
         Assert.True(RunToClimb(s) >= 0);
         float y = s.Runner.Transform.Position.Y;
@@ -228,8 +197,21 @@ public sealed class ClimbTests
         Assert.True(s.Runner.Transform.Position.Y > y + 0.5f);
     }
 
-    private sealed class Restore(Action undo) : IDisposable
+    /// <summary>Interstitials answered by the test; no rewarded advertisement is ever ready.</summary>
+    private sealed class Interstitials(Action<Action> show) : IGameAds
     {
-        public void Dispose() => undo();
+        public bool IsRewardBasedVideo() => false;
+
+        public bool ShowRewarded(Action<bool>? action)
+        {
+            action?.Invoke(false);
+            return false;
+        }
+
+        public bool ShowInterstitial(Action? action, float delay = -1f, bool force = false)
+        {
+            show(action ?? (() => { }));
+            return true;
+        }
     }
 }

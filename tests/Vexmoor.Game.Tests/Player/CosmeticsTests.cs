@@ -5,7 +5,6 @@ using Vexmoor.Engine.Randomness;
 
 namespace Vexmoor.Tests.Players;
 
-[Collection("Game")]
 public sealed class CosmeticsTests
 {
     private static Item[] ThreeItems(out SceneObject[] objects)

@@ -5,7 +5,6 @@ using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor.Tests.Players;
 
-[Collection("Game")]
 public sealed class GlideTests
 {
     // A short roof, then a long drop onto a wide lower roof.
@@ -104,7 +103,6 @@ public sealed class GlideTests
     }
 }
 
-[Collection("Game")]
 public sealed class RagdollTests
 {
     private static SceneObject Bone(string name, Transform parent, Vector3 at, string tag = SceneObject.DefaultTag)

@@ -3,7 +3,6 @@ using Vexmoor.Engine;
 
 namespace Vexmoor.Tests.Players;
 
-[Collection("Game")]
 public sealed class RunnerBodyTests
 {
     [Theory]
@@ -70,17 +69,16 @@ public sealed class RunnerBodyTests
         Assert.False(s.Runner.IsFalling());
         Assert.Equal(1, s.CountEffects(Character.EFFECT_JUMP));
         Assert.Equal(1, s.CountEffects(Character.EFFECT_JUMP_IMPACT));
-        Assert.Empty(s.BigJumps);
+        Assert.Equal(0f, s.Combo.newValue);
         Assert.Equal(0f, s.Runner.jumpDuration);
         Assert.True(s.Runner.Transform.Position.Y < -1.5f, "the runner should be on the lower roof");
     }
 
     [Theory]
-    [InlineData(2f, null)]
-    [InlineData(3f, 0.75f)]
-    [InlineData(4f, 1f)]
-    [InlineData(6f, 1f)]
-    public void ALandingAfterMoreThanTwoSecondsInTheAirFillsTheComboMeter(float airTime, float? reported)
+    [InlineData(2f, false)]
+    [InlineData(3f, true)]
+    [InlineData(6f, true)]
+    public void ALandingAfterMoreThanTwoSecondsInTheAirIsAComboStep(float airTime, bool step)
     {
         using var s = RunnerScene.Start(RunnerScene.FlatRoof);
         s.Play();
@@ -96,8 +94,7 @@ public sealed class RunnerBodyTests
         Assert.False(s.Runner.IsFalling());
         Assert.Equal(0f, s.Runner.jumpDuration);
         Assert.Equal(1, s.CountEffects(Character.EFFECT_JUMP_IMPACT));
-        if (reported is { } v) Assert.Equal(v, Assert.Single(s.BigJumps), 4);
-        else Assert.Empty(s.BigJumps);
+        Assert.Equal(step ? 1f : 0f, s.Combo.newValue);
     }
 
     [Fact]
@@ -191,10 +188,10 @@ public sealed class RunnerBodyTests
     public void OnTheCopSideTheRunnerIsAnObstacleInUniformAndWinsWhenNoCivilianIsLeft()
     {
         using var s = RunnerScene.Start(RunnerScene.FlatRoof, isCop: true);
-        s.EnemiesLeft = 2;
         Assert.True(s.Runner.copSet!.ActiveSelf);
         Assert.True(s.Runner.Animator!.GetBool("IsCop"));
         s.Play();
+        s.EnemiesLeft = 2;
         s.Step(5);
         Assert.Equal("Obstacle", s.Runner.Object.Tag);
         Assert.Equal(States.Playing, s.Game.state);

@@ -9,16 +9,17 @@ namespace Vexmoor.Tests.Players;
 
 /// <summary>
 /// A small playable scene around the real runner template: the services, a game object with the pan controller,
-/// an in-game screen with the stick and the tap marker, a camera, and one level built by the test out of boxes.
+/// an in-game screen with the stick, the tap marker, a bare combo meter and kill counter, a camera, and one level
+/// built by the test out of boxes.
 /// </summary>
 internal sealed class RunnerScene : IDisposable
 {
     public const string START = "Start";
 
-    private RunnerScene(Action<LevelKit> level, bool isCop, ulong seed, GameUtils.VxConfig? config)
+    private RunnerScene(Action<LevelKit> level, bool isCop, ulong seed, GameUtils.VxConfig? config, bool development)
     {
-        RunnerLinks.Clear();
         World = new TestWorld(seed: seed);
+        World.Services.DevelopmentBuild = development;
         SceneObject publisher = World.BuildPublisher(config);
 
         var services = new SceneObject("Services");
@@ -48,6 +49,8 @@ internal sealed class RunnerScene : IDisposable
         Game.menuLose = Screen("Lose", canvas.Transform);
         Stick = inGame.dynamicJoystick = JoystickTemplate.BuildDynamic(inGame.Transform);
         Marker = inGame.joystick = JoystickTemplate.BuildMarker(inGame.Transform);
+        Combo = inGame.comboMeter = new SceneObject("Combo", inGame.Transform).AddComponent<ComboMeter>();
+        inGame.killCounter = new SceneObject("Kills", inGame.Transform).AddComponent<KillCounter>();
 
         // The runner lives under the game object, where the pan controller gathers what the pan drives.
         Runner = RunnerTemplate.Build();
@@ -60,13 +63,14 @@ internal sealed class RunnerScene : IDisposable
 
         World.Runtime.AddToScene([publisher, services, gameObject, menus, camObject]);
         World.Step();
-        // The HUD's own parts fill these links as they are created; this scene has no HUD, so it answers them.
-        RunnerLinks.fillBigJump = v => BigJumps.Add(v);
-        RunnerLinks.currentEnemies = () => EnemiesLeft;
     }
 
-    /// <summary>Civilians still to catch, as the kill counter would say.</summary>
-    public int EnemiesLeft { get; set; } = 5;
+    /// <summary>Civilians still to catch, as the kill counter says (sized from the level's spots when play starts).</summary>
+    public int EnemiesLeft
+    {
+        get => World.Services.level.currentEnemies;
+        set => World.Services.level.currentEnemies = value;
+    }
 
     public TestWorld World { get; }
 
@@ -88,14 +92,14 @@ internal sealed class RunnerScene : IDisposable
 
     public Rigidbody Body => Runner.Body!;
 
-    public List<float> BigJumps { get; } = [];
+    public ComboMeter Combo { get; }
 
     public HeadlessHostPointer Pointer => new(World);
 
     /// <summary>Builds the scene, lets it settle at Home, then builds the level again with the given bonuses granted.</summary>
-    public static RunnerScene Start(Action<LevelKit> level, bool isCop = false, ulong seed = 1, GameUtils.VxConfig? config = null, params Game.Bonus[] bonuses)
+    public static RunnerScene Start(Action<LevelKit> level, bool isCop = false, ulong seed = 1, GameUtils.VxConfig? config = null, bool development = false, params Game.Bonus[] bonuses)
     {
-        var scene = new RunnerScene(level, isCop, seed, config);
+        var scene = new RunnerScene(level, isCop, seed, config, development);
         // A second level build, as after a finished level, with the bonuses granted before it.
         scene.World.Step();
         foreach (Game.Bonus b in bonuses) scene.Game.SetBonus(b);
@@ -112,7 +116,12 @@ internal sealed class RunnerScene : IDisposable
         k.Start(new Vector3(0f, 0f, 0f), 0f);
     }
 
-    public void Play() => Game.state = States.Playing;
+    /// <summary>Starts play; a cop level then has five civilians left to catch (its level has no spots to size them from).</summary>
+    public void Play()
+    {
+        Game.state = States.Playing;
+        EnemiesLeft = 5;
+    }
 
     public void Step(int frames = 1) => World.Step(frames);
 
@@ -127,7 +136,6 @@ internal sealed class RunnerScene : IDisposable
 
     public void Dispose()
     {
-        RunnerLinks.Clear();
         World.Dispose();
     }
 

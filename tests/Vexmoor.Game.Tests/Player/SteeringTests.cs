@@ -4,7 +4,6 @@ using Vexmoor.Engine.UI;
 
 namespace Vexmoor.Tests.Players;
 
-[Collection("Game")]
 public sealed class SteeringTests
 {
     // The headless screen is 1080 × 2340 pixels; the canvas is 2688 units high.

@@ -128,25 +128,17 @@ public sealed class AbTestingTests
     [Fact]
     public void TheForcedSampleAppliesInDevelopmentBuildsOnly()
     {
-        bool was = ABTestingManager.DevelopmentBuild;
-        try
-        {
-            using var world = new TestWorld();
-            VxConfig config = Config(1, true, 0.05f, "harder");
-            config.ABForcedSample = "no-cam-offset";
-            world.Store.SetString(ABTestingManager.PLAYER_SAMPLE, "1-harder");
-            ABTestingManager ab = Start(world, config);
+        using var world = new TestWorld();
+        VxConfig config = Config(1, true, 0.05f, "harder");
+        config.ABForcedSample = "no-cam-offset";
+        world.Store.SetString(ABTestingManager.PLAYER_SAMPLE, "1-harder");
+        ABTestingManager ab = Start(world, config);
 
-            ABTestingManager.DevelopmentBuild = false;
-            Assert.True(ab.IsPlayerSample("harder", false));
-            ABTestingManager.DevelopmentBuild = true;
-            Assert.True(ab.IsPlayerSample("no-cam-offset", false));
-            Assert.Equal("1-harder", world.Store.GetString(ABTestingManager.PLAYER_SAMPLE, ""));
-        }
-        finally
-        {
-            ABTestingManager.DevelopmentBuild = was;
-        }
+        world.Services.DevelopmentBuild = false;
+        Assert.True(ab.IsPlayerSample("harder", false));
+        world.Services.DevelopmentBuild = true;
+        Assert.True(ab.IsPlayerSample("no-cam-offset", false));
+        Assert.Equal("1-harder", world.Store.GetString(ABTestingManager.PLAYER_SAMPLE, ""));
     }
 
     [Theory]

@@ -145,27 +145,19 @@ public sealed class FacadeTests
     [Fact]
     public void TheFirstLaunchTimeIsWrittenOnce()
     {
-        TimeProvider was = VxClock.Provider;
         var clock = new FixedClock(DateTimeOffset.FromUnixTimeMilliseconds(1_766_000_000_999));
-        VxClock.Provider = clock;
-        try
-        {
-            using var world = new TestWorld();
-            world.Runtime.AddToScene(world.BuildPublisher());
-            Assert.Equal(1_766_000_000, world.Store.GetInt("TIMESTAMP1"));
+        using var world = new TestWorld();
+        world.Services.Clock = clock;
+        world.Runtime.AddToScene(world.BuildPublisher());
+        Assert.Equal(1_766_000_000, world.Store.GetInt("TIMESTAMP1"));
 
-            clock.Now = clock.Now.AddSeconds(90);
-            var second = new SceneObject("Data2");
-            VxDataManager again = second.AddComponent<VxDataManager>();
-            world.Runtime.AddToScene(second);
+        clock.Now = clock.Now.AddSeconds(90);
+        var second = new SceneObject("Data2");
+        VxDataManager again = second.AddComponent<VxDataManager>();
+        world.Runtime.AddToScene(second);
 
-            Assert.Equal(1_766_000_000, world.Store.GetInt("TIMESTAMP1"));
-            Assert.Equal(90, again.GetDiffTimestamp());
-        }
-        finally
-        {
-            VxClock.Provider = was;
-        }
+        Assert.Equal(1_766_000_000, world.Store.GetInt("TIMESTAMP1"));
+        Assert.Equal(90, again.GetDiffTimestamp());
     }
 
     [Fact]
@@ -190,21 +182,13 @@ public sealed class FacadeTests
     [Fact]
     public void TheRootLoadsThePackagedConfigurationWhenTheSceneGivesNone()
     {
-        IAssetSource was = AResourcesManager.Assets;
-        AResourcesManager.Assets = new LibraryAssetSource(new Engine.Resources.AssetLibrary(Path.GetDirectoryName(Path.GetDirectoryName(FindAsset(Path.Combine("config", "VxConfig.json"))))!));
-        try
-        {
-            using var world = new TestWorld();
-            SceneObject root = world.BuildPublisher();
-            world.Vx!.vxConfig = null;
-            world.Runtime.AddToScene(root);
-            Assert.Equal(30f, world.Vx.Config.InterstitialInterval);
-            Assert.NotEmpty(world.Vx.Config.ABSamples);
-        }
-        finally
-        {
-            AResourcesManager.Assets = was;
-        }
+        using var world = new TestWorld();
+        world.Services.Assets = new LibraryAssetSource(new Engine.Resources.AssetLibrary(Path.GetDirectoryName(Path.GetDirectoryName(FindAsset(Path.Combine("config", "VxConfig.json"))))!));
+        SceneObject root = world.BuildPublisher();
+        world.Vx!.vxConfig = null;
+        world.Runtime.AddToScene(root);
+        Assert.Equal(30f, world.Vx.Config.InterstitialInterval);
+        Assert.NotEmpty(world.Vx.Config.ABSamples);
     }
 
     private static string FindAsset(string relative)

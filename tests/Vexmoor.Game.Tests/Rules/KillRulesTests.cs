@@ -4,7 +4,6 @@ using Vexmoor.Tests.Opponents;
 
 namespace Vexmoor.Tests.Rules;
 
-[Collection("Game")]
 public sealed class KillRulesTests
 {
     public enum Subject { Runner, Civilian, Cop }

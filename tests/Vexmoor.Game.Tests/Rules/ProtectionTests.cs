@@ -4,7 +4,6 @@ using Vexmoor.Tests.Opponents;
 
 namespace Vexmoor.Tests.Rules;
 
-[Collection("Game")]
 public sealed class ProtectionTests
 {
     private static OpponentScene Playing(params Game.Bonus[] bonuses)

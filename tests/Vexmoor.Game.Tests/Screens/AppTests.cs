@@ -4,7 +4,7 @@ using Vexmoor.App;
 namespace Vexmoor.Tests.Screens;
 
 /// <summary>The executable runs the game: headless, on the level asked for, with its preferences and log in the data folder.</summary>
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class AppTests
 {
     [Theory]
@@ -15,9 +15,6 @@ public sealed class AppTests
         string dir = Path.Combine(Path.GetTempPath(), "vexmoor-app-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
         Directory.CreateDirectory(dir);
-        // The process-wide default store is bound to the first data folder it saw; this run gets its own.
-        using var store = new Engine.Storage.PreferenceStore(Path.Combine(dir, "prefs.json"));
-        using IDisposable scope = Engine.Storage.PreferenceStore.Use(store);
         try
         {
             var output = new StringWriter();

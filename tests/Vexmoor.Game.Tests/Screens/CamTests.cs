@@ -3,7 +3,6 @@ using Vexmoor.Engine;
 
 namespace Vexmoor.Tests.Screens;
 
-[Collection("Game")]
 public sealed class CamTests
 {
     [Theory]

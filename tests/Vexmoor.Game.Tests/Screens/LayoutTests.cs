@@ -4,7 +4,6 @@ using Vexmoor.Engine.UI;
 namespace Vexmoor.Tests.Screens;
 
 /// <summary>Every screen's placed elements stay inside the window's safe margin and never overlap, at any window shape.</summary>
-[Collection("Game")]
 public sealed class LayoutTests
 {
     public static TheoryData<int, int> WindowSizes => new()

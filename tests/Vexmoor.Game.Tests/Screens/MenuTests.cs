@@ -5,7 +5,6 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Screens;
 
-[Collection("Game")]
 public sealed class MenuTests
 {
     [Theory]

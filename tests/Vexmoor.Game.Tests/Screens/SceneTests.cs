@@ -2,7 +2,6 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Screens;
 
-[Collection("Game")]
 public sealed class SceneTests
 {
     [Fact]

@@ -208,7 +208,10 @@ internal sealed class ComboProbe : Probe, IComboGauge;
 
 internal sealed class ArrowsProbe : Probe, IEnemyIndicators;
 
-internal sealed class HomeProbe : Probe, IHomeScreen;
+internal sealed class HomeProbe : Probe, IHomeScreen
+{
+    public void Init(int level) => trace.Add($"{label}.init:{level}");
+}
 
 internal sealed class CoinsProbe : Probe, ICoinDisplay;
 

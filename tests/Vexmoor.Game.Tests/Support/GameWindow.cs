@@ -19,8 +19,7 @@ internal sealed class GameWindow : IDisposable
 
     private readonly string _prefs;
     private readonly PreferenceStore _store;
-    private readonly IDisposable _storeScope;
-    private readonly IDisposable _randomScope;
+    private readonly IDisposable _current;
     private readonly UiDrawer? _ui;
 
     public GameWindow(uint seed, Func<Runtime, VexmoorScene> build, bool ui = true, int width = 540, int height = 1170)
@@ -29,9 +28,8 @@ internal sealed class GameWindow : IDisposable
         _prefs = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_prefs);
         _store = new PreferenceStore(Path.Combine(_prefs, "prefs.json"));
-        _storeScope = PreferenceStore.Use(_store);
-        _randomScope = EngineRandom.Use(new EngineRandom(seed));
-        Runtime = new Runtime { RethrowCallbackErrors = true };
+        Runtime = new Runtime { RethrowCallbackErrors = true, Preferences = _store, Random = new EngineRandom(seed) };
+        _current = Runtime.MakeCurrent();
         Scene = build(Runtime);
         Host = Open(Runtime, width, height);
         if (ui)
@@ -72,8 +70,7 @@ internal sealed class GameWindow : IDisposable
         Runtime.Quit();
         _ui?.Dispose();
         Host.Dispose();
-        _randomScope.Dispose();
-        _storeScope.Dispose();
+        _current.Dispose();
         _store.Dispose();
         try { Directory.Delete(_prefs, recursive: true); } catch (IOException) { }
     }

@@ -7,14 +7,13 @@ using Vexmoor.GameUtils;
 namespace Vexmoor.Tests.Support;
 
 /// <summary>
-/// A headless runtime with its own preference file and random generator. Disposing quits the runtime, which
-/// destroys every service, so the next world's registry starts empty.
+/// A headless runtime with its own preference file and random generator, current on the test's flow (tests press
+/// buttons and read state between frames). Disposing quits the runtime.
 /// </summary>
 internal sealed class TestWorld : IDisposable
 {
     private readonly bool _ownsFolder;
-    private readonly IDisposable _storeScope;
-    private readonly IDisposable _randomScope;
+    private readonly IDisposable _current;
 
     public TestWorld(string? folder = null, ulong seed = 1)
     {
@@ -22,9 +21,10 @@ internal sealed class TestWorld : IDisposable
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "vexmoor-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Store = new PreferenceStore(PrefsPath);
-        _storeScope = PreferenceStore.Use(Store);
-        _randomScope = EngineRandom.Use(new EngineRandom(seed));
         Host = new HeadlessHost(frameTime: 0.02f);
+        Runtime.Preferences = Store;
+        Runtime.Random = new EngineRandom(seed);
+        _current = Runtime.MakeCurrent();
     }
 
     public string Folder { get; }
@@ -36,6 +36,9 @@ internal sealed class TestWorld : IDisposable
     public HeadlessHost Host { get; }
 
     public Runtime Runtime => Host.Runtime;
+
+    /// <summary>The game state this world's runtime owns.</summary>
+    public GameServices Services => GameServices.Of(Runtime);
 
     public List<string> Trace { get; } = [];
 
@@ -67,8 +70,7 @@ internal sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Runtime.Quit();
-        _randomScope.Dispose();
-        _storeScope.Dispose();
+        _current.Dispose();
         Store.Dispose();
         if (_ownsFolder)
         {

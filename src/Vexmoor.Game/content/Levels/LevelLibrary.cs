@@ -1,3 +1,5 @@
+using System.Globalization;
+using Vexmoor.Engine;
 using Vexmoor.Engine.Resources;
 
 namespace Vexmoor;
@@ -16,13 +18,34 @@ public static class LevelLibrary
     public static IReadOnlyList<LevelData> LoadAll(AssetLibrary? library = null, string folder = FOLDER)
     {
         library ??= AssetLibrary.Default;
-        IReadOnlyList<string> files = library.List(folder, Json, recursive: false);
+        IReadOnlyList<string> files = Files(library, folder);
         if (files.Count == 0)
             throw new LevelFormatException(folder, "(folder)", "(files)", "no level files: the game needs at least one level");
         var levels = new List<LevelData>(files.Count);
         foreach (string file in files)
-            levels.Add(LevelFile.Parse(library.LoadText(file), Path.GetFileName(file)));
+        {
+            string name = Path.GetFileName(file);
+            levels.Add(LevelFile.Parse(LevelFile.ReadText(library.FullPathOf(file), name), name));
+        }
         return levels;
+    }
+
+    /// <summary>
+    /// The level files of the folder in play order. Anything else named like one (a folder) is named in the log,
+    /// and so is the numbering, so a missing entry never moves the later levels without a word.
+    /// </summary>
+    public static IReadOnlyList<string> Files(AssetLibrary? library = null, string folder = FOLDER)
+    {
+        library ??= AssetLibrary.Default;
+        IReadOnlyList<string> files = library.List(folder, Json, recursive: false);
+        if (library.TryResolveFolder(folder) is { } dir)
+        {
+            foreach (string odd in Directory.EnumerateDirectories(dir, "*.json").Order(StringComparer.Ordinal))
+                Log.WarnOnce("level-folder:" + odd, $"[Levels] {folder}/{Path.GetFileName(odd)} is a folder, not a level file: left out of the level list");
+        }
+        string numbered = string.Join(", ", files.Select((f, i) => string.Create(CultureInfo.InvariantCulture, $"{i + 1} {Path.GetFileName(f)}")));
+        if (files.Count > 0) Log.Once(LogLevel.Info, "level-list:" + numbered, "[Levels] " + numbered);
+        return files;
     }
 
     /// <summary>

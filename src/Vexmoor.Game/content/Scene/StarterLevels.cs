@@ -12,7 +12,7 @@ namespace Vexmoor;
 public static class StarterLevels
 {
     public const string DECOR = "City";
-    public const string START = "Start";
+    public const string START = Map.START;
     public static readonly Vector3 RIOT_CAMERA = new(0f, 7f, -9f);
     public static readonly Vector3 COP_CAMERA = new(0f, 13f, -12f);
 

@@ -94,8 +94,6 @@ public sealed class VexmoorScene
         Character runner = RunnerTemplate.Build();
         runner.Object.SetParent(gameObject.Transform, keepWorld: false);
         s.Player = runner.Get<Player>()!;
-        // Until the level says where its start is, a child named "Start" of the level is the start.
-        RunnerLinks.startingPos ??= static m => m.Object.GetChildObjectByNameRec(StarterLevels.START)?.Transform;
 
         s.Cam = BuildCamera(out SceneObject camRoot);
 
@@ -117,7 +115,7 @@ public sealed class VexmoorScene
     /// <summary>The packaged level files; the two built-in levels while the folder has none.</summary>
     public static ResourcesManager.MapList[] DefaultLevels()
     {
-        if (Engine.Resources.AssetLibrary.Default.List(LevelLibrary.FOLDER, [".json"], recursive: false).Count == 0)
+        if (LevelLibrary.Files().Count == 0)
         {
             Log.Warning("[Levels] no level files in assets/" + LevelLibrary.FOLDER + ": playing the built-in levels");
             return StarterLevels.Create();

@@ -81,32 +81,35 @@ public sealed class JsonFields
         return s;
     }
 
-    public List<string> Strings(string name)
+    public List<string> Strings(string name, int max)
     {
         var list = new List<string>();
         if (!Optional(name, out JsonElement v)) return list;
         if (v.ValueKind != JsonValueKind.Array) throw Error(name, $"expected a list of strings, found {Describe(v)}");
+        CheckLength(v, name, max);
         int i = 0;
         foreach (JsonElement item in v.EnumerateArray()) list.Add(ReadString(item, $"{name}[{i++}]"));
         return list;
     }
 
-    public List<Vector3> Vectors(string name, bool required)
+    public List<Vector3> Vectors(string name, bool required, int max)
     {
         var list = new List<Vector3>();
         if (!Fetch(name, required, out JsonElement v)) return list;
         if (v.ValueKind != JsonValueKind.Array) throw Error(name, $"expected a list of [x, y, z] points, found {Describe(v)}");
+        CheckLength(v, name, max);
         int i = 0;
         foreach (JsonElement item in v.EnumerateArray()) list.Add(ReadVector(item, $"{name}[{i++}]"));
         return list;
     }
 
     /// <summary>The objects of a list member, each with its own field reader named after its index (or its "id").</summary>
-    public List<JsonFields> Objects(string name, bool required, string pieceLabel)
+    public List<JsonFields> Objects(string name, bool required, string pieceLabel, int max)
     {
         var list = new List<JsonFields>();
         if (!Fetch(name, required, out JsonElement v)) return list;
         if (v.ValueKind != JsonValueKind.Array) throw Error(name, $"expected a list, found {Describe(v)}");
+        CheckLength(v, name, max);
         int i = 0;
         foreach (JsonElement item in v.EnumerateArray())
         {
@@ -158,11 +161,18 @@ public sealed class JsonFields
     private string ReadString(JsonElement v, string name) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Error(name, $"expected a string, found {Describe(v)}");
 
-    private float ReadFloat(JsonElement v, string name)
+    private float ReadFloat(JsonElement v, string name) =>
+        ToFloat(v) ?? throw Error(name, $"expected a number from -{LevelBounds.Number} to {LevelBounds.Number}, found {Describe(v)}");
+
+    // Checked after the conversion the game uses: 1e39 is a finite double but an infinite float.
+    private static float? ToFloat(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && (float)d is var f && float.IsFinite(f) && MathF.Abs(f) <= LevelBounds.Number
+            ? f
+            : null;
+
+    private void CheckLength(JsonElement list, string name, int max)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
-            throw Error(name, $"expected a number, found {Describe(v)}");
-        return (float)d;
+        if (list.GetArrayLength() > max) throw Error(name, $"holds {list.GetArrayLength()} entries, at most {max} are allowed");
     }
 
     private int ReadInt(JsonElement v, string name) =>
@@ -189,9 +199,8 @@ public sealed class JsonFields
         int i = 0;
         foreach (JsonElement item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !double.IsFinite(item.GetDouble()))
-                throw Error(name, $"expected a list of {count} numbers, found {Describe(v)}");
-            n[i++] = (float)item.GetDouble();
+            n[i++] = ToFloat(item)
+                ?? throw Error(name, $"expected a list of {count} numbers from -{LevelBounds.Number} to {LevelBounds.Number}, found {item.GetRawText()} in it");
         }
         return n;
     }

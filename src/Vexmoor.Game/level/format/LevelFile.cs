@@ -16,7 +16,20 @@ public static class LevelFile
     private static readonly string[] Sides = ["rioter", "cop"];
     private static readonly JsonDocumentOptions ParseOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    public static LevelData Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static LevelData Load(string path) => Parse(ReadText(path, Path.GetFileName(path)), Path.GetFileName(path));
+
+    /// <summary>A level file's text, refused as a level error when it is not a regular file of sane size.</summary>
+    public static string ReadText(string path, string file)
+    {
+        try
+        {
+            return Engine.Storage.DataFile.ReadText(path, LevelBounds.FileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(file, Top, "(file)", "cannot be read: " + e.Message);
+        }
+    }
 
     public static LevelData Parse(string json, string file)
     {
@@ -45,7 +58,7 @@ public static class LevelFile
             null => throw f.Error("side", "required but missing (\"rioter\" or \"cop\")"),
             string side => side == "cop",
         };
-        List<string> excluded = f.Strings("excludedBonus");
+        List<string> excluded = f.Strings("excludedBonus", LevelBounds.ExcludedBonus);
         for (int i = 0; i < excluded.Count; i++)
             if (!PieceTable.BonusNames.Contains(excluded[i]))
                 throw f.Error($"excludedBonus[{i}]", $"'{excluded[i]}' is not a bonus ({string.Join(", ", PieceTable.BonusNames)})");
@@ -58,19 +71,19 @@ public static class LevelFile
         start.RejectUnknown();
 
         var copStarts = new List<LevelSpot>();
-        foreach (JsonFields s in f.Objects("copStarts", required: true, "copStarts"))
+        foreach (JsonFields s in f.Objects("copStarts", required: true, "copStarts", LevelBounds.CopStarts))
         {
             copStarts.Add(ReadSpot(s));
             s.RejectUnknown();
         }
         if (copStarts.Count == 0) throw f.Error("copStarts", "needs at least one start point for the cop side");
 
-        List<Vector3> waypoints = f.Vectors("waypoints", required: true);
+        List<Vector3> waypoints = f.Vectors("waypoints", required: true, LevelBounds.Waypoints);
         if (waypoints.Count == 0) throw f.Error("waypoints", "the waypoint list is empty: civilians would have nowhere to run");
-        List<Vector3> aiSpots = f.Vectors("aiSpots", required: false);
+        List<Vector3> aiSpots = f.Vectors("aiSpots", required: false, LevelBounds.AiSpots);
 
         var buildings = new List<BuildingData>();
-        foreach (JsonFields b in f.Objects("buildings", required: true, "building"))
+        foreach (JsonFields b in f.Objects("buildings", required: true, "building", LevelBounds.Buildings))
         {
             buildings.Add(new BuildingData(b.Piece, b.Vector("position"), PositiveSize(b), b.Has("color") ? b.Color("color", default) : null, b.OptionalVector("respawn")));
             b.Allow("id");
@@ -79,15 +92,16 @@ public static class LevelFile
         if (buildings.Count == 0) throw f.Error("buildings", "a level needs at least one building to stand on");
 
         var pieces = new List<PieceData>();
-        foreach (JsonFields p in f.Objects("pieces", required: false, "piece")) pieces.Add(ReadPiece(p));
+        foreach (JsonFields p in f.Objects("pieces", required: false, "piece", LevelBounds.Pieces)) pieces.Add(ReadPiece(p));
+        if (pieces.Count(p => p.Type == "cop") > LevelBounds.Cops) throw f.Error("pieces", $"places more than {LevelBounds.Cops} cops");
 
         JsonFields fin = f.Object("finish", "finish");
         if (!fin.Has("endSpot")) throw fin.Error("endSpot", "the finish line needs an end spot, where a finishing unit jumps to");
         Vector3 endSpot = fin.Vector("endSpot");
         var finish = new FinishData(fin.Vector("position"), PositiveSize(fin), endSpot, fin.Int("nbWalls", 6), fin.Int("floorNb", 3),
             fin.Vector("plaza", endSpot), fin.OptionalVector("car"));
-        if (finish.NbWalls < 0) throw fin.Error("nbWalls", "must be 0 or more");
-        if (finish.FloorNb < 0) throw fin.Error("floorNb", "must be 0 or more");
+        if (finish.NbWalls is < 0 or > LevelBounds.FinishWalls) throw fin.Error("nbWalls", $"must be 0 to {LevelBounds.FinishWalls}, found {finish.NbWalls}");
+        if (finish.FloorNb is < 0 or > LevelBounds.FinishFloors) throw fin.Error("floorNb", $"must be 0 to {LevelBounds.FinishFloors}, found {finish.FloorNb}");
         fin.RejectUnknown();
 
         var level = new LevelData(
@@ -139,7 +153,8 @@ public static class LevelFile
     private static Vector3 PositiveSize(JsonFields f)
     {
         Vector3 size = f.Vector("size");
-        if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw f.Error("size", $"every side must be above 0, found [{size.X}, {size.Y}, {size.Z}]");
+        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= LevelBounds.Size))
+            throw f.Error("size", $"every side must be above 0 and at most {LevelBounds.Size} m, found [{size.X}, {size.Y}, {size.Z}]");
         return size;
     }
 

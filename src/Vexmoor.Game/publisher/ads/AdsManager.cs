@@ -9,7 +9,7 @@ namespace Vexmoor.GameUtils;
 /// screen. The game asks it for an interstitial at screen changes, for a rewarded advertisement when the player
 /// accepts an offer, and whether a rewarded one is ready. Every request's action runs exactly once.
 /// </summary>
-public class AdsManager : BaseManager
+public class AdsManager : BaseManager, IGameAds
 {
     public const float RETRY_DELAY = 2f;
     public const float LOADER_SPEED = -270f;

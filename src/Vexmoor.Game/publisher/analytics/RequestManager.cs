@@ -19,22 +19,8 @@ public class RequestManager : BaseManager
     /// <summary>Every request gives up after this long (connection, sending and reading the answer together).</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    private static string? s_baseUrlOverride;
-
-    /// <summary>
-    /// Replaces both configured base addresses when set: the executable puts its --analytics-url value here.
-    /// A server address ("http://127.0.0.1:8080") gets the version prefix "/v" added; one that already ends in
-    /// "/v" is kept. Anything but an absolute http or https address is refused (with a warning) and the
-    /// configured addresses stay in use.
-    /// </summary>
-    public static string? BaseUrlOverride
-    {
-        get => s_baseUrlOverride;
-        set => s_baseUrlOverride = value is null ? null : NormaliseBase(value);
-    }
-
-    /// <summary>The same, from the parsed option.</summary>
-    public static void UseAnalyticsAddress(Uri? address) => BaseUrlOverride = address?.OriginalString;
+    /// <summary>The current game's replacement of both configured base addresses (<see cref="GameServices.AnalyticsBaseUrl"/>).</summary>
+    public static string? BaseUrlOverride => GameServices.Current?.AnalyticsBaseUrl;
 
     internal static string? NormaliseBase(string address)
     {

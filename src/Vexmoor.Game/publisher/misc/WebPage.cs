@@ -11,9 +11,6 @@ public static class WebPage
 {
     public const string BROWSER_COMMAND = "xdg-open";
 
-    /// <summary>Starts the browser process; tests install a recorder instead.</summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLaunch;
-
     /// <summary>The address when it is an absolute http or https one, else null.</summary>
     public static Uri? Accept(string? url)
     {
@@ -34,10 +31,11 @@ public static class WebPage
         }
         var start = new ProcessStartInfo(BROWSER_COMMAND) { UseShellExecute = false };
         start.ArgumentList.Add(uri.AbsoluteUri);
-        return Launcher(start);
+        return (GameServices.Current?.BrowserLauncher ?? StartBrowser)(start);
     }
 
-    private static bool DefaultLaunch(ProcessStartInfo start)
+    /// <summary>Starts the browser process (a game's <see cref="GameServices.BrowserLauncher"/> unless a host gives another).</summary>
+    public static bool StartBrowser(ProcessStartInfo start)
     {
         try
         {

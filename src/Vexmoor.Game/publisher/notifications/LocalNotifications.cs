@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Vexmoor.Engine;
@@ -68,8 +67,6 @@ public sealed class LocalNotifications
     public const int MAX_SCHEDULED = 64;
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
-    private static LocalNotifications? s_current;
-    private static LocalNotifications? s_installed;
 
     private readonly INotificationPresenter _presenter;
     private readonly TimeProvider _clock;
@@ -92,27 +89,10 @@ public sealed class LocalNotifications
         SkipMissed();
     }
 
-    /// <summary>
-    /// The service in use: the one installed (tests), else one on the file next to the preferences in use (the
-    /// data folder), opened on first use and kept while the preferences stay the same.
-    /// </summary>
-    [AllowNull]
-    public static LocalNotifications Current
+    /// <summary>The notification file beside a game's preferences (its data folder).</summary>
+    public static string FileBeside(PreferenceStore preferences)
     {
-        get
-        {
-            if (s_installed is not null) return s_installed;
-            string file = DefaultFile();
-            if (s_current is null || s_current.FilePath != file)
-                s_current = new LocalNotifications(file, new DesktopNotifier(), VxClock.Provider);
-            return s_current;
-        }
-        set => s_installed = value;
-    }
-
-    private static string DefaultFile()
-    {
-        string? folder = Path.GetDirectoryName(PreferenceStore.Current.FilePath);
+        string? folder = Path.GetDirectoryName(preferences.FilePath);
         return Path.Combine(string.IsNullOrEmpty(folder) ? DataPaths.Root : folder, FILE_NAME);
     }
 
@@ -190,29 +170,48 @@ public sealed class LocalNotifications
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
+        string problem;
         try
         {
-            _stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath), s_json) ?? new Stored();
+            Stored? stored = JsonSerializer.Deserialize<Stored>(DataFile.ReadText(FilePath), s_json);
+            if (Problem(stored) is not { } p)
+            {
+                _stored = stored!;
+                return;
+            }
+            problem = p;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = FilePath + ".damaged";
-            Log.Error("[Notifications] " + FilePath + " could not be read (" + e.Message + "); set aside as " + aside);
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.WarnOnce("notify-aside", "[Notifications] could not set the damaged file aside: " + moveError.Message);
-            }
-            _stored = new Stored();
+            problem = e.Message;
         }
+        _stored = new Stored();
+        if (Directory.Exists(FilePath))
+        {
+            Log.WarnOnce("notify-aside", "[Notifications] " + FilePath + " is a folder; reminders will not be kept");
+            return;
+        }
+        string? aside = DataFile.SetAside(FilePath, ".damaged-", out string? failure);
+        Log.Error("[Notifications] " + FilePath + " could not be read (" + problem + "); " +
+                  (aside is not null ? "set aside as " + aside : "could not set it aside (" + failure + ")") + ", starting with no reminders");
+    }
+
+    /// <summary>What makes a parsed file unusable (nulls where the service needs values), or null.</summary>
+    private static string? Problem(Stored? stored)
+    {
+        if (stored is null) return "the file holds null";
+        if (stored.channels is null || stored.scheduled is null) return "\"channels\" or \"scheduled\" is null";
+        if (stored.channels.Any(c => c is null || c.id is null || c.name is null || c.description is null || c.lockScreenVisibility is null))
+            return "a channel is null or lacks a name";
+        if (stored.scheduled.Any(n => n is null || n.channel is null || n.title is null || n.text is null || n.group is null || n.style is null))
+            return "a scheduled notification is null or lacks its text";
+        return null;
     }
 
     private void Save()
     {
+        if (Directory.Exists(FilePath)) return;
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);

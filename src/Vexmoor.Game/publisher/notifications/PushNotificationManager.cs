@@ -21,7 +21,7 @@ public class PushNotificationManager : BaseManager
 
     private float _sinceCheck;
 
-    private static LocalNotifications Service => LocalNotifications.Current;
+    private LocalNotifications Service => (services ?? GameServices.Running).Notifications;
 
     protected override void OnCreate()
     {

@@ -5,7 +5,7 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Publisher.Ads;
 
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class AdsSchedulerTests
 {
     [Theory]

@@ -13,7 +13,6 @@ internal sealed class PublisherWorld : IDisposable
 {
     public const float INTERVAL = 30f;
 
-    private readonly Func<ProcessStartInfo, bool> _previousLauncher;
     private readonly Func<string> _previousLanguage;
 
     public PublisherWorld(AdNetworkSettings? settings = null, Action<VxConfig>? configure = null, bool start = true)
@@ -49,8 +48,7 @@ internal sealed class PublisherWorld : IDisposable
         Rate = new SceneObject("Rate", Root.Transform).AddComponent<RateManager>();
         Mmp = new SceneObject("Mmp", Root.Transform).AddComponent<MmpManager>();
         new SceneObject("CrossPromo", Root.Transform).AddComponent<GameUtils.Ads>();
-        _previousLauncher = WebPage.Launcher;
-        WebPage.Launcher = p =>
+        World.Services.BrowserLauncher = p =>
         {
             Opened.Add(p);
             return true;
@@ -119,7 +117,6 @@ internal sealed class PublisherWorld : IDisposable
 
     public void Dispose()
     {
-        WebPage.Launcher = _previousLauncher;
         I18nManager.SystemLanguage = _previousLanguage;
         World.Dispose();
     }

@@ -5,7 +5,7 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Publisher.Analytics;
 
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class AnalyticsPostTests
 {
     private static JsonObject Parse(ReceivedRequest r) => JsonNode.Parse(r.Body)!.AsObject();
@@ -189,7 +189,7 @@ public sealed class AnalyticsPostTests
     {
         using var server = new LoopbackServer();
         using var w = new AnalyticsWorld(LoopbackServer.DownBaseUrl());
-        RequestManager.BaseUrlOverride = server.BaseUrl;
+        w.World.Services.AnalyticsBaseUrl = server.BaseUrl;
 
         w.Runtime.Pause(true);
         w.StepUntilIdle();

@@ -16,7 +16,6 @@ internal sealed class AnalyticsWorld : IDisposable
     private readonly Func<string> _oldId = AnalyticsDevice.UniqueIdentifier;
     private readonly Func<string> _oldVersion = AnalyticsDevice.AppVersion;
     private readonly TimeSpan _oldTimeout = RequestManager.RequestTimeout;
-    private readonly string? _oldOverride = RequestManager.BaseUrlOverride;
 
     public AnalyticsWorld(string baseUrl, TimeSpan? timeout = null, float firstFrameTime = 0.02f)
     {
@@ -63,6 +62,5 @@ internal sealed class AnalyticsWorld : IDisposable
         AnalyticsDevice.UniqueIdentifier = _oldId;
         AnalyticsDevice.AppVersion = _oldVersion;
         RequestManager.RequestTimeout = _oldTimeout;
-        RequestManager.BaseUrlOverride = _oldOverride;
     }
 }

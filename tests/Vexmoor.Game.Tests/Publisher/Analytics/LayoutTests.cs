@@ -5,7 +5,6 @@ using Vexmoor.Tests.Support;
 
 namespace Vexmoor.Tests.Publisher.Analytics;
 
-[Collection("Game")]
 public sealed class LayoutTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Vexmoor.GameUtils;
 namespace Vexmoor.Tests.Publisher.Analytics;
 
 /// <summary>The session record itself, with nowhere to post (nothing listens).</summary>
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class SessionRecordTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using Vexmoor.Tests.Publisher.Ads;
 
 namespace Vexmoor.Tests.Publisher.Consent;
 
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class ConsentTests
 {
     private static AdNetworkSettings Regulated()

@@ -3,7 +3,6 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Publisher.Consent;
 
-[Collection("Game")]
 public sealed class WebPageTests
 {
     [Theory]
@@ -20,20 +19,13 @@ public sealed class WebPageTests
     public void OnlyHttpAndHttpsAddressesReachTheBrowserAsOneArgument(string url, bool opened)
     {
         var calls = new List<ProcessStartInfo>();
-        Func<ProcessStartInfo, bool> previous = WebPage.Launcher;
-        WebPage.Launcher = p =>
+        var runtime = new Engine.Runtime();
+        GameServices.Of(runtime).BrowserLauncher = p =>
         {
             calls.Add(p);
             return true;
         };
-        try
-        {
-            Assert.Equal(opened, WebPage.Open(url));
-        }
-        finally
-        {
-            WebPage.Launcher = previous;
-        }
+        using (runtime.MakeCurrent()) Assert.Equal(opened, WebPage.Open(url));
 
         if (!opened)
         {

@@ -25,15 +25,14 @@ internal sealed class MemoryAssets(Dictionary<string, string> files) : IAssetSou
 /// <summary>The publisher root with the settings store and the translation managers, over the given resources.</summary>
 internal sealed class I18nWorld : IDisposable
 {
-    private readonly IAssetSource _oldAssets = AResourcesManager.Assets;
     private readonly Func<string> _oldSystem = I18nManager.SystemLanguage;
     private readonly SceneObject _root;
 
     public I18nWorld(IAssetSource? assets, string systemLanguage = "en", string? storedLanguage = null)
     {
-        if (assets is not null) AResourcesManager.Assets = assets;
         I18nManager.SystemLanguage = () => systemLanguage;
         World = new TestWorld();
+        if (assets is not null) World.Services.Assets = assets;
         if (storedLanguage is not null) World.Store.SetString(VxDataManager.LANGUAGE + "1", storedLanguage);
         _root = new SceneObject("VxManager");
         _root.AddComponent<VxManager>().vxConfig = new VxConfig();
@@ -70,7 +69,6 @@ internal sealed class I18nWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        AResourcesManager.Assets = _oldAssets;
         I18nManager.SystemLanguage = _oldSystem;
     }
 }

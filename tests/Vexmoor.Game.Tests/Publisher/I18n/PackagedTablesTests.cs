@@ -5,7 +5,6 @@ using Vexmoor.GameUtils;
 namespace Vexmoor.Tests.Publisher.I18n;
 
 /// <summary>The tables shipped in assets/i18n.</summary>
-[Collection("Game")]
 public sealed class PackagedTablesTests
 {
     private static readonly string[] Languages = ["DE", "EN", "ES", "FR", "IT", "PT", "RU", "TR"];

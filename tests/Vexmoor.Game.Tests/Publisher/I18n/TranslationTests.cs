@@ -3,7 +3,7 @@ using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Publisher.I18n;
 
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class TranslationTests
 {
     private static MemoryAssets EnglishAndFrench() => new(new()

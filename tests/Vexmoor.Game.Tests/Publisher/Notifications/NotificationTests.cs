@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vexmoor.Engine;
 using Vexmoor.GameUtils;
+using Vexmoor.Testing;
 using Vexmoor.Tests.Support;
 
 namespace Vexmoor.Tests.Publisher.Notifications;
@@ -22,7 +23,6 @@ internal sealed class RecordingPresenter : INotificationPresenter
     public void Show(ScheduledNotification notification) => Shown.Add(notification);
 }
 
-[Collection("Game")]
 public sealed class NotificationTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 1, 9, 0, 0, TimeSpan.Zero);
@@ -30,13 +30,11 @@ public sealed class NotificationTests : IDisposable
     private readonly TestWorld _world = new();
     private readonly ManualClock _clock = new(Start);
     private readonly RecordingPresenter _presenter = new();
-    private readonly TimeProvider _oldClock = VxClock.Provider;
-
-    public NotificationTests() => VxClock.Provider = _clock;
+    public NotificationTests() => _world.Services.Clock = _clock;
 
     private string FilePath => Path.Combine(_world.Folder, LocalNotifications.FILE_NAME);
 
-    private LocalNotifications OpenService() => LocalNotifications.Current = new LocalNotifications(FilePath, _presenter, _clock);
+    private LocalNotifications OpenService() => _world.Services.Notifications = new LocalNotifications(FilePath, _presenter, _clock);
 
     private static VxConfig.Notification Reminder(int minutes, bool repeats, bool badge = false, int number = 0) =>
         new() { key = "k" + minutes, title = "Title " + minutes, message = "Text " + minutes, minutes = minutes, repeats = repeats, optionBadge = badge, numberBadge = number };
@@ -116,19 +114,63 @@ public sealed class NotificationTests : IDisposable
         Assert.Empty(_presenter.Shown);
     }
 
-    [Fact]
-    public void A_damaged_file_is_set_aside_and_the_service_starts_empty()
+    public static TheoryData<string> DamagedFiles =>
+    [
+        "{ \"scheduled\": [ {",
+        "{ \"channels\": null }",
+        "{ \"scheduled\": [null] }",
+        "{ \"channels\": [ { \"id\": null } ] }",
+        "{ \"scheduled\": [ { \"title\": null } ] }",
+        "null",
+        "\u001f\u008b garbage",
+    ];
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_under_a_new_number_and_the_service_starts_empty(string contents)
     {
-        File.WriteAllText(FilePath, "{ \"scheduled\": [ {");
+        File.WriteAllText(FilePath + ".damaged-1", "an earlier damaged file");
+        File.WriteAllText(FilePath, contents);
         using LogCapture log = Log.Capture();
 
         LocalNotifications service = OpenService();
 
         Assert.Empty(service.Scheduled);
-        Assert.True(File.Exists(FilePath + ".damaged"));
-        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Equal("an earlier damaged file", File.ReadAllText(FilePath + ".damaged-1"));
+        Assert.Equal(contents, File.ReadAllText(FilePath + ".damaged-2"));
+        Assert.Contains(FilePath, Assert.Single(log.Messages(LogLevel.Error)), StringComparison.Ordinal);
         service.RegisterChannel(new NotificationChannel { id = "default" });
         Assert.Single(new LocalNotifications(FilePath, _presenter, _clock).Channels);
+    }
+
+    [Theory]
+    [InlineData(OddFiles.Pipe)]
+    [InlineData(OddFiles.ZeroLink)]
+    [InlineData(OddFiles.Oversize)]
+    public void A_file_that_is_not_a_small_regular_file_is_set_aside_unread(string kind)
+    {
+        if (!OddFiles.Make(kind, FilePath, Engine.Storage.DataFile.DefaultLimit)) return;
+        using LogCapture log = Log.Capture();
+
+        LocalNotifications service = OpenService();
+
+        Assert.Empty(service.Scheduled);
+        Assert.True(File.Exists(FilePath + ".damaged-1"));
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_said_once_and_left_alone()
+    {
+        Directory.CreateDirectory(FilePath);
+        using LogCapture log = Log.Capture();
+
+        LocalNotifications service = OpenService();
+        service.RegisterChannel(new NotificationChannel { id = "default" });
+        service.Send(new ScheduledNotification { channel = "default", title = "t", fireTime = Start.AddDays(1) });
+
+        Assert.Single(log.Entries);
+        Assert.True(Directory.Exists(FilePath));
     }
 
     [Fact]
@@ -144,8 +186,6 @@ public sealed class NotificationTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        VxClock.Provider = _oldClock;
-        LocalNotifications.Current = null;
     }
 }
 

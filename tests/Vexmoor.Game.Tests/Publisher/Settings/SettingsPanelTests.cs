@@ -6,7 +6,7 @@ using Vexmoor.Tests.Publisher.Ads;
 
 namespace Vexmoor.Tests.Publisher.Settings;
 
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class SettingsPanelTests
 {
     [Theory]

@@ -5,7 +5,7 @@ using Vexmoor.Tests.Publisher.Ads;
 
 namespace Vexmoor.Tests.Publisher.Sound;
 
-[Collection("Game")]
+[Collection(Support.DeviceFacts.Name)]
 public sealed class SoundTests
 {
     [Fact]
@@ -108,7 +108,6 @@ public sealed class SoundTests
     }
 }
 
-[Collection("Game")]
 public sealed class OutcomeSoundTests
 {
     [Theory]

@@ -3,22 +3,6 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>
-/// Fills the runner's hooks that the AI and the kill rules answer (climbing stops and relaunches the AI, resets
-/// and flags the rules). Called by every AI brain and rulebook on creation, so a fresh scene is wired again.
-/// </summary>
-public static class OpponentLinks
-{
-    public static void Register()
-    {
-        RunnerLinks.hasAi ??= static o => o.Get<IAPlayer>() is not null;
-        RunnerLinks.stopAi ??= static o => o.Get<IAPlayer>()?.Stop();
-        RunnerLinks.launchAi ??= static (o, d) => o.Get<IAPlayer>()?.Launch(d);
-        RunnerLinks.resetObstacleCollision ??= static o => o.Get<ObstacleCollision>()?.Reset();
-        RunnerLinks.setObstacleClimbing ??= static (o, mode) => o.Get<ObstacleCollision>()?.Climbing(mode);
-    }
-}
-
-/// <summary>
 /// Moves a unit that may have a rigid body, through the body: a teleport puts body and transform there at once,
 /// where a transform write would reach the body only at the next physics step.
 /// </summary>
