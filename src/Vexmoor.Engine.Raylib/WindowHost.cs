@@ -388,6 +388,7 @@ public sealed class WindowHost : IDisposable
             stick);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The window icon loads from its file")]
     private static void SetIcon(string? path)
     {
         if (path is null || !File.Exists(path)) return;
@@ -473,6 +474,7 @@ public sealed class WindowHost : IDisposable
         FrameCount++;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "A window waits out the rest of its frame instead of spinning")]
     private void Pace(double frameStart)
     {
         if (_options.FrameCap <= 0)

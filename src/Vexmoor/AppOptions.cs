@@ -36,9 +36,9 @@ public sealed record AppOptions
     /// <summary>The size came from --windowed; otherwise the last run's window size is used.</summary>
     public bool WindowSizeGiven { get; init; }
 
-    public const int DefaultHeadlessFrames = 600;
+    public const int DEFAULT_HEADLESS_FRAMES = 600;
 
-    public const float HeadlessFrameTime = 1f / 60f;
+    public const float HEADLESS_FRAME_TIME = 1f / 60f;
 
     /// <summary>The engine's data folder: where preferences and the log live unless told otherwise.</summary>
     public static string DefaultDataDir() => Engine.Storage.DataPaths.DefaultRoot();
@@ -56,6 +56,6 @@ public sealed record AppOptions
             return (int)MathF.Ceiling((s / frameTime) - 1e-4f);
         }
 
-        return Headless ? DefaultHeadlessFrames : null;
+        return Headless ? DEFAULT_HEADLESS_FRAMES : null;
     }
 }

@@ -12,9 +12,9 @@ namespace Vexmoor.App;
 
 internal static class Program
 {
-    private const int ExitOk = 0;
-    private const int ExitFailed = 1;
-    private const int ExitUsage = 2;
+    private const int EXIT_OK = 0;
+    private const int EXIT_FAILED = 1;
+    private const int EXIT_USAGE = 2;
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -31,7 +31,7 @@ internal static class Program
         catch (LevelFormatException e)
         {
             errors.WriteLine(e.Message);
-            return ExitUsage;
+            return EXIT_USAGE;
         }
         catch (Exception e)
         {
@@ -75,7 +75,7 @@ internal static class Program
         };
         var autopilot = new Autopilot.AutopilotCommand(root);
 
-        var exit = ExitOk;
+        var exit = EXIT_OK;
         root.SetAction(parse =>
         {
             var size = parse.GetValue(windowed) is { } w ? ParseSize(w)!.Value : (540, 1170);
@@ -107,7 +107,7 @@ internal static class Program
         {
             // The first problem, on one line: the whole help would bury it.
             errors.WriteLine($"{result.Errors[0].Message} (--help lists the options)");
-            return ExitUsage;
+            return EXIT_USAGE;
         }
 
         return result.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
@@ -122,7 +122,7 @@ internal static class Program
         Log.ConsoleEnabled = console;
         var where = Log.FilePath is { } file ? $" (details in {file})" : "";
         errors.WriteLine($"Vexmoor stopped on an unexpected error: {e.GetType().Name}: {e.Message.Split('\n')[0]}{where}");
-        return ExitFailed;
+        return EXIT_FAILED;
     }
 
     /// <summary>Runs <paramref name="body"/> with the run's data folder set up; exit 1 when the folder cannot be used.</summary>
@@ -131,7 +131,7 @@ internal static class Program
     private static int InDataFolder(AppOptions options, bool processWide, TextWriter errors, Func<DataFolder, int> body)
     {
         using var folder = DataFolder.Open(options.DataDir, processWide, errors);
-        return folder is null ? ExitFailed : body(folder);
+        return folder is null ? EXIT_FAILED : body(folder);
     }
 
     internal static int Execute(AppOptions options, TextWriter output, TextWriter errors, bool processWide = true)
@@ -139,7 +139,7 @@ internal static class Program
         if (options.Headless && options.Screenshot != null)
         {
             errors.WriteLine("--screenshot needs a window: leave out --headless.");
-            return ExitUsage;
+            return EXIT_USAGE;
         }
 
         return InDataFolder(options, processWide, errors, folder => Play(options, folder.Store, output, errors));
@@ -164,20 +164,20 @@ internal static class Program
 
         if (options.Report is { } reportPath && !WriteReport(reportPath, summary, errors))
         {
-            return ExitFailed;
+            return EXIT_FAILED;
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene.Name}: {summary["frames"]} frames, {summary["gameSeconds"]} s of game time in {summary["realSeconds"]} s"));
-        return ok ? ExitOk : ExitFailed;
+        return ok ? EXIT_OK : EXIT_FAILED;
     }
 
     private static bool RunHeadless(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary)
     {
-        var host = new HeadlessHost(1080, 2340, AppOptions.HeadlessFrameTime, rethrowErrors: false);
+        var host = new HeadlessHost(1080, 2340, AppOptions.HEADLESS_FRAME_TIME, rethrowErrors: false);
         host.Runtime.Preferences = preferences;
         var context = new AppContext(host.Runtime, options, windowed: false);
         scene.Build(context);
-        var limit = options.FrameLimit(AppOptions.HeadlessFrameTime) ?? AppOptions.DefaultHeadlessFrames;
+        var limit = options.FrameLimit(AppOptions.HEADLESS_FRAME_TIME) ?? AppOptions.DEFAULT_HEADLESS_FRAMES;
         var n = 0;
         while (n < limit && !host.Runtime.IsQuitting && !scene.IsFinished(context))
         {

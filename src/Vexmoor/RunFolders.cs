@@ -9,22 +9,23 @@ namespace Vexmoor.App;
 /// </summary>
 internal static class RunFolders
 {
-    public const string Prefix = "vexmoor-run-";
+    public const string PREFIX = "vexmoor-run-";
 
     public static readonly TimeSpan StaleAge = TimeSpan.FromHours(1);
 
     public static string Parent => Path.GetTempPath();
 
-    public static string NewPath() => Path.Combine(Parent, Prefix + Guid.NewGuid().ToString("N"));
+    public static string NewPath() => Path.Combine(Parent, PREFIX + Guid.NewGuid().ToString("N"));
 
     /// <summary>Removes the run folders in <paramref name="parent"/> (default: the temporary folder) last written before <paramref name="now"/> minus an hour.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Folder ages are calendar time, as the file system writes them")]
     public static int RemoveStale(string? parent = null, DateTime? now = null)
     {
         DateTime cutoff = (now ?? DateTime.UtcNow) - StaleAge;
         int removed = 0;
         try
         {
-            foreach (string dir in Directory.EnumerateDirectories(parent ?? Parent, Prefix + "*"))
+            foreach (string dir in Directory.EnumerateDirectories(parent ?? Parent, PREFIX + "*"))
             {
                 try
                 {

@@ -18,7 +18,7 @@ namespace Vexmoor.Bench.Rendering;
 internal static class RenderBench
 {
     private const int Frames = 600;
-    private static int Boxes = 300;
+    private static int _boxes = 300;
 
     public static int Run(string[] args)
     {
@@ -26,7 +26,7 @@ internal static class RenderBench
         var at = Array.IndexOf(args, "--boxes");
         if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var n) && n > 0)
         {
-            Boxes = n;
+            _boxes = n;
         }
 
         var runtime = new Runtime();
@@ -60,7 +60,7 @@ internal static class RenderBench
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
         var (engineMs, plainMs) = plain.Compare(host, world, Frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render 540x1170, {Boxes} boxes, shadows {world.ShadowResolution}, post on: engine {1000 / engineMs:F1} fps ({engineMs:F2} ms, {host.LastDrawCalls} draw calls, {host.LastCulled} culled), plain calls {1000 / plainMs:F1} fps ({plainMs:F2} ms, {plain.Counts.Main} + {plain.Counts.Shadow} meshes), engine/plain frame time {engineMs / plainMs:F2}x (target <= 1.05x); engine allocates {bytes:F0} bytes a frame"));
+            $"render 540x1170, {_boxes} boxes, shadows {world.ShadowResolution}, post on: engine {1000 / engineMs:F1} fps ({engineMs:F2} ms, {host.LastDrawCalls} draw calls, {host.LastCulled} culled), plain calls {1000 / plainMs:F1} fps ({plainMs:F2} ms, {plain.Counts.Main} + {plain.Counts.Shadow} meshes), engine/plain frame time {engineMs / plainMs:F2}x (target <= 1.05x); engine allocates {bytes:F0} bytes a frame"));
         return 0;
     }
 
@@ -84,7 +84,7 @@ internal static class RenderBench
         string[] palette = ["#F2B880", "#F5D29A", "#9AD0EC", "#B8C7F0", "#BFE3A0", "#D8EDB5", "#FF4D3D", "#2447A8"];
         var materials = palette.Select(static hex => new EMaterial(EColor.FromHex(hex))).ToArray();
         var heights = new Random(7);
-        for (var i = 0; i < Boxes; i++)
+        for (var i = 0; i < _boxes; i++)
         {
             var h = 0.5f + ((float)heights.NextDouble() * 3f);
             var box = MeshRenderer.Create("Box", Primitives.Cube, materials[i % materials.Length]);

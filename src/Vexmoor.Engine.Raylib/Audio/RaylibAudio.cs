@@ -63,6 +63,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Rl.PlaySound(s);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Music streams from its sound file")]
     public void PlayMusic(AudioClip clip, float volume)
     {
         StopMusic();
@@ -212,6 +213,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// True on a Linux machine with no sound card and no sound server, where opening the device would only
     /// fill the console with the sound system's complaints before failing.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Asks the system files whether a sound device exists")]
     private static bool LooksSilent()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
@@ -251,6 +253,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return all;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Effects load from their sound files")]
     private static Sound? LoadOne(AudioClip clip)
     {
         Sound sound;

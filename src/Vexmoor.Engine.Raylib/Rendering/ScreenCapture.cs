@@ -7,6 +7,7 @@ namespace Vexmoor.Engine.Raylib.Rendering;
 internal static class ScreenCapture
 {
     /// <summary>Call between drawing and the end of the frame, after flushing the batch.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "A screenshot is written where it was asked for")]
     public static bool Save(string fullPath, Rectangle area)
     {
         try

@@ -6,6 +6,7 @@ namespace Vexmoor.Engine.Raylib.Rendering;
 internal static unsafe class TextureUpload
 {
     /// <summary>The texture, or null when there is nothing to load or the card refused it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Textures without pixels load from their image file")]
     public static Texture2D? From(byte[]? rgba, int width, int height, string? path, TextureFilter filter, TextureWrap wrap)
     {
         Texture2D t;

@@ -109,6 +109,7 @@ public sealed class FontCache : IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Fonts load from their file")]
     private bool EnsureFileData()
     {
         if (_fileData != null)

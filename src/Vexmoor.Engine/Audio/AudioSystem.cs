@@ -99,6 +99,7 @@ public sealed class AudioSystem : RuntimeSystem
     }
 
     /// <summary>Registers every sound file in <paramref name="folder"/> under its name; a missing folder adds nothing.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Sound files are read from the asset folder here")]
     public int LoadFolder(string folder)
     {
         if (!Directory.Exists(folder))

@@ -17,13 +17,14 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// The engine's log: plain text lines to the console and, once <see cref="ToFile"/> has been called,
 /// to a log file. Game code puts its own bracketed tags in the message. Never throws.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The log file and its time stamps are this class")]
 public static class Log
 {
-    private static readonly AsyncLocal<LogCapture?> s_capture = new();
-    private static readonly ConcurrentDictionary<string, byte> s_onceKeys = new(StringComparer.Ordinal);
-    private static readonly Lock s_sinkLock = new();
-    private static StreamWriter? s_file;
-    private static string? s_filePath;
+    private static readonly AsyncLocal<LogCapture?> _capture = new();
+    private static readonly ConcurrentDictionary<string, byte> _onceKeys = new(StringComparer.Ordinal);
+    private static readonly Lock _sinkLock = new();
+    private static StreamWriter? _file;
+    private static string? _filePath;
 
     /// <summary>Whether lines also go to the console (stdout for information, stderr for the rest).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -31,7 +32,7 @@ public static class Log
     /// <summary>The file the log writes to, or null when there is no file sink.</summary>
     public static string? FilePath
     {
-        get { lock (s_sinkLock) return s_filePath; }
+        get { lock (_sinkLock) return _filePath; }
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -52,8 +53,8 @@ public static class Log
     public static bool Once(LogLevel level, string key, string message)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var capture = s_capture.Value;
-        bool first = capture is not null ? capture.MarkOnce(key) : s_onceKeys.TryAdd(key, 0);
+        var capture = _capture.Value;
+        bool first = capture is not null ? capture.MarkOnce(key) : _onceKeys.TryAdd(key, 0);
         if (first) Write(level, message);
         return first;
     }
@@ -61,10 +62,10 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
-        s_capture.Value?.Add(new LogEntry(level, message));
+        _capture.Value?.Add(new LogEntry(level, message));
 
         bool toConsole = ConsoleEnabled;
-        if (!toConsole && s_file is null) return;
+        if (!toConsole && _file is null) return;
 
         string tag = level switch
         {
@@ -72,7 +73,7 @@ public static class Log
             LogLevel.Error => "ERROR",
             _ => "INFO ",
         };
-        lock (s_sinkLock)
+        lock (_sinkLock)
         {
             if (toConsole)
             {
@@ -86,15 +87,15 @@ public static class Log
                     // A closed console must not stop the game.
                 }
             }
-            if (s_file is not null)
+            if (_file is not null)
             {
                 try
                 {
-                    s_file.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                    s_file.Write(' ');
-                    s_file.Write(tag);
-                    s_file.Write(' ');
-                    s_file.WriteLine(message);
+                    _file.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                    _file.Write(' ');
+                    _file.Write(tag);
+                    _file.Write(' ');
+                    _file.WriteLine(message);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
@@ -112,7 +113,7 @@ public static class Log
     /// <returns>False (with a warning on the console) when the file could not be opened.</returns>
     public static bool ToFile(string? path)
     {
-        lock (s_sinkLock)
+        lock (_sinkLock)
         {
             DropFileSink();
             if (path is null) return true;
@@ -123,8 +124,8 @@ public static class Log
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 if (File.Exists(full)) File.Move(full, full + ".1", overwrite: true);
                 var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
-                s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                s_filePath = full;
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                _filePath = full;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -141,28 +142,28 @@ public static class Log
     /// </summary>
     public static LogCapture Capture()
     {
-        var capture = new LogCapture(s_capture.Value);
-        s_capture.Value = capture;
+        var capture = new LogCapture(_capture.Value);
+        _capture.Value = capture;
         return capture;
     }
 
     internal static void EndCapture(LogCapture capture)
     {
         // Only the flow that owns the capture (or a child of it) can see it; restore its parent there.
-        if (ReferenceEquals(s_capture.Value, capture)) s_capture.Value = capture.Parent;
+        if (ReferenceEquals(_capture.Value, capture)) _capture.Value = capture.Parent;
     }
 
     private static void DropFileSink()
     {
         try
         {
-            s_file?.Dispose();
+            _file?.Dispose();
         }
         catch (IOException)
         {
         }
-        s_file = null;
-        s_filePath = null;
+        _file = null;
+        _filePath = null;
     }
 }
 

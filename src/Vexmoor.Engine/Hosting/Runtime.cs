@@ -16,8 +16,8 @@ public sealed class Runtime
     public const int MaxPhysicsStepsPerFrame = 5;
 
     // Set while this thread runs a runtime's frame, scene change or clone; the ambient one covers calls from outside.
-    [ThreadStatic] private static Runtime? t_running;
-    private static readonly AsyncLocal<Runtime?> s_ambient = new();
+    [ThreadStatic] private static Runtime? _running;
+    private static readonly AsyncLocal<Runtime?> _ambient = new();
 
     private PreferenceStore? _preferences;
 
@@ -44,7 +44,7 @@ public sealed class Runtime
     /// The runtime whose code runs on this thread: the one running a frame, changing its scene or cloning, else the
     /// one made ambient by <see cref="MakeCurrent"/> on this async flow; null when neither.
     /// </summary>
-    public static Runtime? Current => t_running ?? s_ambient.Value;
+    public static Runtime? Current => _running ?? _ambient.Value;
 
     public GameClock Time { get; } = new();
 
@@ -89,21 +89,21 @@ public sealed class Runtime
     /// </summary>
     public IDisposable MakeCurrent()
     {
-        Runtime? previous = s_ambient.Value;
-        s_ambient.Value = this;
+        Runtime? previous = _ambient.Value;
+        _ambient.Value = this;
         return new AmbientScope(previous);
     }
 
     private Running Enter()
     {
-        Runtime? previous = t_running;
-        t_running = this;
+        Runtime? previous = _running;
+        _running = this;
         return new Running(previous);
     }
 
     private readonly struct Running(Runtime? previous) : IDisposable
     {
-        public void Dispose() => t_running = previous;
+        public void Dispose() => _running = previous;
     }
 
     private sealed class AmbientScope(Runtime? previous) : IDisposable
@@ -114,7 +114,7 @@ public sealed class Runtime
         {
             if (_done) return;
             _done = true;
-            s_ambient.Value = previous;
+            _ambient.Value = previous;
         }
     }
 

@@ -7,7 +7,7 @@ public static class AppInfo
 {
     public const string ProductName = "Vexmoor";
 
-    private static string? s_version;
+    private static string? _version;
 
     /// <summary>
     /// The version of the running game: the informational version of the entry assembly when that is one
@@ -15,8 +15,8 @@ public static class AppInfo
     /// </summary>
     public static string Version
     {
-        get => s_version ??= VersionOf(GameAssembly());
-        set => s_version = string.IsNullOrWhiteSpace(value) ? null : value;
+        get => _version ??= VersionOf(GameAssembly());
+        set => _version = string.IsNullOrWhiteSpace(value) ? null : value;
     }
 
     internal static string VersionOf(Assembly assembly)

@@ -10,38 +10,39 @@ namespace Vexmoor.Engine.Platform;
 /// What the game reports about the machine (analytics, translations). Every value is read once and
 /// never throws: what the machine does not tell gives 0 or a plain fallback.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Reads the machine description from the system files")]
 public static class DeviceInfo
 {
-    private static readonly Lazy<string> s_id = new(() => UniqueIdentifierFor(DataPaths.Root));
-    private static readonly Lazy<(string Type, int MHz)> s_cpu = new(() => ParseCpuInfo(ReadOrNull("/proc/cpuinfo")));
-    private static readonly Lazy<string> s_model = new(ReadModel);
-    private static readonly Lazy<string> s_os = new(ReadOperatingSystem);
-    private static readonly Lazy<int> s_memory = new(ReadMemoryMegabytes);
-    private static readonly Lazy<string> s_language = new(() =>
+    private static readonly Lazy<string> _id = new(() => UniqueIdentifierFor(DataPaths.Root));
+    private static readonly Lazy<(string Type, int MHz)> _cpu = new(() => ParseCpuInfo(ReadOrNull("/proc/cpuinfo")));
+    private static readonly Lazy<string> _model = new(ReadModel);
+    private static readonly Lazy<string> _os = new(ReadOperatingSystem);
+    private static readonly Lazy<int> _memory = new(ReadMemoryMegabytes);
+    private static readonly Lazy<string> _language = new(() =>
         SystemLanguageFrom(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable));
 
     /// <summary>
     /// Stable for this machine and user, and reveals neither: a hash of the machine id and the user name,
     /// or, where the machine has no id, a GUID made once and kept in the data folder. GUID text form.
     /// </summary>
-    public static string UniqueIdentifier => s_id.Value;
+    public static string UniqueIdentifier => _id.Value;
 
-    public static string Model => s_model.Value;
+    public static string Model => _model.Value;
 
-    public static string OperatingSystem => s_os.Value;
+    public static string OperatingSystem => _os.Value;
 
     /// <summary>System memory in megabytes.</summary>
-    public static int MemoryMegabytes => s_memory.Value;
+    public static int MemoryMegabytes => _memory.Value;
 
     public static int ProcessorCount => Environment.ProcessorCount;
 
     /// <summary>Processor frequency in MHz from /proc/cpuinfo; 0 where it is not known.</summary>
-    public static int ProcessorFrequencyMHz => s_cpu.Value.MHz;
+    public static int ProcessorFrequencyMHz => _cpu.Value.MHz;
 
-    public static string ProcessorType => s_cpu.Value.Type;
+    public static string ProcessorType => _cpu.Value.Type;
 
     /// <summary>Two-letter ISO 639-1 code of the system language in lower case ("fr"); "" when undetermined.</summary>
-    public static string SystemLanguage => s_language.Value;
+    public static string SystemLanguage => _language.Value;
 
     /// <summary>The identifier as computed for a given data folder (where the fallback GUID lives).</summary>
     public static string UniqueIdentifierFor(string dataFolder)

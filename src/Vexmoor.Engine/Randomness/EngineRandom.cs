@@ -7,7 +7,7 @@ namespace Vexmoor.Engine.Randomness;
 /// </summary>
 public sealed class EngineRandom
 {
-    private static EngineRandom s_default = new(DefaultSeed);
+    private static EngineRandom _default = new(DefaultSeed);
 
     /// <summary>Seed of the process-wide default instance until someone reseeds it.</summary>
     public const ulong DefaultSeed = 0x5EED_0F_7E8_0A2UL;
@@ -21,12 +21,12 @@ public sealed class EngineRandom
     /// <summary>The process-wide default instance.</summary>
     public static EngineRandom Default
     {
-        get => s_default;
-        set => s_default = value ?? throw new ArgumentNullException(nameof(value));
+        get => _default;
+        set => _default = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The generator game code should draw from: the current runtime's (<see cref="Runtime.Random"/>), else <see cref="Default"/>.</summary>
-    public static EngineRandom Current => Runtime.Current?.Random ?? s_default;
+    public static EngineRandom Current => Runtime.Current?.Random ?? _default;
 
     /// <summary>The seed last given to this instance.</summary>
     public ulong Seed { get; private set; }

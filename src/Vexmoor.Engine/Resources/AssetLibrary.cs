@@ -27,6 +27,7 @@ public class AssetFormatException(string message, Exception? inner = null) : Exc
 /// Paths use '/' and may leave out the extension; when a folder or file name differs only in case
 /// from the one asked for, it is still found, so "Sounds/Effects" finds assets/sounds/effects.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Reading the asset folder is this class")]
 public sealed class AssetLibrary
 {
     /// <summary>Extensions that count as text assets, in the order tried when a path has none.</summary>
@@ -38,9 +39,9 @@ public sealed class AssetLibrary
     /// <summary>Sound files the backend can play, in the order tried when a path has no extension.</summary>
     public static readonly IReadOnlyList<string> AudioExtensions = [".wav", ".ogg", ".mp3", ".flac"];
 
-    private static readonly Lock s_defaultLock = new();
-    private static AssetLibrary? s_default;
-    private static string? s_defaultRoot;
+    private static readonly Lock _defaultLock = new();
+    private static AssetLibrary? _default;
+    private static string? _defaultRoot;
 
     private readonly string _rootWithSeparator;
 
@@ -63,17 +64,17 @@ public sealed class AssetLibrary
     {
         get
         {
-            lock (s_defaultLock) return s_default ??= new AssetLibrary(FindRoot(s_defaultRoot));
+            lock (_defaultLock) return _default ??= new AssetLibrary(FindRoot(_defaultRoot));
         }
     }
 
     /// <summary>Points <see cref="Default"/> at an explicit asset folder (null: search again).</summary>
     public static void UseRoot(string? root)
     {
-        lock (s_defaultLock)
+        lock (_defaultLock)
         {
-            s_defaultRoot = root;
-            s_default = null;
+            _defaultRoot = root;
+            _default = null;
         }
     }
 

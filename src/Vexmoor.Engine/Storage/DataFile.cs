@@ -12,6 +12,7 @@ public sealed class UnusableFileException(string message, Exception? inner = nul
 /// levels, recordings). Only regular files are read, never more than a limit, and a byte-order mark is skipped:
 /// a pipe in the file's place must not hang the start, nor a link to a device fill the memory.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Checked reading and setting aside of data files is this class")]
 public static partial class DataFile
 {
     /// <summary>What a data-folder file may weigh; the real ones are a few kilobytes.</summary>

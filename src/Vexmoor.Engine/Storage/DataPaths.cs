@@ -4,6 +4,7 @@ namespace Vexmoor.Engine.Storage;
 /// Where the game keeps the player's files: preferences, the log, the device identifier.
 /// Defaults to the platform's per-user data folder; the command line can point it elsewhere.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Making the data folder is this class")]
 public static class DataPaths
 {
     public const string FolderName = "Vexmoor";
@@ -11,17 +12,17 @@ public static class DataPaths
     public const string LogFileName = "vexmoor.log";
     public const string DeviceIdFileName = "device-id";
 
-    private static string? s_override;
+    private static string? _override;
 
     /// <summary>The data folder in use (not necessarily created yet; see <see cref="EnsureRoot"/>).</summary>
-    public static string Root => s_override ?? DefaultRoot();
+    public static string Root => _override ?? DefaultRoot();
 
-    public static bool IsOverridden => s_override is not null;
+    public static bool IsOverridden => _override is not null;
 
     /// <summary>Uses <paramref name="folder"/> as the data folder from now on; null goes back to the default.</summary>
     public static void Override(string? folder)
     {
-        s_override = string.IsNullOrWhiteSpace(folder) ? null : Path.GetFullPath(folder);
+        _override = string.IsNullOrWhiteSpace(folder) ? null : Path.GetFullPath(folder);
     }
 
     public static string PreferencesFile => Path.Combine(Root, PreferencesFileName);

@@ -12,6 +12,7 @@ namespace Vexmoor.Engine.Storage;
 /// at any moment leaves either the old or the new contents. A damaged file is logged, set aside
 /// under a new name and the store starts empty. Thread-safe; meant for the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The preference file, written safely, is this class")]
 public sealed class PreferenceStore : IDisposable
 {
     /// <summary>Version of the file layout; a file with a newer one is set aside rather than misread.</summary>
@@ -20,9 +21,9 @@ public sealed class PreferenceStore : IDisposable
     private const string TempMarker = ".tmp-";
     private const string DamagedMarker = ".damaged-";
 
-    private static readonly Lock s_defaultLock = new();
-    private static PreferenceStore? s_default;
-    private static int s_tempCounter;
+    private static readonly Lock _defaultLock = new();
+    private static PreferenceStore? _default;
+    private static int _tempCounter;
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
@@ -49,23 +50,23 @@ public sealed class PreferenceStore : IDisposable
     {
         get
         {
-            lock (s_defaultLock)
+            lock (_defaultLock)
             {
-                if (s_default is null)
+                if (_default is null)
                 {
-                    s_default = new PreferenceStore(DataPaths.PreferencesFile);
+                    _default = new PreferenceStore(DataPaths.PreferencesFile);
                     AppDomain.CurrentDomain.ProcessExit += SaveDefaultOnExit;
                 }
-                return s_default;
+                return _default;
             }
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (s_defaultLock)
+            lock (_defaultLock)
             {
-                if (s_default is null) AppDomain.CurrentDomain.ProcessExit += SaveDefaultOnExit;
-                s_default = value;
+                if (_default is null) AppDomain.CurrentDomain.ProcessExit += SaveDefaultOnExit;
+                _default = value;
             }
         }
     }
@@ -246,7 +247,7 @@ public sealed class PreferenceStore : IDisposable
     private static void SaveDefaultOnExit(object? sender, EventArgs e)
     {
         PreferenceStore? store;
-        lock (s_defaultLock) store = s_default;
+        lock (_defaultLock) store = _default;
         store?.Save();
     }
 
@@ -380,7 +381,7 @@ public sealed class PreferenceStore : IDisposable
     {
         string dir = Path.GetDirectoryName(FilePath)!;
         string temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
-                      Interlocked.Increment(ref s_tempCounter).ToString(CultureInfo.InvariantCulture);
+                      Interlocked.Increment(ref _tempCounter).ToString(CultureInfo.InvariantCulture);
         try
         {
             Directory.CreateDirectory(dir);

@@ -218,7 +218,8 @@ public class Cam : VxBehaviour
         float a = runner.Transform.EulerAngles.Y;
         float b = vxCamera.Transform.EulerAngles.Y;
         float x = vxCamera.Transform.LocalEulerAngles.X;
-        if (!(x > _initialAngle || MathF.Abs(a) > MathF.Abs(b) + offset || MathF.Abs(a) < MathF.Abs(b) - offset)) return;
+        // Yaws read back in [0, 360): a small left turn is near 360, so only the signed difference tells its size.
+        if (!(x > _initialAngle || MathF.Abs(MathX.DeltaAngle(b, a)) > offset)) return;
         float rad = a * DEG_TO_RAD;
         var target = new Vector3(MathF.Sin(rad) * rotationSpeed, _cameraY, MathF.Cos(rad) * rotationSpeed);
         Vector3 o = constraint.TranslationOffset;

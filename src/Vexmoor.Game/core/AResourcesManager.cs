@@ -8,13 +8,14 @@ namespace Vexmoor;
 /// <summary>Base of the components that load packaged resources by path.</summary>
 public abstract class AResourcesManager : VxBehaviour
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Named as the resource loaders of the publisher kit name it")]
     protected bool _needUnload;
 
     // The installed asset folder is one per process; it keeps no state, so every game may read it.
-    private static readonly Lazy<IAssetSource> s_packaged = new(static () => new LibraryAssetSource(AssetLibrary.Default));
+    private static readonly Lazy<IAssetSource> _packaged = new(static () => new LibraryAssetSource(AssetLibrary.Default));
 
     /// <summary>The game's packaged assets/ folder.</summary>
-    public static IAssetSource Packaged => s_packaged.Value;
+    public static IAssetSource Packaged => _packaged.Value;
 
     /// <summary>Where the current game's resources come from (<see cref="GameServices.Assets"/>); the packaged assets outside a game.</summary>
     public static IAssetSource Assets => GameServices.Current?.Assets ?? Packaged;

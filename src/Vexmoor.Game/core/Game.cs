@@ -62,6 +62,13 @@ public sealed class Game : VxBehaviour
 
     private readonly bool[] _bonuses = new bool[(int)Bonus.Count];
     private States _state = States.None;
+    private LevelRunScope _run = new(0);
+    private AdsManager? _ads;
+    private LevelRunScope? _pausedRun;
+    private float _pausedScale = 1f;
+
+    /// <summary>The level being played: what its moments start ends with it.</summary>
+    public LevelRunScope run => _run;
 
     public event Action<States>? onStateChanged;
 
@@ -71,6 +78,9 @@ public sealed class Game : VxBehaviour
         set
         {
             if (value == _state) return;
+            if (value is States.WillLose or States.Lose or States.Win && !_run.TryEnd(value)) return;
+            // Leaving the level: nothing it started may act on the home screen or the next level.
+            if (value is States.Home or States.ChooseTeam) _run.Close();
             _state = value;
             // The delegate is a snapshot: handlers added or removed by a subscriber wait for the next change.
             onStateChanged?.Invoke(value);
@@ -100,13 +110,53 @@ public sealed class Game : VxBehaviour
         SetVisualSettings();
     }
 
-    protected override void OnStart() => RedirectToChooseTeam();
+    protected override void OnStart()
+    {
+        if (services?.publisher?.adsManager is { } ads)
+        {
+            _ads = ads;
+            ads.onFullScreen += PauseUnderAdvertisement;
+        }
+        RedirectToChooseTeam();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_ads is not null) _ads.onFullScreen -= PauseUnderAdvertisement;
+        _ads = null;
+    }
+
+    /// <summary>
+    /// A full-screen advertisement covers the game as on a phone: play stops under it and goes on at the pace it
+    /// had once it closes, unless the level was left meanwhile (the next one keeps its own pace).
+    /// </summary>
+    private void PauseUnderAdvertisement(bool open)
+    {
+        if (open)
+        {
+            if (_pausedRun is not null) return;
+            _pausedRun = _run;
+            _pausedScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+            return;
+        }
+        if (_pausedRun is null) return;
+        if (!_pausedRun.IsClosed) Time.TimeScale = _pausedScale;
+        _pausedRun = null;
+    }
 
     /// <summary>Goes back to the home screen; the side-choice screen itself is never entered from here.</summary>
     public void RedirectToChooseTeam() => state = States.Home;
 
+    /// <summary>Wins the level being played; from any other state (a death, an ending, the home screen) it does nothing.</summary>
     public void Win()
     {
+        if (_state != States.Playing)
+        {
+            _run.Refuse(States.Win);
+            return;
+        }
         SceneObject? effect = RESOURCESMANAGER.GetTemplate(ResourcesManager.WIN_EFFECT);
         if (effect is not null)
             Runtime.Clone(effect, PLAYER.Transform.Position, System.Numerics.Quaternion.Identity, trash?.Transform);
@@ -114,7 +164,12 @@ public sealed class Game : VxBehaviour
         ZoomInOnWin();
     }
 
-    public void Lose() => state = States.Lose;
+    /// <summary>Loses the level being played or the death already under way; from any other state it does nothing.</summary>
+    public void Lose()
+    {
+        if (_state is States.Playing or States.WillLose) state = States.Lose;
+        else _run.Refuse(States.Lose);
+    }
 
     public bool GetBonus(Bonus bonus) => _bonuses[(int)bonus];
 
@@ -159,7 +214,9 @@ public sealed class Game : VxBehaviour
     /// <summary>Builds level number <paramref name="number"/> under the game's object.</summary>
     public void Reset(int number)
     {
+        _run.Close();
         ResetTrash();
+        _run = new LevelRunScope(DATAMANAGER.GetLevel());
         PLAYER.Object.SetActive(true);
         ResourcesManager.MapList entry = RESOURCESMANAGER.GetMap(number);
         Map template = entry.map!;
@@ -192,7 +249,7 @@ public sealed class Game : VxBehaviour
         // The built level knows its side; the template may not.
         CAM.Reset((map ?? template).GetCameraOffset());
         CAM.Follow(PLAYER.Transform);
-        menuGame?.FindInChildren<IJoystick>(includeInactive: true)?.Released();
+        menuGame?.FindInChildren<ITapMarker>(includeInactive: true)?.Released();
         BuildNavigation(level);
         menuGame?.FindInChildren<IComboGauge>(includeInactive: true)?.Reset();
     }
@@ -252,7 +309,7 @@ public sealed class Game : VxBehaviour
                 break;
             case States.WillLose:
                 HideAllMenus();
-                InvokeCallback(WILL_LOSE_DELAY, () => state = States.Lose, false);
+                InvokeCallback(WILL_LOSE_DELAY, _run.Bind(() => state = States.Lose), false);
                 break;
             case States.Lose:
                 VxManager.instance?.OnGameFinished(false, levelNumber);
@@ -278,9 +335,9 @@ public sealed class Game : VxBehaviour
     private static bool IsSample(string name) =>
         VxManager.instance?.abTestingManager?.IsPlayerSample(name, false) ?? false;
 
-    private static void ZoomInOnWin()
+    private void ZoomInOnWin()
     {
         if (CAM?.vxCamera is not { } lens) return;
-        Tweens.To(lens, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, WIN_FIELD_OF_VIEW, WIN_ZOOM_DURATION).SetEase(Ease.Linear);
+        _run.Own(Tweens.To(lens, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, WIN_FIELD_OF_VIEW, WIN_ZOOM_DURATION).SetEase(Ease.Linear));
     }
 }

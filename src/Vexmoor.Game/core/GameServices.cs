@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Platform;
+using Vexmoor.Engine.Randomness;
 using Vexmoor.GameUtils;
 
 namespace Vexmoor;
@@ -50,12 +52,24 @@ public sealed class GameServices : RuntimeSystem
     /// <summary>Calendar time for the publisher's bookkeeping; game rules run on game time.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// What decorations draw (a prop's colour, a house number): a stream of its own, seeded from the game's, so
+    /// that dressing a level never shifts the numbers the game's rules draw.
+    /// </summary>
+    public EngineRandom DecorationRandom => _decorationRandom ??= new EngineRandom(Runtime.Random.Seed ^ DECORATION_SEED_MIX);
+
     /// <summary>Starts the browser for a checked address; true when it started.</summary>
-    public Func<ProcessStartInfo, bool> BrowserLauncher { get; set; } = WebPage.StartBrowser;
+    public Func<ProcessStartInfo, bool> BrowserLauncher { get; set; } = SystemBrowser.Start;
+
+    /// <summary>Opens a web page from configuration in the browser; false when refused or the browser cannot start.</summary>
+    public bool OpenWebPage(string? url) => SystemBrowser.Open(url, BrowserLauncher);
 
     /// <summary>Development builds honour the configuration's forced sample.</summary>
     public bool DevelopmentBuild { get; set; } = ABTestingManager.IS_DEVELOPMENT;
 
+    private const ulong DECORATION_SEED_MIX = 0xDEC0_0A7E_D5EE_D001UL;
+
+    private EngineRandom? _decorationRandom;
     private IGameAds? _ads;
 
     /// <summary>The advertisements the game asks: the publisher's scheduler unless the host gives its own network.</summary>

@@ -1,4 +1,5 @@
 using Vexmoor.Engine;
+using Vexmoor.Engine.Randomness;
 using Vexmoor.GameUtils;
 
 namespace Vexmoor;
@@ -41,6 +42,9 @@ public abstract class VxBehaviour : Component
     public Cam cam => services?.cam!;
 
     public VxManager vxManager => services?.publisher!;
+
+    /// <summary>What decorations draw from: apart from the game's rules, so placing one never changes how a level plays.</summary>
+    protected EngineRandom DecorationRandom => services?.DecorationRandom ?? EngineRandom.Current;
 
     /// <summary>True when all five services of the current game are known and alive.</summary>
     public static bool IsInit() => GameServices.Current?.IsInit() ?? false;

@@ -71,7 +71,7 @@ public class CannonBehaviour : VxBehaviour
     }
 
     public bool HasValidTarget() =>
-        _target is { IsDestroyed: false, isAlive: true }
+        _target is { IsDestroyed: false, isAlive: true, isDone: false }
         && Vector3.Distance(_target.Transform.Position, Transform.Position) <= minDistanceToReact;
 
     public void FindTarget()
@@ -81,7 +81,8 @@ public class CannonBehaviour : VxBehaviour
         _target = null;
         float best = float.MaxValue;
         // Strictly closer wins, so among equal distances the level's unit order decides.
-        foreach (Unit u in GAME.map!.GetCharactersAlive())
+        // A unit past the finish is out of the game: no cannon aims at it.
+        foreach (Unit u in GAME.map!.GetCharactersAliveAndNotDone())
         {
             if (u.type == Unit.UnitTypes.Cop) continue;
             float d = Vector3.Distance(u.Transform.Position, here);

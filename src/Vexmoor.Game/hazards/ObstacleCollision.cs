@@ -53,7 +53,19 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
 
     private Character? Runner => PLAYER?.character;
 
+    // What this unit starts belongs to the level being played.
+    private LevelRunScope? Run => GAME?.run;
+
+    private void After(float delay, Action action)
+    {
+        if (Run is { } run) InvokeCallback(delay, run.Bind(action), false);
+        else InvokeCallback(delay, action, false);
+    }
+
     private MenuGame? Hud => GAME?.menuGame as MenuGame;
+
+    // The player's runner is only in harm's way while the level is played: not once it is won, lost or left.
+    private bool OutOfPlay => IsPlayer && GAME is not { state: Game.States.Playing };
 
     public void Climbing(bool mode) => _isClimbing = mode;
 
@@ -74,7 +86,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     /// <summary>Rule A: a solid contact with <paramref name="other"/>.</summary>
     public void OnSolidContact(Transform other)
     {
-        if (!_isActive) return;
+        if (!_isActive || OutOfPlay) return;
         if (other.Object.CompareTag(COP_TAG))
         {
             if (_canDie && IsPlayer && Runner is { } r && (r.helmetBonus || r.giantBonus)) CheckBeforeKill(other);
@@ -91,8 +103,9 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     public void OnTrigger(Transform other)
     {
         SceneObject o = other.Object;
-        if (o.CompareTag(LevelTags.OBSTACLE_FALL) && _canDie) TPCharacterOnClosestBuilding();
-        if (!_isActive) return;
+        // A fall is caught in a protection window too: a unit that is still up is never left falling.
+        if (o.CompareTag(LevelTags.OBSTACLE_FALL) && _character is not { isAlive: false }) TPCharacterOnClosestBuilding();
+        if (!_isActive || OutOfPlay) return;
         if (o.CompareTag(LevelTags.OBSTACLE) && _canDie && !_isClimbing)
         {
             CheckBeforeKill(other);
@@ -119,12 +132,13 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
                 BreakArmor();
                 _canDie = false;
                 SlowMotion(ARMOR_TIME_SCALE, ARMOR_SLOW_TIME);
-                InvokeCallback(PROTECTION_TIME, () => _canDie = true, false);
+                After(PROTECTION_TIME, () => _canDie = true);
                 return;
             }
             if (runner.giantBonus)
             {
                 KillCop(cop);
+                if (cop is null) Smash(collTransform);
                 SlowMotion(GIANT_TIME_SCALE, GIANT_SLOW_TIME);
                 SpawnEffect(ResourcesManager.BREAK_EFFECT, collTransform.Position);
                 return;
@@ -141,7 +155,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     private void SlowMotion(float scale, float duration)
     {
         Time.TimeScale = scale;
-        InvokeCallback(duration, () => Time.TimeScale = 1f, false);
+        After(duration, () => Time.TimeScale = 1f);
     }
 
     public void KillPlayer(Transform? collision, bool applyForce)
@@ -152,7 +166,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
         if (IsPlayer)
         {
             if (GAME is { } g) g.state = Game.States.WillLose;
-            InvokeCallback(WASTED_DELAY, () => CAM?.Wasted(), false);
+            After(WASTED_DELAY, () => CAM?.Wasted());
             if (_ragdollBehviour?.ragdoll?.GetChildObjectByNameRec(HIPS) is { } hips) CAM?.Follow(hips.Transform);
         }
         if (Get<IAPlayer>() is { } ai)
@@ -165,6 +179,8 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
 
     public void DisplayUIRescue(Transform? collision, bool applyForce)
     {
+        // The offer belongs to play: once the level is decided or left, the hit does nothing more.
+        if (GAME is not { state: Game.States.Playing } g) return;
         Time.TimeScale = 0f;
         _canDie = false;
         bool answered = false;
@@ -177,7 +193,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
             if (saved)
             {
                 _gotSaved = true;
-                InvokeCallback(PROTECTION_TIME, () => _canDie = true, false);
+                After(PROTECTION_TIME, () => _canDie = true);
             }
             else
             {
@@ -186,7 +202,11 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
             }
         }
         // Without an offer on screen nobody can accept: the hit counts as declined.
-        if (Hud?.uIRescue is { } rescue) rescue.Display(Answer);
+        if (Hud?.uIRescue is { } rescue)
+        {
+            rescue.Display(g.run.Bind<bool>(Answer));
+            g.run.OnClose(rescue.Withdraw);
+        }
         else Answer(false);
     }
 
@@ -196,6 +216,18 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
         cop.Die();
         cop.Enabled = false;
         cop.EnableRagdoll(Transform);
+    }
+
+    /// <summary>A giant smashes a standing obstacle: it breaks up and no longer stands in anyone's way.</summary>
+    private static void Smash(Transform obstacle)
+    {
+        // Only a standing box (the AI paths round it); moving traps are shrugged off but stay.
+        if (obstacle.Object.Get<NavObstacle>() is not { } nav || obstacle.Object.FindInParents<Rigidbody>() is not null) return;
+        var colliders = new List<Collider>();
+        obstacle.Object.GetAll(colliders);
+        foreach (Collider c in colliders) c.Enabled = false;
+        for (int i = 0; i < obstacle.ChildCount; i++) obstacle.GetChild(i).Object.SetActive(false);
+        nav.Enabled = false;
     }
 
     public void BreakArmor()
@@ -212,8 +244,18 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
 
     public void Finish(Transform endSpot)
     {
+        if (IsPlayer)
+        {
+            // Only a runner still in play finishes; from here to the next level nothing can harm it.
+            if (GAME is not { state: Game.States.Playing } || _character is not { isAlive: true } || !_isActive) return;
+            _isActive = false;
+            _canDie = false;
+            _character.isDone = true;
+        }
         StopBot();
-        Transform.TweenJump(endSpot.Position, FINISH_JUMP_HEIGHT, 1, FINISH_JUMP_TIME).OnComplete(() =>
+        Tween jump = Transform.TweenJump(endSpot.Position, FINISH_JUMP_HEIGHT, 1, FINISH_JUMP_TIME);
+        Run?.Own(jump);
+        jump.OnComplete(() =>
         {
             _character?.RunAnimation(false);
             if (IsPlayer)
@@ -222,10 +264,10 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
                 Runner?.Vibrate(true);
                 GAME?.Win();
             }
-            InvokeCallback(FINISH_KINEMATIC_DELAY, () =>
+            After(FINISH_KINEMATIC_DELAY, () =>
             {
                 if (Get<Rigidbody>() is { } rb) rb.IsKinematic = true;
-            }, false);
+            });
         });
     }
 

@@ -1,4 +1,3 @@
-using Vexmoor.Engine.Randomness;
 using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor;
@@ -14,6 +13,6 @@ public class RandomColor : VxBehaviour
         base.OnCreate();
         Renderer? r = Get<Renderer>();
         if (r is null || materialIndex >= r.MaterialCount) return;
-        r.GetMaterial(materialIndex).Color = gradient.Evaluate(EngineRandom.Current.Range(0f, 1f));
+        r.GetMaterial(materialIndex).Color = gradient.Evaluate(DecorationRandom.Range(0f, 1f));
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vexmoor.Engine.Randomness;
 using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor;
@@ -13,6 +12,6 @@ public class RandomNumber : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (text is not null) text.Text = EngineRandom.Current.Range(1, max + 1).ToString(CultureInfo.InvariantCulture);
+        if (text is not null) text.Text = DecorationRandom.Range(1, max + 1).ToString(CultureInfo.InvariantCulture);
     }
 }

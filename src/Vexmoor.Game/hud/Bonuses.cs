@@ -116,7 +116,8 @@ public sealed class Bonuses : VxBehaviour
 
     private void RequestBonus(int slot)
     {
-        HudAds.ShowRewarded(earned =>
+        // A reward that comes back after the level was left grants nothing to the next one.
+        HudAds.ShowRewarded(GAME.run.Bind<bool>(earned =>
         {
             if (!earned) return;
             int index = bonusIndexes[slot];
@@ -126,12 +127,13 @@ public sealed class Bonuses : VxBehaviour
             info.Activated();
             bNo?.Object.SetActive(false);
             if (bPlay is not null) Activate(bPlay);
-        });
+        }));
     }
 
+    /// <summary>Grants a bonus of the last run again, unless the new level excludes it: then it is dropped.</summary>
     public void ActivateLastBonus(Game.Bonus prevBonus)
     {
-        if (prevBonus == Game.Bonus.None) return;
+        if (prevBonus == Game.Bonus.None || GAME.map?.excludedBonus is { } excluded && excluded.Contains(prevBonus)) return;
         GAME.SetBonus(prevBonus);
     }
 

@@ -22,6 +22,9 @@ public sealed class UIRescue : AMenu
     private bool _bound;
     private int _shown = -1;
 
+    // Bumped whenever an offer opens or is withdrawn, so an advertisement answering late answers nothing.
+    private int _offer;
+
     public float timer => _timer;
 
     public bool canHide => _canHide;
@@ -46,6 +49,7 @@ public sealed class UIRescue : AMenu
         base.Display();
         Bind();
         _action = action;
+        _offer++;
         _canHide = true;
         _timer = seconds + 0.99f;
         ShowSeconds();
@@ -67,11 +71,23 @@ public sealed class UIRescue : AMenu
         // An advertisement already running decides alone; a second tap must not answer in its place.
         if (!_canHide || _action is null) return;
         _canHide = false;
+        int offer = _offer;
         HudAds.ShowRewarded(result =>
         {
+            if (offer != _offer) return;
             _canHide = true;
             Hide(result);
         });
+    }
+
+    /// <summary>The level was left with the offer open: it closes without an answer and its countdown stops.</summary>
+    public void Withdraw()
+    {
+        _offer++;
+        _action = null;
+        _timer = 0f;
+        _canHide = true;
+        base.Hide();
     }
 
     private void Refuse()

@@ -57,6 +57,7 @@ public class Map : VxBehaviour
     public Transform? positions;
 
     /// <summary>Parent of the civilian spawn spots.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Level data names this slot so")]
     public Transform? AISpots;
 
     /// <summary>The finish line; its first child is the end spot.</summary>
@@ -266,7 +267,7 @@ public class Map : VxBehaviour
     /// <summary>Deactivates every unit but the player's runner.</summary>
     public void HideUnits()
     {
-        IRunner? runner = PLAYER?.character;
+        Character? runner = PLAYER?.character;
         foreach (Unit u in GetCharacters())
             if (!ReferenceEquals(u, runner)) u.Object.SetActive(false);
     }

@@ -16,7 +16,7 @@ public sealed class MenuGame : AMenu
 
     public Button? bBack;
     public Button? bSkip;
-    public Joystick? joystick;
+    public TapMarker? joystick;
     public DynamicJoystick? dynamicJoystick;
     public UISteps? uISteps;
     public KillCounter? killCounter;
@@ -30,10 +30,11 @@ public sealed class MenuGame : AMenu
         if (bSkip is not null)
         {
             bSkip.Object.SetActive(true);
-            bSkip.OnClick.Add(() => MenuAds.Rewarded(earned =>
+            // The reward wins the level it was asked for, never a later one.
+            bSkip.OnClick.Add(() => MenuAds.Rewarded(GAME.run.Bind<bool>(earned =>
             {
                 if (earned) GAME.Win();
-            }));
+            })));
         }
         dynamicJoystick?.Object.SetActive(true);
         comboMeter?.Object.SetActive(true);

@@ -14,7 +14,7 @@ namespace Vexmoor;
 /// The player's runner: runs forward on its own once play starts, turns toward the steering heading, jumps by
 /// itself at every edge, lands, wears the bonus looks and dies when the kill rules say so. Serves both sides.
 /// </summary>
-public class Character : Unit, IRunner
+public class Character : Unit
 {
     public const string EFFECT_JUMP_IMPACT = "JumpImpact";
     public const string EFFECT_JUMP = "Jump";
@@ -224,6 +224,8 @@ public class Character : Unit, IRunner
                 SetWindRate(0f);
                 break;
             case Game.States.Win:
+                // Won, however: nothing aims at the runner any more.
+                isDone = true;
                 _animator?.SetBool("Moving", false);
                 _animator?.SetTrigger("Win");
                 SetWindRate(0f);
@@ -236,6 +238,13 @@ public class Character : Unit, IRunner
     {
         speed = 0f;
         isAlive = true;
+        isDone = false;
+        // Airborne time and dash effects of the last level must not make the first step of this one a landing.
+        _isFalling = false;
+        _jumpDuration = 0f;
+        _dashTween.Kill();
+        _dashFovTween.Kill();
+        _windTween.Kill();
         if (Get<Collider>() is { } col) col.Enabled = true;
         _isMoving = false;
         if (_animator is not null) _animator.Enabled = true;

@@ -131,6 +131,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
     public void InitClimb()
     {
         _isClimbing = true;
+        GAME?.run.OnClose(Abandon);
         if (_rigidbody is not null)
         {
             _rigidbody.UseGravity = false;
@@ -143,7 +144,7 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
         if (PLAYER is { } p && ReferenceEquals(p.Object, Object) && GAME is { } g && g.AbInGameAds())
         {
             Time.TimeScale = 0f;
-            Action resume = () => Time.TimeScale = 1f;
+            Action resume = g.run.Bind(() => Time.TimeScale = 1f);
             if (services?.Ads is { } ads) ads.ShowInterstitial(resume);
             else resume();
         }
@@ -162,12 +163,17 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
     {
         if (_rigidbody is not { } body) return;
         Tweens.Kill(body);
-        Tweens.To(body, static b => b.Position.Y, static (b, v) => b.MovePosition(b.Position with { Y = v }), _positionY, time)
+        Tween up = Tweens.To(body, static b => b.Position.Y, static (b, v) => b.MovePosition(b.Position with { Y = v }), _positionY, time)
             .SetEase(Ease.Linear)
             .OnComplete(StopClimb);
+        GAME?.run.Own(up);
     }
 
-    public void EndClimb(float time) => InvokeCallback(time, () => _animator?.SetBool("Climbing", false), false);
+    public void EndClimb(float time)
+    {
+        Action end = () => _animator?.SetBool("Climbing", false);
+        InvokeCallback(time, GAME?.run.Bind(end) ?? end, false);
+    }
 
     public void StopClimb()
     {
@@ -199,6 +205,22 @@ public sealed class ClimbBehaviour : VxBehaviour, ICollisionHandler
             if (_rigidbody is not null) _rigidbody.Position -= _moveOffset;
             else Transform.Position -= _moveOffset;
         }
+    }
+
+    /// <summary>The level was left mid-climb: the unit lets go where it is, neither lifted nor thrown back.</summary>
+    public void Abandon()
+    {
+        if (!_isClimbing || IsDestroyed) return;
+        _isClimbing = false;
+        if (_rigidbody is not null)
+        {
+            Tweens.Kill(_rigidbody);
+            _rigidbody.UseGravity = true;
+            _rigidbody.Velocity = Vector3.Zero;
+        }
+        if (FindInChildren<Collider>() is { } col) col.IsTrigger = false;
+        Get<ObstacleCollision>()?.Climbing(false);
+        _animator?.SetBool("Climbing", false);
     }
 
     /// <summary>Stops the climb where it is.</summary>

@@ -4,6 +4,7 @@ namespace Vexmoor.GameUtils;
 /// The publisher configuration, read from assets/config/VxConfig.json. Account keys, unit identifiers and server
 /// addresses live in that file, never in code. Field names are the JSON keys; defaults apply to absent keys.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Field names follow the publisher configuration asset")]
 public sealed class VxConfig
 {
     public const string ASSET_PATH = "config/VxConfig";

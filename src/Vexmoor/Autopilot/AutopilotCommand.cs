@@ -54,7 +54,7 @@ internal sealed class AutopilotCommand
     {
         // The game's log goes to the data folder's file; the console keeps the run's own lines.
         Engine.Log.ConsoleEnabled = false;
-        Engine.Log.Info($"[Runs] each game keeps its preferences in a folder of its own, {RunFolders.Parent}{RunFolders.Prefix}<id>, removed when it ends");
+        Engine.Log.Info($"[Runs] each game keeps its preferences in a folder of its own, {RunFolders.Parent}{RunFolders.PREFIX}<id>, removed when it ends");
         InputRecording? replay = null;
         if (parse.GetValue(_replay) is { } replayPath)
         {

@@ -14,7 +14,7 @@ public sealed record SessionSettings
 
     public int Seed { get; init; } = 1;
 
-    public float FrameTime { get; init; } = AppOptions.HeadlessFrameTime;
+    public float FrameTime { get; init; } = AppOptions.HEADLESS_FRAME_TIME;
 
     public int Width { get; init; } = 1080;
 

@@ -7,7 +7,7 @@ namespace Vexmoor.App.Autopilot;
 /// <summary>The headless run modes; each returns its report and whether it passed.</summary>
 internal static class Modes
 {
-    private static (Engine.Resources.AssetLibrary Library, IReadOnlyList<LevelData> Files)? s_files;
+    private static (Engine.Resources.AssetLibrary Library, IReadOnlyList<LevelData> Files)? _files;
 
     /// <summary>The packaged level files, as the pilot reads them; none when the folder has none (the game then plays its built-in levels).</summary>
     public static IReadOnlyList<LevelData> LevelFiles
@@ -16,9 +16,9 @@ internal static class Modes
         {
             // Read again when the asset folder changes (tests point it elsewhere).
             var library = Engine.Resources.AssetLibrary.Default;
-            if (s_files is not { } cached || cached.Library != library)
-                s_files = (library, LevelLibrary.Files(library).Count == 0 ? [] : LevelLibrary.LoadAll(library));
-            return s_files.Value.Files;
+            if (_files is not { } cached || cached.Library != library)
+                _files = (library, LevelLibrary.Files(library).Count == 0 ? [] : LevelLibrary.LoadAll(library));
+            return _files.Value.Files;
         }
     }
 

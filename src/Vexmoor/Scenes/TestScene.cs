@@ -100,7 +100,7 @@ public sealed class TestScene : IAppScene
         label.OutlineWidth = 0.05f;
 
         var tap = new SceneObject("Tap");
-        tap.AddComponent<TapSparks>().Sparks = fountain;
+        tap.AddComponent<TapSparks>().sparks = fountain;
 
         var canvas = UiFactory.Canvas("Screen");
         UiFactory.PrimaryButton("Play", canvas.Transform, "PLAY", new Vector2(0f, -1000f), onClick: () => fountain.Emit(60));
@@ -126,7 +126,7 @@ public sealed class TestScene : IAppScene
 
     private sealed class TapSparks : Component
     {
-        public ParticleSystem? Sparks;
+        public ParticleSystem? sparks;
 
         protected override void OnFrame()
         {
@@ -134,7 +134,7 @@ public sealed class TestScene : IAppScene
             {
                 if (e.Kind == PointerEventKind.Down)
                 {
-                    Sparks?.Emit(40);
+                    sparks?.Emit(40);
                     AudioSystem.Of(Runtime).PlayEffect("Tap");
                 }
             }

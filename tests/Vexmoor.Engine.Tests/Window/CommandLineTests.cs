@@ -62,7 +62,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(null, 2f, 120)]
     [InlineData(45, null, 45)]
-    [InlineData(null, null, AppOptions.DefaultHeadlessFrames)]
+    [InlineData(null, null, AppOptions.DEFAULT_HEADLESS_FRAMES)]
     public void A_headless_run_lasts_what_was_asked_and_reports_it(int? frames, float? seconds, int expectedFrames)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "cli-" + Guid.NewGuid().ToString("N"));

@@ -157,8 +157,8 @@ public sealed class ExecutableTests : IDisposable
     [Fact]
     public void Run_folders_left_by_killed_runs_go_at_the_next_start_once_an_hour_old()
     {
-        string old = Directory.CreateDirectory(Path.Combine(_dir, RunFolders.Prefix + "old")).FullName;
-        string young = Directory.CreateDirectory(Path.Combine(_dir, RunFolders.Prefix + "young")).FullName;
+        string old = Directory.CreateDirectory(Path.Combine(_dir, RunFolders.PREFIX + "old")).FullName;
+        string young = Directory.CreateDirectory(Path.Combine(_dir, RunFolders.PREFIX + "young")).FullName;
         string other = Directory.CreateDirectory(Path.Combine(_dir, "someone-elses")).FullName;
         File.WriteAllText(Path.Combine(old, "prefs.json"), "{}");
         DateTime now = DateTime.UtcNow;

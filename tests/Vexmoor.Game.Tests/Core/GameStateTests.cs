@@ -133,6 +133,71 @@ public sealed class GameStateTests
         Assert.Equal(1, scene.Data.GetLevel());
     }
 
+    [Theory]
+    // how the level got where it is, the ending asked for, the state after it
+    [InlineData(new States[0], "win", States.Home)]
+    [InlineData(new States[0], "lose", States.Home)]
+    [InlineData(new[] { States.Playing }, "win", States.Win)]
+    [InlineData(new[] { States.Playing }, "lose", States.Lose)]
+    [InlineData(new[] { States.Playing, States.WillLose }, "win", States.WillLose)]
+    [InlineData(new[] { States.Playing, States.WillLose }, "lose", States.Lose)]
+    [InlineData(new[] { States.Playing, States.Win }, "lose", States.Win)]
+    [InlineData(new[] { States.Playing, States.Win }, "win", States.Win)]
+    [InlineData(new[] { States.Playing, States.Lose }, "win", States.Lose)]
+    public void A_level_ends_once_and_only_from_play(States[] before, string ending, States after)
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        foreach (States s in before)
+        {
+            if (s == States.Win) scene.Game.Win();
+            else scene.Game.state = s;
+        }
+
+        if (ending == "win") scene.Game.Win();
+        else scene.Game.Lose();
+        Assert.Equal(after, scene.Game.state);
+        world.StepSeconds(Game.WILL_LOSE_DELAY + 0.1f);
+
+        bool won = after == States.Win;
+        Assert.True(world.Trace.Count(t => t.StartsWith("analytics.end", StringComparison.Ordinal)) <= 1, "one end reported");
+        Assert.Equal(won ? 2 : 1, scene.Data.GetLevel());
+        Assert.Equal(won ? 1 : 0, scene.Game.trash!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Endings_after_the_first_are_ignored_and_logged_once()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        scene.Game.state = States.Playing;
+        scene.Game.Win();
+        using LogCapture log = Log.Capture();
+
+        scene.Game.Lose();
+        scene.Game.Win();
+        scene.Game.state = States.WillLose;
+
+        Assert.Equal(States.Win, scene.Game.state);
+        Assert.Single(log.Messages(LogLevel.Info), m => m.StartsWith("[Game]", StringComparison.Ordinal));
+        Assert.Equal(2, scene.Data.GetLevel());
+    }
+
+    [Fact]
+    public void A_death_left_for_home_never_turns_into_a_loss()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        scene.Game.state = States.Playing;
+        scene.Game.state = States.WillLose;
+
+        scene.Game.RedirectToChooseTeam();
+        world.StepSeconds(Game.WILL_LOSE_DELAY * 2f);
+
+        Assert.Equal(States.Home, scene.Game.state);
+        Assert.DoesNotContain(world.Trace, t => t.StartsWith("analytics.end", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void LeavingPlayForHomeReportsNoEnd()
     {

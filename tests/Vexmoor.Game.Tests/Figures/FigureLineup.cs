@@ -58,10 +58,10 @@ internal sealed class FigureLineup
                 AnimationController a = unit.FindInChildren<AnimationController>()!;
                 if (row == RunRow)
                 {
-                    a.SetBool(FigureAnimation.Moving, true);
-                    if (col == 2) a.SetFloat(FigureAnimation.RunAnim, 1f);
+                    a.SetBool(FigureAnimation.MOVING, true);
+                    if (col == 2) a.SetFloat(FigureAnimation.RUN_ANIM, 1f);
                 }
-                if (row == ClimbRow) a.SetBool(FigureAnimation.Climbing, true);
+                if (row == ClimbRow) a.SetBool(FigureAnimation.CLIMBING, true);
             }
     }
 
@@ -82,8 +82,8 @@ internal sealed class FigureLineup
         for (int col = 0; col < 3; col++)
         {
             AnimationController a = Figures[AttackRow, col].FindInChildren<AnimationController>()!;
-            a.SetFloat(FigureAnimation.AttackAnim, 0f);
-            a.SetTrigger(FigureAnimation.Attack);
+            a.SetFloat(FigureAnimation.ATTACK_ANIM, 0f);
+            a.SetTrigger(FigureAnimation.ATTACK);
         }
         step(0.2f);
     }

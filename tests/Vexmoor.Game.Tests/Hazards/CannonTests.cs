@@ -85,8 +85,10 @@ public sealed class CannonTests
         _ = inside;
     }
 
-    [Fact]
-    public void ADeadTargetIsReplacedByTheNextNearest()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADeadOrFinishedTargetIsReplacedByTheNextNearest(bool dies)
     {
         using var f = new TrapFixture();
         AddCannon(f.RioterLevel);
@@ -96,7 +98,8 @@ public sealed class CannonTests
         f.Play();
         var cannon = f.Find<CannonBehaviour>();
         f.World.StepSeconds(1.1f);
-        ((Dummy)cannon.Target!).Kill();
+        if (dies) ((Dummy)cannon.Target!).Kill();
+        else cannon.Target!.isDone = true;
         f.World.StepSeconds(2f);
         Assert.Equal("second", cannon.Target!.Name);
     }

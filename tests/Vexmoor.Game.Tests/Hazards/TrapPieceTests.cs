@@ -4,6 +4,7 @@ using Vexmoor.Engine.Physics;
 namespace Vexmoor.Tests.Hazards;
 
 /// <summary>Trap pieces in a level file become working traps with the right lethal parts.</summary>
+[Collection("Game")]
 public sealed class TrapPieceTests
 {
     private const string Level = """
@@ -60,5 +61,30 @@ public sealed class TrapPieceTests
 
         HideWall hide = level.FindInChildren<HideWall>(includeInactive: true)!;
         Assert.Single(hide.wallsToInit);
+    }
+
+    [Fact]
+    public void The_beam_of_a_level_file_swings_through_its_reach_once_played()
+    {
+        using var f = new TrapFixture();
+        Map built = LevelBuilder.Build(LevelFile.Parse(Level, "traps.json"));
+        Transform piece = built.Object.FindInChildren<Balancing>(includeInactive: true)!.Transform;
+        while (piece.Parent != built.Transform) piece = piece.Parent!;
+        piece.SetParent(f.RioterLevel.Transform);
+        f.Start();
+        f.Play();
+
+        Balancing beam = f.Find<Balancing>();
+        float rest = beam.Transform.EulerAngles.Y;
+        float least = 0f, most = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            f.World.Step();
+            float turned = MathX.DeltaAngle(rest, beam.Transform.EulerAngles.Y);
+            least = MathF.Min(least, turned);
+            most = MathF.Max(most, turned);
+        }
+        // 2500 × the 0.02 s step: 50 degrees each way about the vertical.
+        Assert.InRange(most - least, 80f, 101f);
     }
 }

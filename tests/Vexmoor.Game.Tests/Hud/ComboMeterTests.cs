@@ -120,7 +120,7 @@ public sealed class ComboMeterTests
 
         m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
         w.Step();
-        Assert.Equal("x1", m.comboText!.Text);
+        AssertPopsUp(w, m, "x1");
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class ComboMeterTests
         m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
         w.StepSeconds(0.5f);
         Assert.Equal(1f, m.background.Alpha);
-        Assert.Equal("x1", m.comboText!.Text);
+        AssertPopsUp(w, m, "x1");
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class ComboMeterTests
         Assert.Equal(1, m.comboMultiplier);
         m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
         w.Step();
-        Assert.Equal(ComboMeter.Caption(1, explain: true), m.comboText!.Text);
+        AssertPopsUp(w, m, ComboMeter.Caption(1, explain: true));
     }
 
     [Fact]
@@ -241,9 +241,17 @@ public sealed class ComboMeterTests
         Assert.False(w.Runner.CheckBlur());
         w.Meter.FillMeter(ComboMeter.Causes.BigJump, 0.7f);
         w.Step();
-        Assert.Equal(ComboMeter.Caption(1, explain: true), w.Meter.comboText!.Text);
+        AssertPopsUp(w, w.Meter, ComboMeter.Caption(1, explain: true));
         // Every step pays a short speed boost.
         Assert.True(w.Runner.CheckBlur());
+    }
+
+    // The label rests at scale 0 with the last number it showed, so only its pop-up proves the step.
+    private static void AssertPopsUp(HudWorld w, ComboMeter m, string text)
+    {
+        w.Step();
+        Assert.Equal(text, m.comboText!.Text);
+        Assert.True(m.comboText.Transform.LocalScale.X > 0f, "the multiplier pops up");
     }
 
     private static Collider Obstacle(HudWorld w, string tag, Vector3 at, bool kinematic = false)

@@ -97,10 +97,10 @@ public sealed class LevelFileTests
     }
 
     [Theory]
-    [InlineData("/waypoints", LevelBounds.Waypoints)]
-    [InlineData("/buildings", LevelBounds.Buildings)]
-    [InlineData("/pieces", LevelBounds.Pieces)]
-    [InlineData("/copStarts", LevelBounds.CopStarts)]
+    [InlineData("/waypoints", LevelBounds.WAYPOINTS)]
+    [InlineData("/buildings", LevelBounds.BUILDINGS)]
+    [InlineData("/pieces", LevelBounds.PIECES)]
+    [InlineData("/copStarts", LevelBounds.COP_STARTS)]
     public void AListOverItsBoundIsRefused(string list, int bound)
     {
         JsonNode root = JsonNode.Parse(Valid)!;
@@ -119,7 +119,7 @@ public sealed class LevelFileTests
         JsonNode root = JsonNode.Parse(Valid)!;
         JsonArray pieces = root["pieces"]!.AsArray();
         JsonNode cop = pieces.First(p => (string?)p!["type"] == "cop")!;
-        while (pieces.Count(p => (string?)p!["type"] == "cop") <= LevelBounds.Cops) pieces.Add(cop.DeepClone());
+        while (pieces.Count(p => (string?)p!["type"] == "cop") <= LevelBounds.COPS) pieces.Add(cop.DeepClone());
 
         var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(root.ToJsonString(), "police-state.json"));
         Assert.Equal("pieces", e.Field);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmoor.App.Autopilot;
 using Vexmoor.Engine.Resources;
 
 namespace Vexmoor.Tests.Look;
@@ -15,8 +16,6 @@ public sealed class LevelEnvelopeTests
     private const float GAP_WITH_DROP = 5f;
     private const float DROP_FOR_LONG_GAP = 2f;
     private const float HIGHEST_LANDING = 1.83f;
-    private const float GOOD_SPEED = 5f;
-    private const float CLIMB_SPEED = 2.5f;
 
     public static TheoryData<string> AllLevels() => [.. Files(_ => true)];
 
@@ -94,13 +93,38 @@ public sealed class LevelEnvelopeTests
     [MemberData(nameof(OurLevels))]
     public void A_good_run_takes_twenty_to_sixty_seconds(string file)
     {
+        // Good runs are the autopilot's, played through the pointer on three seeds: the middle win is the measure.
+        int level = int.Parse(file[..2], System.Globalization.CultureInfo.InvariantCulture);
+        double[] wins =
+        [
+            .. Enumerable.Range(1, 3)
+                .Select(seed => LevelRun.Play(new SessionSettings { Level = level, Seed = seed }, new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false })))
+                .Where(r => r.outcome == "win")
+                .Select(r => r.playSeconds)
+                .Order(),
+        ];
+        Assert.True(wins.Length >= 2, $"the autopilot wins level {level} on at least two of three seeds");
+        Assert.InRange(wins[wins.Length / 2], 20.0, 60.0);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void No_unit_starts_on_the_finish_line(string file)
+    {
+        // A unit placed in the finish volume counts as finished at once and never plays.
         LevelData level = Load(file);
-        List<BuildingData> route = Route(level);
-        float length = level.Finish.Position.Z - level.PlayerStart.Position.Z;
-        float climbed = 0f;
-        for (int i = 0; i + 1 < route.Count; i++) climbed += MathF.Max(0f, Top(route[i + 1]) - Top(route[i]));
-        float seconds = length / GOOD_SPEED + climbed / CLIMB_SPEED;
-        Assert.InRange(seconds, 20f, 60f);
+        FinishData f = level.Finish;
+        Vector3 half = f.Size / 2f + new Vector3(1f);
+        Vector3 centre = f.Position + new Vector3(0f, f.Size.Y / 2f, 0f);
+        IEnumerable<(string what, Vector3 at)> units =
+            level.Pieces.Where(p => p.Type == "cop").Select(p => (p.Label, p.Position))
+                .Concat(level.CopStarts.Select(s => ("cop start", s.Position)))
+                .Append(("player start", level.PlayerStart.Position));
+        foreach ((string what, Vector3 at) in units)
+        {
+            Vector3 d = Vector3.Abs(at - centre);
+            Assert.False(d.X < half.X && d.Y < half.Y && d.Z < half.Z, $"{what} at {at} starts on the finish line");
+        }
     }
 
     // The roofs along the run, in order: the plaza pieces of the finish lie off to the side.

@@ -8,8 +8,8 @@ namespace Vexmoor.Tests.Look;
 
 /// <summary>
 /// Every packaged level in a real window, at its start (home screen) and a few seconds into the run, saved as
-/// PNGs to look at: level-NN-start.png, level-NN-run.png and level-NN-end.png in $VEXMOOR_SHOTS (default: the temp folder's
-/// vexmoor-look). The checks only catch a blank or one-colour world; the pictures are for the eye.
+/// PNGs to look at: level-NN-start.png, level-NN-run.png and level-NN-end.png in $VEXMOOR_SHOTS. It runs only when that
+/// folder is asked for: the checks only catch a blank or one-colour world; the pictures are for the eye.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelShotTests
@@ -19,8 +19,7 @@ public sealed class LevelShotTests
     private const int END_FRAMES = 150;
     private const int LOSE_FRAMES = 240;
 
-    public static string Folder =>
-        Environment.GetEnvironmentVariable("VEXMOOR_SHOTS") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "vexmoor-look");
+    public static string Folder => Environment.GetEnvironmentVariable(ShotsFactAttribute.FOLDER_VARIABLE) ?? "";
 
     // $VEXMOOR_SHOTS_SIZE (for example 360x780) takes the pictures at another window size.
     private static (int Width, int Height) Size =>
@@ -28,7 +27,7 @@ public sealed class LevelShotTests
             ? (width, height)
             : (540, 1170);
 
-    [WindowFact]
+    [ShotsFact]
     public void Every_level_at_its_start_and_in_the_run()
     {
         Directory.CreateDirectory(Folder);
@@ -135,5 +134,19 @@ public sealed class LevelShotTests
         string path = Path.Combine(Folder, name);
         GameWindow.Shot(host, path);
         return path;
+    }
+}
+
+/// <summary>A window test that only makes pictures: skipped unless $VEXMOOR_SHOTS names the folder for them.</summary>
+public sealed class ShotsFactAttribute : FactAttribute
+{
+    public const string FOLDER_VARIABLE = "VEXMOOR_SHOTS";
+
+    public ShotsFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FOLDER_VARIABLE)))
+            Skip = "Makes pictures only: set VEXMOOR_SHOTS to the folder for them.";
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY set: window tests need a display (run them under xvfb-run).";
     }
 }

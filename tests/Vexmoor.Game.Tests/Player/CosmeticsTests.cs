@@ -123,18 +123,22 @@ public sealed class CosmeticsTests
         Assert.All(outfit.toActivate, t => Assert.False(t.Object.ActiveSelf));
     }
 
-    [Fact]
-    public void FootstepsRaiseDustOnlyOutsideVideoMode()
+    [Theory]
+    // video mode, footsteps make dust, foot, the dust that plays (-1: none)
+    [InlineData(false, true, 1, 1)]
+    [InlineData(false, true, 0, 0)]
+    [InlineData(true, true, 1, -1)]
+    [InlineData(false, false, 1, -1)]
+    [InlineData(false, true, 7, -1)]
+    public void FootstepsRaiseDustOnlyOutsideVideoModeAndOnlyUnderTheFootThatStepped(bool video, bool emit, int foot, int plays)
     {
         using var s = RunnerScene.Start(RunnerScene.FlatRoof);
         AnimationEffects dust = s.Runner.FindInChildren<AnimationEffects>()!;
+        Assert.True(dust.stepParticle.Length >= 2, "the runner has a dust for each foot");
         foreach (ParticleSystem p in dust.stepParticle) p.Stop(clear: true);
-        s.Game.videoMode = true;
-        dust.StepEffect(0);
-        Assert.False(dust.stepParticle[0].IsPlaying);
-        s.Game.videoMode = false;
-        dust.StepEffect(1);
-        Assert.True(dust.stepParticle[1].IsPlaying);
-        dust.StepEffect(7);
+        s.Game.videoMode = video;
+        dust.emit = emit;
+        dust.StepEffect(foot);
+        for (int i = 0; i < dust.stepParticle.Length; i++) Assert.Equal(i == plays, dust.stepParticle[i].IsPlaying);
     }
 }

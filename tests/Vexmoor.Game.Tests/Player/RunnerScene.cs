@@ -82,7 +82,7 @@ internal sealed class RunnerScene : IDisposable
 
     public DynamicJoystick Stick { get; }
 
-    public Joystick Marker { get; }
+    public TapMarker Marker { get; }
 
     public Character Runner { get; }
 

@@ -16,8 +16,9 @@ namespace Vexmoor.Tests.Players;
 public sealed class RunnerWindowTests
 {
     private static readonly string Folder = GameWindow.Folder;
-    public static readonly string RunShot = Path.Combine(Folder, "runner-mid-run.png");
-    public static readonly string ClimbShot = Path.Combine(Folder, "runner-mid-climb.png");
+    // Named for this process: a suite running beside this one on the same machine deletes its own shots first.
+    public static readonly string RunShot = Path.Combine(Folder, $"runner-mid-run-{Environment.ProcessId}.png");
+    public static readonly string ClimbShot = Path.Combine(Folder, $"runner-mid-climb-{Environment.ProcessId}.png");
 
     // Level 1 as the game loads it: the route is laid over its own pieces, so a moved wall or block moves the line.
     private static readonly LevelData Level = LevelLibrary.LoadAll()[0];
@@ -144,7 +145,7 @@ public sealed class RunnerWindowTests
         }
     }
 
-    private static readonly Dictionary<Unit, float> s_sides = [];
+    private static readonly Dictionary<Unit, float> _sides = [];
 
     /// <summary>The line's x at depth <paramref name="z"/>.</summary>
     private static float LaneAt(float z)
@@ -173,20 +174,20 @@ public sealed class RunnerWindowTests
                 float dz = c.Z - p.Z;
                 if (dz < -1.5f || dz > 14f || MathF.Abs(c.Y - p.Y) > 2f)
                 {
-                    s_sides.Remove(cop);
+                    _sides.Remove(cop);
                     continue;
                 }
                 // Pass on the side the line takes there (round the block, say), after a feint to the other side.
-                if (!s_sides.TryGetValue(cop, out float side))
+                if (!_sides.TryGetValue(cop, out float side))
                 {
                     float lineX = LaneAt(c.Z);
-                    s_sides[cop] = side = MathF.Abs(lineX - c.X) > 0.5f ? MathF.Sign(lineX - c.X) : (c.X > 0f ? -1f : 1f);
+                    _sides[cop] = side = MathF.Abs(lineX - c.X) > 0.5f ? MathF.Sign(lineX - c.X) : (c.X > 0f ? -1f : 1f);
                 }
                 float dist = Vector2.Distance(new Vector2(c.X, c.Z), at);
                 // Up close, a cop that has followed the feint is not crossed in front of: the cut goes on past it
                 // on whichever side the runner already is.
                 if (dist <= 3.6f && MathF.Abs(p.X - c.X) > 1f && MathF.Abs(c.X + (MathF.Sign(p.X - c.X) * 3.5f)) < 5f)
-                    s_sides[cop] = side = MathF.Sign(p.X - c.X);
+                    _sides[cop] = side = MathF.Sign(p.X - c.X);
                 float lane = dist > 3.6f ? c.X - (side * 1.6f) : c.X + (side * 3.5f);
                 lane = Math.Clamp(lane, -5f, 5f);
                 Vector2 d = new Vector2(lane, p.Z + (dist > 3.6f ? 4f : 1.2f)) - at;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.Engine.Navigation;
+using Vexmoor.Engine.Physics;
 using Vexmoor.Tests.Opponents;
 
 namespace Vexmoor.Tests.Rules;
@@ -116,6 +118,80 @@ public sealed class ProtectionTests
         s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE_TRUE_KILL));
         Assert.False(s.Runner.isAlive);
         Assert.Equal(States.WillLose, s.Game.state);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fall_inside_a_protection_window_is_caught_on_the_nearest_roof(bool armour)
+    {
+        using OpponentScene s = armour ? Playing(Bonus.Armor) : Playing();
+        if (armour) s.RunnerRules.OnTrigger(Baton(s.Cops[0]));
+        else
+        {
+            s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE));
+            s.AnswerRescue(true);
+        }
+        Assert.False(s.RunnerRules.canDie);
+
+        // Off the side roof's edge: its respawn point is the nearest.
+        UnitMoves.Teleport(s.Runner, new Vector3(28.5f, -3f, 0f));
+        s.RunnerRules.OnTrigger(Tagged(s, LevelTags.OBSTACLE_FALL));
+
+        Assert.Equal(s.Map.GetClosestRespawnPoint(new Vector3(28.5f, -3f, 0f))!.Position, s.Runner.Transform.Position);
+        Assert.True(s.Runner.isAlive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void From_the_finish_or_a_won_skip_on_nothing_harms_the_runner(bool finishLine)
+    {
+        using OpponentScene s = Playing();
+        if (finishLine) s.RunnerRules.OnTrigger(Tagged(s, LevelTags.FINISH_LINE));
+        else s.Game.Win();
+        HitEverything(s);
+        Assert.True(s.Runner.isAlive);
+        Assert.Equal(0, s.RescueOffers);
+
+        s.StepSeconds(ObstacleCollision.FINISH_JUMP_TIME + 0.2f);
+        Assert.Equal(States.Win, s.Game.state);
+        HitEverything(s);
+        Assert.True(s.Runner.isAlive);
+        Assert.Equal(0, s.RescueOffers);
+        Assert.Equal(States.Win, s.Game.state);
+        // Done with the level: no cannon takes it for a target.
+        Assert.True(s.Runner.isDone);
+    }
+
+    private static void HitEverything(OpponentScene s)
+    {
+        foreach (string tag in new[] { LevelTags.OBSTACLE, LevelTags.OBSTACLE_TRUE_KILL })
+        {
+            s.RunnerRules.OnTrigger(Tagged(s, tag));
+            s.RunnerRules.OnSolidContact(Tagged(s, tag));
+        }
+    }
+
+    [Fact]
+    public void A_giant_smashes_a_standing_obstacle_out_of_everyones_way()
+    {
+        using OpponentScene s = Playing(Bonus.Giant);
+        // A box as the level files place them: solid, with its look under it, and the AI pathing round it.
+        var box = new SceneObject("Box", s.Map.Transform) { Tag = LevelTags.OBSTACLE }.Transform;
+        box.Object.AddComponent<BoxCollider>();
+        NavObstacle nav = box.Object.AddComponent<NavObstacle>();
+        SceneObject look = new("Look", box);
+        var colliders = new List<Collider>();
+        box.Object.GetAll(colliders);
+        Assert.NotEmpty(colliders);
+
+        s.RunnerRules.OnSolidContact(box);
+
+        Assert.All(colliders, c => Assert.False(c.Enabled));
+        Assert.False(nav.Enabled);
+        Assert.False(look.ActiveSelf);
+        Assert.True(s.Runner.isAlive);
     }
 
     [Fact]

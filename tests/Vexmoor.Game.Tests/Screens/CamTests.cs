@@ -57,6 +57,11 @@ public sealed class CamTests
     [InlineData(40f, 30f, true)]
     [InlineData(10f, 5f, true)]
     [InlineData(3f, 5f, false)]
+    [InlineData(-10f, 30f, false)]
+    [InlineData(-25f, 30f, false)]
+    [InlineData(-40f, 30f, true)]
+    [InlineData(-10f, 5f, true)]
+    [InlineData(-3f, 5f, false)]
     public void Cop_swing_waits_until_the_runner_turns_past_the_tolerance(float yaw, float tolerance, bool swings)
     {
         using var w = new ScreensWorld(beforeFirstFrame: ScreensWorld.WithBareRunner);

@@ -98,7 +98,10 @@ public sealed class MenuTests
         Assert.Equal(2, w.Scene.DataManager.GetLevel());
         Assert.Equal("LEVEL 2", w.Screens.levelLabel.Text);
 
-        w.Screens.home.bPlay.Click();
+        // Level 2 opens with the bonus offer: its "no thanks" starts the level.
+        w.StepSeconds(Bonuses.NO_THANKS_DELAY + 0.1f);
+        w.Screens.home.bonuses!.bNo!.Click();
+        Assert.Equal(Game.States.Playing, w.Game.state);
         w.Game.Lose();
         Assert.True(w.Screens.lose.Object.ActiveSelf);
         w.Step();
@@ -169,8 +172,14 @@ public sealed class MenuTests
         Button skip = w.Screens.game.bSkip!;
         Assert.True(w.StepUntil(() => skip.Interactable && skip.Transform.LocalScale == Vector3.One, 8f), "skip pops up and lights up once a rewarded ad is ready");
         skip.Click();
+        // The advertisement covers the game: play stands still under it and goes on once it closes.
+        Assert.Equal(0f, w.Runtime.Time.TimeScale);
+        Vector3 at = w.Scene.Player.character!.Transform.Position;
+        w.StepSeconds(0.3f);
+        Assert.Equal(at, w.Scene.Player.character.Transform.Position);
         w.StepUntil(() => w.Game.state == Game.States.Win, 4f);
         Assert.Equal(wins ? Game.States.Win : Game.States.Playing, w.Game.state);
+        Assert.Equal(1f, w.Runtime.Time.TimeScale);
     }
 
     [Theory]
@@ -183,6 +192,24 @@ public sealed class MenuTests
         MenuHome home = w.Screens.home;
         Assert.Equal(cop, home.teamCopText!.ActiveSelf);
         Assert.Equal(!cop, home.teamRiotText!.ActiveSelf);
+    }
+
+    [Theory]
+    // Level 5 is a cop level that leaves the armour out.
+    [InlineData(Game.Bonus.Armor, false)]
+    [InlineData(Game.Bonus.Roller, true)]
+    public void A_bonus_handed_on_to_a_level_that_excludes_it_is_dropped(Game.Bonus bonus, bool kept)
+    {
+        using var w = new ScreensWorld();
+        w.GoToLevel(4);
+        Assert.DoesNotContain(bonus, w.Game.map!.excludedBonus);
+        w.Game.SetBonus(bonus);
+        w.GoToLevel(5);
+        Assert.Equal(!kept, w.Game.map!.excludedBonus.Contains(bonus));
+        Assert.Equal(kept, w.Game.GetBonus(bonus));
+        w.Step();
+        Character runner = w.Scene.Player.character!;
+        Assert.Equal(kept, bonus == Game.Bonus.Armor ? runner.helmetBonus : runner.rollerBonus);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ internal sealed class GameScene
         Game.menuHome.Object.AddComponent<HomeProbe>().Set(trace, "home");
         Game.menuGame = Menu(menus, "game", trace);
         SceneObject hud = Game.menuGame.Object;
-        new SceneObject("Joystick", hud.Transform).AddComponent<JoystickProbe>().Set(trace, "joystick");
+        new SceneObject("Joystick", hud.Transform).AddComponent<TapMarkerProbe>().Set(trace, "joystick");
         new SceneObject("Combo", hud.Transform).AddComponent<ComboProbe>().Set(trace, "combo");
         new SceneObject("Arrows", hud.Transform).AddComponent<ArrowsProbe>().Set(trace, "arrows");
         KillCounter = new SceneObject("KillCounter", hud.Transform).AddComponent<KillCounterProbe>();
@@ -202,7 +202,7 @@ internal sealed class RunnerProbe : Character
 
 internal sealed class SteeringProbe : Probe, ISteering;
 
-internal sealed class JoystickProbe : Probe, IJoystick;
+internal sealed class TapMarkerProbe : Probe, ITapMarker;
 
 internal sealed class ComboProbe : Probe, IComboGauge;
 

@@ -12,9 +12,9 @@ namespace Vexmoor;
 /// </summary>
 public sealed class CopFigure : UnitFigure
 {
-    public const float CheckFallHeight = 0.2f;
+    public const float CHECK_FALL_HEIGHT = 0.2f;
 
-    public const string WeaponTag = "Obstacle";
+    public const string WEAPON_TAG = "Obstacle";
 
     private CopFigure() { }
 
@@ -34,13 +34,13 @@ public sealed class CopFigure : UnitFigure
             new("Skin", FigurePalette.Skin, Bare),
             new("Shoes", FigurePalette.Shoes, Feet),
         ];
-        Build(f, "Cop", FigureAnimation.CopGraph, skins, colouredSkins: 0, BodyShape.Broad, CheckFallHeight, layer);
+        Build(f, "Cop", FigureAnimation.CopGraph, skins, colouredSkins: 0, BodyShape.Broad, CHECK_FALL_HEIGHT, layer);
         Skeleton s = f.Skeleton;
         Transform head = s.Bone(HumanBone.Head), chest = s.Bone(HumanBone.Chest);
 
         f.Cap = f.Add(Piece("CopCap", head, PieceMeshes.CopCap.Value, Mat(FigurePalette.CopCap, "CopCap"), Mat(FigurePalette.Gold, "Badge")));
         f.Baton = f.Add(Piece("Baton", s.Bone(HumanBone.RightHand), PieceMeshes.Baton.Value, Mat(FigurePalette.Baton, "Baton"), Mat(FigurePalette.BatonGrip, "Grip")));
-        f.Baton.Tag = WeaponTag;
+        f.Baton.Tag = WEAPON_TAG;
         CapsuleCollider blade = f.Baton.AddComponent<CapsuleCollider>();
         blade.Direction = CapsuleDirection.Z;
         blade.Radius = 0.06f;
@@ -62,7 +62,7 @@ public sealed class CopFigure : UnitFigure
 /// <summary>A civilian: a shirt that takes the random body colour, grey trousers, and accessory items.</summary>
 public sealed class CivilianFigure : UnitFigure
 {
-    public const float CheckFallHeight = 0.2f;
+    public const float CHECK_FALL_HEIGHT = 0.2f;
 
     private CivilianFigure() { }
 
@@ -76,7 +76,7 @@ public sealed class CivilianFigure : UnitFigure
             new("Skin", FigurePalette.Skin, Bare),
             new("Shoes", FigurePalette.Shoes, Feet),
         ];
-        Build(f, "Civilian", FigureAnimation.UnitGraph, skins, colouredSkins: 2, BodyShape.Default, CheckFallHeight, layer);
+        Build(f, "Civilian", FigureAnimation.UnitGraph, skins, colouredSkins: 2, BodyShape.Default, CHECK_FALL_HEIGHT, layer);
         f.Accessories = Accessory.Standard(f, layer);
         return f;
     }

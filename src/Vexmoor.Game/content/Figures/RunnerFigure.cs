@@ -14,7 +14,7 @@ namespace Vexmoor;
 public sealed class RunnerFigure : UnitFigure
 {
     /// <summary>Height of the ground probe's origin above the feet.</summary>
-    public const float CheckFallHeight = 0.3f;
+    public const float CHECK_FALL_HEIGHT = 0.3f;
 
     private RunnerFigure() { }
 
@@ -51,7 +51,7 @@ public sealed class RunnerFigure : UnitFigure
             new("Skin", FigurePalette.Skin, Bare),
             new("Shoes", FigurePalette.Shoes, Feet),
         ];
-        Build(f, "Runner", FigureAnimation.UnitGraph, skins, colouredSkins: 1, BodyShape.Default, CheckFallHeight, layer);
+        Build(f, "Runner", FigureAnimation.UnitGraph, skins, colouredSkins: 1, BodyShape.Default, CHECK_FALL_HEIGHT, layer);
         Skeleton s = f.Skeleton;
         Transform head = s.Bone(HumanBone.Head), chest = s.Bone(HumanBone.Chest), hand = s.Bone(HumanBone.RightHand);
 
@@ -84,7 +84,7 @@ public sealed class RunnerFigure : UnitFigure
         ShowInStates glide = f.Body.AddComponent<ShowInStates>();
         glide.controller = f.Animator;
         glide.target = f.Glider;
-        glide.states = [FigureAnimation.FlyingState];
+        glide.states = [FigureAnimation.FLYING_STATE];
 
         var windObj = new SceneObject("Wind", f.Root.Transform) { Layer = layer };
         windObj.Transform.LocalPosition = new Vector3(0f, 1.0f, 0.6f);
@@ -108,12 +108,14 @@ public sealed class RunnerFigure : UnitFigure
 /// <summary>The accessory items runners and civilians may wear, each hidden until chosen.</summary>
 internal static class Accessory
 {
+    public const string CAP = "AccessoryCap";
+
     public static (SceneObject, int)[] Standard(UnitFigure f, int layer)
     {
         Transform head = f.Skeleton.Bone(HumanBone.Head), chest = f.Skeleton.Bone(HumanBone.Chest);
         (SceneObject, int)[] items =
         [
-            (Piece("AccessoryCap", head, PieceMeshes.BaseballCap.Value, Mat(Color.FromHex("#37C55A"), "CapColour")), 3),
+            (Piece(CAP, head, PieceMeshes.BaseballCap.Value, Mat(Color.FromHex("#37C55A"), "CapColour")), 3),
             (Piece("AccessoryHeadphones", head, PieceMeshes.Headphones.Value, Mat(Color.FromHex("#2B2B33"), "Headphones")), 2),
             (Piece("AccessorySunglasses", head, PieceMeshes.Sunglasses.Value, Mat(FigurePalette.Eyes, "Sunglasses")), 2),
             (Piece("AccessoryBackpack", chest, PieceMeshes.Backpack.Value, Mat(Color.FromHex("#F5A623"), "Backpack")), 3),

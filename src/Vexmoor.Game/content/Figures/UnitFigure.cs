@@ -56,7 +56,7 @@ public class UnitFigure
     /// <summary>Every outfit piece by name.</summary>
     public IReadOnlyDictionary<string, SceneObject> Pieces => _pieces;
 
-    internal readonly Dictionary<string, SceneObject> _pieces = [];
+    private readonly Dictionary<string, SceneObject> _pieces = [];
 
     public SceneObject GetPiece(string name) => _pieces.TryGetValue(name, out SceneObject? o) ? o : throw new KeyNotFoundException($"{Root.Name} has no piece '{name}'");
 

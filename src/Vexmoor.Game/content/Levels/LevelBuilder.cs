@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Navigation;
 using Vexmoor.Engine.Physics;
+using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor;
 
@@ -18,6 +19,10 @@ public static class LevelBuilder
     public const string AI_SPOTS = "AISpots";
     public const string COP_STARTS = "CopStarts";
     public const string PLAYER_START = "PlayerStart";
+
+    // Plates show 1 to 99; the finish banner's chequers drift a cell every two seconds.
+    public const int PLATE_NUMBERS = 99;
+    public const float BANNER_SCROLL = 0.5f;
     public const string RESPAWN = "Respawn";
     public const string END_SPOT = "EndSpot";
 
@@ -158,7 +163,10 @@ public static class LevelBuilder
         float h = MathF.Max(3f, MathF.Min(size.Y, 4.5f));
         LevelLook.Box(t, "Post", new Vector3(-size.X / 2f, h / 2f, 0f), new Vector3(0.35f, h, 0.35f), LevelLook.Dark);
         LevelLook.Box(t, "Post", new Vector3(size.X / 2f, h / 2f, 0f), new Vector3(0.35f, h, 0.35f), LevelLook.Dark);
-        LevelLook.Box(t, "Banner", new Vector3(0f, h, 0f), new Vector3(size.X + 0.35f, 0.7f, 0.25f), LevelLook.Gold);
+        MeshRenderer banner = LevelLook.Box(t, "Banner", new Vector3(0f, h, 0f), new Vector3(size.X + 0.35f, 0.7f, 0.25f), LevelLook.Gold);
+        // Its own material: the chequers run along the banner, not along every gold thing in the level.
+        banner.Material = LevelLook.BannerMaterial(size.X);
+        banner.Object.AddComponent<MaterialStream>().scrollSpeed = new Vector2(BANNER_SCROLL, 0f);
     }
 
     // The car at the finish, with the arrow sign that only a fleeing runner needs.
@@ -170,14 +178,31 @@ public static class LevelBuilder
         BoxCollider box = obj.AddComponent<BoxCollider>();
         box.Size = new Vector3(2f, 1.4f, 4f);
         box.Center = new Vector3(0f, 0.7f, 0f);
-        LevelLook.Box(obj.Transform, "Body", new Vector3(0f, 0.55f, 0f), new Vector3(2f, 0.8f, 4f), LevelLook.Car);
+        MeshRenderer body = LevelLook.Box(obj.Transform, "Body", new Vector3(0f, 0.55f, 0f), new Vector3(2f, 0.8f, 4f), LevelLook.Car);
+        body.Object.AddComponent<RandomColor>().gradient = LevelLook.CarGradient();
         LevelLook.Box(obj.Transform, "Cabin", new Vector3(0f, 1.2f, -0.3f), new Vector3(1.7f, 0.6f, 2f), LevelLook.White);
+        NumberPlate(obj.Transform);
         var sign = new SceneObject("Feedback", obj.Transform);
         sign.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
         LevelLook.Box(sign.Transform, "Pole", new Vector3(0f, -0.6f, 0f), new Vector3(0.15f, 1.2f, 0.15f), LevelLook.Dark);
         LevelLook.Box(sign.Transform, "Board", new Vector3(0f, 0.3f, 0f), new Vector3(1.6f, 0.8f, 0.12f), LevelLook.Band);
         EndLineCar endCar = obj.AddComponent<EndLineCar>();
         endCar.feedback = [sign];
+    }
+
+    // A plate on the car's back with a number of its own every time the level is built.
+    private static void NumberPlate(Transform car)
+    {
+        LevelLook.Box(car, "Plate", new Vector3(0f, 0.55f, -2.01f), new Vector3(0.9f, 0.3f, 0.02f), LevelLook.White);
+        var obj = new SceneObject("PlateNumber", car);
+        obj.Transform.LocalPosition = new Vector3(0f, 0.55f, -2.03f);
+        obj.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        TextLabel label = obj.AddComponent<TextLabel>();
+        label.Size = 0.25f;
+        label.Color = LevelLook.Dark;
+        RandomNumber number = obj.AddComponent<RandomNumber>();
+        number.max = PLATE_NUMBERS;
+        number.text = label;
     }
 
     /// <summary>The level's group objects, made on first use (optional groups stay absent when nothing joins them).</summary>
@@ -199,16 +224,16 @@ public static class LevelBuilder
 
         public Transform For(PieceKind kind, PieceData piece)
         {
-            if (piece.Group == PieceTable.GroupObstacles) return (obstacles ??= new SceneObject("Obstacles", root)).Transform;
-            if (piece.Group == PieceTable.GroupObstaclesSup) return (obstaclesSup ??= new SceneObject("ObstaclesSup", root)).Transform;
+            if (piece.Group == PieceTable.GROUP_OBSTACLES) return (obstacles ??= new SceneObject("Obstacles", root)).Transform;
+            if (piece.Group == PieceTable.GROUP_OBSTACLES_SUP) return (obstaclesSup ??= new SceneObject("ObstaclesSup", root)).Transform;
             return kind.Home switch
             {
                 PieceHome.Coins => (coins ??= new SceneObject("Coins", root)).Transform,
                 PieceHome.Arrows => (arrows ??= new SceneObject("DirectionArrows", root)).Transform,
                 PieceHome.Police => piece.Fields.String("police") switch
                 {
-                    PieceTable.GroupPoliceSup => PoliceSup.Transform,
-                    PieceTable.GroupPoliceMore => PoliceMore.Transform,
+                    PieceTable.GROUP_POLICE_SUP => PoliceSup.Transform,
+                    PieceTable.GROUP_POLICE_MORE => PoliceMore.Transform,
                     _ => (_police ??= new SceneObject("Police", root)).Transform,
                 },
                 _ => _pieces ??= new SceneObject(PIECES, root).Transform,

@@ -34,6 +34,7 @@ public static class LevelLibrary
     /// The level files of the folder in play order. Anything else named like one (a folder) is named in the log,
     /// and so is the numbering, so a missing entry never moves the later levels without a word.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Folders posing as level files are named here, where the level list is read")]
     public static IReadOnlyList<string> Files(AssetLibrary? library = null, string folder = FOLDER)
     {
         library ??= AssetLibrary.Default;

@@ -39,10 +39,23 @@ public static class LevelLook
         new GradientColorKey(Color.FromHex("#FFD23F"), 0.5f),
         new GradientColorKey(Color.FromHex("#FF4D3D"), 1f));
 
-    private static readonly ConcurrentDictionary<Color, Material> s_materials = new();
+    /// <summary>The finish car's body colours: the city's green through teal to a sky blue.</summary>
+    public static Gradient CarGradient() => new(
+        new GradientColorKey(Car, 0f),
+        new GradientColorKey(Color.FromHex("#19B3A6"), 0.5f),
+        new GradientColorKey(Color.FromHex("#3FA7D6"), 1f));
+
+    /// <summary>Gold and dark chequers along a banner <paramref name="width"/> metres wide, a cell per metre.</summary>
+    public static Material BannerMaterial(float width) => new(Gold, "Banner")
+    {
+        MainTexture = Texture.Checker(2, Gold, Dark, 16),
+        MainTextureScale = new Vector2(MathF.Max(1f, MathF.Round(width)) / 2f, 0.5f),
+    };
+
+    private static readonly ConcurrentDictionary<Color, Material> _materials = new();
 
     public static Material Material(Color color) =>
-        s_materials.GetOrAdd(color, static c => new Material(c, "Level " + c.ToHex()));
+        _materials.GetOrAdd(color, static c => new Material(c, "Level " + c.ToHex()));
 
     /// <summary>A unit cube drawn at <paramref name="center"/> with <paramref name="size"/>, under <paramref name="parent"/> (local frame).</summary>
     public static MeshRenderer Box(Transform parent, string name, Vector3 center, Vector3 size, Color color)

@@ -15,7 +15,7 @@ public static class TrackTemplates
     public static readonly Vector3 AreaSize = new(4.8f, 0.4f, 9f);
     public static readonly Vector3 TileSize = new(30f, 0.5f, 9f);
 
-    private static readonly Lazy<SceneObject> s_floorTile = new(BuildFloorTile);
+    private static readonly Lazy<SceneObject> _floorTile = new(BuildFloorTile);
 
     /// <summary>The catalogue entries for the finish pieces.</summary>
     public static ResourcesManager.Dictionary[] Create() =>
@@ -27,7 +27,7 @@ public static class TrackTemplates
     ];
 
     /// <summary>The ending floor's tile, shared by every level template (clones copy it).</summary>
-    public static SceneObject FloorTile => s_floorTile.Value;
+    public static SceneObject FloorTile => _floorTile.Value;
 
     private static ResourcesManager.Dictionary Entry(string name, SceneObject template) => new() { name = name, template = template };
 

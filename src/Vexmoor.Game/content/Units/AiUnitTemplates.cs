@@ -13,10 +13,6 @@ public static class AiUnitTemplates
 {
     public const string COP_TAG = "Cop";
 
-    // The runner's capsule: AI units slip past corners the same way.
-    public const float COLLIDER_RADIUS = 0.3f;
-    public const float COLLIDER_HEIGHT = 1.7f;
-
     /// <summary>Civilians stop a little short of a spot, so arriving reads as arrived.</summary>
     public const float CIVILIAN_STOPPING_DISTANCE = 0.5f;
 
@@ -81,13 +77,13 @@ public static class AiUnitTemplates
         body.FreezeRotation = true;
         body.IsKinematic = true;
         CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = COLLIDER_RADIUS;
-        capsule.Height = COLLIDER_HEIGHT;
-        capsule.Center = new Vector3(0f, COLLIDER_HEIGHT / 2f, 0f);
+        capsule.Radius = RunnerTemplate.COLLIDER_RADIUS;
+        capsule.Height = RunnerTemplate.COLLIDER_HEIGHT;
+        capsule.Center = new Vector3(0f, RunnerTemplate.COLLIDER_HEIGHT / 2f, 0f);
         capsule.Material = new PhysicsMaterial(0f, 0f);
 
         NavAgent agent = root.AddComponent<NavAgent>();
-        agent.Radius = COLLIDER_RADIUS;
+        agent.Radius = RunnerTemplate.COLLIDER_RADIUS;
         agent.Acceleration = 20f;
         agent.AngularSpeed = 540f;
 

@@ -162,11 +162,11 @@ public sealed class JsonFields
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Error(name, $"expected a string, found {Describe(v)}");
 
     private float ReadFloat(JsonElement v, string name) =>
-        ToFloat(v) ?? throw Error(name, $"expected a number from -{LevelBounds.Number} to {LevelBounds.Number}, found {Describe(v)}");
+        ToFloat(v) ?? throw Error(name, $"expected a number from -{LevelBounds.NUMBER} to {LevelBounds.NUMBER}, found {Describe(v)}");
 
     // Checked after the conversion the game uses: 1e39 is a finite double but an infinite float.
     private static float? ToFloat(JsonElement v) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && (float)d is var f && float.IsFinite(f) && MathF.Abs(f) <= LevelBounds.Number
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && (float)d is var f && float.IsFinite(f) && MathF.Abs(f) <= LevelBounds.NUMBER
             ? f
             : null;
 
@@ -200,7 +200,7 @@ public sealed class JsonFields
         foreach (JsonElement item in v.EnumerateArray())
         {
             n[i++] = ToFloat(item)
-                ?? throw Error(name, $"expected a list of {count} numbers from -{LevelBounds.Number} to {LevelBounds.Number}, found {item.GetRawText()} in it");
+                ?? throw Error(name, $"expected a list of {count} numbers from -{LevelBounds.NUMBER} to {LevelBounds.NUMBER}, found {item.GetRawText()} in it");
         }
         return n;
     }

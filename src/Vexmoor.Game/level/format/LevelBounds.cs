@@ -7,21 +7,21 @@ namespace Vexmoor;
 public static class LevelBounds
 {
     /// <summary>Bytes of a level file.</summary>
-    public const int FileBytes = 1 << 20;
+    public const int FILE_BYTES = 1 << 20;
 
     /// <summary>Largest magnitude of any number: metres, degrees, seconds, forces.</summary>
-    public const float Number = 100_000f;
+    public const float NUMBER = 100_000f;
 
     /// <summary>Metres along each side of a building, a piece or the finish.</summary>
-    public const float Size = 2_000f;
+    public const float SIZE = 2_000f;
 
-    public const int Buildings = 200;
-    public const int Pieces = 1_000;
-    public const int Cops = 64;
-    public const int CopStarts = 16;
-    public const int Waypoints = 1_000;
-    public const int AiSpots = 100;
-    public const int ExcludedBonus = 16;
-    public const int FinishWalls = 50;
-    public const int FinishFloors = 50;
+    public const int BUILDINGS = 200;
+    public const int PIECES = 1_000;
+    public const int COPS = 64;
+    public const int COP_STARTS = 16;
+    public const int WAYPOINTS = 1_000;
+    public const int AI_SPOTS = 100;
+    public const int EXCLUDED_BONUS = 16;
+    public const int FINISH_WALLS = 50;
+    public const int FINISH_FLOORS = 50;
 }

@@ -10,7 +10,7 @@ namespace Vexmoor;
 /// </summary>
 public static class LevelFile
 {
-    private const string Top = "level";
+    private const string TOP = "level";
     /// <summary>Families of building side colours a level may pick.</summary>
     public static readonly IReadOnlyList<string> Palettes = ["warm", "cool", "green"];
     private static readonly string[] Sides = ["rioter", "cop"];
@@ -23,11 +23,11 @@ public static class LevelFile
     {
         try
         {
-            return Engine.Storage.DataFile.ReadText(path, LevelBounds.FileBytes);
+            return Engine.Storage.DataFile.ReadText(path, LevelBounds.FILE_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LevelFormatException(file, Top, "(file)", "cannot be read: " + e.Message);
+            throw new LevelFormatException(file, TOP, "(file)", "cannot be read: " + e.Message);
         }
     }
 
@@ -40,11 +40,11 @@ public static class LevelFile
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(file, Top, "(syntax)", $"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}");
+            throw new LevelFormatException(file, TOP, "(syntax)", $"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}");
         }
         JsonElement element;
         using (doc) element = doc.RootElement.Clone(); // pieces keep reading their own fields after loading
-        var root = new JsonFields(element, file, Top);
+        var root = new JsonFields(element, file, TOP);
         LevelData level = ReadLevel(root);
         CheckConsistency(level, root);
         return level;
@@ -58,7 +58,7 @@ public static class LevelFile
             null => throw f.Error("side", "required but missing (\"rioter\" or \"cop\")"),
             string side => side == "cop",
         };
-        List<string> excluded = f.Strings("excludedBonus", LevelBounds.ExcludedBonus);
+        List<string> excluded = f.Strings("excludedBonus", LevelBounds.EXCLUDED_BONUS);
         for (int i = 0; i < excluded.Count; i++)
             if (!PieceTable.BonusNames.Contains(excluded[i]))
                 throw f.Error($"excludedBonus[{i}]", $"'{excluded[i]}' is not a bonus ({string.Join(", ", PieceTable.BonusNames)})");
@@ -71,19 +71,19 @@ public static class LevelFile
         start.RejectUnknown();
 
         var copStarts = new List<LevelSpot>();
-        foreach (JsonFields s in f.Objects("copStarts", required: true, "copStarts", LevelBounds.CopStarts))
+        foreach (JsonFields s in f.Objects("copStarts", required: true, "copStarts", LevelBounds.COP_STARTS))
         {
             copStarts.Add(ReadSpot(s));
             s.RejectUnknown();
         }
         if (copStarts.Count == 0) throw f.Error("copStarts", "needs at least one start point for the cop side");
 
-        List<Vector3> waypoints = f.Vectors("waypoints", required: true, LevelBounds.Waypoints);
+        List<Vector3> waypoints = f.Vectors("waypoints", required: true, LevelBounds.WAYPOINTS);
         if (waypoints.Count == 0) throw f.Error("waypoints", "the waypoint list is empty: civilians would have nowhere to run");
-        List<Vector3> aiSpots = f.Vectors("aiSpots", required: false, LevelBounds.AiSpots);
+        List<Vector3> aiSpots = f.Vectors("aiSpots", required: false, LevelBounds.AI_SPOTS);
 
         var buildings = new List<BuildingData>();
-        foreach (JsonFields b in f.Objects("buildings", required: true, "building", LevelBounds.Buildings))
+        foreach (JsonFields b in f.Objects("buildings", required: true, "building", LevelBounds.BUILDINGS))
         {
             buildings.Add(new BuildingData(b.Piece, b.Vector("position"), PositiveSize(b), b.Has("color") ? b.Color("color", default) : null, b.OptionalVector("respawn")));
             b.Allow("id");
@@ -92,16 +92,16 @@ public static class LevelFile
         if (buildings.Count == 0) throw f.Error("buildings", "a level needs at least one building to stand on");
 
         var pieces = new List<PieceData>();
-        foreach (JsonFields p in f.Objects("pieces", required: false, "piece", LevelBounds.Pieces)) pieces.Add(ReadPiece(p));
-        if (pieces.Count(p => p.Type == "cop") > LevelBounds.Cops) throw f.Error("pieces", $"places more than {LevelBounds.Cops} cops");
+        foreach (JsonFields p in f.Objects("pieces", required: false, "piece", LevelBounds.PIECES)) pieces.Add(ReadPiece(p));
+        if (pieces.Count(p => p.Type == "cop") > LevelBounds.COPS) throw f.Error("pieces", $"places more than {LevelBounds.COPS} cops");
 
         JsonFields fin = f.Object("finish", "finish");
         if (!fin.Has("endSpot")) throw fin.Error("endSpot", "the finish line needs an end spot, where a finishing unit jumps to");
         Vector3 endSpot = fin.Vector("endSpot");
         var finish = new FinishData(fin.Vector("position"), PositiveSize(fin), endSpot, fin.Int("nbWalls", 6), fin.Int("floorNb", 3),
             fin.Vector("plaza", endSpot), fin.OptionalVector("car"));
-        if (finish.NbWalls is < 0 or > LevelBounds.FinishWalls) throw fin.Error("nbWalls", $"must be 0 to {LevelBounds.FinishWalls}, found {finish.NbWalls}");
-        if (finish.FloorNb is < 0 or > LevelBounds.FinishFloors) throw fin.Error("floorNb", $"must be 0 to {LevelBounds.FinishFloors}, found {finish.FloorNb}");
+        if (finish.NbWalls is < 0 or > LevelBounds.FINISH_WALLS) throw fin.Error("nbWalls", $"must be 0 to {LevelBounds.FINISH_WALLS}, found {finish.NbWalls}");
+        if (finish.FloorNb is < 0 or > LevelBounds.FINISH_FLOORS) throw fin.Error("floorNb", $"must be 0 to {LevelBounds.FINISH_FLOORS}, found {finish.FloorNb}");
         fin.RejectUnknown();
 
         var level = new LevelData(
@@ -153,8 +153,8 @@ public static class LevelFile
     private static Vector3 PositiveSize(JsonFields f)
     {
         Vector3 size = f.Vector("size");
-        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= LevelBounds.Size))
-            throw f.Error("size", $"every side must be above 0 and at most {LevelBounds.Size} m, found [{size.X}, {size.Y}, {size.Z}]");
+        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= LevelBounds.SIZE))
+            throw f.Error("size", $"every side must be above 0 and at most {LevelBounds.SIZE} m, found [{size.X}, {size.Y}, {size.Z}]");
         return size;
     }
 
@@ -162,7 +162,7 @@ public static class LevelFile
     {
         // The cop wins when nobody is left to catch: with no civilians a cop level would be won on its first step.
         if (level.IsCop && level.AiSpots.Count == 0)
-            throw new LevelFormatException(root.File, Top, "aiSpots", "a cop level needs civilians to catch: give at least one AI spot");
+            throw new LevelFormatException(root.File, TOP, "aiSpots", "a cop level needs civilians to catch: give at least one AI spot");
         bool catchesFalls = level.Pieces.Any(p => p.Type == "fallCatcher");
         if (catchesFalls && !level.Buildings.Any(b => b.Respawn is not null))
         {

@@ -20,15 +20,15 @@ public sealed record PieceType(string Name, bool NeedsSize, bool Groupable, IRea
 /// <summary>The level format's piece types. Builders read the same names.</summary>
 public static class PieceTable
 {
-    public const string GroupObstacles = "obstacles";
-    public const string GroupObstaclesSup = "obstaclesSup";
-    public const string GroupPoliceBase = "base";
-    public const string GroupPoliceSup = "policeSup";
-    public const string GroupPoliceMore = "policeMore";
+    public const string GROUP_OBSTACLES = "obstacles";
+    public const string GROUP_OBSTACLES_SUP = "obstaclesSup";
+    public const string GROUP_POLICE_BASE = "base";
+    public const string GROUP_POLICE_SUP = "policeSup";
+    public const string GROUP_POLICE_MORE = "policeMore";
 
-    public static readonly IReadOnlyList<string> TrapGroups = [GroupObstacles, GroupObstaclesSup];
+    public static readonly IReadOnlyList<string> TrapGroups = [GROUP_OBSTACLES, GROUP_OBSTACLES_SUP];
 
-    public static readonly IReadOnlyList<string> PoliceGroups = [GroupPoliceBase, GroupPoliceSup, GroupPoliceMore];
+    public static readonly IReadOnlyList<string> PoliceGroups = [GROUP_POLICE_BASE, GROUP_POLICE_SUP, GROUP_POLICE_MORE];
 
     public static readonly IReadOnlyList<string> BonusNames = ["Armor", "Roller", "NoTrap", "SlowCops", "LessCops", "Giant", "DeltaPlane"];
 

@@ -26,6 +26,9 @@ public class AdsManager : BaseManager, IGameAds
     public Action<bool>? aRewarded;
     public Action? aInterstitial;
 
+    /// <summary>True when a full-screen advertisement starts covering the game, false when it is gone (before its request's action runs).</summary>
+    public event Action<bool>? onFullScreen;
+
     private bool _finishRewarded;
     private float _delayInterstitial;
     private bool _isEnableRewarded;
@@ -42,9 +45,9 @@ public class AdsManager : BaseManager, IGameAds
     /// <summary>The publisher's privacy policy page, from the configuration.</summary>
     public static string DATA_PRIVACY_URL => CurrentConfig.DataPrivacyUrl;
 
-    private static VxConfig CurrentConfig => VxManager.instance?.Config ?? s_fallbackConfig;
+    private static VxConfig CurrentConfig => VxManager.instance?.Config ?? _fallbackConfig;
 
-    private static readonly VxConfig s_fallbackConfig = new();
+    private static readonly VxConfig _fallbackConfig = new();
 
     public float DelayInterstitial => _delayInterstitial;
 
@@ -134,7 +137,7 @@ public class AdsManager : BaseManager, IGameAds
     {
         if (!_hasDataPrivacy)
         {
-            WebPage.Open(DATA_PRIVACY_URL);
+            services?.OpenWebPage(DATA_PRIVACY_URL);
             return;
         }
         bool bannerWasShowing = !_bannerHide;
@@ -237,11 +240,13 @@ public class AdsManager : BaseManager, IGameAds
         iInterstitial?.Object.SetActive(delay >= 0f);
         Root?.soundManager?.PauseMusic();
         aInterstitial = action ?? NoAction;
+        onFullScreen?.Invoke(true);
         if (delay <= 0f) _ShowInterstitial();
         else InvokeLater(nameof(_ShowInterstitial), delay);
         return true;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Called by name through delayed calls")]
     public void _ShowInterstitial() => network?.ShowInterstitial(GetInterstitialKey());
 
     private void EndInterstitial(bool resetInterval)
@@ -253,6 +258,7 @@ public class AdsManager : BaseManager, IGameAds
         Root?.soundManager?.UnPauseMusic();
         iInterstitial?.Object.SetActive(false);
         if (resetInterval) _delayInterstitial = GetInterstitialDelay();
+        onFullScreen?.Invoke(false);
         action();
     }
 
@@ -303,6 +309,7 @@ public class AdsManager : BaseManager, IGameAds
         aRewarded = action ?? NoReward;
         Root?.soundManager?.PauseMusic();
         _finishRewarded = false;
+        onFullScreen?.Invoke(true);
         network!.ShowRewardedAd(GetRewardedKey());
         return true;
     }
@@ -314,6 +321,7 @@ public class AdsManager : BaseManager, IGameAds
         aRewarded = null;
         _finishRewarded = false;
         Root?.soundManager?.UnPauseMusic();
+        onFullScreen?.Invoke(false);
         action(rewarded);
     }
 

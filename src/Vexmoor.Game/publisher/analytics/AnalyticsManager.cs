@@ -24,9 +24,10 @@ public class AnalyticsManager : BaseManager
     /// <summary>How long the exit waits for the last session's post.</summary>
     public static readonly TimeSpan QUIT_POST_GRACE = TimeSpan.FromSeconds(2);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The publisher debug switch keeps its published name")]
     public static bool SHOW_DEBUG;
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true };
 
     private bool _onStart;
     private AppData? _appData;
@@ -122,9 +123,9 @@ public class AnalyticsManager : BaseManager
         events[key] = events.GetValueOrDefault(key) + 1;
     }
 
-    public string GetAppJson() => JsonSerializer.Serialize(EnsureAppData(), s_json);
+    public string GetAppJson() => JsonSerializer.Serialize(EnsureAppData(), _json);
 
-    public string GetSessionJson() => JsonSerializer.Serialize(_appData?.session, s_json);
+    public string GetSessionJson() => JsonSerializer.Serialize(_appData?.session, _json);
 
     public string GetUrlEmpty(string action) =>
         vxManager?.requestManager is { } requests ? requests.GetUrlEmpty("analytics/" + action) : RequestManager.GetUrlEmptyStatic("analytics/" + action, false);

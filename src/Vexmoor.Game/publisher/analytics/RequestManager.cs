@@ -41,7 +41,7 @@ public class RequestManager : BaseManager
 
     public static string URL_DEV => BaseUrlOverride ?? Config.AnalyticsUrlDev;
 
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    private static readonly HttpClient _http = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(5),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -177,7 +177,7 @@ public class RequestManager : BaseManager
         try
         {
             using HttpRequestMessage message = make();
-            using HttpResponseMessage response = await s_http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return Outcome.Ok(body);
             return Outcome.Failed("HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);

@@ -141,7 +141,7 @@ public class GdprManager : BaseManager
             if (clone.FindInChildren<Label>(includeInactive: true) is { } label) label.Text = p.label;
             string link = p.link;
             Button b = clone.Get<Button>()!;
-            b.OnClick.Add(() => WebPage.Open(link));
+            b.OnClick.Add(() => services?.OpenWebPage(link));
             PartnerButtons.Add(b);
             row++;
         }

@@ -17,7 +17,7 @@ public static class FlagSprites
     private static readonly (byte, byte, byte) Red = (206, 17, 38);
     private static readonly (byte, byte, byte) Blue = (0, 36, 125);
 
-    private static readonly Dictionary<string, Painter> s_painters = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Painter> _painters = new(StringComparer.Ordinal)
     {
         ["EN"] = English,
         ["FR"] = (u, _) => Bands(u, (0, 85, 164), White, (239, 65, 53)),
@@ -29,12 +29,12 @@ public static class FlagSprites
         ["TR"] = Turkish,
     };
 
-    public static IReadOnlyCollection<string> Codes => s_painters.Keys;
+    public static IReadOnlyCollection<string> Codes => _painters.Keys;
 
     /// <summary>The flag of <paramref name="code"/>, or null when the game draws none for it.</summary>
     public static Sprite? Make(string code)
     {
-        if (!s_painters.TryGetValue(code, out Painter? paint)) return null;
+        if (!_painters.TryGetValue(code, out Painter? paint)) return null;
         var rgba = new byte[WIDTH * HEIGHT * 4];
         for (int y = 0; y < HEIGHT; y++)
         {

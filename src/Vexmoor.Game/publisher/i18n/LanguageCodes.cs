@@ -4,7 +4,7 @@ namespace Vexmoor.GameUtils;
 public static class LanguageCodes
 {
     // ISO 639-1 (and the old codes some systems still report) to the table code.
-    private static readonly Dictionary<string, string> s_codes = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, string> _codes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = "AF", ["ar"] = "AR",
         ["eu"] = "ES", ["ca"] = "ES", ["es"] = "ES",
@@ -23,6 +23,6 @@ public static class LanguageCodes
     {
         if (string.IsNullOrWhiteSpace(systemLanguage)) return I18nManager.DEFAULT_LANGUAGE;
         string lang = systemLanguage.Trim().Split('_', '-', '.', '@')[0];
-        return s_codes.GetValueOrDefault(lang, I18nManager.DEFAULT_LANGUAGE);
+        return _codes.GetValueOrDefault(lang, I18nManager.DEFAULT_LANGUAGE);
     }
 }

@@ -8,6 +8,7 @@ namespace Vexmoor.GameUtils;
 /// the log. The program is started with an argument list, never through a shell, so a title or text from the
 /// configuration is passed as it is and cannot run anything.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The desktop notification layer starts the notifier program")]
 public sealed class DesktopNotifier : INotificationPresenter
 {
     public const string PROGRAM = "notify-send";

@@ -66,7 +66,7 @@ public sealed class LocalNotifications
     /// <summary>Past this many, the oldest scheduled notifications make room (every start-up schedules the set again).</summary>
     public const int MAX_SCHEDULED = 64;
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true, WriteIndented = true };
 
     private readonly INotificationPresenter _presenter;
     private readonly TimeProvider _clock;
@@ -168,13 +168,14 @@ public sealed class LocalNotifications
         return true;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The notification store keeps its schedule in a file")]
     private void Load()
     {
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
         string problem;
         try
         {
-            Stored? stored = JsonSerializer.Deserialize<Stored>(DataFile.ReadText(FilePath), s_json);
+            Stored? stored = JsonSerializer.Deserialize<Stored>(DataFile.ReadText(FilePath), _json);
             if (Problem(stored) is not { } p)
             {
                 _stored = stored!;
@@ -209,6 +210,7 @@ public sealed class LocalNotifications
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The notification store keeps its schedule in a file")]
     private void Save()
     {
         if (Directory.Exists(FilePath)) return;
@@ -217,7 +219,7 @@ public sealed class LocalNotifications
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             string temp = FilePath + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-            File.WriteAllText(temp, JsonSerializer.Serialize(_stored, s_json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(_stored, _json));
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -62,6 +62,7 @@ public class PushNotificationManager : BaseManager
     /// Schedules one notification <paramref name="minutes"/> from now, repeating at that interval when asked.
     /// The key, alert, sound, foreground and thread options mean nothing on this platform.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The parameter list matches the notification call callers already make")]
     public void SendNotification(string key, string title, string message, int minutes, bool oAlert, bool oSound, bool oBadge,
         int numberBadge, bool repeats, bool ShowInForeground, string category, string threadIosOnly)
     {

@@ -43,6 +43,7 @@ public static class SoundBank
     public static AudioClip? Music(string name) => name == SoundManager.MUSIC ? MusicLoop(name) : null;
 
     /// <summary>Writes every effect and tune as WAV files under <paramref name="assetsRoot"/>; returns the files written.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Exports the sounds as files for the asset folder")]
     public static List<string> WriteAssets(string assetsRoot)
     {
         var written = new List<string>();

@@ -69,7 +69,7 @@ public sealed class ConsentTests
         w.AdsManager.DisplayGDPR();
         Assert.False(w.Gdpr.IsShown);
         var start = Assert.Single(w.Opened);
-        Assert.Equal(WebPage.BROWSER_COMMAND, start.FileName);
+        Assert.Equal("xdg-open", start.FileName);
         Assert.False(start.UseShellExecute);
         Assert.Equal(["https://publisher.example/privacy"], start.ArgumentList);
     }

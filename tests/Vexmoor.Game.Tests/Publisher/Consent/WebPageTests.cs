@@ -25,7 +25,7 @@ public sealed class WebPageTests
             calls.Add(p);
             return true;
         };
-        using (runtime.MakeCurrent()) Assert.Equal(opened, WebPage.Open(url));
+        Assert.Equal(opened, GameServices.Of(runtime).OpenWebPage(url));
 
         if (!opened)
         {

@@ -12,7 +12,7 @@ public static class HudArt
 {
     public const int SIZE = 128;
 
-    private static readonly Dictionary<string, Sprite> s_cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite> _cache = new(StringComparer.Ordinal);
 
     /// <summary>
     /// An arrow head pointing up, white with a dark rim, drawn in the lower half with its tip at the centre: the
@@ -162,9 +162,9 @@ public static class HudArt
 
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        lock (s_cache)
+        lock (_cache)
         {
-            if (!s_cache.TryGetValue(key, out Sprite? s)) s_cache[key] = s = make();
+            if (!_cache.TryGetValue(key, out Sprite? s)) _cache[key] = s = make();
             return s;
         }
     }

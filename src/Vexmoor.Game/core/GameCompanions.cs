@@ -2,17 +2,8 @@ using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-// The state machine reaches the level's companions through these small interfaces. Each is implemented by the
-// component that owns the behaviour (runner, steering, HUD widgets, home screen, navigation); until that
-// component exists the call finds nothing and is skipped.
-
-/// <summary>The player's runner, put back at the start of every level.</summary>
-public interface IRunner
-{
-    Transform Transform { get; }
-
-    void Reset();
-}
+// The state machine resets and fills the level's companions through these small interfaces, found on its own
+// object and under its screens, so that its tests can stand probes in their place and read the order of calls.
 
 /// <summary>Touch steering on the game's own object.</summary>
 public interface ISteering
@@ -20,8 +11,8 @@ public interface ISteering
     void Reset();
 }
 
-/// <summary>The on-screen joystick of the in-game screen.</summary>
-public interface IJoystick
+/// <summary>The tap marker of the in-game screen.</summary>
+public interface ITapMarker
 {
     void Released();
 }

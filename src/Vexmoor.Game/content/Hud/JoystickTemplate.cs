@@ -41,13 +41,13 @@ public static class JoystickTemplate
     }
 
     /// <summary>The tap marker: a ring with a dot, hidden until shown.</summary>
-    public static Joystick BuildMarker(Transform parent)
+    public static TapMarker BuildMarker(Transform parent)
     {
         Image ring = UiFactory.Image("TapMarker", parent, new Vector2(220f), new Color(1f, 1f, 1f, 0.2f), cornerRadius: 110f);
         ring.RaycastTarget = false;
         Image dot = UiFactory.Image("TapPos", ring.Transform, new Vector2(70f), new Color(1f, 1f, 1f, 0.8f), cornerRadius: 35f);
         dot.RaycastTarget = false;
-        Joystick marker = ring.Object.AddComponent<Joystick>();
+        TapMarker marker = ring.Object.AddComponent<TapMarker>();
         marker.tapPos = dot.Transform;
         ring.Object.SetActive(false);
         return marker;

@@ -15,6 +15,7 @@ public static class RunnerTemplate
     public const string DASH_EFFECT = "DashEffect";
 
     // A capsule a little narrower than the shoulders: the runner slips past corners instead of catching on them.
+    // AI units wear the same one.
     public const float COLLIDER_RADIUS = 0.3f;
     public const float COLLIDER_HEIGHT = 1.7f;
 
@@ -69,6 +70,9 @@ public static class RunnerTemplate
         Accesories accessories = root.AddComponent<Accesories>();
         accessories.isPlayer = true;
         accessories.items = [.. figure.Accessories.Select(a => new Item { item = a.Item, chance = a.Chance })];
+        // The runner's cap comes in the colour of its suit.
+        CopyColor capColour = figure.Accessories.First(a => a.Item.Name == Accessory.CAP).Item.AddComponent<CopyColor>();
+        capColour.toCopy = figure.Skins["Suit"].parts[0];
 
         BuildDashEffect(root.Transform, figure);
         runner.comboCollider = BuildComboCollider(root.Transform, runner);
