@@ -43,6 +43,10 @@ public sealed class SteeringTests
     [InlineData(180f, 1f, 0f, -90f)]
     [InlineData(45f, 0f, 1f, 45f)]
     [InlineData(-90f, 0f, -1f, 90f)]
+    // Diagonals: the tilt would bend these further sideways if it turned the stick.
+    [InlineData(0f, 0.6f, 0.6f, 45f)]
+    [InlineData(90f, -0.6f, 0.6f, 45f)]
+    [InlineData(0f, 0.3f, 0.5f, 30.96f)]
     public void TheStickDirectionIsTurnedByTheCameraIntoAWorldHeading(float cameraYaw, float stickX, float stickY, float heading)
     {
         using RunnerScene s = Playing();
