@@ -5,13 +5,20 @@ namespace Vexmoor;
 
 /// <summary>
 /// The desktop's keys for the screens: back presses the way back of whatever is in front and confirm its main
-/// button, top-most first (the settings pop-up, the rescue offer, then the screen). The home screen has no way
-/// back of its own. The steering keys steer only while the run itself is in front.
+/// button, top-most first (a full-screen advertisement, the settings pop-up, the rescue offer, then the screen).
+/// The home screen has no way back of its own. The steering keys steer only while the run itself is in front.
 /// </summary>
 public static class MenuKeys
 {
     public static void Back(Game game)
     {
+        // Nothing underneath an advertisement may be pressed; back closes it once it can be closed.
+        if (FullScreenAd is { } ad)
+        {
+            HouseAdOverlay overlay = ad.network!.Overlay;
+            if (overlay.CanClose) Press(overlay.closeButton);
+            return;
+        }
         if (ClosedSettings()) return;
         switch (game.state)
         {
@@ -26,7 +33,7 @@ public static class MenuKeys
 
     public static void Confirm(Game game)
     {
-        if (ClosedSettings()) return;
+        if (FullScreenAd is not null || ClosedSettings()) return;
         switch (game.state)
         {
             case Game.States.Home when game.menuHome is MenuHome home:
@@ -52,6 +59,8 @@ public static class MenuKeys
         Press(settings.bClose);
         return true;
     }
+
+    private static AdsManager? FullScreenAd => VxManager.instance?.adsManager is { IsFullScreen: true, network: not null } ads ? ads : null;
 
     private static SettingManager? Settings => VxManager.instance?.settingManager is { IsShown: true } s ? s : null;
 

@@ -49,6 +49,42 @@ public sealed class MenuKeysTests
     }
 
     [Theory]
+    // advertisement, seconds it has been open, whether back closes it
+    [InlineData(true, 0.1f, true)]
+    [InlineData(false, 0.1f, false)]
+    [InlineData(false, 1.3f, true)]
+    public void Over_a_full_screen_advertisement_back_closes_it_once_it_can_and_presses_nothing_below(bool rewarded, float open, bool closes)
+    {
+        var ads = new AdNetworkSettings { consentApplies = false, initLatency = 0.05f, loadLatency = 0.05f, interstitialCloseDelay = 1f, rewardedLength = 5f };
+        using var w = new ScreensWorld(ads: ads);
+        w.Screens.home.bonuses?.Object.SetActive(false);
+        w.Game.state = Game.States.Playing;
+        w.StepSeconds(0.5f);
+        AdsManager manager = VxManager.instance!.adsManager!;
+        if (rewarded)
+        {
+            Assert.True(manager.ShowRewarded(null));
+        }
+        else
+        {
+            // The first request only arms the next one.
+            manager.ShowInterstitial(null, -1f, true);
+            Assert.True(manager.ShowInterstitial(null, -1f, true));
+        }
+        w.StepSeconds(open);
+        HouseAdOverlay overlay = manager.network!.Overlay;
+        Assert.True(overlay.IsOpen);
+
+        MenuKeys.Back(w.Game);
+        MenuKeys.Confirm(w.Game);
+        w.StepSeconds(0.5f);
+
+        Assert.Equal(!closes, overlay.IsOpen);
+        // The in-game back underneath was not pressed.
+        Assert.Equal(Game.States.Playing, w.Game.state);
+    }
+
+    [Theory]
     // screen in front → where confirm leads, and whether the keys steer there
     [InlineData(Game.States.Home, Game.States.Playing, false)]
     [InlineData(Game.States.Lose, Game.States.Home, false)]
