@@ -7,9 +7,9 @@ using static Vexmoor.Tests.Support.ShotPixels;
 namespace Vexmoor.Tests.Look;
 
 /// <summary>
-/// Every packaged level in a real window, at its start (home screen) and a few seconds into the run, saved as
-/// PNGs to look at: level-NN-start.png, level-NN-run.png and level-NN-end.png in $VEXMOOR_SHOTS. It runs only when that
-/// folder is asked for: the checks only catch a blank or one-colour world; the pictures are for the eye.
+/// Every packaged level in a real window, at its start (home screen), a few seconds into the run and at its end,
+/// saved as PNGs to look at: level-NN-start.png, level-NN-run.png and level-NN-end.png in $VEXMOOR_SHOTS. It runs
+/// only when that folder is asked for: the checks only catch a blank or one-colour world; the pictures are for the eye.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelShotTests
