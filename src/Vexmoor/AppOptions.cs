@@ -19,7 +19,13 @@ public sealed record AppOptions
     /// <summary>Runs the renderer's test scene instead of the game.</summary>
     public bool TestScene { get; init; }
 
+    /// <summary>The seed asked for with --seed; null when none was.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The seed this run uses: --seed, else one drawn for this run (logged and reported, so it can be repeated).</summary>
+    public int RunSeed => Seed ?? _drawnSeed;
+
+    private readonly int _drawnSeed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
 
     public string DataDir { get; init; } = DefaultDataDir();
 

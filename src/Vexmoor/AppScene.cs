@@ -55,8 +55,8 @@ public sealed class AppContext
     /// <summary>True with a window (drawing, audio); false headless.</summary>
     public bool Windowed { get; }
 
-    /// <summary>The seed to use: the one asked for, else a fixed one (runs repeat unless told otherwise).</summary>
-    public int Seed => Options.Seed ?? 1;
+    /// <summary>The seed to use: the one asked for, else the one drawn for this run.</summary>
+    public int Seed => Options.RunSeed;
 
     public IReadOnlyList<IOverlayDrawer> Overlays => _overlays;
 

@@ -56,9 +56,9 @@ internal static class Program
 
         analytics.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } u && ParseHttpUrl(u) == null)
+            if (r.GetValueOrDefault<string?>() is { } u && Vexmoor.GameUtils.RequestManager.CheckAddress(u) is { } wrong)
             {
-                r.AddError($"--analytics-url '{u}' is not an absolute http or https address.");
+                r.AddError($"--analytics-url {wrong}.");
             }
         });
         windowed.Validators.Add(r =>
@@ -147,13 +147,14 @@ internal static class Program
 
     private static int Play(AppOptions options, PreferenceStore preferences, TextWriter output, TextWriter errors)
     {
+        LogSeed(options);
         var scene = SceneChoice.Create(options);
         var summary = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["scene"] = scene.Name,
             ["mode"] = options.Headless ? "headless" : "windowed",
             ["level"] = options.Level,
-            ["seed"] = options.Seed ?? 1,
+            ["seed"] = options.RunSeed,
         };
         var watch = Stopwatch.StartNew();
         var ok = options.Headless ? RunHeadless(options, preferences, scene, summary) : RunWindowed(options, preferences, scene, summary, errors);
@@ -296,6 +297,10 @@ internal static class Program
             return false;
         }
     }
+
+    /// <summary>A run without --seed draws its own; the log says which, so the run can be repeated.</summary>
+    internal static void LogSeed(AppOptions options) =>
+        Log.Info(options.Seed is null ? $"[Run] seed {options.RunSeed} (drawn for this run; --seed {options.RunSeed} repeats it)" : $"[Run] seed {options.RunSeed}");
 
     internal static Uri? ParseHttpUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;

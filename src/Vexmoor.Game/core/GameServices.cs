@@ -83,13 +83,14 @@ public sealed class GameServices : RuntimeSystem
 
     /// <summary>
     /// Replaces both configured analytics base addresses when set (the executable's --analytics-url). A server
-    /// address gets the version prefix "/v" added; anything but an absolute http or https address is refused with a
-    /// warning and the configured addresses stay in use.
+    /// address gets the version prefix "/v" added. An address <see cref="RequestManager.CheckAddress"/> refuses is
+    /// never swapped for the configured ones: setting it throws (the executable checks the option first).
     /// </summary>
     public string? AnalyticsBaseUrl
     {
         get => _analyticsBaseUrl;
-        set => _analyticsBaseUrl = value is null ? null : RequestManager.NormaliseBase(value);
+        set => _analyticsBaseUrl = value is null ? null
+            : RequestManager.NormaliseBase(value) ?? throw new ArgumentException(RequestManager.CheckAddress(value), nameof(value));
     }
 
     /// <summary>Where resources come from: the game's assets/ folder unless the host gives another source.</summary>

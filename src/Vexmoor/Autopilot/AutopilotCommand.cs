@@ -74,6 +74,7 @@ internal sealed class AutopilotCommand
             return 2;
         }
         GameSession.AnalyticsUrl = app.AnalyticsUrl;
+        Program.LogSeed(app);
         var pilot = new PilotOptions
         {
             AcceptRescue = parse.GetValue(_acceptRescue),
@@ -92,11 +93,11 @@ internal sealed class AutopilotCommand
             }
             else if (parse.GetValue(_soak) is { } soak)
             {
-                (report, ok) = Modes.Soak(soak, app.Level, app.Seed ?? 1, pilot, output);
+                (report, ok) = Modes.Soak(soak, app.Level, app.RunSeed, pilot with { Seed = app.RunSeed }, output);
             }
             else if (parse.GetValue(_fuzz) is { } fuzz)
             {
-                (report, ok) = Modes.Fuzz(fuzz, app.Level, app.Seed ?? 1, output);
+                (report, ok) = Modes.Fuzz(fuzz, app.Level, app.RunSeed, output);
             }
             else if (!parse.GetValue(_autopilot) && parse.GetValue(_record) is { Length: > 0 } byHand)
             {

@@ -130,6 +130,9 @@ internal sealed class FuzzReport
 {
     public string mode { get; set; } = "fuzz";
 
+    /// <summary>The run's seed: --seed repeats the run.</summary>
+    public int seed { get; set; }
+
     /// <summary>The profile of the pilot that plays between the random input.</summary>
     public string profile { get; set; } = "";
 
@@ -172,7 +175,7 @@ internal static class Fuzzing
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
         var fuzz = new FuzzSource(seed);
         var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false });
-        var report = new FuzzReport { profile = pilot.Profile.Name };
+        var report = new FuzzReport { seed = seed, profile = pilot.Profile.Name };
         var mix = new MixedSource(fuzz, pilot, seed);
         double nextCheck = CHECK_EVERY;
         // Frozen time (a rescue offer) still lets frames run: the frame budget bounds the run regardless.

@@ -40,6 +40,9 @@ internal sealed class SoakReport
 {
     public string mode { get; set; } = "soak";
 
+    /// <summary>The run's seed: --seed repeats the run.</summary>
+    public int seed { get; set; }
+
     public int levelsPlayed { get; set; }
 
     public int wins { get; set; }
@@ -104,7 +107,7 @@ internal static class Soaking
     public static (object, bool) Run(int count, int startLevel, int seed, PilotOptions options, TextWriter output)
     {
         var watch = Stopwatch.StartNew();
-        var report = new SoakReport();
+        var report = new SoakReport { seed = seed };
         using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
         // Cop levels that cannot end would stop the soak; a player gives them up with Skip (or Back).
         var pilot = new Pilot(Modes.LevelFiles, options with { Seed = seed, Continue = true, GiveUpAfter = options.GiveUpAfter ?? GIVE_UP, SkipAfterLosses = options.SkipAfterLosses ?? SKIP_AFTER_LOSSES });

@@ -25,7 +25,7 @@ public sealed class GameScene : IAppScene
         // The scene is built and stored into from outside the game's frames.
         using IDisposable current = runtime.MakeCurrent();
         // Headless runs have nobody to close an advertisement: ours close themselves there.
-        _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended() });
+        _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(), attended = context.Windowed });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
         runtime.AddToScene(_scene.Roots);
     }

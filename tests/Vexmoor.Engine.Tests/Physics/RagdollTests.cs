@@ -217,13 +217,40 @@ public sealed class RagdollTests
 
     /// <summary>
     /// Two overlapping boxes, weightless: where they collide they are pushed apart. A ragdoll's parts never meet
-    /// each other or their own unit's body; parts of two units do, and so do a unit's ordinary child bodies.
+    /// each other, their own unit's body or another ragdoll's parts; they do meet other units' bodies, and a unit's
+    /// ordinary child bodies meet each other.
     /// </summary>
     [Theory]
-    [InlineData(Layers.Ragdoll, true, false)]
-    [InlineData(Layers.Ragdoll, false, true)]
-    [InlineData(Layers.Default, true, true)]
-    public void Ragdoll_parts_of_one_unit_pass_through_each_other(int layer, bool sameUnit, bool pushedApart)
+    [InlineData(Layers.Ragdoll, Layers.Ragdoll, true, false)]
+    [InlineData(Layers.Ragdoll, Layers.Ragdoll, false, false)]
+    [InlineData(Layers.Ragdoll, Layers.Default, true, false)]
+    [InlineData(Layers.Ragdoll, Layers.Default, false, true)]
+    [InlineData(Layers.Default, Layers.Default, true, true)]
+    public void Ragdoll_parts_pass_through_each_other_and_their_own_unit(int layerA, int layerB, bool sameUnit, bool pushedApart)
+    {
+        var (host, a, b) = OverlappingParts(layerA, layerB, sameUnit);
+        host.Step(25);
+
+        Assert.Equal(pushedApart, Gap(a, b) > 0.6f);
+    }
+
+    /// <summary>Parts kept apart as ragdolls meet as soon as one of them leaves the ragdoll layer.</summary>
+    [Fact]
+    public void A_part_leaving_the_ragdoll_layer_meets_the_other_again()
+    {
+        var (host, a, b) = OverlappingParts(Layers.Ragdoll, Layers.Ragdoll, sameUnit: false);
+        host.Step(10);
+        Assert.True(Gap(a, b) < 0.5f);
+
+        b.Object.Layer = Layers.Default;
+        host.Step(25);
+
+        Assert.True(Gap(a, b) > 0.6f);
+    }
+
+    private static float Gap(Rigidbody a, Rigidbody b) => Vector3.Distance(a.Transform.Position, b.Transform.Position);
+
+    private static (HeadlessHost Host, Rigidbody A, Rigidbody B) OverlappingParts(int layerA, int layerB, bool sameUnit)
     {
         var host = new HeadlessHost(frameTime: Dt);
         SceneObject Unit(string name)
@@ -235,7 +262,7 @@ public sealed class RagdollTests
 
         var first = Unit("first");
         var second = sameUnit ? first : Unit("second");
-        Rigidbody Part(SceneObject unit, float x)
+        Rigidbody Part(SceneObject unit, int layer, float x)
         {
             var part = new SceneObject("part", unit.Transform) { Layer = layer };
             part.Transform.Position = new Vector3(x, 0f, 0f);
@@ -245,11 +272,6 @@ public sealed class RagdollTests
             return rb;
         }
 
-        var a = Part(first, -0.2f);
-        var b = Part(second, 0.2f);
-        host.Step(25);
-
-        var gap = Vector3.Distance(a.Transform.Position, b.Transform.Position);
-        Assert.Equal(pushedApart, gap > 0.6f);
+        return (host, Part(first, layerA, -0.2f), Part(second, layerB, 0.2f));
     }
 }

@@ -158,4 +158,31 @@ public sealed class AbTestingTests
         Assert.Equal((inGameAds, noCamOffset, harder), (g.AbInGameAds(), g.AbNoCamOffset(), g.AbHarder()));
         Assert.False(g.AbCoins() || g.AbChooseTeam());
     }
+
+    [Theory]
+    // The shipped configuration (5 % for each entry, the rest in no sample), then the same samples with equal shares.
+    [InlineData(false, 0.05f)]
+    [InlineData(true, 0.25f)]
+    public void Fresh_profiles_fall_into_each_sample_at_its_share(bool percentMax, float share)
+    {
+        using var world = new TestWorld();
+        VxConfig config = VxConfig.Load();
+        config.ABPercentMax = percentMax;
+        ABTestingManager ab = Start(world, config);
+        Assert.Equal(["1-other", "1-in-game-ads", "1-no-cam-offset", "1-harder"], ab.GetABSamples());
+        const int PROFILES = 4000;
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+
+        // Each profile is a first launch with a run seed of its own.
+        for (int seed = 1; seed <= PROFILES; seed++)
+        {
+            world.Store.DeleteKey(ABTestingManager.PLAYER_SAMPLE);
+            world.Runtime.Random = new Engine.Randomness.EngineRandom(seed);
+            string sample = ab.GetPlayerSample(false);
+            counts[sample] = counts.GetValueOrDefault(sample) + 1;
+        }
+
+        foreach (string sample in ab.GetABSamples()) Assert.InRange(counts.GetValueOrDefault(sample) / (float)PROFILES, share - 0.015f, share + 0.015f);
+        Assert.InRange(counts.GetValueOrDefault("") / (float)PROFILES, 1f - 4 * share - 0.02f, 1f - 4 * share + 0.02f);
+    }
 }

@@ -103,6 +103,7 @@ internal sealed class PhysicsWorld : IDisposable
         _defaultBroad = World.BroadPhaseFilter;
         _rayPre = RayPre;
         matrix.Changed += OnMatrixChanged;
+        World.DynamicTree.Filter = KeepsPair;
     }
 
     internal readonly World World;
@@ -211,7 +212,15 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Puts the body in a family (see <see cref="BodyHandle.Family"/>); nested is true when that is not its own object.</summary>
     internal void SetFamily(BodyHandle body, object family, bool nested)
     {
-        body.Family = family;
+        if (!ReferenceEquals(body.Family, family))
+        {
+            body.Family = family;
+            foreach (var s in body.Shapes)
+            {
+                RefreshPairs(s);
+            }
+        }
+
         if (nested != body.Nested)
         {
             _nestedBodies += nested ? 1 : -1;
@@ -405,6 +414,7 @@ internal sealed class PhysicsWorld : IDisposable
             shape.Body!.Body.SetActivationState(true);
         }
 
+        RefreshPairs(shape);
         _triggerCensusDirty = true;
         _forceQueries = true;
     }
@@ -423,6 +433,7 @@ internal sealed class PhysicsWorld : IDisposable
             // The broad phase judged existing pairs with the old layer; start them over.
             RemoveArbitersOf(shape.Body!);
             shape.Body!.Body.SetActivationState(true);
+            RefreshPairs(shape);
         }
     }
 
@@ -625,14 +636,58 @@ internal sealed class PhysicsWorld : IDisposable
             return false;
         }
 
-        // A ragdoll's parts never meet each other or their own unit: nothing in the game needs it, and a crowd of
-        // fallen bodies was mostly contacts of limbs with their own neighbours.
-        if ((a.Layer == Layers.Ragdoll || b.Layer == Layers.Ragdoll) && a.Body.Family is { } family && ReferenceEquals(family, b.Body.Family))
+        if (RagdollsApart(a, b))
         {
             return false;
         }
 
         return _ignoredBodyPairs.Count == 0 || !_ignoredBodyPairs.Contains(PairKey(a.Body.Id, b.Body.Id));
+    }
+
+    /// <summary>
+    /// A ragdoll's parts never meet their own unit, nor solid parts of another ragdoll: nothing in the game needs
+    /// either, and a crowd of fallen bodies was mostly limbs touching limbs. Piled up, the dead made one island that
+    /// never slept and a pair count that grew with the square of the crowd.
+    /// </summary>
+    private static bool RagdollsApart(ShapeHandle a, ShapeHandle b)
+    {
+        var ragdollA = a.Layer == Layers.Ragdoll;
+        var ragdollB = b.Layer == Layers.Ragdoll;
+        if (!ragdollA && !ragdollB)
+        {
+            return false;
+        }
+
+        if (ragdollA && ragdollB && !a.IsTrigger && !b.IsTrigger)
+        {
+            return true;
+        }
+
+        return a.Body?.Family is { } family && ReferenceEquals(family, b.Body?.Family);
+    }
+
+    /// <summary>
+    /// Jitter's own pair list: pairs the game never tests stay out of it, so a heap of ragdolls costs Jitter no
+    /// pair upkeep either. Whatever can make such a pair meet again (a layer, trigger or family change) calls
+    /// <see cref="RefreshPairs"/>.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is IOwnedShape { Handle: var a } && proxyB is IOwnedShape { Handle: var b } && RagdollsApart(a, b))
+        {
+            return false;
+        }
+
+        return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+    }
+
+    /// <summary>Lets Jitter look again for the pairs of a shape that <see cref="KeepsPair"/> may have left out.</summary>
+    private void RefreshPairs(ShapeHandle shape)
+    {
+        if (shape.Attached)
+        {
+            World.DynamicTree.Update(shape.Shape!);
+        }
     }
 
     /// <summary>

@@ -21,6 +21,10 @@ public sealed class SceneSettings
 
     /// <summary>How our advertisement layer behaves; the packaged file when null.</summary>
     public AdNetworkSettings? adNetwork;
+
+    /// <summary>A player sits at the screen to answer the consent question (window play); off, nothing is sent
+    /// unless the run names its own analytics server.</summary>
+    public bool attended;
 }
 
 /// <summary>
@@ -132,6 +136,7 @@ public sealed class VexmoorScene
         new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
         PublisherLayout.AddTo(root.Transform);
         if (settings.adNetwork is { } network && root.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+        if (root.FindInChildren<GdprManager>(includeInactive: true) is { } gdpr) gdpr.attended = settings.attended;
         PublisherDataLayout.AddTo(root.Transform);
         return root;
     }

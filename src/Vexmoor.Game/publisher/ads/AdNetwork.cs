@@ -57,6 +57,9 @@ public sealed class AdNetwork : Component
 
     public int RewardedLoadRequests { get; private set; }
 
+    /// <summary>Load requests that carried the device's identifier: only those made with the player's consent.</summary>
+    public int IdentifiedLoadRequests { get; private set; }
+
     public AdUnitState InterstitialState => _interstitial;
 
     public AdUnitState RewardedState => _rewarded;
@@ -118,6 +121,7 @@ public sealed class AdNetwork : Component
     {
         if (!IsInitialized) return;
         InterstitialLoadRequests++;
+        if (HasUserConsent) IdentifiedLoadRequests++;
         _interstitialUnit = unitId;
         if (_interstitial != AdUnitState.Idle) return;
         _interstitial = AdUnitState.Loading;
@@ -165,6 +169,7 @@ public sealed class AdNetwork : Component
     {
         if (!IsInitialized) return;
         RewardedLoadRequests++;
+        if (HasUserConsent) IdentifiedLoadRequests++;
         _rewardedUnit = unitId;
         if (_rewarded != AdUnitState.Idle) return;
         _rewarded = AdUnitState.Loading;

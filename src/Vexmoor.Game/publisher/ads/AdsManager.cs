@@ -105,17 +105,18 @@ public class AdsManager : BaseManager, IGameAds
     public void OnSdkInitializedEvent(AdSdkConfiguration configuration)
     {
         _sdkConfiguration = configuration;
-        Root?.mmpManager?.Init();
         if (configuration.consentApplies)
         {
             _hasDataPrivacy = true;
             if (Root?.dataManager?.GetGdprValidate() != true)
             {
+                // Units load without the device's identifier until the answer; attribution waits for it.
                 InitAds();
                 DisplayGDPR();
                 return;
             }
         }
+        Root?.mmpManager?.Init();
         InitConsent();
         InitAds();
     }
@@ -123,7 +124,7 @@ public class AdsManager : BaseManager, IGameAds
     public void InitConsent()
     {
         if (network is null) return;
-        network.SetHasUserConsent(Root?.dataManager?.GetGdprAds() ?? true);
+        network.SetHasUserConsent(ConsentGate.PersonalisedAds);
         network.SetIsAgeRestrictedUser(false);
     }
 
@@ -148,6 +149,7 @@ public class AdsManager : BaseManager, IGameAds
         GdprManager? gdpr = Root?.gdprManager;
         void OnClose()
         {
+            Root?.mmpManager?.Init();
             InitConsent();
             LoadRewardedAd();
             LoadInterstitial();

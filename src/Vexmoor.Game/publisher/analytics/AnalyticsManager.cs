@@ -21,7 +21,7 @@ public class AnalyticsManager : BaseManager
     public const string BANNER_SHOW = "banner_show";
     public const string BANNER_CLICK = "banner_click";
 
-    /// <summary>How long the exit waits for the last session's post.</summary>
+    /// <summary>How long the exit waits, at most, for the last session's post to go out (not for its answer).</summary>
     public static readonly TimeSpan QUIT_POST_GRACE = TimeSpan.FromSeconds(2);
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The publisher debug switch keeps its published name")]
@@ -29,6 +29,7 @@ public class AnalyticsManager : BaseManager
 
     private static readonly JsonSerializerOptions _json = new() { IncludeFields = true };
 
+    private readonly HashSet<string> _refusalsLogged = new(StringComparer.Ordinal);
     private bool _onStart;
     private AppData? _appData;
     private GameData? _gameD;
@@ -65,11 +66,10 @@ public class AnalyticsManager : BaseManager
     protected override void OnQuit()
     {
         base.OnQuit();
-        // A pause already posted the session; there is nothing new to send.
-        if (_appData?.session is null) return;
-        SessionEnd();
-        // The process is about to end: give the post just started a moment to reach the server.
-        vxManager?.requestManager?.WaitForPending(QUIT_POST_GRACE);
+        // After a pause the session was posted already; its post may still be on its way.
+        if (_appData?.session is not null) SessionEnd();
+        // The process is about to end: give the posts under way a moment to leave.
+        vxManager?.requestManager?.FlushAtQuit(QUIT_POST_GRACE);
     }
 
     public virtual void OnGameStarted(int level)
@@ -168,10 +168,10 @@ public class AnalyticsManager : BaseManager
 
     private void Post()
     {
-        // The player's answer in the consent dialog: no analytics consent, nothing leaves the machine.
-        if (vxManager?.dataManager is { } data && !data.GetGdprAnalytics())
+        // Not before the consent answer, and not without analytics consent: the session stays on the machine.
+        if (ConsentGate.AnalyticsRefused() is { } why)
         {
-            Log.Once(LogLevel.Info, "analytics-consent", "[Analytics] no analytics consent: sessions are not sent");
+            if (_refusalsLogged.Add(why)) Log.Info("[Analytics] session not sent: " + why);
             return;
         }
         if (vxManager?.requestManager is not { } requests)

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.RegularExpressions;
 using Vexmoor.Engine;
 
 namespace Vexmoor.GameUtils;
@@ -8,13 +10,16 @@ namespace Vexmoor.GameUtils;
 /// <summary>
 /// HTTP to the publisher's games API. Requests run on the thread pool with a timeout each; the main thread
 /// only starts them and, once a frame, hands at most one finished request to its callback. Nothing here ever
-/// waits on the network during a frame.
+/// waits on the network during a frame, and nothing is sent while the consent gate is closed.
 /// </summary>
-public class RequestManager : BaseManager
+public partial class RequestManager : BaseManager
 {
     public const int VERSION = 6;
     public const int PLATFORM = 2;
     public const string HIDDEN = "[hidden]";
+
+    /// <summary>Answers above this size are refused (the request counts as failed).</summary>
+    public const int MAX_ANSWER_BYTES = 1 << 20;
 
     /// <summary>Every request gives up after this long (connection, sending and reading the answer together).</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -22,16 +27,23 @@ public class RequestManager : BaseManager
     /// <summary>The current game's replacement of both configured base addresses (<see cref="GameServices.AnalyticsBaseUrl"/>).</summary>
     public static string? BaseUrlOverride => GameServices.Current?.AnalyticsBaseUrl;
 
-    internal static string? NormaliseBase(string address)
+    /// <summary>What is wrong with an analytics server address, or null when it can be used; credentials stay out of the message.</summary>
+    public static string? CheckAddress(string address)
     {
         string text = address.Trim();
-        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
-        {
-            Log.Warning("[REQUEST] analytics address refused (an absolute http or https address without query is expected): " + text);
-            return null;
-        }
-        if (uri.AbsolutePath.EndsWith("/v", StringComparison.Ordinal)) return text;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+            return "'" + RedactCredentials(text) + "' is not an absolute http or https address";
+        // Posts go to paths under the address: a query or fragment would end up in the middle of them.
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return "'" + RedactCredentials(text) + "' has a query or fragment: give the server's address without one";
+        return null;
+    }
+
+    internal static string? NormaliseBase(string address)
+    {
+        if (CheckAddress(address) is not null) return null;
+        string text = address.Trim();
+        if (new Uri(text).AbsolutePath.EndsWith("/v", StringComparison.Ordinal)) return text;
         return text.EndsWith('/') ? text + "v" : text + "/v";
     }
 
@@ -45,14 +57,17 @@ public class RequestManager : BaseManager
     {
         ConnectTimeout = TimeSpan.FromSeconds(5),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        // A redirect would re-post the session to whatever host the answer names.
+        AllowAutoRedirect = false,
     })
     {
         // Timeouts are per request (see Run); the client's own would apply to all requests at once.
         Timeout = Timeout.InfiniteTimeSpan,
-        MaxResponseContentBufferSize = 1 << 20,
+        MaxResponseContentBufferSize = MAX_ANSWER_BYTES,
     };
 
     private readonly List<PendingRequest> _pending = [];
+    private readonly HashSet<string> _heldReasons = new(StringComparer.Ordinal);
     private Task<string>? _advertisingId;
 
     private static VxConfig Config => VxManager.instance?.Config ?? new VxConfig();
@@ -62,6 +77,16 @@ public class RequestManager : BaseManager
 
     /// <summary>Pending requests whose answer (or failure) has arrived and waits for a frame.</summary>
     internal int FinishedCount => _pending.Count(p => p.Task.IsCompleted);
+
+    /// <summary>Requests answered with success, answered with a failure (or none), and given up at quit before they were sent.</summary>
+    public int SucceededCount { get; private set; }
+
+    public int FailedCount { get; private set; }
+
+    public int DroppedCount { get; private set; }
+
+    /// <summary>Requests kept back because the consent gate was closed.</summary>
+    public int HeldCount { get; private set; }
 
     protected override void OnStart()
     {
@@ -90,40 +115,37 @@ public class RequestManager : BaseManager
 
     public string GetUrlEmpty(string path) => GetUrlEmptyStatic(path, false);
 
-    /// <summary>The address with the game and device in its query string (values as they are, unescaped).</summary>
+    /// <summary>The address with the game and device in its query string; each value escaped, <paramref name="gets"/> as given.</summary>
     public string GetUrl(string path, string gets) =>
-        GetUrlEmpty(path) + "?" + "&game_key=" + GetGameKey() + "&game_version=" + GetGameVersion()
-        + "&game_ab_testing=" + GetGameAbTesting() + "&device_platform=" + GetDevicePlatform().ToString(CultureInfo.InvariantCulture)
-        + "&device_key=" + GetDeviceKey() + "&device_advertising_id=" + StoredAdvertisingId() + gets;
+        GetUrlEmpty(path) + "?" + "&game_key=" + Escape(GetGameKey()) + "&game_version=" + Escape(GetGameVersion())
+        + "&game_ab_testing=" + Escape(GetGameAbTesting()) + "&device_platform=" + GetDevicePlatform().ToString(CultureInfo.InvariantCulture)
+        + "&device_key=" + Escape(GetDeviceKey()) + "&device_advertising_id=" + Escape(StoredAdvertisingId()) + gets;
 
     public void SendGet(string uri, Action<string?>? onComplete)
     {
+        if (Held(uri, onComplete)) return;
         Log.Info("[REQUEST][GET] " + Redact(uri));
-        Start(uri, () => new HttpRequestMessage(HttpMethod.Get, uri), onComplete);
+        Start(uri, HttpMethod.Get, null, onComplete);
     }
 
     public void SendPost(string uri, string data, Action<string?>? onComplete)
     {
+        if (Held(uri, onComplete)) return;
         Log.Info("[REQUEST][POST] " + Redact(uri) + " = " + Redact(data));
-        Start(uri, () =>
-        {
-            var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(data)) };
-            message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            return message;
-        }, onComplete);
+        Start(uri, HttpMethod.Post, Encoding.UTF8.GetBytes(data), onComplete);
     }
 
     /// <summary>
-    /// Blocks until every pending request has finished or <paramref name="limit"/> has passed, then hands the
-    /// finished ones to their callbacks. Only for the application's exit, never during a frame.
+    /// For the application's exit, never during a frame: waits, at most <paramref name="limit"/>, only while a
+    /// request is still being sent (the answers are not used, so they are not awaited), hands the finished ones to
+    /// their callbacks, and logs how many were dropped unsent.
     /// </summary>
-    public void WaitForPending(TimeSpan limit)
+    public void FlushAtQuit(TimeSpan limit)
     {
         if (_pending.Count == 0) return;
-        Task[] tasks = [.. _pending.Select(p => (Task)p.Task)];
         try
         {
-            Task.WaitAll(tasks, limit);
+            Task.WaitAll([.. _pending.Select(p => p.Delivered)], limit);
         }
         catch (AggregateException)
         {
@@ -134,6 +156,10 @@ public class RequestManager : BaseManager
             _pending.Remove(p);
             Complete(p);
         }
+        int dropped = _pending.Count(p => !p.Delivered.IsCompleted);
+        DroppedCount += dropped;
+        if (dropped > 0)
+            Log.Warning("[REQUEST] quitting: " + dropped.ToString(CultureInfo.InvariantCulture) + (dropped == 1 ? " request" : " requests") + " dropped before being sent");
     }
 
     public string GetDeviceKey() => AnalyticsDevice.UniqueIdentifier();
@@ -148,6 +174,8 @@ public class RequestManager : BaseManager
 
     public int GetPlatform() => PLATFORM;
 
+    private static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
+
     private static string StoredAdvertisingId() => VxManager.instance?.dataManager?.GetAdvertisingId() ?? "";
 
     private void PollAdvertisingId()
@@ -158,29 +186,49 @@ public class RequestManager : BaseManager
             VxManager.instance?.dataManager?.SetAdvertisingId(task.Result);
     }
 
-    private void Start(string uri, Func<HttpRequestMessage> make, Action<string?>? onComplete)
+    /// <summary>Keeps a request back while the consent gate is closed; its callback gets no answer on a later frame.</summary>
+    private bool Held(string uri, Action<string?>? onComplete)
+    {
+        if (ConsentGate.Closed() is not { } why) return false;
+        HeldCount++;
+        if (_heldReasons.Add(why)) Log.Info("[REQUEST] not sent (" + why + "): " + Redact(uri));
+        _pending.Add(new PendingRequest(new VxWebRequest(uri), Task.FromResult(Outcome.Held), Task.CompletedTask, onComplete));
+        return true;
+    }
+
+    private void Start(string uri, HttpMethod method, byte[]? body, Action<string?>? onComplete)
     {
         Task<Outcome> task;
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!Uri.TryCreate(uri, UriKind.Absolute, out Uri? parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
             task = Task.FromResult(Outcome.Failed("not an http or https address"));
         else
         {
             TimeSpan timeout = RequestTimeout;
-            task = Task.Run(() => Run(make, timeout));
+            task = Task.Run(() => Run(parsed, method, body, sent, timeout));
         }
-        _pending.Add(new PendingRequest(new VxWebRequest(uri), task, onComplete));
+        // A request is on its way once its body has gone out (a GET, which has none, once it is answered).
+        Task delivered = body is null ? task : Task.WhenAny(sent.Task, task);
+        _pending.Add(new PendingRequest(new VxWebRequest(uri), task, delivered, onComplete));
     }
 
-    private static async Task<Outcome> Run(Func<HttpRequestMessage> make, TimeSpan timeout)
+    private static async Task<Outcome> Run(Uri uri, HttpMethod method, byte[]? body, TaskCompletionSource sent, TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            using HttpRequestMessage message = make();
+            using var message = new HttpRequestMessage(method, uri);
+            if (body is not null)
+            {
+                message.Content = new SentSignalContent(body, sent);
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            }
             using HttpResponseMessage response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return Outcome.Ok(body);
-            return Outcome.Failed("HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
+            string answer = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) return Outcome.Ok(answer);
+            int status = (int)response.StatusCode;
+            string reason = "HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
+            return Outcome.Failed(status is >= 300 and < 400 ? reason + " (redirects are not followed)" : reason);
         }
         catch (OperationCanceledException)
         {
@@ -188,40 +236,78 @@ public class RequestManager : BaseManager
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
-            return Outcome.Failed(e.Message);
+            // The outer message is often only "error while copying content"; the cause is inside.
+            string inner = e.InnerException?.Message ?? "";
+            return Outcome.Failed(inner.Length > 0 && inner != e.Message ? e.Message + " (" + inner + ")" : e.Message);
         }
     }
 
     private void Complete(PendingRequest p)
     {
         Outcome outcome = p.Task.IsCompletedSuccessfully ? p.Task.Result : Outcome.Failed(p.Task.Exception?.GetBaseException().Message ?? "cancelled");
-        if (outcome.Error is not null)
+        if (outcome.IsHeld)
         {
             p.OnComplete?.Invoke(null);
-            Log.Error("[REQUEST][" + nameof(VxWebRequest) + "][ERROR] " + Redact(p.Request.Uri) + " " + outcome.Error);
+        }
+        else if (outcome.Error is not null)
+        {
+            FailedCount++;
+            p.OnComplete?.Invoke(null);
+            Log.Error("[REQUEST][" + nameof(VxWebRequest) + "][ERROR] " + Redact(p.Request.Uri) + " " + Redact(outcome.Error));
         }
         else
         {
+            SucceededCount++;
             p.OnComplete?.Invoke(outcome.Body);
         }
     }
 
-    /// <summary>The text with the game's key hidden: logs may be shared, the key must not be.</summary>
+    /// <summary>The text with the game's key and any address's credentials hidden: logs may be shared, these must not be.</summary>
     public string Redact(string text)
     {
         string key = GetGameKey();
-        return string.IsNullOrEmpty(key) ? text : text.Replace(key, HIDDEN, StringComparison.Ordinal);
+        string hidden = string.IsNullOrEmpty(key) ? text : text.Replace(key, HIDDEN, StringComparison.Ordinal);
+        return RedactCredentials(hidden);
     }
+
+    /// <summary>The text with the user and password of every address in it ("http://user:secret@host") hidden.</summary>
+    public static string RedactCredentials(string text) => Credentials().Replace(text, HIDDEN + "@");
+
+    // Greedy up to the last "@" before the path, so a password holding "@" is hidden whole.
+    [GeneratedRegex(@"(?<=://)[^/?#\s]*@")]
+    private static partial Regex Credentials();
 
     /// <summary>One request as the log names it.</summary>
     public sealed record VxWebRequest(string Uri);
 
-    private sealed record PendingRequest(VxWebRequest Request, Task<Outcome> Task, Action<string?>? OnComplete);
+    private sealed record PendingRequest(VxWebRequest Request, Task<Outcome> Task, Task Delivered, Action<string?>? OnComplete);
 
-    private readonly record struct Outcome(string? Body, string? Error)
+    private readonly record struct Outcome(string? Body, string? Error, bool IsHeld)
     {
-        public static Outcome Ok(string body) => new(body, null);
+        public static Outcome Held => new(null, null, true);
 
-        public static Outcome Failed(string error) => new(null, error);
+        public static Outcome Ok(string body) => new(body, null, false);
+
+        public static Outcome Failed(string error) => new(null, error, false);
+    }
+
+    /// <summary>A JSON body that says when it has been handed to the connection and flushed.</summary>
+    private sealed class SentSignalContent(byte[] body, TaskCompletionSource sent) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            await stream.WriteAsync(body, cancellationToken).ConfigureAwait(false);
+            await stream.FlushAsync(cancellationToken).ConfigureAwait(false);
+            sent.TrySetResult();
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
     }
 }

@@ -30,6 +30,12 @@ public class GdprManager : BaseManager
     public VxSwitch? togAds;
     public Label[] texts = [];
 
+    /// <summary>
+    /// Someone plays at the screen and can answer the question. Off for headless runs, tools and tests, which
+    /// have nobody to ask (see <see cref="ConsentGate"/>).
+    /// </summary>
+    public bool attended;
+
     /// <summary>The application's name, put in place of the placeholder.</summary>
     public string productName = "Vexmoor";
 

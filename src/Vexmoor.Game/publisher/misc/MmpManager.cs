@@ -4,20 +4,23 @@ namespace Vexmoor.GameUtils;
 
 /// <summary>
 /// Attribution (measurement partner). There is no partner on this platform: starting it records that attribution
-/// began, once, honouring the player's analytics consent, and logs it.
+/// began and whether it may track (the analytics consent), and logs it. It starts only once the consent gate is
+/// open; a later answer that changes the analytics consent switches tracking.
 /// </summary>
 public class MmpManager : BaseManager
 {
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Whether attribution may track this player (the analytics consent).</summary>
+    /// <summary>Whether attribution may track this player.</summary>
     public bool IsTracking { get; private set; }
 
     public void Init()
     {
-        if (IsInitialized) return;
+        if (!ConsentGate.IsOpen) return;
+        bool tracking = ConsentGate.Analytics;
+        if (IsInitialized && tracking == IsTracking) return;
+        Log.Info((IsInitialized ? "[MMP] tracking " : "[MMP] attribution started, tracking ") + (tracking ? "on" : "off"));
         IsInitialized = true;
-        IsTracking = VxManager.instance?.dataManager?.GetGdprAnalytics() ?? true;
-        Log.Info("[MMP] attribution started, tracking " + (IsTracking ? "on" : "off"));
+        IsTracking = tracking;
     }
 }

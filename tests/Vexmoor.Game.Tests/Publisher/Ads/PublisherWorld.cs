@@ -44,6 +44,8 @@ internal sealed class PublisherWorld : IDisposable
         Sound = PublisherLayout.AddSound(Root.Transform);
         AdsManager = PublisherLayout.AddAds(Root.Transform, Settings);
         Gdpr = PublisherLayout.AddConsent(Root.Transform);
+        // A player sits at this world's screen to answer the consent question.
+        Gdpr.attended = true;
         Settings_ = PublisherLayout.AddSettings(Root.Transform);
         Rate = new SceneObject("Rate", Root.Transform).AddComponent<RateManager>();
         Mmp = new SceneObject("Mmp", Root.Transform).AddComponent<MmpManager>();

@@ -112,17 +112,38 @@ public sealed class AnalyticsPostTests
         Assert.InRange((int)game["playtime"]!, 490, 510);
     }
 
-    public static TheoryData<string> Failures => ["down", "slow", "500"];
+    // Each server behaviour: whether the post counts as a success, and what the one error line says.
+    public static TheoryData<string, bool, string> ServerBehaviours => new()
+    {
+        { "refused", false, "refused" },
+        { "silent", false, "timed out after 0.4 s" },
+        { "slow", true, "" },
+        { "500", false, "HTTP 500" },
+        { "garbage", false, "invalid" },
+        { "cut", false, "ended prematurely" },
+        { "huge", false, "1048576" },
+        { "redirect", false, "HTTP 307 Other (redirects are not followed)" },
+    };
 
     [Theory]
-    [MemberData(nameof(Failures))]
-    public void A_failing_server_leaves_the_game_running_and_logs_one_error(string failure)
+    [MemberData(nameof(ServerBehaviours))]
+    public void Each_server_behaviour_is_counted_and_a_failure_logs_one_line_while_the_game_runs_on(string behaviour, bool succeeds, string reason)
     {
         using var server = new LoopbackServer();
-        string url = server.BaseUrl;
-        if (failure == "down") url = LoopbackServer.DownBaseUrl();
-        if (failure == "slow") server.Delay = TimeSpan.FromSeconds(3);
-        if (failure == "500") server.Status = 500;
+        using var elsewhere = new LoopbackServer();
+        string url = behaviour == "refused" ? LoopbackServer.DownBaseUrl() : server.BaseUrl;
+        server.Behaviour = behaviour switch
+        {
+            "silent" => ServerBehaviour.Silent,
+            "garbage" => ServerBehaviour.Garbage,
+            "cut" => ServerBehaviour.Cut,
+            "huge" => ServerBehaviour.Huge,
+            "redirect" => ServerBehaviour.Redirect,
+            _ => ServerBehaviour.Answer,
+        };
+        if (behaviour == "slow") server.Delay = TimeSpan.FromMilliseconds(250);
+        if (behaviour == "500") server.Status = 500;
+        server.Location = elsewhere.BaseUrl + "6/analytics/session";
         using var w = new AnalyticsWorld(url, timeout: TimeSpan.FromMilliseconds(400));
         using LogCapture log = Log.Capture();
 
@@ -135,10 +156,19 @@ public sealed class AnalyticsPostTests
         Assert.Equal(0, w.Requests.PendingCount);
         Assert.True(w.Runtime.Time.FrameCount > framesBefore + 10);
         Assert.Equal(0, w.Runtime.CallbackErrorCount);
-        string error = Assert.Single(log.Messages(LogLevel.Error));
-        Assert.StartsWith("[REQUEST][VxWebRequest][ERROR] " + url + "6/analytics/session ", error, StringComparison.Ordinal);
-        if (failure == "slow") Assert.Contains("timed out", error, StringComparison.Ordinal);
-        if (failure == "500") Assert.Contains("500", error, StringComparison.Ordinal);
+        Assert.Equal((succeeds ? 1 : 0, succeeds ? 0 : 1), (w.Requests.SucceededCount, w.Requests.FailedCount));
+        if (succeeds)
+        {
+            Assert.Empty(log.Messages(LogLevel.Error));
+        }
+        else
+        {
+            string error = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.StartsWith("[REQUEST][VxWebRequest][ERROR] " + url + "6/analytics/session ", error, StringComparison.Ordinal);
+            Assert.True(error.Contains(reason, StringComparison.Ordinal), error);
+        }
+        // A redirect is not followed: the body never reaches the host it names.
+        Assert.Empty(elsewhere.Received);
     }
 
     [Fact]
@@ -163,25 +193,39 @@ public sealed class AnalyticsPostTests
     }
 
     [Fact]
-    public void Quitting_gives_the_last_session_time_to_reach_the_server_but_no_more_than_two_seconds()
+    public void Quitting_waits_for_the_last_session_to_go_out_but_not_for_its_answer()
     {
-        using var server = new LoopbackServer { Delay = TimeSpan.FromMilliseconds(300) };
+        // The answer comes well inside the quit's grace: a quit that waited for it would see it.
+        using var server = new LoopbackServer { Delay = TimeSpan.FromSeconds(1.5) };
         using var w = new AnalyticsWorld(server.BaseUrl);
+        using LogCapture log = Log.Capture();
         w.Vx.OnGameStarted(3);
         w.World.Step(5);
 
         w.Runtime.Quit();
 
-        // The post was sent and answered before the quit returned, with no frame in between.
-        Assert.Single(Sessions(server));
-        Assert.Equal(0, w.Requests.PendingCount);
+        Assert.Equal(0, server.Answered);
+        Assert.True(server.WaitFor(1));
+        Assert.Equal(3, (int)Parse(Sessions(server).Single())["session"]!["games"]![0]!["level"]!);
+        Assert.Equal(0, w.Requests.DroppedCount);
+        Assert.DoesNotContain(log.Messages(LogLevel.Warning), m => m.Contains("dropped", StringComparison.Ordinal));
+    }
 
-        using var stuck = new LoopbackServer { Delay = TimeSpan.FromSeconds(20) };
-        using var w2 = new AnalyticsWorld(stuck.BaseUrl, timeout: TimeSpan.FromSeconds(30));
-        DateTime before = DateTime.UtcNow;
-        w2.Runtime.Quit();
-        double seconds = (DateTime.UtcNow - before).TotalSeconds;
-        Assert.InRange(seconds, 1.5, 3.5);
+    [Fact]
+    public void Posts_that_cannot_go_out_before_the_quit_gives_up_are_dropped_and_counted_in_one_line()
+    {
+        // A server that never reads, and bodies too large for the sockets' buffers.
+        using var server = new LoopbackServer(receiveBuffer: 4096) { Behaviour = ServerBehaviour.Deaf };
+        using var w = new AnalyticsWorld(server.BaseUrl, timeout: TimeSpan.FromSeconds(20));
+        using LogCapture log = Log.Capture();
+        string big = new('x', 16 << 20);
+        w.Requests.SendPost(w.Requests.GetUrlEmpty("a"), big, null);
+        w.Requests.SendPost(w.Requests.GetUrlEmpty("b"), big, null);
+
+        w.Requests.FlushAtQuit(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(2, w.Requests.DroppedCount);
+        Assert.Equal("[REQUEST] quitting: 2 requests dropped before being sent", Assert.Single(log.Messages(LogLevel.Warning)));
     }
 
     [Fact]
@@ -216,19 +260,51 @@ public sealed class AnalyticsPostTests
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(AnalyticsWorld.GAME_KEY, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Without_analytics_consent_no_session_leaves_the_machine()
+    [Theory]
+    // The player's answer (none, analytics off, analytics on), then whether the session is posted.
+    [InlineData(null, false, "the player has not answered the consent question yet")]
+    [InlineData(false, false, "the player did not consent to analytics")]
+    [InlineData(true, true, "")]
+    public void With_a_player_at_the_screen_only_an_answer_with_analytics_consent_lets_a_session_out(bool? analytics, bool posted, string why)
     {
         using var server = new LoopbackServer();
-        using var w = new AnalyticsWorld(server.BaseUrl);
-        w.Data.SetGdprAnalytics(false);
+        using var w = new AnalyticsWorld(server.BaseUrl, attended: true);
+        using LogCapture log = Log.Capture();
+        if (analytics is { } answer)
+        {
+            w.Data.SetGdprValidate();
+            w.Data.SetGdprAnalytics(answer);
+        }
 
         w.Vx.OnGameStarted(1);
         w.Runtime.Pause(true);
         w.StepUntilIdle();
-        Thread.Sleep(100);
+        w.Runtime.Pause(false);
+        w.Runtime.Pause(true);
+        w.StepUntilIdle();
 
-        Assert.Empty(server.Received);
+        if (posted) Assert.True(server.WaitFor(2));
+        else Thread.Sleep(100);
+        Assert.Equal(posted ? 2 : 0, server.Received.Count);
+        if (!posted) Assert.Single(log.Messages(LogLevel.Info), m => m == "[Analytics] session not sent: " + why);
+    }
+
+    [Fact]
+    public void Credentials_in_the_address_never_reach_the_log()
+    {
+        using var server = new LoopbackServer { Status = 500 };
+        string url = server.BaseUrl.Replace("http://", "http://studio:s3cret@", StringComparison.Ordinal);
+        using var w = new AnalyticsWorld(url);
+        using LogCapture log = Log.Capture();
+
+        w.Runtime.Pause(true);
+        w.StepUntilIdle();
+
+        Assert.True(server.WaitFor(1));
+        string hidden = server.BaseUrl.Replace("http://", "http://[hidden]@", StringComparison.Ordinal);
+        Assert.StartsWith("[REQUEST][POST] " + hidden, Assert.Single(log.Messages(LogLevel.Info), m => m.StartsWith("[REQUEST]", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.StartsWith("[REQUEST][VxWebRequest][ERROR] " + hidden, Assert.Single(log.Messages(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("s3cr", StringComparison.Ordinal));
     }
 
     [Fact]

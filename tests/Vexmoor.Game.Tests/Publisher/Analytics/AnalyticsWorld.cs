@@ -6,7 +6,9 @@ namespace Vexmoor.Tests.Publisher.Analytics;
 
 /// <summary>
 /// The publisher root with the settings store, the A/B manager, the request manager and the real analytics
-/// reporter, posting to <paramref name="baseUrl"/>. Puts the device and request statics back when disposed.
+/// reporter, posting to <paramref name="baseUrl"/>: named for the run as a headless run names its server, or,
+/// <paramref name="attended"/>, configured as the game's own address with a player to answer the consent
+/// question (who has not answered yet). Puts the device and request statics back when disposed.
 /// </summary>
 internal sealed class AnalyticsWorld : IDisposable
 {
@@ -17,7 +19,7 @@ internal sealed class AnalyticsWorld : IDisposable
     private readonly Func<string> _oldVersion = AnalyticsDevice.AppVersion;
     private readonly TimeSpan _oldTimeout = RequestManager.RequestTimeout;
 
-    public AnalyticsWorld(string baseUrl, TimeSpan? timeout = null, float firstFrameTime = 0.02f)
+    public AnalyticsWorld(string baseUrl, TimeSpan? timeout = null, float firstFrameTime = 0.02f, bool attended = false)
     {
         AnalyticsDevice.UniqueIdentifier = () => DEVICE_ID;
         AnalyticsDevice.AppVersion = () => "1.2.3";
@@ -30,6 +32,8 @@ internal sealed class AnalyticsWorld : IDisposable
         new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
         Requests = new SceneObject("Requests", root.Transform).AddComponent<RequestManager>();
         Analytics = new SceneObject("Analytics", root.Transform).AddComponent<AnalyticsManager>();
+        new SceneObject("Gdpr", root.Transform).AddComponent<GdprManager>().attended = attended;
+        World.Services.AnalyticsBaseUrl = attended ? null : baseUrl;
         World.Runtime.AddToScene(root);
         World.Runtime.RunFrame(firstFrameTime);
     }

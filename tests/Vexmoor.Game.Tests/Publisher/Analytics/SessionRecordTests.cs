@@ -59,6 +59,26 @@ public sealed class SessionRecordTests
             + AnalyticsWorld.DEVICE_ID + "&device_advertising_id=" + w.Data.GetAdvertisingId() + "&a=1", w.Requests.GetUrl("x", "&a=1"));
     }
 
+    [Fact]
+    public void Query_values_arrive_whole_whatever_they_hold()
+    {
+        using var server = new LoopbackServer();
+        using var w = new AnalyticsWorld(server.BaseUrl);
+        w.Vx.vxConfig!.gameVxId = "a&b=c #d?é+";
+        AnalyticsDevice.AppVersion = () => "1.2 beta&debug=1";
+
+        w.Requests.SendGet(w.Requests.GetUrl("ping", "&extra=1"), null);
+
+        Assert.True(server.WaitFor(1));
+        string query = server.Received.Single().Path.Split('?', 2)[1];
+        Dictionary<string, string> values = query.Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]), StringComparer.Ordinal);
+        Assert.Equal("a&b=c #d?é+", values["game_key"]);
+        Assert.Equal("1.2 beta&debug=1", values["game_version"]);
+        Assert.Equal("1", values["extra"]);
+        Assert.Equal(["game_key", "game_version", "game_ab_testing", "device_platform", "device_key", "device_advertising_id", "extra"], values.Keys);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/v")]
     [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/v")]
@@ -66,6 +86,8 @@ public sealed class SessionRecordTests
     [InlineData("https://games.example/api/v", "https://games.example/api/v")]
     [InlineData("ftp://games.example/v", null)]
     [InlineData("https://games.example/v?x=1", null)]
+    [InlineData("https://games.example/v#x", null)]
+    [InlineData("http://user:pw@games.example", "http://user:pw@games.example/v")]
     [InlineData("games.example/v", null)]
     public void The_address_option_takes_a_server_address_or_a_base_address(string option, string? expected)
     {

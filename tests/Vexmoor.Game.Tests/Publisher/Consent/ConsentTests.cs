@@ -25,7 +25,8 @@ public sealed class ConsentTests
         Assert.True(w.Gdpr.IsShown);
         Assert.True(w.Gdpr.step1!.ActiveSelf);
         Assert.False(w.Network.HasUserConsent);
-        Assert.True(w.Mmp.IsInitialized);
+        // Attribution waits for the answer.
+        Assert.False(w.Mmp.IsInitialized);
         // The banner keeps out of the dialog's way.
         Assert.False(w.Network.IsBannerShown);
         int interstitialLoads = w.Network.InterstitialLoadRequests;
@@ -39,6 +40,7 @@ public sealed class ConsentTests
         Assert.Equal(interstitialLoads + 1, w.Network.InterstitialLoadRequests);
         Assert.Equal(rewardedLoads + 1, w.Network.RewardedLoadRequests);
         Assert.True(w.Data.GetGdprValidate());
+        Assert.True(w.Mmp.IsInitialized && w.Mmp.IsTracking);
         Assert.True(w.Network.IsBannerShown);
         Assert.True(w.AdsManager.iBanner!.Object.ActiveSelf);
     }
