@@ -35,7 +35,7 @@ internal static class WindowRecording
         {
             host.AddOverlay(ui);
             InputRecording? record = path is null ? null : new InputRecording();
-            var settings = new SessionSettings { Level = app.Level, Seed = app.RunSeed, Width = app.WindowWidth, Height = app.WindowHeight, Bonus = bonus };
+            var settings = new SessionSettings { Level = app.Level, Seed = app.RunSeed, Width = app.WindowWidth, Height = app.WindowHeight, Bonus = bonus, AnalyticsUrl = app.AnalyticsUrl };
             LevelResult r = LevelRun.Play(settings, source, record, maxPlaySeconds: app.Seconds ?? LevelRun.MAX_PLAY_SECONDS, open: s =>
             {
                 var session = new GameSession(s, runtime);
