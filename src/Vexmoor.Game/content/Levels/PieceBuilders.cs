@@ -176,9 +176,7 @@ public static class PieceBuilders
         NavObstacle nav = obj.AddComponent<NavObstacle>();
         nav.Size = b.Piece.Size;
         nav.Center = box.Center;
-        MeshRenderer glow = LevelLook.Box(obj.Transform, "Field", new Vector3(0f, b.Piece.Size.Y / 2f, 0f), b.Piece.Size, LevelLook.Danger);
-        glow.SharedMaterial = LevelLook.Material(b.ColorOr(LevelLook.Danger).WithAlpha(0.35f));
-        glow.CastShadows = false;
+        LevelLook.HazardPad(obj.Transform, b.Piece.Size, b.ColorOr(LevelLook.Danger));
         return obj;
     }
 
