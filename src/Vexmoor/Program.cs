@@ -74,6 +74,8 @@ internal static class Program
             headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed, testScene,
         };
         var autopilot = new Autopilot.AutopilotCommand(root);
+        // Level generation and certification (the level designer's commands).
+        var studio = new Studio.StudioCommand(root);
 
         var exit = EXIT_OK;
         root.SetAction(parse =>
@@ -96,7 +98,9 @@ internal static class Program
                 WindowHeight = size.Item2,
                 WindowSizeGiven = parse.GetValue(windowed) is not null,
             };
-            exit = autopilot.Wanted(parse)
+            exit = studio.Wanted(parse)
+                ? InDataFolder(options, processWide: true, errors, _ => studio.Run(parse, options, output, errors))
+                : autopilot.Wanted(parse)
                 ? InDataFolder(options, processWide: true, errors, _ => autopilot.Run(parse, options, output, errors))
                 : Execute(options, output, errors);
             return exit;

@@ -42,6 +42,9 @@ public static partial class DataFile
         return bytes.AsSpan().StartsWith(ByteOrderMark) ? bytes[ByteOrderMark.Length..] : bytes;
     }
 
+    /// <summary>Whether a file (not a folder) is at the path; a cache asks before it reads.</summary>
+    public static bool Exists(string path) => File.Exists(path);
+
     /// <summary>The file as UTF-8 text (see <see cref="Read"/>).</summary>
     public static string ReadText(string path, int limit = DefaultLimit) => System.Text.Encoding.UTF8.GetString(Read(path, limit));
 

@@ -32,11 +32,13 @@ public static class DataPaths
     public static string DeviceIdFile => Path.Combine(Root, DeviceIdFileName);
 
     /// <summary>Creates the data folder when it is missing and returns it.</summary>
-    public static string EnsureRoot()
+    public static string EnsureRoot() => EnsureFolder(Root);
+
+    /// <summary>Creates a folder of the data folder (a cache's, say) when it is missing and returns it.</summary>
+    public static string EnsureFolder(string folder)
     {
-        string root = Root;
-        Directory.CreateDirectory(root);
-        return root;
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     /// <summary>The per-user default, from the environment as the platform defines it.</summary>

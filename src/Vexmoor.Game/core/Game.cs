@@ -60,6 +60,10 @@ public sealed class Game : VxBehaviour
     /// <summary>Number (from 1) of the level built on the last entry into Home.</summary>
     public int levelNumber { get; private set; } = DataManager.DEFAULT_LEVEL;
 
+    /// <summary>The daily level while a daily run is on: played instead of the stored level, and a win leaves the
+    /// stored level number alone.</summary>
+    public ResourcesManager.MapList? dailyLevel;
+
     private readonly bool[] _bonuses = new bool[(int)Bonus.Count];
     private States _state = States.None;
     private LevelRunScope _run = new(0);
@@ -218,7 +222,7 @@ public sealed class Game : VxBehaviour
         ResetTrash();
         _run = new LevelRunScope(DATAMANAGER.GetLevel());
         PLAYER.Object.SetActive(true);
-        ResourcesManager.MapList entry = RESOURCESMANAGER.GetMap(number);
+        ResourcesManager.MapList entry = dailyLevel ?? RESOURCESMANAGER.GetMap(number);
         Map template = entry.map!;
 
         SceneObject? chosen = null;
@@ -321,7 +325,7 @@ public sealed class Game : VxBehaviour
                 VxManager.instance?.OnGameFinished(true, levelNumber);
                 HideAllMenus();
                 menuWin?.Display();
-                DATAMANAGER.NextLevel();
+                if (dailyLevel is null) DATAMANAGER.NextLevel();
                 break;
         }
     }

@@ -46,7 +46,7 @@ public sealed class MenuHome : AMenu
 
     private void ShowLevel()
     {
-        if (levelText is not null) levelText.Text = LevelCaption(_shownLevel);
+        if (levelText is not null) levelText.Text = GAME.dailyLevel is null ? LevelCaption(_shownLevel) : DailyCaption();
     }
 
     public override void Display()
@@ -82,6 +82,8 @@ public sealed class MenuHome : AMenu
             bonuses?.Activate();
         }
     }
+
+    public static string DailyCaption() => GameUtils.VxManager.instance?.i18nManager?.GetString(DailyButton.DAILY) ?? DailyButton.DAILY;
 
     /// <summary>"LEVEL n" in the player's language.</summary>
     public static string LevelCaption(int level) =>

@@ -25,7 +25,13 @@ public sealed class GameScene : IAppScene
         // The scene is built and stored into from outside the game's frames.
         using IDisposable current = runtime.MakeCurrent();
         // Headless runs have nobody to close an advertisement: ours close themselves there.
-        _scene = VexmoorScene.Create(new SceneSettings { adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(), attended = context.Windowed });
+        _scene = VexmoorScene.Create(new SceneSettings
+        {
+            adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(),
+            attended = context.Windowed,
+            // The player in the window gets a daily level, made beside the game on threads of its own.
+            dailyMaker = context.Windowed ? Studio.DailyFactory.Make : null,
+        });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
         runtime.AddToScene(_scene.Roots);
     }

@@ -11,12 +11,6 @@ namespace Vexmoor.Tests.Look;
 /// </summary>
 public sealed class LevelEnvelopeTests
 {
-    // What the runner's jump clears from an edge (the ground probe fires a little past it).
-    private const float GAP_SAME_HEIGHT = 3.5f;
-    private const float GAP_WITH_DROP = 5f;
-    private const float DROP_FOR_LONG_GAP = 2f;
-    private const float HIGHEST_LANDING = 1.83f;
-
     public static TheoryData<string> AllLevels() => [.. Files(_ => true)];
 
     public static TheoryData<string> OurLevels() => [.. Files(IsOurs)];
@@ -51,42 +45,14 @@ public sealed class LevelEnvelopeTests
     [MemberData(nameof(OurLevels))]
     public void Every_step_of_the_route_is_one_the_runner_can_take(string file)
     {
-        LevelData level = Load(file);
-        List<BuildingData> route = Route(level);
-        for (int i = 0; i + 1 < route.Count; i++)
-        {
-            BuildingData from = route[i], to = route[i + 1];
-            float gap = Start(to) - End(from);
-            float rise = Top(to) - Top(from);
-            string where = $"{from.Label} → {to.Label}";
-            Assert.True(gap >= 0f, $"{where}: the roofs overlap");
-            if (rise > 0f)
-            {
-                Assert.True(gap == 0f || rise <= HIGHEST_LANDING, $"{where}: a landing {rise} m higher cannot be reached");
-                if (rise > 0.01f && gap == 0f)
-                    Assert.True(HasClimbOrRamp(level, from, to), $"{where}: {rise} m up with neither a wall to climb nor a ramp");
-            }
-            else
-            {
-                float reach = -rise >= DROP_FOR_LONG_GAP ? GAP_WITH_DROP : GAP_SAME_HEIGHT;
-                Assert.True(gap <= reach, $"{where}: a gap of {gap} m with a drop of {-rise} m (at most {reach})");
-            }
-        }
+        Assert.Empty(LevelChecker.CheckRoute(Load(file)));
     }
 
     [Theory]
     [MemberData(nameof(OurLevels))]
     public void Spots_and_pieces_stand_on_a_roof(string file)
     {
-        LevelData level = Load(file);
-        var spots = new List<(string What, Vector3 At)> { ("playerStart", level.PlayerStart.Position), ("finish", level.Finish.Position), ("endSpot", level.Finish.EndSpot) };
-        spots.AddRange(level.CopStarts.Select((s, i) => ($"copStarts[{i}]", s.Position)));
-        spots.AddRange(level.Waypoints.Select((w, i) => ($"waypoints[{i}]", w)));
-        spots.AddRange(level.AiSpots.Select((a, i) => ($"aiSpots[{i}]", a)));
-        // Water sits in gaps or sinks into a roof, and the fall catcher is below everything.
-        spots.AddRange(level.Pieces.Where(p => p.Type is not ("water" or "fallCatcher")).Select(p => (p.Label, p.Position)));
-        foreach ((string what, Vector3 at) in spots)
-            Assert.True(level.Buildings.Any(b => OnRoof(b, at)), $"{what} at {at} stands on no roof");
+        Assert.Empty(LevelChecker.CheckSpots(Load(file)));
     }
 
     [Theory]
@@ -126,24 +92,4 @@ public sealed class LevelEnvelopeTests
             Assert.False(d.X < half.X && d.Y < half.Y && d.Z < half.Z, $"{what} at {at} starts on the finish line");
         }
     }
-
-    // The roofs along the run, in order: the plaza pieces of the finish lie off to the side.
-    private static List<BuildingData> Route(LevelData level) =>
-        [.. level.Buildings.Where(b => MathF.Abs(b.Position.X) < 1f && Start(b) < level.Finish.Position.Z + 5f).OrderBy(Start)];
-
-    private static bool HasClimbOrRamp(LevelData level, BuildingData from, BuildingData to) =>
-        level.Pieces.Any(p =>
-            (p.Type == "wall" && MathF.Abs(p.Position.Z + p.Size.Z / 2f - Start(to)) < 0.05f && p.Position.Y + p.Size.Y >= Top(to) - 0.05f)
-            || (p.Type == "ramp" && MathF.Abs(p.Position.Z + p.Size.Z / 2f - Start(to)) < 0.05f && MathF.Abs(p.Position.Y + p.Size.Y - Top(to)) < 0.05f));
-
-    private static bool OnRoof(BuildingData b, Vector3 at) =>
-        MathF.Abs(at.Y - Top(b)) < 0.05f
-        && MathF.Abs(at.X - b.Position.X) <= b.Size.X / 2f
-        && at.Z >= Start(b) && at.Z <= End(b);
-
-    private static float Start(BuildingData b) => b.Position.Z - b.Size.Z / 2f;
-
-    private static float End(BuildingData b) => b.Position.Z + b.Size.Z / 2f;
-
-    private static float Top(BuildingData b) => b.Position.Y + b.Size.Y;
 }

@@ -1,5 +1,6 @@
 using Vexmoor.Engine;
 using Vexmoor.Engine.Raylib;
+using Vexmoor.Engine.Resources;
 using Vexmoor.GameUtils;
 using Vexmoor.Tests.Support;
 using static Vexmoor.Tests.Support.ShotPixels;
@@ -21,6 +22,10 @@ public sealed class LevelShotTests
 
     public static string Folder => Environment.GetEnvironmentVariable(ShotsFactAttribute.FOLDER_VARIABLE) ?? "";
 
+    // $VEXMOOR_SHOTS_LEVELS shoots the level files of another folder (generated ones) instead of the packaged levels.
+    private static AssetLibrary? Levels() =>
+        Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_LEVELS") is { Length: > 0 } dir ? new AssetLibrary(Path.GetDirectoryName(Path.GetFullPath(dir))!) : null;
+
     // $VEXMOOR_SHOTS_SIZE (for example 360x780) takes the pictures at another window size.
     private static (int Width, int Height) Size =>
         Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_SIZE")?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
@@ -34,7 +39,7 @@ public sealed class LevelShotTests
         (int width, int height) = Size;
 
         var shots = new List<string>();
-        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() }), width: width, height: height))
+        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList(Levels()) }), width: width, height: height))
         {
             Runtime runtime = w.Runtime;
             VexmoorScene scene = w.Scene;

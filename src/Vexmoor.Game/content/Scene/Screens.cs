@@ -34,6 +34,7 @@ public sealed class GameScreens
 
     public Canvas canvas = null!;
     public MenuHome home = null!;
+    public DailyButton daily = null!;
     public MenuGame game = null!;
     public MenuWin win = null!;
     public MenuLose lose = null!;
@@ -89,6 +90,7 @@ public sealed class GameScreens
         (MenuHome menu, Transform t) = Screen<MenuHome>(root, "Home");
         menu.bBack = Icon(t, "Back", IconGlyph.Back, TopLeft, new Vector2(EDGE + ICON / 2, -(EDGE + ICON / 2)));
         menu.bSetting = Icon(t, "Settings", IconGlyph.Gear, TopRight, new Vector2(-(EDGE + ICON / 2), -(EDGE + ICON / 2)));
+        daily = Daily(t);
         homeSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(420f, 120f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
 
         levelLabel = Title(t, MenuHome.LevelCaption(1), TITLE_SIZE, new Vector2(1100f, 170f), new Vector2(0f, -390f), Top);
@@ -233,6 +235,22 @@ public sealed class GameScreens
         Button b = root.Object.AddComponent<Button>();
         root.Object.AddComponent<PopIn>();
         return b;
+    }
+
+    // Under the settings, a pill like SKIP; three dots turn beside the word until the day's level is ready.
+    private static DailyButton Daily(Transform home)
+    {
+        Button b = Pill(home, "Daily", DailyButton.DAILY, new Vector2(330f, ICON), TopRight, new Vector2(-(EDGE + 165f), -(EDGE + ICON * 1.5f + 40f)));
+        RectTransform spinner = UiFactory.Rect("Spinner", b.Transform, new Vector2(44f, 44f), new Vector2(-130f, 0f), new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < 3; i++)
+        {
+            float rad = i * 2f * MathF.PI / 3f;
+            UiFactory.Image("Dot", spinner.Transform, new Vector2(14f, 14f), UiFactory.Look.Glyph, new Vector2(MathF.Sin(rad) * 15f, MathF.Cos(rad) * 15f), cornerRadius: 7f).RaycastTarget = false;
+        }
+        DailyButton daily = b.Object.AddComponent<DailyButton>();
+        daily.button = b;
+        daily.spinner = spinner.Transform;
+        return daily;
     }
 
     private static Button Pill(Transform parent, string name, string text, Vector2 size, Vector2 anchor, Vector2 position)

@@ -22,6 +22,9 @@ public sealed class SceneSettings
     /// <summary>How our advertisement layer behaves; the packaged file when null.</summary>
     public AdNetworkSettings? adNetwork;
 
+    /// <summary>Makes the daily level; without it Home has no DAILY button.</summary>
+    public DailyMaker? dailyMaker;
+
     /// <summary>A player sits at the screen to answer the consent question (window play); off, nothing is sent
     /// unless the run names its own analytics server.</summary>
     public bool attended;
@@ -111,6 +114,8 @@ public sealed class VexmoorScene
         s.Screens.game.joystick = JoystickTemplate.BuildMarker(s.Screens.gameSlots["Joystick"].Transform);
         HudWidgets.BuildInGame(s.Screens.game, s.Screens.gameSlots);
         HudWidgets.BuildHome(s.Screens.home, s.Screens.homeSlots, s.Game);
+        if (settings.dailyMaker is { } maker)
+            s.Screens.daily.levels = new DailyLevels(maker, Path.Combine(Engine.Storage.DataPaths.Root, DailyLevel.FOLDER), () => GameUtils.VxClock.Provider);
 
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;

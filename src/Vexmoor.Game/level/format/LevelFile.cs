@@ -109,6 +109,8 @@ public static class LevelFile
             f.Vector("centeredCameraOffset", new Vector3(0f, 9f, -7f)), f.Vector("copCameraOffset", new Vector3(0f, 11f, -8f)),
             excluded, playerStart, copStarts, waypoints, aiSpots, buildings, pieces, finish);
         f.Allow("$comment");
+        // What the autopilot proved about the level; the game does not read it.
+        f.Allow("certificate");
         f.RejectUnknown();
         return level;
     }

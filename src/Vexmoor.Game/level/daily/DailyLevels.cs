@@ -1,0 +1,76 @@
+using Vexmoor.Engine;
+using Vexmoor.Engine.Storage;
+
+namespace Vexmoor;
+
+/// <summary>
+/// Gets today's daily level ready in the background: read from the folder's cache when it is there and
+/// certified, else made by the <see cref="DailyMaker"/> on a worker thread. The frame loop only asks whether it
+/// is ready; it never waits. The day comes from the clock the game has when asked, so a replaced clock counts.
+/// </summary>
+public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvider> clock)
+{
+    private Task<LevelData?>? _job;
+    private DateOnly _jobDate;
+
+    public string Folder { get; } = folder;
+
+    /// <summary>The day the level being prepared (or ready) is for.</summary>
+    public DateOnly Date => _jobDate;
+
+    /// <summary>Starts preparing today's level unless it is already prepared or on its way.</summary>
+    public void Prepare()
+    {
+        DateOnly today = DailyLevel.Today(clock());
+        if (_job is not null && _jobDate == today && !_job.IsFaulted) return;
+        _jobDate = today;
+        _job = Task.Run(() => Load(today));
+    }
+
+    public bool IsReady => _job is { IsCompletedSuccessfully: true, Result: not null };
+
+    /// <summary>True when today's level could not be made; the button stays away until the next day.</summary>
+    public bool Failed => _job is { IsCompleted: true } && !IsReady;
+
+    public LevelData? Level => IsReady ? _job!.Result : null;
+
+    /// <summary>Waits for the job: for tests and tools, never the frame loop.</summary>
+    public LevelData? Wait()
+    {
+        try
+        {
+            return _job?.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFormatException)
+        {
+            return null;
+        }
+    }
+
+    private LevelData? Load(DateOnly date)
+    {
+        try
+        {
+            string cached = Path.Combine(Folder, DailyLevel.FileName(date));
+            if (DataFile.Exists(cached))
+            {
+                try
+                {
+                    return LevelFile.Load(cached);
+                }
+                catch (LevelFormatException e)
+                {
+                    // A damaged cache is made again rather than trusted.
+                    Log.Warning("[Daily] " + e.Message + ": making the level again");
+                }
+            }
+            DataPaths.EnsureFolder(Folder);
+            return maker(date, Folder) is { } made ? LevelFile.Load(made) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFormatException or InvalidOperationException)
+        {
+            Log.Warning("[Daily] no daily level for " + DailyLevel.FileName(date) + ": " + e.Message);
+            throw;
+        }
+    }
+}

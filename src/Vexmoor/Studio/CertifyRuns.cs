@@ -1,0 +1,36 @@
+using Vexmoor.App.Autopilot;
+
+namespace Vexmoor.App.Studio;
+
+/// <summary>Plays one level with one pilot over some seeds and gives each run's result, in seed order.</summary>
+public interface ICertifyRuns
+{
+    IReadOnlyList<LevelResult> Play(LevelData level, PilotProfile profile, IReadOnlyList<int> seeds);
+}
+
+/// <summary>
+/// The runs in this process, on as many threads as asked for: each game has a runtime and a folder of its own,
+/// and results come back in seed order whatever finished first.
+/// </summary>
+public sealed class InProcessRuns(int threads = 1) : ICertifyRuns
+{
+    public IReadOnlyList<LevelResult> Play(LevelData level, PilotProfile profile, IReadOnlyList<int> seeds)
+    {
+        var results = new LevelResult[seeds.Count];
+        Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "vexmoor-certify-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                results[i] = Autoplay.PlayLevel(level, profile, seeds[i], folder, CertificationRules.PLAY_LIMIT);
+            }
+            finally
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        });
+        return results;
+    }
+}

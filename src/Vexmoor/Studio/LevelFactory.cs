@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Vexmoor.App.Studio;
+
+/// <summary>One level the factory certified: where it was written and how many sub-seeds it took.</summary>
+public sealed class FactoryLevel
+{
+    public string file { get; set; } = "";
+
+    public int seed { get; set; }
+
+    public int subSeed { get; set; }
+
+    public int tries { get; set; }
+
+    public LevelCertificate certificate { get; set; } = new();
+}
+
+/// <summary>
+/// Generates a level from a seed and certifies it, trying the next sub-seed until one passes; writes the
+/// certified level, certificate inside, to a folder.
+/// </summary>
+public sealed class LevelFactory(Certifier certifier, TextWriter progress)
+{
+    /// <summary>Sub-seeds tried for one seed before the factory gives it up.</summary>
+    public const int MAX_TRIES = 12;
+
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+    public int Tried { get; private set; }
+
+    public int Certified { get; private set; }
+
+    public double Seconds => Math.Round(_watch.Elapsed.TotalSeconds, 1);
+
+    public static string Deaths(PilotScore s) =>
+        s.deathsByCause.Count == 0 ? "none" : string.Join(" ", s.deathsByCause.Select(kv => $"{kv.Key}={kv.Value}"));
+
+    /// <summary>The certified level for <paramref name="seed"/>, or null when no sub-seed passed.</summary>
+    public FactoryLevel? Make(int seed, float difficulty, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        for (int sub = 0; sub < MAX_TRIES; sub++)
+        {
+            var request = new LevelGenerator.Request(seed, difficulty, sub);
+            string json = LevelGenerator.Generate(request);
+            string name = LevelGenerator.FileName(request);
+            LevelCertificate c = certifier.Certify(LevelFile.Parse(json, name), request.Level);
+            Tried++;
+            progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{Seconds,6:0.0} s] seed {seed} sub-seed {sub}: {(c.certified ? "certified" : "refused: " + string.Join("; ", c.reasons))}, expert deaths {Deaths(c.expert)} (tried {Tried}, certified {Certified + (c.certified ? 1 : 0)})"));
+            if (!c.certified) continue;
+            Certified++;
+            string path = Path.Combine(folder, name);
+            File.WriteAllText(path + ".tmp", Certifier.WithCertificate(json, c));
+            File.Move(path + ".tmp", path, overwrite: true);
+            return new FactoryLevel { file = path, seed = seed, subSeed = sub, tries = sub + 1, certificate = c };
+        }
+        return null;
+    }
+}

@@ -1,0 +1,155 @@
+using Vexmoor.App.Studio;
+using Vexmoor.GameUtils;
+using Vexmoor.Tests.Screens;
+using Vexmoor.Tests.Support;
+
+namespace Vexmoor.Tests.Generator;
+
+[Collection("Game")]
+public sealed class DailyLevelTests
+{
+    public static TheoryData<DateOnly, float> Weekdays() => new()
+    {
+        { new DateOnly(2026, 12, 21), 0.1f }, // Monday
+        { new DateOnly(2026, 12, 22), 0.23f },
+        { new DateOnly(2026, 12, 23), 0.37f },
+        { new DateOnly(2026, 12, 24), 0.5f },
+        { new DateOnly(2026, 12, 25), 0.63f },
+        { new DateOnly(2026, 12, 26), 0.77f },
+        { new DateOnly(2026, 12, 27), 0.9f }, // Sunday
+    };
+
+    [Theory]
+    [MemberData(nameof(Weekdays))]
+    public void The_game_clock_s_day_is_gentle_on_Monday_and_hardest_on_Sunday(DateOnly date, float difficulty)
+    {
+        using var world = new TestWorld();
+        world.Services.Clock = new FixedClock(date);
+        string folder = Temp();
+        try
+        {
+            // The game's clock is read when the level is asked for, not when the cache was made.
+            var levels = new DailyLevels((_, _) => null, folder, () => VxClock.Provider);
+            levels.Prepare();
+            levels.Wait();
+            Assert.Equal(date, levels.Date);
+            Assert.Equal(difficulty, DailyLevel.Difficulty(levels.Date), 3);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_daily_level_of_a_date_is_the_same_in_two_data_folders()
+    {
+        var date = new DateOnly(2026, 12, 25);
+        string a = Temp(), b = Temp();
+        try
+        {
+            var clock = new FixedClock(date);
+            LevelData? first = new DailyLevels(DailyFactory.Make, a, () => clock).Started().Wait();
+            LevelData? second = new DailyLevels(DailyFactory.Make, b, () => clock).Started().Wait();
+            Assert.NotNull(first);
+            Assert.NotNull(second);
+            string file = DailyLevel.FileName(date);
+            Assert.Equal(File.ReadAllText(Path.Combine(a, file)), File.ReadAllText(Path.Combine(b, file)));
+            Assert.Contains("\"certified\": true", File.ReadAllText(Path.Combine(a, file)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(a, recursive: true);
+            Directory.Delete(b, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_cached_level_is_read_back_and_a_damaged_one_made_again()
+    {
+        var date = new DateOnly(2026, 12, 26);
+        string folder = Temp();
+        int made = 0;
+        string? Maker(DateOnly d, string f)
+        {
+            made++;
+            string path = Path.Combine(f, DailyLevel.FileName(d));
+            File.WriteAllText(path, LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(d), DailyLevel.Difficulty(d))));
+            return path;
+        }
+        try
+        {
+            var clock = new FixedClock(date);
+            Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
+            Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
+            Assert.Equal(1, made);
+            File.WriteAllText(Path.Combine(folder, DailyLevel.FileName(date)), "{ \"name\": ");
+            Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
+            Assert.Equal(2, made);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_won_daily_run_keeps_the_best_time_and_leaves_the_main_level_number_alone()
+    {
+        var date = new DateOnly(2026, 12, 23);
+        string folder = Temp();
+        string? Maker(DateOnly d, string f)
+        {
+            string path = Path.Combine(f, DailyLevel.FileName(d));
+            File.WriteAllText(path, LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(d), DailyLevel.Difficulty(d))));
+            return path;
+        }
+        try
+        {
+            using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Maker, folder, () => new FixedClock(date)));
+            DailyButton daily = w.Screens.daily;
+            Assert.True(w.StepUntil(() => daily.levels!.IsReady, 10f), "the daily level was never ready");
+            w.Step();
+            Assert.True(daily.button!.IsInteractable());
+            Assert.False(daily.spinner!.Object.ActiveSelf);
+            int level = w.Scene.DataManager.GetLevel();
+
+            daily.button.Click();
+            Assert.Contains("Rooftops", w.Game.map!.Object.Name, StringComparison.Ordinal);
+            w.Game.state = Game.States.Playing;
+            w.StepSeconds(2f);
+            w.Game.Win();
+
+            Assert.Equal(level, w.Scene.DataManager.GetLevel());
+            Assert.InRange(DailyButton.BestTime(w.Scene.DataManager, date) ?? -1f, 1.9f, 2.2f);
+            w.Game.RedirectToChooseTeam();
+            Assert.Null(w.Game.dailyLevel);
+            Assert.DoesNotContain("Rooftops", w.Game.map!.Object.Name, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Temp()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "vexmoor-daily-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private sealed class FixedClock(DateOnly date) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(date.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+    }
+}
+
+internal static class DailyLevelsExtensions
+{
+    public static DailyLevels Started(this DailyLevels levels)
+    {
+        levels.Prepare();
+        return levels;
+    }
+}
