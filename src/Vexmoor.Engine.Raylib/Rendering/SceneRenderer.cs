@@ -85,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Smooths the stair-steps along edges in the post pass. The scene is drawn off-screen, so the window's
     /// multisampling never reaches it; this pass costs a few texture reads a pixel.
     /// </summary>
-    public bool EdgeSmoothing { get; set; } = true;
+    public bool EdgeSmoothing { get; set; }
 
     /// <summary>Draw calls of the last frame (batches, singles, particle systems, labels).</summary>
     public int DrawCalls { get; private set; }
