@@ -48,7 +48,7 @@ public sealed class Game : VxBehaviour
     public AMenu? menuWin;
     public DirectionalLight? light;
     public SceneObject? decors;
-    public ICoinDisplay? coinUI;
+    public CoinsDisplay? coinUI;
     public bool videoMode;
 
     /// <summary>Container of this level's transient clones; replaced on every level build.</summary>
@@ -245,21 +245,21 @@ public sealed class Game : VxBehaviour
         map?.SetSide(entry.isCop);
 
         PLAYER.character?.Reset();
-        Get<ISteering>()?.Reset();
+        Get<PanController>()?.Reset();
         // The built level knows its side; the template may not.
         CAM.Reset((map ?? template).GetCameraOffset());
         CAM.Follow(PLAYER.Transform);
-        menuGame?.FindInChildren<ITapMarker>(includeInactive: true)?.Released();
+        menuGame?.FindInChildren<TapMarker>(includeInactive: true)?.Released();
         BuildNavigation(level);
-        menuGame?.FindInChildren<IComboGauge>(includeInactive: true)?.Reset();
+        menuGame?.FindInChildren<ComboMeter>(includeInactive: true)?.Reset();
     }
 
     /// <summary>Sizes the HUD for the level about to be played.</summary>
     public void ResetPlaying()
     {
         float n = Map.aIAmount;
-        menuGame?.FindInChildren<IEnemyIndicators>(includeInactive: true)?.Reset();
-        IKillCounter? killCounter = menuGame?.FindInChildren<IKillCounter>(includeInactive: true);
+        menuGame?.FindInChildren<UIArrows>(includeInactive: true)?.Reset();
+        KillCounter? killCounter = menuGame?.FindInChildren<KillCounter>(includeInactive: true);
         if (killCounter is null) return;
         killCounter.SetEnemies((int)MathF.Floor(n * 75f / 100f));
         killCounter.SetMapSetting((int)MathF.Ceiling(n * 25f / 100f));
@@ -299,7 +299,7 @@ public sealed class Game : VxBehaviour
                 // Read once per entry into Home; the run, its screens and its reports use this number.
                 levelNumber = DATAMANAGER.GetLevel();
                 Reset(levelNumber);
-                menuHome?.Get<IHomeScreen>()?.Init(levelNumber);
+                menuHome?.Get<MenuHome>()?.Init(levelNumber);
                 break;
             case States.Playing:
                 VxManager.instance?.OnGameStarted(levelNumber);
@@ -328,7 +328,7 @@ public sealed class Game : VxBehaviour
 
     private static void BuildNavigation(SceneObject root)
     {
-        foreach (INavigationSurface surface in root.FindAllInChildren<INavigationSurface>())
+        foreach (LevelNavigation surface in root.FindAllInChildren<LevelNavigation>())
             if (!surface.HasNavigationData) surface.BuildNavigationData();
     }
 

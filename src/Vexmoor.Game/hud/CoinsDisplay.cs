@@ -4,7 +4,7 @@ using Vexmoor.Engine.UI;
 namespace Vexmoor;
 
 /// <summary>The coin balance; kept current by the progress store, hidden from creation on.</summary>
-public sealed class CoinsDisplay : VxBehaviour, ICoinDisplay
+public sealed class CoinsDisplay : VxBehaviour
 {
     private Label? _text;
 

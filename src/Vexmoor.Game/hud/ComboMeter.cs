@@ -11,7 +11,7 @@ namespace Vexmoor;
 /// The combo meter of the in-game screen: every near miss or long jump is one step of a streak, shown as a
 /// popping "x1", "x2" ... and paid with a short speed boost. A streak ends after more than 3 s without a step.
 /// </summary>
-public sealed class ComboMeter : VxBehaviour, IComboGauge
+public sealed class ComboMeter : VxBehaviour
 {
     public enum Causes
     {

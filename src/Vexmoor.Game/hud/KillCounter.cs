@@ -8,7 +8,7 @@ namespace Vexmoor;
 /// Cop levels: civilians caught against the level's target, and escapes against the escapes allowed. One escape
 /// more than allowed loses the level; the runner wins once nobody is left to catch.
 /// </summary>
-public sealed class KillCounter : VxBehaviour, IKillCounter
+public sealed class KillCounter : VxBehaviour
 {
     /// <summary>Civilians to catch in the current game's level.</summary>
     public static int maxEnemies
@@ -36,8 +36,6 @@ public sealed class KillCounter : VxBehaviour, IKillCounter
     private int _maxHealth;
 
     public int maxHealth => _maxHealth;
-
-    SceneObject IKillCounter.Object => Object;
 
     public void SetEnemies(int max, int? current = null)
     {

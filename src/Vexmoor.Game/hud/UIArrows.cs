@@ -9,7 +9,7 @@ namespace Vexmoor;
 /// Cop levels: one arrow per civilian on the screen's border, pointing at it while it is alive and out of view,
 /// in its colour, larger the closer it is to the player. The layer's origin is the centre of the screen.
 /// </summary>
-public sealed class UIArrows : VxBehaviour, IEnemyIndicators
+public sealed class UIArrows : VxBehaviour
 {
     public const float ARROW_MIN_SIZE = 0.5f;
     public const float ARROW_MAX_SIZE = 1.5f;

@@ -7,7 +7,7 @@ namespace Vexmoor;
 /// The home screen, shown over the freshly built level: play, back and settings, the side captions, the level
 /// label and the pre-level bonus offer.
 /// </summary>
-public sealed class MenuHome : AMenu, IHomeScreen
+public sealed class MenuHome : AMenu
 {
     public Button? bPlay;
     public Button? bBack;

@@ -6,7 +6,7 @@ namespace Vexmoor;
 /// The whole-screen pan gesture: forwards its begin, movement and end to every <see cref="Movable"/> below the
 /// game object. The runner only cares about begin and end.
 /// </summary>
-public sealed class PanController : VxBehaviour, ISteering
+public sealed class PanController : VxBehaviour
 {
     private Movable[] _movables = [];
     private PanGesture? _pan;

@@ -4,7 +4,7 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>The tap marker of the in-game screen: a ring with a dot that stays within 100 units of its centre.</summary>
-public sealed class TapMarker : VxBehaviour, ITapMarker
+public sealed class TapMarker : VxBehaviour
 {
     public const float MAX_RADIUS = 100f;
 

@@ -73,7 +73,6 @@ internal sealed class AutopilotCommand
             errors.WriteLine($"No level files in assets/{LevelLibrary.FOLDER}: the autopilot finds its way by the level files, and the built-in levels have none.");
             return 2;
         }
-        GameSession.AnalyticsUrl = app.AnalyticsUrl;
         Program.LogSeed(app);
         var pilot = new PilotOptions
         {
@@ -89,15 +88,15 @@ internal sealed class AutopilotCommand
         {
             if (replay is not null)
             {
-                (report, ok) = Modes.Replay(replay, output);
+                (report, ok) = Modes.Replay(replay, output, app.AnalyticsUrl);
             }
             else if (parse.GetValue(_soak) is { } soak)
             {
-                (report, ok) = Modes.Soak(soak, app.Level, app.RunSeed, pilot with { Seed = app.RunSeed }, output);
+                (report, ok) = Modes.Soak(soak, app.Level, app.RunSeed, pilot with { Seed = app.RunSeed }, output, app.AnalyticsUrl);
             }
             else if (parse.GetValue(_fuzz) is { } fuzz)
             {
-                (report, ok) = Modes.Fuzz(fuzz, app.Level, app.RunSeed, output);
+                (report, ok) = Modes.Fuzz(fuzz, app.Level, app.RunSeed, output, app.AnalyticsUrl);
             }
             else if (!parse.GetValue(_autopilot) && parse.GetValue(_record) is { Length: > 0 } byHand)
             {
@@ -123,7 +122,7 @@ internal sealed class AutopilotCommand
                     return 2;
                 }
                 Game.Bonus bonus = parse.GetValue(_withBonus) is { } b ? InputRecording.ParseBonus(b)!.Value : Game.Bonus.None;
-                (report, ok) = Modes.Autopilot(from, to, seeds, pilot, bonus, record, output);
+                (report, ok) = Modes.Autopilot(from, to, seeds, pilot, bonus, record, output, app.AnalyticsUrl);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)

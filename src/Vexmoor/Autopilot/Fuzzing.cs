@@ -169,10 +169,10 @@ internal static class Fuzzing
     public const float CHECK_EVERY = 30f;
     public const float MAX_WAIT = 20f;
 
-    public static (object, bool) Run(float seconds, int startLevel, int seed, TextWriter output)
+    public static (object, bool) Run(float seconds, int startLevel, int seed, TextWriter output, Uri? analyticsUrl = null)
     {
         var watch = Stopwatch.StartNew();
-        using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
+        using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed, AnalyticsUrl = analyticsUrl });
         var fuzz = new FuzzSource(seed);
         var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = false });
         var report = new FuzzReport { seed = seed, profile = pilot.Profile.Name };

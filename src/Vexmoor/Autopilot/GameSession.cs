@@ -31,6 +31,9 @@ public sealed record SessionSettings
 
     /// <summary>A bonus the game grants each time play starts, as if taken from the offer; none by default.</summary>
     public Game.Bonus Bonus { get; init; }
+
+    /// <summary>The server the game's analytics go to; none are sent when null.</summary>
+    public Uri? AnalyticsUrl { get; init; }
 }
 
 /// <summary>
@@ -63,7 +66,7 @@ public sealed class GameSession : IDisposable
         Runtime = runtime ?? Host.Runtime;
         Runtime.Preferences = _store;
         Runtime.Random = new EngineRandom(settings.Seed);
-        GameServices.Of(Runtime).AnalyticsBaseUrl = AnalyticsUrl?.OriginalString;
+        GameServices.Of(Runtime).AnalyticsBaseUrl = settings.AnalyticsUrl?.OriginalString;
         // The scene is built and read from outside the game's frames.
         _current = Runtime.MakeCurrent();
         Runtime.CallbackFailed += (c, e) =>
@@ -83,9 +86,6 @@ public sealed class GameSession : IDisposable
         }
         Runtime.AddToScene(Scene.Roots);
     }
-
-    /// <summary>The command line's analytics address, given to every session's game.</summary>
-    public static Uri? AnalyticsUrl { get; set; }
 
     public SessionSettings Settings { get; }
 

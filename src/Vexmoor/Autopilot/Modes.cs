@@ -22,7 +22,7 @@ internal static class Modes
         }
     }
 
-    public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output)
+    public static (object, bool) Autopilot(int from, int to, int[] seeds, PilotOptions pilot, Game.Bonus bonus, string? recordPath, TextWriter output, Uri? analyticsUrl = null)
     {
         var watch = Stopwatch.StartNew();
         var runs = new List<LevelResult>();
@@ -31,7 +31,7 @@ internal static class Modes
             foreach (int seed in seeds)
             {
                 InputRecording? record = recordPath is null ? null : new InputRecording();
-                LevelResult r = LevelRun.Play(new SessionSettings { Level = level, Seed = seed, Bonus = bonus },
+                LevelResult r = LevelRun.Play(new SessionSettings { Level = level, Seed = seed, Bonus = bonus, AnalyticsUrl = analyticsUrl },
                     new Pilot(LevelFiles, pilot with { Continue = false, Seed = seed }), record);
                 runs.Add(r);
                 record?.Save(recordPath!);
@@ -57,10 +57,10 @@ internal static class Modes
         return (report, report.exceptions == 0 && report.others == 0);
     }
 
-    public static (object, bool) Replay(InputRecording recording, TextWriter output)
+    public static (object, bool) Replay(InputRecording recording, TextWriter output, Uri? analyticsUrl = null)
     {
         LevelResult r = LevelRun.Play(
-            new SessionSettings { Level = recording.level, Seed = recording.seed, Width = recording.width, Height = recording.height, Bonus = recording.Bonus },
+            new SessionSettings { Level = recording.level, Seed = recording.seed, Width = recording.width, Height = recording.height, Bonus = recording.Bonus, AnalyticsUrl = analyticsUrl },
             new ReplaySource(recording), frameTimes: recording.frameTimes);
         RecordedEnd? want = recording.end;
         bool same = want is not null && want.outcome == r.outcome && want.frames == r.frames && want.hash == r.stateHash
@@ -72,11 +72,11 @@ internal static class Modes
         return (new ReplayReport { mode = "replay", run = r, recorded = want, matches = same }, same && r.exceptions == 0);
     }
 
-    public static (object, bool) Soak(int levels, int startLevel, int seed, PilotOptions options, TextWriter output) =>
-        Soaking.Run(levels, startLevel, seed, options, output);
+    public static (object, bool) Soak(int levels, int startLevel, int seed, PilotOptions options, TextWriter output, Uri? analyticsUrl = null) =>
+        Soaking.Run(levels, startLevel, seed, options, output, analyticsUrl);
 
-    public static (object, bool) Fuzz(float seconds, int startLevel, int seed, TextWriter output) =>
-        Fuzzing.Run(seconds, startLevel, seed, output);
+    public static (object, bool) Fuzz(float seconds, int startLevel, int seed, TextWriter output, Uri? analyticsUrl = null) =>
+        Fuzzing.Run(seconds, startLevel, seed, output, analyticsUrl);
 
     private static string Line(LevelResult r) => string.Create(CultureInfo.InvariantCulture,
         $"level {r.level} seed {r.seed} ({r.side}, {r.map}, {r.profile}): {r.outcome} after {r.playSeconds} s of play, {r.frames} frames, deaths {Deaths(r)}, {r.exceptions} exceptions, {r.wallSeconds} s");

@@ -104,11 +104,11 @@ internal static class Soaking
     public static List<int> EarlyLosses(IEnumerable<SoakLevel> levels) =>
         [.. levels.Where(l => l.outcome == "lose" && l.playSeconds < EARLY_LOSS).Select(l => l.index)];
 
-    public static (object, bool) Run(int count, int startLevel, int seed, PilotOptions options, TextWriter output)
+    public static (object, bool) Run(int count, int startLevel, int seed, PilotOptions options, TextWriter output, Uri? analyticsUrl = null)
     {
         var watch = Stopwatch.StartNew();
         var report = new SoakReport { seed = seed };
-        using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed });
+        using var session = new GameSession(new SessionSettings { Level = startLevel, Seed = seed, AnalyticsUrl = analyticsUrl });
         // Cop levels that cannot end would stop the soak; a player gives them up with Skip (or Back).
         var pilot = new Pilot(Modes.LevelFiles, options with { Seed = seed, Continue = true, GiveUpAfter = options.GiveUpAfter ?? GIVE_UP, SkipAfterLosses = options.SkipAfterLosses ?? SKIP_AFTER_LOSSES });
         // Only weak references to earlier levels: a strong one here would keep them alive itself.

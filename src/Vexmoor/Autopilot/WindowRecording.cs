@@ -30,7 +30,7 @@ internal static class WindowRecording
         {
             host.AddOverlay(ui);
             var record = new InputRecording();
-            var settings = new SessionSettings { Level = app.Level, Seed = app.RunSeed, Width = app.WindowWidth, Height = app.WindowHeight };
+            var settings = new SessionSettings { Level = app.Level, Seed = app.RunSeed, Width = app.WindowWidth, Height = app.WindowHeight, AnalyticsUrl = app.AnalyticsUrl };
             LevelResult r = LevelRun.Play(settings, source, record, open: s =>
             {
                 var session = new GameSession(s, runtime);

@@ -19,11 +19,17 @@ public sealed class GameStateTests
 
         Assert.Equal(States.Home, scene.Game.state);
         Assert.Equal(
-            Seq("broadcast:Home", HideAll, "show:home",
-                "nav.build:City", "level.create:Level1", "runner.reset", "steering.reset", "joystick.released",
-                "nav.build:Level1", "combo.reset", "home.init:1"),
+            Seq("broadcast:Home", HideAll, "show:home", "level.create:Level1", "runner.reset"),
             world.Trace.Where(t => !t.StartsWith("analytics", StringComparison.Ordinal)));
         Assert.Equal("Level1", scene.CurrentMap!.Name);
+        // Navigation is built for the level and its decor set only, and never on the template.
+        Assert.True(Navigation(scene.CurrentMap.Object).HasNavigationData);
+        Assert.True(Navigation(scene.Decor("City")).HasNavigationData);
+        Assert.False(Navigation(scene.Decor("Harbor")).HasNavigationData);
+        Assert.False(Navigation(scene.Levels[0].Object).HasNavigationData);
+        Assert.NotNull(scene.Steering.pan);
+        Assert.False(scene.Marker.Object.ActiveSelf);
+        Assert.Equal(MenuHome.LevelCaption(1), scene.Home.levelText!.Text);
         Assert.Same(scene.Game.Transform, scene.CurrentMap.Transform.Parent);
         Assert.Equal(scene.Levels[0].centeredCameraOffset, scene.Cam.Offset);
         Assert.Same(scene.Player.Transform, scene.Cam.Target);
@@ -40,9 +46,31 @@ public sealed class GameStateTests
         scene.Game.state = States.Playing;
 
         Assert.Equal(
-            Seq("broadcast:Playing", "Level1.heard:Playing", "analytics.start:1", HideAll, "show:game",
-                "arrows.reset", "kill.enemies:7:none", "kill.map:3", "kill.reset"),
+            Seq("broadcast:Playing", "Level1.heard:Playing", "analytics.start:1", HideAll, "show:game"),
             world.Trace);
+        // Sized before it is drawn: the label shows the new count.
+        Assert.Equal("7", scene.KillCounter.counter!.Text);
+        Assert.Equal(4, scene.KillCounter.maxHealth);
+    }
+
+    [Fact]
+    public void ReturningHomeResetsSteeringTapMarkerAndComboForTheNextLevel()
+    {
+        using var world = new TestWorld();
+        GameScene scene = GameScene.Build(world).Start();
+        scene.Game.state = States.Playing;
+        var before = scene.Steering.pan;
+        scene.Marker.Display(new(10, 10));
+        scene.Combo.FillMeter(ComboMeter.Causes.None, 1f);
+        scene.Combo.FillMeter(ComboMeter.Causes.None, 1f);
+        world.Step();
+
+        scene.Game.state = States.Home;
+
+        Assert.NotSame(before, scene.Steering.pan);
+        Assert.False(scene.Marker.Object.ActiveSelf);
+        Assert.Equal(0f, scene.Combo.newValue);
+        Assert.Equal(1, scene.Combo.comboMultiplier);
     }
 
     [Fact]
@@ -261,9 +289,12 @@ public sealed class GameStateTests
 
         scene.Game.state = States.Playing;
 
-        Assert.Contains($"kill.enemies:{enemies}:none", world.Trace);
-        Assert.Contains($"kill.map:{mapSetting}", world.Trace);
+        Assert.Equal(enemies, KillCounter.maxEnemies);
+        Assert.Equal(enemies, KillCounter.currentEnemies);
+        Assert.Equal(mapSetting + 1, scene.KillCounter.maxHealth);
         Assert.Equal(cop, scene.KillCounter.Object.ActiveSelf);
+        // Arrows point at civilians only in cop levels.
+        Assert.Equal(cop, scene.Arrows.arrowList is not null);
     }
 
     [Theory]
@@ -301,6 +332,8 @@ public sealed class GameStateTests
         Assert.Equal(shadows ? LightShadows.Hard : LightShadows.None, scene.Light.Shadows);
         Assert.Equal(shadows, RenderWorld.Of(world.Runtime).ShadowsActive);
     }
+
+    private static LevelNavigation Navigation(SceneObject o) => o.Get<LevelNavigation>()!;
 
     private static IEnumerable<SceneObject> Children(SceneObject o)
     {

@@ -130,11 +130,15 @@ public sealed class ProgressStoreTests
     {
         using var world = new TestWorld();
         GameScene scene = GameScene.Build(world).Start(firstFrame: false);
-        world.Trace.Clear();
+        Engine.UI.Label shown = scene.Coins.text!;
+        scene.Data.SetCoin(7);
+
         scene.Data.AddCoin();
+        Assert.Equal("8", shown.Text);
         scene.Data.SetCoin(4);
+        Assert.Equal("4", shown.Text);
         scene.Data.RemoveCoin(1);
-        Assert.Equal(["coins.update", "coins.update", "coins.update"], world.Trace);
+        Assert.Equal("3", shown.Text);
     }
 
     [Fact]

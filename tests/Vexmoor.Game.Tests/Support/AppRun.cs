@@ -25,7 +25,6 @@ internal static class AppRun
         {
             Engine.Log.ToFile(null);
             Engine.Storage.DataPaths.Override(null);
-            Vexmoor.App.Autopilot.GameSession.AnalyticsUrl = null;
         }
         string logFile = Path.Combine(dir, "vexmoor.log");
         return new Result(code, output.ToString(), errors.ToString(), File.Exists(logFile) ? File.ReadAllText(logFile) : "");

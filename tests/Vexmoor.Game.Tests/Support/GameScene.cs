@@ -4,8 +4,9 @@ using Vexmoor.Engine.Rendering;
 namespace Vexmoor.Tests.Support;
 
 /// <summary>
-/// The services, screens and HUD slots the state machine drives, each recording what is asked of it in the
-/// world's trace, and a list of small level templates.
+/// The services, screens and HUD widgets the state machine drives, a list of small level templates and two decor
+/// sets. The screens, the runner and the levels record what is asked of them in the world's trace; the widgets
+/// are the game's own, read by their state.
 /// </summary>
 internal sealed class GameScene
 {
@@ -33,37 +34,39 @@ internal sealed class GameScene
             Levels[i].centeredCameraOffset = new(0, 10, -10 - i);
             Levels[i].copCameraOffset = new(0, 20, -20 - i);
             template.AddComponent<LevelProbe>().sink = new Sink(trace);
-            template.AddComponent<NavProbe>().sink = new Sink(trace);
+            AddNavigation(template);
             list[i] = new ResourcesManager.MapList { map = Levels[i], isCop = i % 2 == 1 };
         }
         Resources.mapList = list;
 
         var gameObject = new SceneObject("Game");
         Game = gameObject.AddComponent<Game>();
-        gameObject.AddComponent<SteeringProbe>().Set(trace, "steering");
+        Steering = gameObject.AddComponent<PanController>();
         var decors = new SceneObject("Decors", gameObject.Transform);
         foreach (string name in new[] { "City", "Harbor" })
         {
             var d = new SceneObject(name, decors.Transform);
-            d.AddComponent<NavProbe>().sink = new Sink(trace);
+            AddNavigation(d);
         }
         Game.decors = decors;
         Light = new SceneObject("Sun", gameObject.Transform).AddComponent<DirectionalLight>();
         Game.light = Light;
-        Coins = (CoinsProbe)gameObject.AddComponent<CoinsProbe>().Set(trace, "coins");
+        Coins = new SceneObject("Coins", gameObject.Transform).AddComponent<CoinsDisplay>();
+        new SceneObject("Text", Coins.Transform).AddComponent<Engine.UI.Label>();
         Game.coinUI = Coins;
 
         var menus = new SceneObject("Menus");
         Game.menuChooseTeam = Menu(menus, "chooseTeam", trace);
         Game.menuHome = Menu(menus, "home", trace);
-        Game.menuHome.Object.AddComponent<HomeProbe>().Set(trace, "home");
+        Home = Game.menuHome.Object.AddComponent<MenuHome>();
+        Home.levelText = new SceneObject("Level", Home.Transform).AddComponent<Engine.UI.Label>();
         Game.menuGame = Menu(menus, "game", trace);
         SceneObject hud = Game.menuGame.Object;
-        new SceneObject("Joystick", hud.Transform).AddComponent<TapMarkerProbe>().Set(trace, "joystick");
-        new SceneObject("Combo", hud.Transform).AddComponent<ComboProbe>().Set(trace, "combo");
-        new SceneObject("Arrows", hud.Transform).AddComponent<ArrowsProbe>().Set(trace, "arrows");
-        KillCounter = new SceneObject("KillCounter", hud.Transform).AddComponent<KillCounterProbe>();
-        KillCounter.trace = trace;
+        Marker = new SceneObject("Joystick", hud.Transform).AddComponent<TapMarker>();
+        Combo = new SceneObject("Combo", hud.Transform).AddComponent<ComboMeter>();
+        Arrows = new SceneObject("Arrows", hud.Transform).AddComponent<UIArrows>();
+        KillCounter = new SceneObject("KillCounter", hud.Transform).AddComponent<KillCounter>();
+        KillCounter.counter = new SceneObject("Count", KillCounter.Transform).AddComponent<Engine.UI.Label>();
         Game.menuLose = Menu(menus, "lose", trace);
         Game.menuWin = Menu(menus, "win", trace);
 
@@ -102,7 +105,17 @@ internal sealed class GameScene
 
     public RunnerProbe Runner { get; }
 
-    public CoinsProbe Coins { get; }
+    public CoinsDisplay Coins { get; }
+
+    public PanController Steering { get; }
+
+    public MenuHome Home { get; }
+
+    public TapMarker Marker { get; }
+
+    public ComboMeter Combo { get; }
+
+    public UIArrows Arrows { get; }
 
     public Cam Cam { get; }
 
@@ -114,7 +127,10 @@ internal sealed class GameScene
 
     public DirectionalLight Light { get; }
 
-    public KillCounterProbe KillCounter { get; }
+    public KillCounter KillCounter { get; }
+
+    /// <summary>The decor sets by name.</summary>
+    public SceneObject Decor(string name) => Game.decors!.Transform.Find(name)!.Object;
 
     /// <summary>Builds the scene without adding it; the caller adjusts it, then calls <see cref="Start"/>.</summary>
     public static GameScene Build(TestWorld world, int levels = 3, params string[] decorNames) =>
@@ -130,6 +146,12 @@ internal sealed class GameScene
     }
 
     public Map? CurrentMap => Game.map;
+
+    private static void AddNavigation(SceneObject o)
+    {
+        o.AddComponent<Engine.Navigation.NavSurface>();
+        o.AddComponent<LevelNavigation>();
+    }
 
     private static RecordingMenu Menu(SceneObject parent, string label, List<string> trace)
     {
@@ -158,28 +180,6 @@ internal sealed class RecordingMenu : AMenu
     }
 }
 
-/// <summary>Stands in for every companion with a parameterless reset-like call.</summary>
-internal abstract class Probe : VxBehaviour
-{
-    public List<string> trace = [];
-    public string label = "";
-
-    public Probe Set(List<string> t, string l)
-    {
-        trace = t;
-        label = l;
-        return this;
-    }
-
-    public void Reset() => trace.Add($"{label}.reset");
-
-    public void Released() => trace.Add($"{label}.released");
-
-    public void Init() => trace.Add($"{label}.init");
-
-    public void UpdateUI() => trace.Add($"{label}.update");
-}
-
 /// <summary>A runner that only records its resets: no run, no bonus look, no reaction to the states.</summary>
 internal sealed class RunnerProbe : Character
 {
@@ -198,32 +198,6 @@ internal sealed class RunnerProbe : Character
     public override void Launch(States state) { }
 
     protected override void OnStart() { }
-}
-
-internal sealed class SteeringProbe : Probe, ISteering;
-
-internal sealed class TapMarkerProbe : Probe, ITapMarker;
-
-internal sealed class ComboProbe : Probe, IComboGauge;
-
-internal sealed class ArrowsProbe : Probe, IEnemyIndicators;
-
-internal sealed class HomeProbe : Probe, IHomeScreen
-{
-    public void Init(int level) => trace.Add($"{label}.init:{level}");
-}
-
-internal sealed class CoinsProbe : Probe, ICoinDisplay;
-
-internal sealed class KillCounterProbe : VxBehaviour, IKillCounter
-{
-    public List<string> trace = [];
-
-    public void SetEnemies(int max, int? current = null) => trace.Add($"kill.enemies:{max}:{current?.ToString() ?? "none"}");
-
-    public void SetMapSetting(int hp) => trace.Add($"kill.map:{hp}");
-
-    public void Reset() => trace.Add("kill.reset");
 }
 
 /// <summary>A level's own logic: records its creation, the broadcasts it hears and its destruction.</summary>
@@ -247,19 +221,6 @@ internal sealed class LevelProbe : VxBehaviour
     }
 
     private void Launch(States s) => sink!.Lines.Add($"{Name}.heard:{s}");
-}
-
-internal sealed class NavProbe : Component, INavigationSurface
-{
-    public Sink? sink;
-
-    public bool HasNavigationData { get; private set; }
-
-    public void BuildNavigationData()
-    {
-        sink!.Lines.Add($"nav.build:{Name}");
-        HasNavigationData = true;
-    }
 }
 
 internal sealed record Sink(List<string> Lines);
