@@ -12,11 +12,8 @@ public sealed class FlickerFreeRoofTests
 {
     private const float SAME_PLANE = 0.001f;
 
-    public static TheoryData<string> Levels() =>
-        [.. AssetLibrary.Default.List(LevelLibrary.FOLDER, [".json"], recursive: false).Select(Path.GetFileName).OfType<string>()];
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(DecorSetTests.LevelFiles), MemberType = typeof(DecorSetTests))]
     public void No_see_through_box_shares_a_horizontal_plane_with_another(string file)
     {
         LevelData level = LevelFile.Load(AssetLibrary.Default.Resolve(LevelLibrary.FOLDER + "/" + file));
