@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Vexmoor.Engine.Input;
 using Vexmoor.Engine.Raylib.Rendering;
 using Vexmoor.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
@@ -61,6 +62,7 @@ public sealed class WindowHost : IDisposable
     private double _lastFrameStart;
     private bool _disposed;
     private bool _everFocused;
+    private readonly StickPointer _stick = new();
     private bool _focused;
 
     public WindowHost(Runtime runtime, WindowOptions? options = null)
@@ -166,8 +168,14 @@ public sealed class WindowHost : IDisposable
 
     public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
 
-    /// <summary>Escape was pressed: the game's back action.</summary>
+    /// <summary>Escape (or the gamepad's right face button) was pressed: the game's back action.</summary>
     public event Action? BackPressed;
+
+    /// <summary>Enter or Space (or the gamepad's lower face button) was pressed: the screen's main button.</summary>
+    public event Action? ConfirmPressed;
+
+    /// <summary>Whether the arrows, WASD and the gamepad's left stick steer now, as a finger dragging would.</summary>
+    public Func<bool>? SteersByKeys { get; set; }
 
     /// <summary>The window's size in screen units (what to remember for the next start).</summary>
     public (int Width, int Height) WindowSize => (Rl.GetScreenWidth(), Rl.GetScreenHeight());
@@ -224,7 +232,12 @@ public sealed class WindowHost : IDisposable
         HandleFocus();
         UpdateViewport();
         FeedPointer();
-        Runtime.RunFrame(dt);
+        // In the background the game stands still, as on a phone; the window keeps drawing its last moment.
+        if (!Runtime.IsPaused)
+        {
+            Runtime.RunFrame(dt);
+        }
+
         Draw();
         Pace(now);
     }
@@ -255,15 +268,31 @@ public sealed class WindowHost : IDisposable
 
     private void HandleKeys()
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
-        {
-            Rl.ToggleBorderlessWindowed();
-        }
-
         // A tap shorter than a frame is missed by IsKeyPressed but waits in the queue.
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
         {
-            if (key == (int)KeyboardKey.Escape)
+            if (key == (int)KeyboardKey.F11)
+            {
+                Rl.ToggleBorderlessWindowed();
+            }
+            else if (key == (int)KeyboardKey.Escape)
+            {
+                BackPressed?.Invoke();
+            }
+            else if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter or (int)KeyboardKey.Space)
+            {
+                ConfirmPressed?.Invoke();
+            }
+        }
+
+        if (Rl.IsGamepadAvailable(0))
+        {
+            if (Rl.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown))
+            {
+                ConfirmPressed?.Invoke();
+            }
+
+            if (Rl.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
             {
                 BackPressed?.Invoke();
             }
@@ -319,6 +348,14 @@ public sealed class WindowHost : IDisposable
             pos = Rl.GetMousePosition();
         }
 
+        // With no finger on the screen, the steering keys and the stick play one (and keep it until let go).
+        if (!down && !_wasDown && (_stick.IsDown || SteersByKeys?.Invoke() == true))
+        {
+            var steering = SteersByKeys?.Invoke() == true ? ReadSteering() : Vector2.Zero;
+            _stick.Feed(Runtime.Pointer, steering, new Vector2(Runtime.ScreenWidth, Runtime.ScreenHeight));
+            return;
+        }
+
         var density = new Vector2(
             Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth()),
             Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight()));
@@ -339,6 +376,19 @@ public sealed class WindowHost : IDisposable
 
         _wasDown = down;
         _lastPointer = pos;
+    }
+
+    private static Vector2 ReadSteering()
+    {
+        var stick = Rl.IsGamepadAvailable(0)
+            ? new Vector2(Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
+        return StickPointer.Direction(
+            Rl.IsKeyDown(KeyboardKey.Left) || Rl.IsKeyDown(KeyboardKey.A),
+            Rl.IsKeyDown(KeyboardKey.Right) || Rl.IsKeyDown(KeyboardKey.D),
+            Rl.IsKeyDown(KeyboardKey.Up) || Rl.IsKeyDown(KeyboardKey.W),
+            Rl.IsKeyDown(KeyboardKey.Down) || Rl.IsKeyDown(KeyboardKey.S),
+            stick);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The window icon loads from its file")]

@@ -22,6 +22,14 @@ public interface IAppScene
     {
     }
 
+    /// <summary>The desktop's confirm key (Enter, Space): the main button of the screen in front.</summary>
+    void Confirm(AppContext context)
+    {
+    }
+
+    /// <summary>Whether the steering keys and the gamepad's stick steer now.</summary>
+    bool SteersByKeys(AppContext context) => false;
+
     /// <summary>Adds the scene's own facts to the JSON report.</summary>
     void Report(AppContext context, IDictionary<string, object?> report)
     {

@@ -216,6 +216,8 @@ internal static class Program
             var context = new AppContext(runtime, options, windowed: true);
             scene.Build(context);
             host.BackPressed += () => scene.Back(context);
+            host.ConfirmPressed += () => scene.Confirm(context);
+            host.SteersByKeys = () => scene.SteersByKeys(context);
             foreach (var o in context.Overlays)
             {
                 host.AddOverlay(o);

@@ -30,13 +30,10 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
     public UiDrawer(FontCache? fonts = null)
     {
         _fonts = fonts ?? FontCache.Shared;
-        Measure = MeasureLine;
     }
 
     /// <summary>Over everything else the host draws.</summary>
     public int Order => 1000;
-
-    private Func<string, float> Measure { get; }
 
     public void Draw(Runtime runtime, int screenWidth, int screenHeight)
     {
@@ -230,8 +227,9 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         var lines = _lines.GetOrCreateValue(label);
         if (lines.Text != label.Text || lines.Size != px || lines.Width != widthPx || lines.Wrap != label.Wrap)
         {
-            _measureSize = px;
-            TextLayout.BreakLines(label.Text, label.Wrap, widthPx, Measure, lines.Lines);
+            // Long translations shrink rather than spill out of their button or panel.
+            TextLayout.FitSize(label.Text, label.Wrap, widthPx, rect.Height * scaleY, px, MeasureAt, lines.Lines, out var fitted);
+            _measureSize = fitted;
             lines.Widths.Clear();
             foreach (var line in lines.Lines)
             {
@@ -240,13 +238,17 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
 
             lines.Text = label.Text;
             lines.Size = px;
+            lines.Fitted = fitted;
             lines.Width = widthPx;
             lines.Wrap = label.Wrap;
         }
 
+        var fontScale = lines.Fitted / px;
+        px = lines.Fitted;
+
         var colour = ToRl(label.Color * item.Tint);
-        var outline = label.OutlineWidth > 0f ? ToRl(label.OutlineColor * item.Tint) : default;
-        var outlinePx = label.OutlineWidth * scaleY;
+        var outline = label.OutlineWidth > 0f ? ToRl(OutlineCopy(label.OutlineColor * item.Tint)) : default;
+        var outlinePx = label.OutlineWidth * scaleY * fontScale;
         var font = _fonts.Get(px);
         var rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
 
@@ -255,7 +257,7 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         for (var i = 0; i < count; i++)
         {
             var line = lines.Lines[i];
-            var corner = TextLayout.LineTopLeft(rect, label.Alignment, label.FontSize, i, count, lines.Widths[i] / scaleX);
+            var corner = TextLayout.LineTopLeft(rect, label.Alignment, label.FontSize * fontScale, i, count, lines.Widths[i] / scaleX);
             var at = Vector2.Transform(corner, m);
             if (outline.A > 0 && outlinePx > 0f)
             {
@@ -274,7 +276,14 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         }
     }
 
+    // The outline is eight offset copies over each other: each gets the alpha that, stacked eight deep, gives the
+    // outline's own, so a fading label fades evenly instead of leaving a dark ghost behind.
+    internal static EngineColor OutlineCopy(EngineColor c) =>
+        c.A >= 1f ? c : c with { A = 1f - MathF.Pow(1f - Math.Clamp(c.A, 0f, 1f), 1f / 8f) };
+
     private float MeasureLine(string line) => line.Length == 0 ? 0f : _fonts.Measure(line, _measureSize).X;
+
+    private float MeasureAt(string line, float size) => line.Length == 0 ? 0f : _fonts.Measure(line, size).X;
 
     private Texture2D? TextureOf(Sprite sprite)
     {
@@ -306,6 +315,7 @@ public sealed class UiDrawer : IOverlayDrawer, IDisposable
         public readonly List<float> Widths = [];
         public string? Text;
         public float Size;
+        public float Fitted;
         public float Width;
         public bool Wrap;
     }

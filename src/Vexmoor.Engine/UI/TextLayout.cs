@@ -56,6 +56,34 @@ public static class TextLayout
         }
     }
 
+    /// <summary>Labels shrink to fit their box down to this share of their own size, never further.</summary>
+    public const float MinShrink = 0.5f;
+
+    private const float ShrinkStep = 0.94f;
+
+    /// <summary>
+    /// The largest size, from <paramref name="size"/> down to <see cref="MinShrink"/> of it, at which the text's
+    /// lines (broken into <paramref name="into"/>) fit a box <paramref name="width"/> wide and, when it takes more
+    /// than one line, <paramref name="height"/> tall. <paramref name="measure"/> gives a line's width at a size.
+    /// Returns false when even the smallest size does not fit; the lines are then those of the smallest size.
+    /// </summary>
+    public static bool FitSize(string text, bool wrap, float width, float height, float size, Func<string, float, float> measure,
+        List<string> into, out float fitted)
+    {
+        float floor = size * MinShrink;
+        for (fitted = size; ; fitted = MathF.Max(floor, fitted * ShrinkStep))
+        {
+            float at = fitted;
+            BreakLines(text, wrap, width, line => measure(line, at), into);
+            var widest = 0f;
+            foreach (var line in into) widest = MathF.Max(widest, measure(line, at));
+            // One line may stand taller than a tight box; a block of lines must stay inside it.
+            bool fits = (width <= 0f || widest <= width) && (into.Count <= 1 || into.Count * at * LineSpacing <= height);
+            if (fits) return true;
+            if (fitted <= floor) return false;
+        }
+    }
+
     /// <summary>
     /// The top-left corner of line <paramref name="index"/> of <paramref name="lineCount"/> in a box (local space,
     /// y up), for a line <paramref name="lineWidth"/> wide and text <paramref name="fontSize"/> tall. Each line

@@ -20,6 +20,27 @@ public class Cam : VxBehaviour
     public const float NEUTRAL_SATURATION = 25f;
     public static readonly Vector3 RIOT_CAMERA_POSITION = new(0f, -0.5f, 3f);
 
+    // Rioter levels aim a little above the runner: it sits low on the screen and the roofs ahead fill the rest.
+    public static readonly Vector3 RIOT_LOOK_TILT = new(-14f, 0f, 0f);
+
+    // Cop levels turn every way, so only a little: the player's cop a touch below the centre.
+    public static readonly Vector3 COP_LOOK_TILT = new(-7f, 0f, 0f);
+
+    // On the home screen the aim drops a little, lifting the runner clear of the bonus panel below it; the run's
+    // aim comes in over the first moment of play.
+    public static readonly Vector3 HOME_LOOK_TILT = new(1f, 0f, 0f);
+    public const float LOOK_TILT_TIME = 0.8f;
+
+    // The finish seen from ahead and above: the hero faces the camera with the line behind it, nothing in between.
+    public const float WIN_AHEAD = 8f;
+    public const float WIN_HEIGHT = 4.5f;
+    public static readonly Vector3 WIN_LOOK_TILT = new(-9f, 0f, 0f);
+    public const float WIN_SHOT_TIME = 1f;
+
+    // After a death the camera climbs over the body: walls fall out of the shot and the ground stays under it.
+    public static readonly Vector3 LOSE_OFFSET = new(0f, 12f, -4f);
+    public const float LOSE_SHOT_TIME = 1.2f;
+
     public Camera? vxCamera;
     public PositionConstraint? constraint;
     public LookAtConstraint? lookat;
@@ -38,6 +59,7 @@ public class Cam : VxBehaviour
     private PostProcessVolume? _volume;
     private PostProcessVolume? _vignetteVolume;
     private Tween _offsetTween;
+    private Tween _tiltTween;
     private bool _subscribed;
 
     // Bumped by every Reset, so a death look still waiting on its delay does not land on the next level.
@@ -76,7 +98,8 @@ public class Cam : VxBehaviour
 
     protected override void OnFrame()
     {
-        if (GAME?.map is { isCop: true }) SetCameraRotation();
+        // The swing is for play; the win and lose shots hold their own offsets.
+        if (GAME is { map.isCop: true, state: Game.States.Playing }) SetCameraRotation();
     }
 
     protected override void OnDestroyed()
@@ -94,8 +117,25 @@ public class Cam : VxBehaviour
 
     public void Launch(Game.States state)
     {
+        if (state == Game.States.Win) WinShot();
         if (state != Game.States.Playing) return;
         _initialAngle = (vxCamera?.Transform.LocalEulerAngles.X ?? 0f) + 10f;
+        if (lookat is not null)
+        {
+            _tiltTween.Kill();
+            Vector3 tilt = GAME?.map is { isCop: true } ? COP_LOOK_TILT : RIOT_LOOK_TILT;
+            _tiltTween = Tweens.To(lookat, static l => l.RotationOffset, static (l, v) => l.RotationOffset = v, tilt, LOOK_TILT_TIME);
+        }
+    }
+
+    /// <summary>Swings round to the front of the finisher, level with the finish, looking straight at it.</summary>
+    public void WinShot()
+    {
+        Vector3 ahead = GAME?.map?.direction is { } d && d.LengthSquared() > 0f ? Vector3.Normalize(d) : Vector3.UnitZ;
+        SetOffset(ahead * WIN_AHEAD + new Vector3(0f, WIN_HEIGHT, 0f), WIN_SHOT_TIME);
+        // Aimed a little above the feet: the hero stands below the caption.
+        if (lookat is not null) lookat.RotationOffset = WIN_LOOK_TILT;
+        if (vxCamera is not null) vxCamera.Transform.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>Neutral look and a new rig offset for a freshly built level.</summary>
@@ -127,8 +167,10 @@ public class Cam : VxBehaviour
             _offsetTween = Tweens.To(c, static k => k.TranslationOffset, static (k, v) => k.TranslationOffset = v, offset, timing);
         }
         _cameraY = Map.cameraYCop;
-        if (vxCamera is not null)
-            vxCamera.Transform.LocalPosition = GAME?.map is { isCop: true } ? Vector3.Zero : RIOT_CAMERA_POSITION;
+        bool cop = GAME?.map is { isCop: true };
+        if (vxCamera is not null) vxCamera.Transform.LocalPosition = cop ? Vector3.Zero : RIOT_CAMERA_POSITION;
+        _tiltTween.Kill();
+        if (lookat is not null) lookat.RotationOffset = GAME?.state == Game.States.Playing ? (cop ? COP_LOOK_TILT : RIOT_LOOK_TILT) : HOME_LOOK_TILT;
     }
 
     /// <summary>Makes the rig follow and look at <paramref name="target"/>.</summary>
@@ -143,6 +185,9 @@ public class Cam : VxBehaviour
     public void Wasted()
     {
         Time.TimeScale = WASTED_TIME_SCALE;
+        SetOffset(LOSE_OFFSET, LOSE_SHOT_TIME);
+        if (lookat is not null) lookat.RotationOffset = Vector3.Zero;
+        if (vxCamera is not null) vxCamera.Transform.LocalPosition = Vector3.Zero;
         int generation = _lookGeneration;
         InvokeCallback(WASTED_CAPTION_DELAY, () =>
         {

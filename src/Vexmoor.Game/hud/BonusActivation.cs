@@ -22,7 +22,8 @@ public sealed class BonusActivation : VxBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        _greenColor = new Color(0f, 1f, 0f, 1f);
+        // The look's green, as on the primary buttons.
+        _greenColor = UiFactory.Look.PrimaryGreen;
         _image = Get<Image>();
     }
 

@@ -44,6 +44,7 @@ public sealed class ComboMeter : VxBehaviour
     private Tween _fadeFillerTween;
     private Tween _textScaleTween;
     private Tween _textColorTween;
+    private bool _explained;
 
     /// <summary>Steps reported since the last reset (the gauge value the last step asked for).</summary>
     public float newValue => _newValue;
@@ -108,6 +109,7 @@ public sealed class ComboMeter : VxBehaviour
         SetAlpha(background, 0f);
         SetAlpha(filler, 0f);
         ResetMultiplier();
+        _explained = false;
     }
 
     public void SetColors()
@@ -124,7 +126,8 @@ public sealed class ComboMeter : VxBehaviour
             Label text = comboText;
             Tweens.Complete(text);
             Tweens.Complete(text.Transform);
-            text.Text = "x" + comboMultiplier.ToString(CultureInfo.InvariantCulture);
+            text.Text = Caption(comboMultiplier, explain: !_explained);
+            _explained = true;
             _textScaleTween.Kill();
             _textColorTween.Kill();
             text.Transform.LocalScale = Vector3.Zero;
@@ -136,6 +139,18 @@ public sealed class ComboMeter : VxBehaviour
                 .OnComplete(() => SetTextAlpha(text, 1f));
         }
         PLAYER?.character?.DecayingSpeedBoost(BOOST);
+    }
+
+    /// <summary>What counts, under the first multiplier of a level: the player learns what "x2" is for.</summary>
+    public const string EXPLANATION = "NEAR MISS";
+
+    /// <summary>"x3", with the explanation on a line of its own under it when asked.</summary>
+    public static string Caption(int multiplier, bool explain)
+    {
+        string count = "x" + multiplier.ToString(CultureInfo.InvariantCulture);
+        if (!explain) return count;
+        string words = GameUtils.VxManager.instance?.i18nManager?.GetString(EXPLANATION) ?? EXPLANATION;
+        return count + "\n" + words;
     }
 
     /// <summary>The final scale of the text for a multiplier: 3 for x1, 4 for x2 and x3, 8 for x10.</summary>

@@ -21,10 +21,27 @@ public sealed class UIArrows : VxBehaviour
 
     public readonly record struct Indicator(SceneObject arrow, Bot bot, Image? image);
 
+    /// <summary>An arrow as laid out: its centre (the tip) in canvas units from the screen's centre, turn and scale.</summary>
+    public record struct ArrowPose(Vector2 Position, float Degrees, float Scale);
+
+    /// <summary>The arrow template's side in canvas units.</summary>
+    public const float ARROW_SIZE = 220f;
+
+    /// <summary>Room kept between an arrow's head and the screen's edge, in canvas units.</summary>
+    public const float EDGE_GAP = 16f;
+
+    /// <summary>Centres of neighbouring arrows stay this many of their sizes apart: their heads never touch.</summary>
+    public const float SPACING = 0.8f;
+
+    // The head in the sprite, from its centre in units of its side (y up): the tip, then the two back corners.
+    private static readonly Vector2[] s_head = [new(0f, -0.03f), new(0.36f, -0.43f), new(-0.36f, -0.43f)];
+
     public List<Indicator>? arrowList;
     public SceneObject? arrowTemplate;
 
     private Canvas? _canvas;
+    private readonly List<int> _shown = [];
+    private ArrowPose[] _poses = [];
 
     public void Reset()
     {
@@ -68,21 +85,99 @@ public sealed class UIArrows : VxBehaviour
         if (lens is null) return;
         float w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
         Vector2 half = HalfExtents(w, h);
-        foreach (Indicator entry in arrowList)
+        _shown.Clear();
+        if (_poses.Length < arrowList.Count) _poses = new ArrowPose[arrowList.Count];
+        for (int i = 0; i < arrowList.Count; i++)
         {
+            Indicator entry = arrowList[i];
             bool show = !entry.bot.IsDestroyed && entry.bot.isAlive && !entry.bot.IsVisibleOnScreen(OFFSCREEN_RATIO);
             entry.arrow.SetActive(show);
             if (!show) continue;
 
             Vector3 screen = lens.WorldToScreenPoint(entry.bot.Transform.Position);
             (Vector2 p, float angle) = Place(screen, w, h, half);
+            float distance = Vector3.Distance(entry.bot.Transform.Position, runner.Transform.Position);
+            _poses[_shown.Count] = new ArrowPose(p, angle, ScaleFactor(distance));
+            _shown.Add(i);
+        }
+
+        Span<ArrowPose> poses = _poses.AsSpan(0, _shown.Count);
+        Settle(poses, half);
+        for (int k = 0; k < poses.Length; k++)
+        {
+            Indicator entry = arrowList[_shown[k]];
             if (entry.image is not null) entry.image.Color = entry.bot.color;
             Transform t = entry.arrow.Transform;
-            t.LocalPosition = new Vector3(p.X, p.Y, 0f);
-            t.LocalRotation = Rotations.Euler(0f, 0f, angle);
-            float distance = Vector3.Distance(entry.bot.Transform.Position, runner.Transform.Position);
-            t.LocalScale = ARROW_INITIAL_SCALE * ScaleFactor(distance);
+            t.LocalPosition = new Vector3(poses[k].Position.X, poses[k].Position.Y, 0f);
+            t.LocalRotation = Rotations.Euler(0f, 0f, poses[k].Degrees);
+            t.LocalScale = ARROW_INITIAL_SCALE * poses[k].Scale;
         }
+    }
+
+    /// <summary>
+    /// Spreads arrows placed on the border of a screen of half-extents <paramref name="half"/> so that neighbours
+    /// keep <see cref="SPACING"/> of their size apart along it, then pulls each in until its whole head is
+    /// <see cref="EDGE_GAP"/> inside the edge. Each keeps pointing where it pointed.
+    /// </summary>
+    public static void Settle(Span<ArrowPose> poses, Vector2 half)
+    {
+        float perimeter = 4f * (half.X + half.Y);
+        Span<float> along = poses.Length <= 64 ? stackalloc float[poses.Length] : new float[poses.Length];
+        for (int i = 0; i < poses.Length; i++) along[i] = AlongBorder(poses[i].Position, half);
+        along.Sort(poses);
+        for (int i = 0; i < poses.Length; i++)
+        {
+            if (i > 0)
+            {
+                // Along the border first; round a corner the straight distance is shorter, so step on until it is enough.
+                float gap = SPACING * ARROW_SIZE * MathF.Max(poses[i - 1].Scale, poses[i].Scale);
+                along[i] = MathF.Max(along[i], along[i - 1] + gap);
+                for (int step = 0; step < 16 && Vector2.Distance(Final(poses[i], along[i], perimeter, half), poses[i - 1].Position) < gap; step++)
+                    along[i] += gap / 8f;
+            }
+            poses[i].Position = Final(poses[i], along[i], perimeter, half);
+        }
+    }
+
+    // The arrow at a distance round the border, pulled in until its head is inside the screen.
+    private static Vector2 Final(ArrowPose pose, float along, float perimeter, Vector2 half)
+    {
+        Vector2 p = OnBorder(along % perimeter, half);
+        return p + Inward(HeadPoints(pose with { Position = p }), half);
+    }
+
+    /// <summary>The head's tip and back corners of an arrow, in canvas units.</summary>
+    public static (Vector2 tip, Vector2 left, Vector2 right) HeadPoints(ArrowPose pose)
+    {
+        Matrix3x2 m = Matrix3x2.CreateScale(ARROW_SIZE * pose.Scale) * Matrix3x2.CreateRotation(pose.Degrees / RAD_TO_DEG) * Matrix3x2.CreateTranslation(pose.Position);
+        return (Vector2.Transform(s_head[0], m), Vector2.Transform(s_head[1], m), Vector2.Transform(s_head[2], m));
+    }
+
+    // How far to move the head so all of it is EDGE_GAP inside the screen.
+    private static Vector2 Inward((Vector2 a, Vector2 b, Vector2 c) head, Vector2 half)
+    {
+        Vector2 lo = Vector2.Min(head.a, Vector2.Min(head.b, head.c)), hi = Vector2.Max(head.a, Vector2.Max(head.b, head.c));
+        Vector2 limit = half - new Vector2(EDGE_GAP);
+        return Vector2.Max(Vector2.Zero, -limit - lo) - Vector2.Max(Vector2.Zero, hi - limit);
+    }
+
+    // Distance round the border, clockwise from the top-left corner, of a point on it.
+    private static float AlongBorder(Vector2 p, Vector2 half)
+    {
+        float w = 2f * half.X, h = 2f * half.Y;
+        if (p.Y >= half.Y - 0.01f) return p.X + half.X;
+        if (p.X >= half.X - 0.01f) return w + (half.Y - p.Y);
+        if (p.Y <= -half.Y + 0.01f) return w + h + (half.X - p.X);
+        return (2f * w) + h + (p.Y + half.Y);
+    }
+
+    private static Vector2 OnBorder(float u, Vector2 half)
+    {
+        float w = 2f * half.X, h = 2f * half.Y;
+        if (u < w) return new Vector2(u - half.X, half.Y);
+        if (u < w + h) return new Vector2(half.X, half.Y - (u - w));
+        if (u < (2f * w) + h) return new Vector2(half.X - (u - w - h), -half.Y);
+        return new Vector2(-half.X, (u - (2f * w) - h) - half.Y);
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public sealed class MenuHome : AMenu
     public const string LEVEL = "LEVEL";
 
     private bool _bonusAgain;
+    private int _shownLevel = DataManager.DEFAULT_LEVEL;
+    private GameUtils.I18nManager? _i18n;
 
     public bool bonusAgain => _bonusAgain;
 
@@ -30,6 +32,21 @@ public sealed class MenuHome : AMenu
         bPlay?.OnClick.Add(() => MenuAds.Gate(() => GAME.state = Game.States.Playing));
         bBack?.OnClick.Add(() => MenuAds.Gate(() => GAME.RedirectToChooseTeam()));
         bSetting?.OnClick.Add(MenuAds.ShowSettings);
+        // The label is built from a word and a number, so a language switch redraws it here.
+        _i18n = GameUtils.VxManager.instance?.i18nManager;
+        if (_i18n is not null) _i18n.onChange += ShowLevel;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_i18n is not null) _i18n.onChange -= ShowLevel;
+        _i18n = null;
+    }
+
+    private void ShowLevel()
+    {
+        if (levelText is not null) levelText.Text = LevelCaption(_shownLevel);
     }
 
     public override void Display()
@@ -42,7 +59,8 @@ public sealed class MenuHome : AMenu
     public void Init(int level)
     {
         Game.Bonus first = Game.Bonus.None, second = Game.Bonus.None;
-        if (levelText is not null) levelText.Text = LevelCaption(level);
+        _shownLevel = level;
+        ShowLevel();
         if (level == DataManager.DEFAULT_LEVEL || (!_bonusAgain && GAME.HasBonus(ref first, ref second)))
         {
             // No offer: the bonuses of the last run (if any) are handed on once more, without an advertisement.

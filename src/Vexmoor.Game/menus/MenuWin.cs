@@ -1,17 +1,57 @@
+using System.Globalization;
+using Vexmoor.Engine;
 using Vexmoor.Engine.UI;
 
 namespace Vexmoor;
 
-/// <summary>The win screen: next goes home, which builds the next level.</summary>
+/// <summary>
+/// The win screen: what the win gave (the stage's levels as steps, the won ones ticked, the next one open and
+/// named), and next, which goes home to build the next level.
+/// </summary>
 public sealed class MenuWin : AMenu
 {
+    /// <summary>Levels shown as one stage of steps.</summary>
+    public const int STAGE_LENGTH = 5;
+
+    public const string UNLOCKED = "UNLOCKED";
+
+    public static readonly Color Won = UiFactory.Look.PrimaryGreen;
+    public static readonly Color Open = Color.FromHex("#FFC93C");
+    public static readonly Color Ahead = Color.FromHex("#D5D9E0");
+
     public Button? bNext;
+    public Image[] steps = [];
+    public Label? unlocked;
 
     protected override void OnStart() => bNext?.OnClick.Add(() => MenuAds.Gate(() => GAME.RedirectToChooseTeam()));
 
     public override void Display()
     {
         base.Display();
+        // Shown before the stored level moves on: the stored one is the level just won.
+        ShowProgress(DATAMANAGER.GetLevel());
         MenuMotion.Enter(this);
+    }
+
+    /// <summary>Steps of the stage holding <paramref name="won"/>, and the name of the level it opened.</summary>
+    public void ShowProgress(int won)
+    {
+        int first = ((won - 1) / STAGE_LENGTH * STAGE_LENGTH) + 1;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            int level = first + i;
+            steps[i].Color = level <= won ? Won : level == won + 1 ? Open : Ahead;
+            if (steps[i].Transform.ChildCount > 0) steps[i].Transform.GetChild(0).Object.SetActive(level <= won);
+        }
+        if (unlocked is not null) unlocked.Text = StepCaption(won + 1);
+    }
+
+    /// <summary>"LEVEL 4 UNLOCKED" in the player's language.</summary>
+    public static string StepCaption(int level)
+    {
+        GameUtils.I18nManager? i18n = GameUtils.VxManager.instance?.i18nManager;
+        string levelWord = i18n?.GetString(MenuHome.LEVEL) ?? MenuHome.LEVEL;
+        string unlockedWord = i18n?.GetString(UNLOCKED) ?? UNLOCKED;
+        return levelWord + " " + level.ToString(CultureInfo.InvariantCulture) + " " + unlockedWord;
     }
 }

@@ -12,8 +12,13 @@ namespace Vexmoor.GameUtils;
 [ExecutionOrder(-11)]
 public class SettingManager : BaseManager
 {
-    public static readonly Color COLOR_ON = new(1f, 1f, 1f, 1f);
-    public static readonly Color COLOR_OFF = new(0.7f, 0.7f, 0.7f, 1f);
+    public static readonly Color COLOR_ON = Color.FromHex("#37C55A");
+    public static readonly Color COLOR_OFF = Color.FromHex("#B9BEC8");
+    public static readonly Color EDGE = new(0f, 0f, 0f, 0.16f);
+
+    /// <summary>Names of a toggle's picture and of the stroke shown across it while off.</summary>
+    public const string GLYPH = "Glyph";
+    public const string OFF_STROKE = "Off";
 
     public Button? bClose;
     public Button? bDataPrivacy;
@@ -110,7 +115,7 @@ public class SettingManager : BaseManager
         }
     }
 
-    /// <summary>Tints each offered toggle white when its setting is on, grey when off.</summary>
+    /// <summary>Shows each offered toggle green when its setting is on, grey and struck through when off.</summary>
     public void UpdateIHM()
     {
         VxConfig config = Config;
@@ -124,6 +129,7 @@ public class SettingManager : BaseManager
     private static void Tint(Button? button, bool on)
     {
         if (button?.Get<Image>() is { } image) image.Color = on ? COLOR_ON : COLOR_OFF;
+        button?.Transform.Find(GLYPH)?.Find(OFF_STROKE)?.Object.SetActive(!on);
     }
 
     private void SetFlag(Sprite? flag)

@@ -19,7 +19,7 @@ internal sealed class AutopilotCommand
     private readonly Option<string> _pilot = new("--pilot") { Description = "How well the autopilot plays: expert (default) or novice.", HelpName = "expert|novice", DefaultValueFactory = _ => PilotProfile.Expert.Name };
     private readonly Option<bool> _trace = new("--trace") { Description = "The autopilot prints where it is and which way it steers, four lines a second." };
     private readonly Option<string?> _record = new("--record") { Description = "Write the run's pointer input and frame times to FILE.", HelpName = "FILE" };
-    private readonly Option<bool> _inWindow = new("--in-window") { Description = "With --autopilot --record: the autopilot plays in the window (a window recording)." };
+    private readonly Option<bool> _inWindow = new("--in-window") { Description = "With --autopilot: the autopilot plays one level in the window (recorded when --record is given), stopping after --seconds of play, and stays on the end screen for a moment." };
     private readonly Option<string?> _replay = new("--replay") { Description = "Play a recording back headless and check its end.", HelpName = "FILE" };
     private readonly Option<int?> _soak = OptionValues.WholeNumber("--soak", "Autopilot plays N levels in a row in one game.", 1, DataManager.MAX_LEVEL);
     private readonly Option<float?> _fuzz = OptionValues.Seconds("--fuzz", "Random pointer input and clicks for S game seconds.");
@@ -105,11 +105,13 @@ internal sealed class AutopilotCommand
                     errors.WriteLine("--record without --autopilot records a game played in the window: leave out --headless.");
                     return 2;
                 }
-                (report, ok) = WindowRecording.Run(app, Path.GetFullPath(byHand), null, output, errors);
+                (report, ok) = WindowRecording.Run(app, Path.GetFullPath(byHand), null, Game.Bonus.None, output, errors);
             }
-            else if (parse.GetValue(_inWindow) && parse.GetValue(_record) is { Length: > 0 } watched)
+            else if (parse.GetValue(_inWindow))
             {
-                (report, ok) = WindowRecording.Run(app, Path.GetFullPath(watched), new Pilot(Modes.LevelFiles, pilot with { Continue = false }), output, errors);
+                string? watched = parse.GetValue(_record) is { Length: > 0 } w ? Path.GetFullPath(w) : null;
+                var pilotAtTheWindow = new Pilot(Modes.LevelFiles, pilot with { Continue = false });
+                (report, ok) = WindowRecording.Run(app, watched, pilotAtTheWindow, Bonus(parse), output, errors);
             }
             else
             {
@@ -121,8 +123,7 @@ internal sealed class AutopilotCommand
                     errors.WriteLine("--record takes one level and one seed.");
                     return 2;
                 }
-                Game.Bonus bonus = parse.GetValue(_withBonus) is { } b ? InputRecording.ParseBonus(b)!.Value : Game.Bonus.None;
-                (report, ok) = Modes.Autopilot(from, to, seeds, pilot, bonus, record, output, app.AnalyticsUrl);
+                (report, ok) = Modes.Autopilot(from, to, seeds, pilot, Bonus(parse), record, output, app.AnalyticsUrl);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
@@ -148,6 +149,9 @@ internal sealed class AutopilotCommand
         }
         return ok ? 0 : 1;
     }
+
+    private Game.Bonus Bonus(ParseResult parse) =>
+        parse.GetValue(_withBonus) is { } b ? InputRecording.ParseBonus(b)!.Value : Game.Bonus.None;
 
     internal static (int From, int To)? ParseRange(string text)
     {

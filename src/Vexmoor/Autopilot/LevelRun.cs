@@ -57,9 +57,10 @@ public static class LevelRun
     /// </summary>
     /// <param name="open">Makes the session (a window's, for a recording made by hand); a headless one when null.</param>
     /// <param name="closed">Ends the run early (the window was closed).</param>
+    /// <param name="endScreenSeconds">Real seconds the win or lose screen keeps running, untouched and unrecorded, for someone watching.</param>
     public static LevelResult Play(SessionSettings settings, IInputSource? source, InputRecording? record = null,
         IReadOnlyList<float>? frameTimes = null, float maxPlaySeconds = MAX_PLAY_SECONDS,
-        Func<SessionSettings, GameSession>? open = null, Func<bool>? closed = null)
+        Func<SessionSettings, GameSession>? open = null, Func<bool>? closed = null, float endScreenSeconds = 0f)
     {
         var watch = Stopwatch.StartNew();
         using GameSession session = open?.Invoke(settings) ?? new GameSession(settings);
@@ -114,6 +115,11 @@ public static class LevelRun
             record.width = session.Runtime.ScreenWidth;
             record.height = session.Runtime.ScreenHeight;
             record.end = new RecordedEnd { outcome = outcome, frames = result.frames, position = result.finalPosition, hash = result.stateHash };
+        }
+        if (outcome is "win" or "lose")
+        {
+            for (double shown = 0; shown < endScreenSeconds && closed?.Invoke() != true; shown += session.Runtime.Time.UnscaledDeltaTime)
+                session.Step(null, null);
         }
         return result;
     }

@@ -30,11 +30,23 @@ public sealed class GameScene : IAppScene
         runtime.AddToScene(_scene.Roots);
     }
 
-    /// <summary>Escape is the in-game screen's back button (through its advertisement gate, as a tap would be).</summary>
+    /// <summary>Escape: the way back of the screen in front (through its advertisement gate, as a tap would be).</summary>
     public void Back(AppContext context)
     {
         using IDisposable current = context.Runtime.MakeCurrent();
-        if (_scene?.Game is { state: Game.States.Playing, menuGame: MenuGame menu }) menu.bBack?.Click();
+        if (_scene?.Game is { } game) MenuKeys.Back(game);
+    }
+
+    public void Confirm(AppContext context)
+    {
+        using IDisposable current = context.Runtime.MakeCurrent();
+        if (_scene?.Game is { } game) MenuKeys.Confirm(game);
+    }
+
+    public bool SteersByKeys(AppContext context)
+    {
+        using IDisposable current = context.Runtime.MakeCurrent();
+        return _scene?.Game is { } game && MenuKeys.Steers(game);
     }
 
     public void Report(AppContext context, IDictionary<string, object?> report)

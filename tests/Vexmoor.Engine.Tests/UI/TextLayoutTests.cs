@@ -35,4 +35,22 @@ public class TextLayoutTests
 
         Assert.Equal(new Vector2(x, top), corner);
     }
+
+    [Theory]
+    // text, wrap, box width × height, size → fits, size it gets (each character half its size wide)
+    [InlineData("SKIP", false, 300, 100, 100, true, 100f)]
+    [InlineData("ПРОПУСТИТЬ", false, 300, 100, 100, true, 60f)]
+    // a wrapped block shrinks until its lines fit the box's height as well
+    [InlineData("SECONDE CHANCE", true, 400, 150, 100, true, 65f)]
+    // a box too small for half the size: the smallest size, reported as not fitting
+    [InlineData("ÜBERSPRINGEN", false, 100, 100, 100, false, 50f)]
+    public void Text_shrinks_to_fit_its_box_but_not_below_half(string text, bool wrap, float width, float height, float size, bool fits, float expected)
+    {
+        var lines = new List<string>();
+        bool fitted = TextLayout.FitSize(text, wrap, width, height, size, static (s, at) => s.Length * at * 0.5f, lines, out float got);
+
+        Assert.Equal(fits, fitted);
+        Assert.InRange(got, expected * 0.94f, expected);
+        if (fits) Assert.All(lines, l => Assert.True(l.Length * got * 0.5f <= width, l));
+    }
 }

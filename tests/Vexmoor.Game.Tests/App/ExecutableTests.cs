@@ -207,6 +207,23 @@ public sealed class ExecutableTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void The_autopilot_in_the_window_stops_after_the_seconds_of_play_asked_for()
+    {
+        string home = Path.Combine(_dir, "home");
+        string report = Path.Combine(_dir, "watched.json");
+        Directory.CreateDirectory(home);
+
+        (int code, string output, string errors) = Launch(home, "--autopilot", "--in-window", "--windowed", "360x780", "--level", "1",
+            "--seconds", "2", "--with-bonus", "Giant", "--report", report, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, errors + output);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        System.Text.Json.JsonElement run = json.RootElement.GetProperty("run");
+        Assert.Equal("timeout", run.GetProperty("outcome").GetString());
+        Assert.InRange(run.GetProperty("playSeconds").GetDouble(), 2.0, 2.5);
+    }
+
     private static (int Code, string Errors) RunInProcess(string args)
     {
         var errors = new StringWriter();

@@ -40,6 +40,47 @@ public sealed class ArrowPlacementTests
     public void The_arrow_grows_as_the_civilian_comes_closer(float distance, float scale) =>
         Assert.Equal(scale, UIArrows.ScaleFactor(distance), 4);
 
+    public static TheoryData<string, float[]> Crowds() => new()
+    {
+        // screen points as x, y pairs in pixels (y down), all far off screen; the arrows start on one spot or near it
+        { "five civilians far up and to the right", [CX + 900f, -4000f, CX + 910f, -4000f, CX + 920f, -4000f, CX + 905f, -3990f, CX + 915f, -4010f] },
+        { "three beyond the top-right corner", [W + 3000f, -3000f, W + 3010f, -3000f, W + 3000f, -2990f] },
+        { "two to the left, one below, one above", [-3000f, CY, -3000f, CY + 20f, CX, H + 4000f, CX, -4000f] },
+        { "four round the bottom-left corner", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void Arrows_keep_apart_and_their_heads_inside_the_screen(string crowd, float[] points)
+    {
+        var half = new Vector2(W, H) * (1344f / H);
+        var poses = new UIArrows.ArrowPose[points.Length / 2];
+        for (int i = 0; i < poses.Length; i++)
+        {
+            (Vector2 p, float degrees) = UIArrows.Place(new Vector3(points[2 * i], points[(2 * i) + 1], 10f), W, H, half);
+            poses[i] = new UIArrows.ArrowPose(p, degrees, 1.5f - (0.25f * i));
+        }
+        UIArrows.Settle(poses, half);
+
+        foreach (UIArrows.ArrowPose pose in poses)
+        {
+            (Vector2 tip, Vector2 left, Vector2 right) = UIArrows.HeadPoints(pose);
+            foreach (Vector2 corner in new[] { tip, left, right })
+                Assert.True(MathF.Abs(corner.X) <= half.X - UIArrows.EDGE_GAP + 0.01f && MathF.Abs(corner.Y) <= half.Y - UIArrows.EDGE_GAP + 0.01f,
+                    $"{crowd}: a head corner at {corner} is off the screen");
+        }
+        for (int i = 0; i < poses.Length; i++)
+        {
+            for (int j = i + 1; j < poses.Length; j++)
+            {
+                // Two heads overlap only when their centres are closer than the wider head.
+                float apart = Vector2.Distance(poses[i].Position, poses[j].Position);
+                float need = 0.72f * UIArrows.ARROW_SIZE * MathF.Max(poses[i].Scale, poses[j].Scale);
+                Assert.True(apart >= need, $"{crowd}: two arrows {apart:0} apart, {need:0} needed");
+            }
+        }
+    }
+
     internal static float DeltaDegrees(float a, float b)
     {
         float d = (a - b) % 360f;
@@ -114,7 +155,8 @@ public sealed class ArrowSceneTests
         f.W.Step();
         UIArrows.Indicator right = f.Of(1);
         Assert.True(right.arrow.ActiveSelf);
-        Assert.Equal(f.Half.X, right.arrow.Transform.LocalPosition.X, 1);
+        // Its tip just inside the right edge.
+        Assert.InRange(right.arrow.Transform.LocalPosition.X, f.Half.X - UIArrows.EDGE_GAP - (0.1f * UIArrows.ARROW_SIZE), f.Half.X);
         Assert.InRange(MathF.Abs(right.arrow.Transform.LocalPosition.Y), 0f, 60f);
         Assert.InRange(ArrowPlacementTests.DeltaDegrees(-90f, right.arrow.Transform.LocalEulerAngles.Z), -3f, 3f);
         Assert.Equal(f.Units[1].color, right.image!.Color);

@@ -163,7 +163,7 @@ public sealed class BonusOfferTests
         card.Click();
         w.Ads.Finish(true);
         Assert.True(w.Game.GetBonus(BonusOf(card)));
-        Assert.Equal(new Color(0f, 1f, 0f, 1f), card.Get<Image>()!.Color);
+        Assert.Equal(Engine.UI.UiFactory.Look.PrimaryGreen, card.Get<Image>()!.Color);
         Assert.True(card.Get<BonusActivation>()!.active!.ActiveSelf);
         Assert.False(w.Bonuses.bNo!.Object.ActiveSelf);
         Button play = w.HomeScreen.bPlay!;

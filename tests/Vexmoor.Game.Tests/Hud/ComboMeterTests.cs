@@ -29,7 +29,7 @@ public sealed class ComboMeterTests
             m.FillMeter(ComboMeter.Causes.Obstacle, 0.5f);
             w.StepSeconds(0.1f);
         }
-        Assert.Equal("x" + steps, m.comboText!.Text);
+        Assert.Equal(ComboMeter.Caption(steps, explain: steps == 1), m.comboText!.Text);
         Assert.Equal(steps, m.comboMultiplier);
         // Grows from zero over 1.5 s, then snaps back to zero.
         w.StepSeconds(1.5f - 0.1f - 0.06f);
@@ -37,6 +37,27 @@ public sealed class ComboMeterTests
         w.StepSeconds(0.1f);
         Assert.Equal(Vector3.Zero, m.comboText.Transform.LocalScale);
         Assert.Equal(1f, m.comboText.Alpha);
+    }
+
+    [Fact]
+    public void The_first_pop_of_a_level_says_what_it_counts_and_the_next_ones_only_count()
+    {
+        using HudWorld w = Playing();
+        ComboMeter m = w.Meter;
+        string[] seen = new string[3];
+        for (int i = 0; i < 3; i++)
+        {
+            m.FillMeter(ComboMeter.Causes.Obstacle, 0.5f);
+            w.StepSeconds(0.1f);
+            seen[i] = m.comboText!.Text;
+        }
+        Assert.Equal(["x1\nNEAR MISS", "x2", "x3"], seen);
+
+        w.GoToLevel(w.RiotLevel);
+        w.Play();
+        m.FillMeter(ComboMeter.Causes.Obstacle, 0.5f);
+        w.StepSeconds(0.1f);
+        Assert.Equal("x1\nNEAR MISS", m.comboText!.Text);
     }
 
     [Fact]
@@ -129,7 +150,7 @@ public sealed class ComboMeterTests
         Assert.Equal(1, m.comboMultiplier);
         m.FillMeter(ComboMeter.Causes.Obstacle, 1f);
         w.Step();
-        AssertPopsUp(w, m, "x1");
+        AssertPopsUp(w, m, ComboMeter.Caption(1, explain: true));
     }
 
     [Fact]
@@ -220,7 +241,7 @@ public sealed class ComboMeterTests
         Assert.False(w.Runner.CheckBlur());
         w.Meter.FillMeter(ComboMeter.Causes.BigJump, 0.7f);
         w.Step();
-        AssertPopsUp(w, w.Meter, "x1");
+        AssertPopsUp(w, w.Meter, ComboMeter.Caption(1, explain: true));
         // Every step pays a short speed boost.
         Assert.True(w.Runner.CheckBlur());
     }

@@ -139,7 +139,7 @@ public sealed class HudScreenshotTests
             }
         });
         WithImage(GrantedShot, img =>
-            Assert.True(Share(img, Inner(grantedRect), c => c.G > 200 && c.R < 90 && c.B < 90) > 0.3f, "the granted card is green"));
+            Assert.True(Share(img, Inner(grantedRect), c => c.G > 170 && c.R < 90 && c.B < 130 && c.G > c.R + 80) > 0.3f, "the granted card is the look's green"));
         WithImage(CopShot, img =>
         {
             // Two of seven caught fill a seventh of the bar from the left; one of four escapes an eighth from the right.

@@ -7,33 +7,43 @@ using static Vexmoor.Tests.Support.ShotPixels;
 namespace Vexmoor.Tests.Look;
 
 /// <summary>
-/// Every packaged level in a real window, at its start (home screen) and a few seconds into the run, saved as
-/// PNGs to look at: level-NN-start.png and level-NN-run.png in $VEXMOOR_SHOTS. It runs only when that folder is
-/// asked for: the checks only catch a blank or one-colour world; the pictures are for the eye.
+/// Every packaged level in a real window, at its start (home screen), a few seconds into the run and at its end,
+/// saved as PNGs to look at: level-NN-start.png, level-NN-run.png and level-NN-end.png in $VEXMOOR_SHOTS. It runs
+/// only when that folder is asked for: the checks only catch a blank or one-colour world; the pictures are for the eye.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelShotTests
 {
     private const int HOME_FRAMES = 40;
     private const int RUN_FRAMES = 480;
+    private const int END_FRAMES = 150;
+    private const int LOSE_FRAMES = 240;
 
     public static string Folder => Environment.GetEnvironmentVariable(ShotsFactAttribute.FOLDER_VARIABLE) ?? "";
+
+    // $VEXMOOR_SHOTS_SIZE (for example 360x780) takes the pictures at another window size.
+    private static (int Width, int Height) Size =>
+        Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_SIZE")?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
+            ? (width, height)
+            : (540, 1170);
 
     [ShotsFact]
     public void Every_level_at_its_start_and_in_the_run()
     {
         Directory.CreateDirectory(Folder);
+        (int width, int height) = Size;
 
         var shots = new List<string>();
-        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() })))
+        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList() }), width: width, height: height))
         {
             Runtime runtime = w.Runtime;
             VexmoorScene scene = w.Scene;
             WindowHost host = w.Host;
             int count = scene.ResourcesManager.mapList.Length;
-            // $VEXMOOR_SHOTS_FROM skips the levels before it, to look again at a few (past the last: effects only).
+            // $VEXMOOR_SHOTS_FROM and $VEXMOOR_SHOTS_TO pick a few levels to look at again (past the last: effects only).
             int first = int.TryParse(Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_FROM"), out int f) ? Math.Clamp(f, 1, count + 1) : 1;
-            for (int level = first; level <= count; level++)
+            int last = int.TryParse(Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_TO"), out int t) ? Math.Clamp(t, first, count) : count;
+            for (int level = first; level <= last; level++)
             {
                 scene.DataManager.SetInt(DataManager.LEVEL, level);
                 if (level > first) Rebuild(scene);
@@ -44,6 +54,10 @@ public sealed class LevelShotTests
                 Play(host, scene);
                 for (int i = 0; i < RUN_FRAMES && scene.Game.state == Game.States.Playing; i++) host.RunFrame();
                 shots.Add(Shot(host, $"level-{level:00}-run.png"));
+
+                End(scene);
+                w.Frames(END_FRAMES);
+                shots.Add(Shot(host, $"level-{level:00}-end.png"));
             }
             // The effects four at a time in front of the runner on the home screen of level 1, a moment after they spawn.
             scene.DataManager.SetInt(DataManager.LEVEL, 1);
@@ -63,7 +77,7 @@ public sealed class LevelShotTests
                 shots.Add(Shot(host, $"effects-{group + 1}.png"));
                 w.Frames(180);
             }
-            // A win and a death on the first roofs of level 1, a moment after each.
+            // A win and a death on the first roofs of level 1, a moment after each, and the lose screen that follows the death.
             foreach (bool win in new[] { true, false })
             {
                 Rebuild(scene);
@@ -71,9 +85,12 @@ public sealed class LevelShotTests
                 Play(host, scene);
                 w.Frames(90);
                 if (win) scene.Game.Win();
-                else scene.Player.character!.Die();
+                else scene.Player.character!.Get<ObstacleCollision>()!.KillPlayer(null, false);
                 w.Frames(win ? 30 : 6);
                 shots.Add(Shot(host, win ? "win.png" : "death.png"));
+                if (win) continue;
+                w.Frames(LOSE_FRAMES);
+                shots.Add(Shot(host, "lose.png"));
             }
         }
 
@@ -99,6 +116,17 @@ public sealed class LevelShotTests
         }
         for (int i = 0; i < 600 && home.bonuses?.bNo is { Object.ActiveSelf: false }; i++) host.RunFrame();
         home.bonuses?.bNo?.Click();
+    }
+
+    // The level's win as a player sees it: the runner jumps onto the finish's end spot; a cop level is won where it stands.
+    private static void End(VexmoorScene scene)
+    {
+        // A run already over, or held by the rescue offer, is shot as it stands.
+        if (scene.Game.state != Game.States.Playing || scene.Game.Runtime.Time.TimeScale == 0f) return;
+        if (scene.Game.map is { isCop: false, winLine: { ChildCount: > 0 } line } && scene.Player.character?.Get<ObstacleCollision>() is { } collision)
+            collision.Finish(line.GetChild(0));
+        else
+            scene.Game.Win();
     }
 
     private static string Shot(WindowHost host, string name)

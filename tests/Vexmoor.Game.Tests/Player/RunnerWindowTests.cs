@@ -24,6 +24,11 @@ public sealed class RunnerWindowTests
     private static readonly LevelData Level = LevelLibrary.LoadAll()[0];
     private static readonly PieceData WallPiece = Level.Pieces.First(static p => p.Type == "wall");
 
+    // The blocks that stand across the middle of the way.
+    private static readonly PieceData[] Blocks = [.. Level.Pieces
+        .Where(static p => p.Type == "obstacle" && MathF.Abs(p.Position.X) < (p.Size.X / 2f) + 0.5f)
+        .OrderBy(static p => p.Position.Z)];
+
     // The line a player takes through level 1: round every block that stands across the middle, otherwise down
     // the middle, square into the wall, and on to the finish. Points close together, so that after a dodge the
     // runner comes back to the middle within a few metres.
@@ -31,10 +36,7 @@ public sealed class RunnerWindowTests
 
     private static Vector2[] BuildLine()
     {
-        var blocks = Level.Pieces
-            .Where(static p => p.Type == "obstacle" && MathF.Abs(p.Position.X) < (p.Size.X / 2f) + 0.5f)
-            .OrderBy(static p => p.Position.Z)
-            .ToList();
+        PieceData[] blocks = Blocks;
         var line = new List<Vector2>();
         float end = Level.Finish.EndSpot.Z + 4f;
         for (float z = Level.PlayerStart.Position.Z + 4f; z < end; z += 4f)
@@ -47,6 +49,8 @@ public sealed class RunnerWindowTests
             // Round it on the right, a body's width clear of its edge.
             float x = b.Position.X + (b.Size.X / 2f) + 1.7f;
             line.Add(new Vector2(x, b.Position.Z - 4f));
+            // Level with its near face too: coming from far across, the runner must not cut the corner.
+            line.Add(new Vector2(x, b.Position.Z - (b.Size.Z / 2f) - 0.3f));
             line.Add(new Vector2(x, b.Position.Z + 3f));
         }
         return [.. line.OrderBy(static v => v.Y)];
@@ -164,8 +168,10 @@ public sealed class RunnerWindowTests
     private static float HeadingTo(Vector3 p, Map? map)
     {
         Vector2 at = new(p.X, p.Z);
-        // A cop coming up ahead: lean to one side of it, then, once it commits, cut hard across to the other.
-        if (map is not null)
+        // A cop coming up ahead: lean to one side of it, then, once it commits, cut hard across to the other;
+        // but not while rounding a block, where a feint would run the runner into it.
+        bool rounding = Blocks.Any(b => p.Z > b.Position.Z - 6f && p.Z < b.Position.Z + (b.Size.Z / 2f) + 0.5f);
+        if (map is not null && !rounding)
         {
             foreach (Unit cop in map.FindAllInChildren<Unit>())
             {

@@ -43,6 +43,10 @@ public sealed class SteeringTests
     [InlineData(180f, 1f, 0f, -90f)]
     [InlineData(45f, 0f, 1f, 45f)]
     [InlineData(-90f, 0f, -1f, 90f)]
+    // Diagonals: the tilt would bend these further sideways if it turned the stick.
+    [InlineData(0f, 0.6f, 0.6f, 45f)]
+    [InlineData(90f, -0.6f, 0.6f, 45f)]
+    [InlineData(0f, 0.3f, 0.5f, 30.96f)]
     public void TheStickDirectionIsTurnedByTheCameraIntoAWorldHeading(float cameraYaw, float stickX, float stickY, float heading)
     {
         using RunnerScene s = Playing();
@@ -57,6 +61,65 @@ public sealed class SteeringTests
         float got = s.Runner.GetRotation();
         Assert.True(MathF.Abs(MathX.DeltaAngle(got, heading)) < 0.5f, $"heading {got}, expected {heading}");
         Assert.True(Vector2.Distance(new Vector2(stickX, stickY) * 0.8f, s.Stick.Direction) < 1e-3f, $"direction {s.Stick.Direction}");
+    }
+
+    [Theory]
+    // keys held (left, right, up, down) → the heading a drag the same way gives
+    [InlineData(false, true, false, false, 90f)]
+    [InlineData(true, false, false, false, -90f)]
+    [InlineData(false, false, true, false, 0f)]
+    [InlineData(false, true, true, false, 45f)]
+    [InlineData(true, false, false, true, -135f)]
+    public void SteeringKeysTurnTheRunnerAsADragDoesAndLettingGoLiftsTheFinger(bool left, bool right, bool up, bool down, float heading)
+    {
+        Vector2 direction = Engine.Input.StickPointer.Direction(left, right, up, down, Vector2.Zero);
+        float dragged;
+        using (RunnerScene s = Playing())
+        {
+            // The same finger by hand: down on the anchor, then out the way the keys point.
+            s.Cam.Transform.Rotation = Rotations.Euler(40f, 0f, 0f);
+            var screen = new Vector2(s.World.Runtime.ScreenWidth, s.World.Runtime.ScreenHeight);
+            Vector2 anchor = Engine.Input.StickPointer.Anchor * screen;
+            s.Pointer.Down(anchor);
+            s.Pointer.Move(anchor + (new Vector2(direction.X, -direction.Y) * Engine.Input.StickPointer.Reach * screen.X));
+            s.Step(3);
+            dragged = s.Runner.GetRotation();
+        }
+
+        using (RunnerScene s = Playing())
+        {
+            s.Cam.Transform.Rotation = Rotations.Euler(40f, 0f, 0f);
+            var keys = new Engine.Input.StickPointer();
+            var screen = new Vector2(s.World.Runtime.ScreenWidth, s.World.Runtime.ScreenHeight);
+            float dashing = s.Runner.dashing;
+            for (int i = 0; i < 3; i++)
+            {
+                keys.Feed(s.World.Runtime.Pointer, direction, screen);
+                s.Step();
+            }
+            float got = s.Runner.GetRotation();
+            Assert.True(MathF.Abs(MathX.DeltaAngle(got, dragged)) < 0.5f, $"keys give {got}, the drag {dragged}");
+            // The ring slides after a finger far out, which bends a diagonal a little.
+            Assert.True(MathF.Abs(MathX.DeltaAngle(got, heading)) < 10f, $"heading {got}, expected about {heading}");
+            Assert.True(s.Runner.dashing > dashing, "holding a key dashes as a held finger does");
+            Assert.True(s.Stick.background!.Object.ActiveSelf);
+
+            keys.Feed(s.World.Runtime.Pointer, Vector2.Zero, screen);
+            s.Step();
+            Assert.False(s.Stick.background.Object.ActiveSelf);
+            Assert.False(keys.IsDown);
+        }
+    }
+
+    [Theory]
+    // a stick inside the dead zone adds nothing; keys and a stick together stay at most one long
+    [InlineData(0.2f, 0f, false, 0f, 0f)]
+    [InlineData(0.6f, 0f, false, 0.6f, 0f)]
+    [InlineData(1f, 0f, true, 0.7071f, 0.7071f)]
+    public void TheStickAddsItsTiltBeyondTheDeadZone(float x, float y, bool up, float dx, float dy)
+    {
+        Vector2 d = Engine.Input.StickPointer.Direction(false, false, up, false, new Vector2(x, y));
+        Assert.True(Vector2.Distance(new Vector2(dx, dy), d) < 1e-3f, $"direction {d}");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmoor.Engine;
 using Vexmoor.Engine.UI;
 using Vexmoor.GameUtils;
 
@@ -6,6 +7,55 @@ namespace Vexmoor.Tests.Screens;
 
 public sealed class MenuTests
 {
+    [Theory]
+    // level won → its stage's steps (W won, O opened, - ahead) and the caption
+    [InlineData(3, "WWWO-", "LEVEL 4 UNLOCKED")]
+    [InlineData(5, "WWWWW", "LEVEL 6 UNLOCKED")]
+    [InlineData(6, "WO---", "LEVEL 7 UNLOCKED")]
+    public void The_win_screen_shows_the_stage_so_far_and_the_level_it_opened(int level, string steps, string caption)
+    {
+        using var w = new ScreensWorld();
+        w.GoToLevel(level);
+        w.Screens.home.bonuses?.Object.SetActive(false);
+        w.Game.state = Game.States.Playing;
+        w.Step();
+        w.Game.Win();
+        w.Step();
+
+        MenuWin win = w.Screens.win;
+        string shown = string.Concat(win.steps.Select(static s => s.Color == MenuWin.Won ? 'W' : s.Color == MenuWin.Open ? 'O' : '-'));
+        Assert.Equal(steps, shown);
+        Assert.Equal(caption, win.unlocked!.Text);
+        Assert.Equal(level + 1, w.Scene.DataManager.GetLevel());
+    }
+
+    [Fact]
+    public void The_run_bar_fills_with_the_way_to_the_finish_and_keeps_what_was_gained()
+    {
+        using var w = new ScreensWorld(beforeFirstFrame: ScreensWorld.WithBareRunner);
+        w.GoToLevel(w.RiotLevel);
+        w.Screens.home.bonuses?.Object.SetActive(false);
+        w.Game.state = Game.States.Playing;
+        w.Step();
+        RunProgress run = w.Screens.game.FindInChildren<RunProgress>(includeInactive: true)!;
+        Assert.True(run.bar!.Object.ActiveInHierarchy);
+        Assert.Equal(0f, run.Done, 2);
+
+        Transform runner = w.Scene.Player.character!.Transform;
+        Vector3 start = runner.Position, finish = w.Game.map!.winLine!.Position;
+        runner.Position = Vector3.Lerp(start, finish with { Y = start.Y }, 0.5f);
+        w.Step();
+        Assert.Equal(0.5f, run.Done, 1);
+        runner.Position = start;
+        w.Step();
+        Assert.Equal(0.5f, run.Done, 1);
+
+        w.GoToLevel(w.CopLevel);
+        w.Game.state = Game.States.Playing;
+        w.Step();
+        Assert.False(run.bar.Object.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_game_starts_on_the_home_screen_over_level_one_with_play_and_no_offer()
     {

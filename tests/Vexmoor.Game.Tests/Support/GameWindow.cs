@@ -22,7 +22,7 @@ internal sealed class GameWindow : IDisposable
     private readonly IDisposable _current;
     private readonly UiDrawer? _ui;
 
-    public GameWindow(uint seed, Func<Runtime, VexmoorScene> build, bool ui = true)
+    public GameWindow(uint seed, Func<Runtime, VexmoorScene> build, bool ui = true, int width = 540, int height = 1170)
     {
         Directory.CreateDirectory(Folder);
         _prefs = Path.Combine(Folder, "prefs-" + Guid.NewGuid().ToString("N"));
@@ -31,7 +31,7 @@ internal sealed class GameWindow : IDisposable
         Runtime = new Runtime { RethrowCallbackErrors = true, Preferences = _store, Random = new EngineRandom(seed) };
         _current = Runtime.MakeCurrent();
         Scene = build(Runtime);
-        Host = Open(Runtime);
+        Host = Open(Runtime, width, height);
         if (ui)
         {
             _ui = new UiDrawer();

@@ -11,6 +11,9 @@ public static class FigurePalette
 {
     public static readonly Color Runner = new(180f / 255f, 0f, 0f);
     public static readonly Color CopUniform = Color.FromHex("#2447A8");
+    // The player's cop: a bright sky blue that no navy cop or civilian wears, ringed in the look's green.
+    public static readonly Color PlayerCop = Color.FromHex("#1FA8FF");
+    public static readonly Color PlayerRing = Color.FromHex("#37C55A");
     public static readonly Color CopCap = Color.FromHex("#1B2233");
     public static readonly Color Baton = Color.FromHex("#ECEBE2");
     public static readonly Color BatonGrip = Color.FromHex("#2B2B33");
@@ -23,7 +26,7 @@ public static class FigurePalette
     public static readonly Color Visor = Color.FromHex("#2E3A4F");
     public static readonly Color Skates = Color.FromHex("#2FC6E8");
     public static readonly Color Wheels = Color.FromHex("#FFD23F");
-    public static readonly Color Glider = Color.FromHex("#FF8A3D");
+    public static readonly Color Glider = Color.FromHex("#FFB020");
     public static readonly Color GliderFrame = Color.FromHex("#3A3F4A");
     public static readonly Color Gold = Color.FromHex("#F7C531");
     public static readonly Color HiVis = Color.FromHex("#D7F23A");
@@ -192,19 +195,22 @@ internal static class PieceMeshes
         return b.Build("Skate");
     });
 
-    /// <summary>A delta wing above the back, in the chest's space, with its frame.</summary>
+    /// <summary>
+    /// A delta wing above the back, in the chest's space, with its frame: wider than the runner is tall and
+    /// raised along its keel, so its bright top reads from the follow camera.
+    /// </summary>
     public static readonly Lazy<Mesh> Glider = new(() =>
     {
         var b = new MeshBuilder();
-        Vector3 nose = new(0f, 0.6f, 0.6f), left = new(-0.95f, 0.55f, -0.5f), right = new(0.95f, 0.55f, -0.5f), keel = new(0f, 0.66f, -0.35f);
+        Vector3 nose = new(0f, 0.72f, 0.95f), left = new(-1.6f, 0.52f, -0.7f), right = new(1.6f, 0.52f, -0.7f), keel = new(0f, 0.86f, -0.45f);
         b.AddTriangleFacing(nose, left, keel, Vector3.UnitY);
         b.AddTriangleFacing(nose, keel, right, Vector3.UnitY);
         b.AddTriangleFacing(nose, left, keel, -Vector3.UnitY);
         b.AddTriangleFacing(nose, keel, right, -Vector3.UnitY);
         b.UseSubMesh(1);
-        b.AddBox(new Vector3(0f, 0.62f, 0.1f), new Vector3(0.05f, 0.05f, 1.0f));
-        b.AddBox(new Vector3(0f, 0.4f, 0.05f), new Vector3(0.04f, 0.4f, 0.04f));
-        b.AddBox(new Vector3(0f, 0.2f, 0.1f), new Vector3(0.9f, 0.04f, 0.04f));
+        b.AddBox(new Vector3(0f, 0.76f, 0.25f), new Vector3(0.06f, 0.06f, 1.4f));
+        b.AddBox(new Vector3(0f, 0.45f, 0.05f), new Vector3(0.05f, 0.6f, 0.05f));
+        b.AddBox(new Vector3(0f, 0.2f, 0.1f), new Vector3(1.1f, 0.05f, 0.05f));
         return b.Build("Glider");
     });
 }

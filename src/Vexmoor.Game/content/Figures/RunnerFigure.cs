@@ -18,6 +18,9 @@ public sealed class RunnerFigure : UnitFigure
 
     private RunnerFigure() { }
 
+    private static readonly Lazy<Mesh> PlayerRingMesh = new(static () =>
+        new MeshBuilder().AddLathe([new(0.5f, 0f), new(0.68f, 0f), new(0.68f, 0.03f), new(0.5f, 0.03f), new(0.5f, 0f)], 28).Build("PlayerRing"));
+
     /// <summary>Helmet (Armor bonus, rioter side), on the head.</summary>
     public SceneObject HelmetSet { get; private set; } = null!;
 
@@ -66,10 +69,15 @@ public sealed class RunnerFigure : UnitFigure
         SceneObject baton = f.Add(Piece("CopSetBaton", hand, PieceMeshes.Baton.Value, Mat(FigurePalette.Baton, "Baton"), Mat(FigurePalette.BatonGrip, "Grip")));
         f.BatSpikes = f.Add(Piece("BatSpikes", baton.Transform, PieceMeshes.BatSpikes.Value, Mat(FigurePalette.Metal, "Spikes")));
         f.BatSpikes.SetActive(false);
-        f.CopSetLinked = [cap.Transform, baton.Transform];
+        // A ring on the roof round the player's cop: picked out of a crowd of cops at a glance.
+        SceneObject ring = f.Add(Piece("CopSetRing", f.Root.Transform, PlayerRingMesh.Value, Mat(FigurePalette.PlayerRing, "PlayerRing")));
+        ring.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
+        ring.Get<MeshRenderer>()!.CastShadows = false;
+        f.CopSetLinked = [cap.Transform, baton.Transform, ring.Transform];
         f.CopSet.SetActive(false);
         cap.SetActive(false);
         baton.SetActive(false);
+        ring.SetActive(false);
 
         f.Glider = f.Add(Piece("Glider", chest, PieceMeshes.Glider.Value, Mat(FigurePalette.Glider, "Glider"), Mat(FigurePalette.GliderFrame, "GliderFrame")));
         f.Glider.SetActive(false);

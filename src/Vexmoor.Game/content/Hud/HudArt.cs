@@ -5,7 +5,7 @@ namespace Vexmoor;
 
 /// <summary>
 /// The HUD's pictures, drawn in code as white shapes on transparent pixels so that an image's colour tints them:
-/// the off-screen arrow and one glyph per bonus. Shapes are signed distances in a unit square (y down), smoothed
+/// the off-screen arrow, one glyph per bonus and per settings toggle. Shapes are signed distances in a unit square (y down), smoothed
 /// over one pixel.
 /// </summary>
 public static class HudArt
@@ -37,6 +37,25 @@ public static class HudArt
         Game.Bonus.DeltaPlane => Glider,
         _ => static p => Circle(p, new(0.5f, 0.5f), 0.3f),
     }));
+
+    /// <summary>The settings toggles' pictures.</summary>
+    public enum SettingGlyph
+    {
+        Sound,
+        Music,
+        Vibration,
+    }
+
+    /// <summary>The glyph of a settings toggle.</summary>
+    public static Sprite Glyph(SettingGlyph glyph) => Cached("setting-" + glyph, () => Draw(glyph switch
+    {
+        SettingGlyph.Sound => Speaker,
+        SettingGlyph.Music => Note,
+        _ => Buzz,
+    }));
+
+    /// <summary>The stroke across a toggle's glyph while its setting is off.</summary>
+    public static Sprite OffStroke() => Cached("off-stroke", () => Draw(static p => Segment(p, new(0.14f, 0.14f), new(0.86f, 0.86f)) - 0.06f));
 
     /// <summary>A small play triangle for the "watch an advertisement" badge.</summary>
     public static Sprite Play() => Cached("play", () => Draw(p =>
@@ -114,6 +133,31 @@ public static class HudArt
         float strut = Segment(p, new(0.5f, 0.45f), new(0.5f, 0.62f)) - 0.03f;
         float rider = Person(p, new(0.5f, 0.75f), 0.55f);
         return MathF.Min(wing, MathF.Min(strut, rider));
+    }
+
+    private static float Speaker(Vector2 p)
+    {
+        float box = Box(p, new(0.26f, 0.5f), new(0.1f, 0.12f), 0.02f);
+        float cone = Triangle(p, new(0.24f, 0.5f), new(0.52f, 0.2f), new(0.52f, 0.8f));
+        float wave1 = MathF.Max(MathF.Abs(Circle(p, new(0.5f, 0.5f), 0.16f)) - 0.035f, 0.56f - p.X);
+        float wave2 = MathF.Max(MathF.Abs(Circle(p, new(0.5f, 0.5f), 0.3f)) - 0.035f, 0.6f - p.X);
+        return MathF.Min(MathF.Min(box, cone), MathF.Min(wave1, wave2));
+    }
+
+    private static float Note(Vector2 p)
+    {
+        float heads = MathF.Min(Circle(p, new(0.3f, 0.74f), 0.11f), Circle(p, new(0.7f, 0.66f), 0.11f));
+        float stems = MathF.Min(Box(p, new(0.38f, 0.46f), new(0.035f, 0.28f), 0.01f), Box(p, new(0.78f, 0.38f), new(0.035f, 0.28f), 0.01f));
+        float beam = Segment(p, new(0.38f, 0.22f), new(0.78f, 0.14f)) - 0.06f;
+        return MathF.Min(heads, MathF.Min(stems, beam));
+    }
+
+    private static float Buzz(Vector2 p)
+    {
+        float phone = MathF.Abs(Box(p, new(0.5f, 0.5f), new(0.16f, 0.3f), 0.06f)) - 0.04f;
+        float left = MathF.Min(Segment(p, new(0.2f, 0.34f), new(0.14f, 0.42f)), Segment(p, new(0.14f, 0.58f), new(0.2f, 0.66f))) - 0.03f;
+        float right = MathF.Min(Segment(p, new(0.8f, 0.34f), new(0.86f, 0.42f)), Segment(p, new(0.86f, 0.58f), new(0.8f, 0.66f))) - 0.03f;
+        return MathF.Min(phone, MathF.Min(left, right));
     }
 
     private static Sprite Cached(string key, Func<Sprite> make)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmoor.Engine;
+using Vexmoor.GameUtils;
 using Vexmoor.Engine.Physics;
 using Vexmoor.Engine.Rendering;
 using Vexmoor.Engine.UI;
@@ -8,7 +9,7 @@ using TextAlignment = Vexmoor.Engine.UI.TextAlignment;
 namespace Vexmoor;
 
 /// <summary>What <see cref="HudWidgets.BuildInGame"/> made.</summary>
-public sealed record InGameHud(ComboMeter comboMeter, KillCounter killCounter, UISteps uISteps, UIArrows uIArrows, UIRescue uIRescue);
+public sealed record InGameHud(ComboMeter comboMeter, KillCounter killCounter, UISteps uISteps, UIArrows uIArrows, UIRescue uIRescue, RunProgress runProgress);
 
 /// <summary>What <see cref="HudWidgets.BuildHome"/> made.</summary>
 public sealed record HomeHud(Bonuses bonuses, CoinsDisplay coins, Button noThanks, BonusActivation[] cards);
@@ -39,9 +40,9 @@ public static class HudWidgets
     /// <summary>Bonus card colours and names, in rioter and cop levels.</summary>
     public static (Color color, string riot, string cop) Describe(Game.Bonus bonus) => bonus switch
     {
-        Game.Bonus.Armor => (Color.FromHex("#5B8DEF"), "HELMET", "HELMET"),
+        Game.Bonus.Armor => (Color.FromHex("#5B8DEF"), "ARMOR", "ARMOR"),
         Game.Bonus.Roller => (Color.FromHex("#FF8A3D"), "ROLLER SKATES", "ROLLER SKATES"),
-        Game.Bonus.NoTrap => (Color.FromHex("#FF4D3D"), "FEWER TRAPS", "FEWER TRAPS"),
+        Game.Bonus.NoTrap => (Color.FromHex("#FF4D3D"), "NO TRAPS", "NO TRAPS"),
         Game.Bonus.SlowCops => (Color.FromHex("#3DBE8B"), "SLOW COPS", "SLOW RIOTERS"),
         Game.Bonus.LessCops => (Color.FromHex("#2447A8"), "FEWER COPS", "FEWER RIOTERS"),
         Game.Bonus.Giant => (Color.FromHex("#B44DFF"), "GIANT", "GIANT"),
@@ -58,7 +59,7 @@ public static class HudWidgets
     // ---- in-game screen ----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The in-game widgets, into the slots "Combo", "KillCounter", "Steps", "Arrows" and "Rescue" (a missing slot
+    /// The in-game widgets, into the slots "Combo", "KillCounter" (with the rioter levels' progress bar), "Steps", "Arrows" and "Rescue" (a missing slot
     /// puts the widget on the screen itself), linked to <paramref name="menu"/>.
     /// </summary>
     public static InGameHud BuildInGame(MenuGame menu, IReadOnlyDictionary<string, RectTransform> slots)
@@ -69,13 +70,32 @@ public static class HudWidgets
             BuildKillCounter(Slot("KillCounter")),
             BuildSteps(Slot("Steps")),
             BuildArrows(Slot("Arrows")),
-            BuildRescue(Slot("Rescue")));
+            BuildRescue(Slot("Rescue")),
+            BuildRunProgress(Slot("KillCounter")));
         menu.comboMeter = hud.comboMeter;
         menu.killCounter = hud.killCounter;
         menu.uISteps = hud.uISteps;
         menu.uIArrows = hud.uIArrows;
         menu.uIRescue = hud.uIRescue;
         return hud;
+    }
+
+    /// <summary>The rioter levels' bar from the start to the finish line: green on a dark track, a flag at its end.</summary>
+    public static RunProgress BuildRunProgress(Transform parent)
+    {
+        RectTransform root = UiFactory.Rect("RunProgress", parent, new Vector2(560f, 60f));
+        RunProgress progress = root.Object.AddComponent<RunProgress>();
+        Slider bar = UiFactory.Slider("Bar", root.Transform, new Vector2(520f, 34f), new Color(0f, 0f, 0f, 0.35f), UiFactory.Look.PrimaryGreen, cornerRadius: 17f);
+        bar.Interactable = false;
+        bar.Get<Image>()!.RaycastTarget = false;
+        Image flag = UiFactory.Image("Finish", bar.Transform, new Vector2(54f, 54f), Color.White, new Vector2(280f, 0f), cornerRadius: 27f);
+        flag.OutlineColor = Outline;
+        flag.OutlineWidth = 5f;
+        flag.RaycastTarget = false;
+        Image goal = UiFactory.Image("Goal", flag.Transform, new Vector2(30f, 30f), UiFactory.Look.Glyph, cornerRadius: 4f);
+        goal.RaycastTarget = false;
+        progress.bar = bar;
+        return progress;
     }
 
     public static ComboMeter BuildComboMeter(Transform parent)
@@ -94,7 +114,7 @@ public static class HudWidgets
         meter.filler = gauge.FillRect!.Object.Get<Image>();
 
         // Small type, grown by the pop: x1 ends at 3 times this, x10 at 8 times.
-        Label text = UiFactory.Label("ComboText", root.Transform, "x1", 60f, Color.White, new Vector2(300f, 90f));
+        Label text = UiFactory.Label("ComboText", root.Transform, "x1", 60f, Color.White, new Vector2(300f, 150f));
         text.Wrap = false;
         text.OutlineColor = Outline;
         text.OutlineWidth = 2.5f;
@@ -107,16 +127,16 @@ public static class HudWidgets
 
     public static KillCounter BuildKillCounter(Transform parent)
     {
-        Image pill = UiFactory.Image("KillCounter", parent, new Vector2(640f, 130f), new Color(0.1f, 0.11f, 0.16f, 0.55f), cornerRadius: 65f);
+        Image pill = UiFactory.Image("KillCounter", parent, new Vector2(720f, 170f), new Color(0.1f, 0.11f, 0.16f, 0.55f), cornerRadius: 65f);
         pill.RaycastTarget = false;
         KillCounter kc = pill.Object.AddComponent<KillCounter>();
         Transform t = pill.Transform;
 
         // "caught / target" on the left, escapes on the right, the two-sided bar between them.
-        kc.killCounter = Number(t, "Kills", "0", new Vector2(-262f, 10f), Color.White, TextAlignment.MiddleRight, 64f);
-        Number(t, "Slash", "/", new Vector2(-205f, 10f), new Color(1f, 1f, 1f, 0.7f), TextAlignment.MiddleCenter, 52f);
-        kc.counter = Number(t, "Target", "0", new Vector2(-148f, 10f), new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleLeft, 52f);
-        Number(t, "KillsCaption", "CAUGHT", new Vector2(-205f, -40f), new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleCenter, 24f);
+        kc.killCounter = Number(t, "Kills", "0", new Vector2(-262f, 22f), Color.White, TextAlignment.MiddleRight, 64f);
+        Number(t, "Slash", "/", new Vector2(-205f, 22f), new Color(1f, 1f, 1f, 0.7f), TextAlignment.MiddleCenter, 52f);
+        kc.counter = Number(t, "Target", "0", new Vector2(-148f, 22f), new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleLeft, 52f);
+        Caption(t, "KillsCaption", "CAUGHT", new Vector2(-205f, -45f));
 
         // One bar, two halves: catches fill from the left towards the middle, escapes from the right.
         Image track = UiFactory.Image("Bar", t, new Vector2(290f, 40f), new Color(1f, 1f, 1f, 0.25f), new Vector2(45f, 0f), cornerRadius: 12f);
@@ -126,10 +146,19 @@ public static class HudWidgets
         Image mid = UiFactory.Image("Middle", track.Transform, new Vector2(6f, 52f), Color.White);
         mid.RaycastTarget = false;
 
-        kc.escapeCounter = Number(t, "Escapes", "0", new Vector2(250f, 10f), EscapeRed, TextAlignment.MiddleCenter, 64f);
-        Number(t, "EscapesCaption", "ESCAPED", new Vector2(250f, -40f), new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleCenter, 24f);
+        kc.escapeCounter = Number(t, "Escapes", "0", new Vector2(250f, 22f), EscapeRed, TextAlignment.MiddleCenter, 64f);
+        Caption(t, "EscapesCaption", "ESCAPED", new Vector2(235f, -45f));
         pill.Object.SetActive(false);
         return kc;
+    }
+
+    // Small print under a number, readable at the smallest window and in the player's language.
+    private static void Caption(Transform parent, string name, string key, Vector2 at)
+    {
+        Label l = I18nElement.Attach(UiFactory.Label(name, parent, key, 42f, new Color(1f, 1f, 1f, 0.85f), new Vector2(250f, 56f), at));
+        l.Wrap = false;
+        l.OutlineColor = Outline;
+        l.OutlineWidth = 2f;
     }
 
     private static Slider Bar(Transform track, string name, Color fill, SliderDirection direction)
@@ -143,7 +172,7 @@ public static class HudWidgets
 
     private static Label Number(Transform parent, string name, string text, Vector2 at, Color color, TextAlignment align, float size)
     {
-        Label l = UiFactory.Label(name, parent, text, size, color, new Vector2(size < 40f ? 200f : 90f, size + 10f), at);
+        Label l = UiFactory.Label(name, parent, text, size, color, new Vector2(90f, size + 10f), at);
         l.Alignment = align;
         l.Wrap = false;
         l.OutlineColor = Outline;
@@ -195,7 +224,7 @@ public static class HudWidgets
     {
         var obj = new SceneObject("Arrow");
         RectTransform rt = obj.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(220f, 220f);
+        rt.SizeDelta = new Vector2(UIArrows.ARROW_SIZE, UIArrows.ARROW_SIZE);
         Image image = obj.AddComponent<Image>();
         image.Sprite = HudArt.Arrow();
         image.RaycastTarget = false;
@@ -211,9 +240,9 @@ public static class HudWidgets
         cardImage.OutlineColor = new Color(0f, 0f, 0f, 0.12f);
         cardImage.OutlineWidth = 6f;
 
-        Label title = UiFactory.Label("Title", card, "SECOND CHANCE?", 92f, Dark, new Vector2(860f, 130f), new Vector2(0f, 450f));
+        Label title = I18nElement.Attach(UiFactory.Label("Title", card, "SECOND CHANCE?", 92f, Dark, new Vector2(860f, 130f), new Vector2(0f, 450f)));
         title.Wrap = false;
-        Label line = UiFactory.Label("Line", card, "Watch a video to keep running", SMALL, Grey, new Vector2(860f, 70f), new Vector2(0f, 350f));
+        Label line = I18nElement.Attach(UiFactory.Label("Line", card, "WATCH A VIDEO TO KEEP RUNNING", SMALL, Grey, new Vector2(860f, 70f), new Vector2(0f, 350f)));
         line.Wrap = false;
 
         // The radial countdown: a light ring, the coloured sweep over it, a white hole with the seconds.
@@ -228,7 +257,7 @@ public static class HudWidgets
         number.Wrap = false;
         rescue.tNumber = number;
 
-        Button yes = UiFactory.PrimaryButton("Revive", card, "REVIVE", new Vector2(30f, -340f));
+        Button yes = I18nElement.Attach(UiFactory.PrimaryButton("Revive", card, "REVIVE", new Vector2(30f, -340f)));
         Transform label = yes.Transform.Find("Text")!;
         label.Object.Get<RectTransform>()!.AnchoredPosition = new Vector2(40f, 7f);
         Image badge = UiFactory.Image("AdBadge", yes.Transform, new Vector2(86f, 86f), Color.White, new Vector2(-205f, 7f), cornerRadius: 43f);
@@ -238,17 +267,17 @@ public static class HudWidgets
         play.RaycastTarget = false;
         rescue.bYes = yes;
 
-        Button no = TextButton(card, "NoThanks", "No thanks", new Vector2(0f, -495f));
+        Button no = TextButton(card, "NoThanks", "NO THANKS", new Vector2(0f, -495f));
         rescue.bNoThanks = no;
         dim.SetActive(false);
         return rescue;
     }
 
-    /// <summary>Plain grey text on an invisible touch area.</summary>
+    /// <summary>Plain grey text on an invisible touch area, in the player's language.</summary>
     public static Button TextButton(Transform parent, string name, string text, Vector2 at)
     {
         Button b = UiFactory.Button(name, parent, text, new Vector2(520f, 100f), new Color(1f, 1f, 1f, 0f), at, fontSize: 56f);
-        Label l = b.Transform.Find("Text")!.Object.Get<Label>()!;
+        Label l = I18nElement.Attach(b.Transform.Find("Text")!.Object.Get<Label>()!);
         l.Color = Grey;
         l.Wrap = false;
         return b;
@@ -265,7 +294,7 @@ public static class HudWidgets
     {
         Transform Slot(string name) => slots.TryGetValue(name, out RectTransform? r) ? r.Transform : menu.Transform;
         (Bonuses bonuses, BonusActivation[] cards) = BuildBonuses(Slot("Bonuses"));
-        Button no = TextButton(Slot("NoThanks"), "NoThanks", "No thanks", Vector2.Zero);
+        Button no = TextButton(Slot("NoThanks"), "NoThanks", "NO THANKS", Vector2.Zero);
         no.Object.SetActive(false);
         bonuses.bNo = no;
         bonuses.bPlay = menu.bPlay;
@@ -281,7 +310,7 @@ public static class HudWidgets
         panel.OutlineColor = new Color(0f, 0f, 0f, 0.1f);
         panel.OutlineWidth = 6f;
         Bonuses bonuses = panel.Object.AddComponent<Bonuses>();
-        Label title = UiFactory.Label("Title", panel.Transform, "PICK A BOOST", 64f, Dark, new Vector2(1000f, 90f), new Vector2(0f, 235f));
+        Label title = I18nElement.Attach(UiFactory.Label("Title", panel.Transform, "CHOOSE A BONUS", 64f, Dark, new Vector2(1000f, 90f), new Vector2(0f, 235f)));
         title.Wrap = false;
         RectTransform cardsRoot = UiFactory.Rect("Cards", panel.Transform, new Vector2(1100f, 600f));
         bonuses.bParent = cardsRoot.Transform;
@@ -339,8 +368,8 @@ public static class HudWidgets
 
     private static Label CardName(Transform card, string name, string text)
     {
-        Label l = UiFactory.Label(name, card, text, 50f, Dark, new Vector2(450f, 80f), new Vector2(0f, -110f));
-        l.Wrap = false;
+        // Two lines when a language needs them, rather than a size too small to read.
+        Label l = I18nElement.Attach(UiFactory.Label(name, card, text, 50f, Dark, new Vector2(450f, 130f), new Vector2(0f, -120f)));
         l.RaycastTarget = false;
         return l;
     }

@@ -110,13 +110,14 @@ public static class LevelBuilder
         return group;
     }
 
-    // Sides in the building's colour, a light roof with a darker rim.
+    // Sides in the building's colour with rows of windows, a light roof with a darker rim.
     private static void Roofed(Transform t, Vector3 size, Color side)
     {
         const float roof = 0.2f, rim = 0.3f;
         LevelLook.Box(t, "Body", new Vector3(0f, (size.Y - roof) / 2f, 0f), size with { Y = size.Y - roof }, side);
         LevelLook.Box(t, "Roof", new Vector3(0f, size.Y - roof / 2f, 0f), size with { Y = roof }, LevelLook.Roof);
         LevelLook.Box(t, "Rim", new Vector3(0f, size.Y - roof - 0.05f, 0f), new Vector3(size.X + rim, 0.1f, size.Z + rim), LevelLook.RoofRim);
+        LevelLook.Windows(t, size with { Y = size.Y - roof - 0.3f });
     }
 
     private const float FINISH_REACH = 15f;

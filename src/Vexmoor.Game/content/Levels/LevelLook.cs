@@ -13,6 +13,7 @@ public static class LevelLook
 {
     public static readonly Color Roof = Color.FromHex("#E6E0D4");
     public static readonly Color RoofRim = Color.FromHex("#CFC7B8");
+    public static readonly Color Glass = Color.FromHex("#4A6A8C");
     public static readonly Color Danger = Color.FromHex("#FF4D3D");
     public static readonly Color Band = Color.FromHex("#FFD23F");
     public static readonly Color Dark = Color.FromHex("#2B2F3A");
@@ -81,5 +82,69 @@ public static class LevelLook
         Vector3 band = new(size.X + 0.06f, MathF.Min(0.25f, size.Y * 0.15f), size.Z + 0.06f);
         Box(parent, "Band", new Vector3(0f, size.Y * 0.7f, 0f), band, Band);
         Box(parent, "Band", new Vector3(0f, size.Y * 0.35f, 0f), band with { Y = band.Y * 0.5f }, Dark);
+    }
+
+    /// <summary>
+    /// A deadly field: an opaque pad in the danger colour inside a rim of yellow and black stripes, a hair above
+    /// the roof it lies on so the two never fight for the same pixels.
+    /// </summary>
+    public static void HazardPad(Transform parent, Vector3 size, Color color)
+    {
+        const float lift = 0.02f, rim = 0.35f, stripe = 0.6f;
+        MeshRenderer pad = Box(parent, "Field", new Vector3(0f, size.Y / 2f + lift, 0f), size, color);
+        pad.CastShadows = false;
+        float h = size.Y + 0.06f;
+        for (int side = 0; side < 4; side++)
+        {
+            bool alongX = side < 2;
+            // The side rims stop short of the end rims: overlapping boxes would fight at the corners.
+            float length = alongX ? size.X : size.Z - (2f * rim);
+            float offset = ((alongX ? size.Z : size.X) - rim) / 2f * (side % 2 == 0 ? 1f : -1f);
+            int count = Math.Max(2, (int)MathF.Round(length / stripe));
+            float piece = length / count;
+            for (int i = 0; i < count; i++)
+            {
+                float along = -length / 2f + piece * (i + 0.5f);
+                Vector3 at = alongX ? new Vector3(along, h / 2f + lift, offset) : new Vector3(offset, h / 2f + lift, along);
+                Vector3 extent = alongX ? new Vector3(piece, h, rim) : new Vector3(rim, h, piece);
+                Box(parent, "Rim", at, extent, i % 2 == 0 ? Band : Dark).CastShadows = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Rows of windows on the four sides of a building body <paramref name="size"/> big (origin at the middle of
+    /// its foot), as one mesh of flat panes just off the walls: one draw for the whole facade.
+    /// </summary>
+    public static void Windows(Transform parent, Vector3 size)
+    {
+        const float floor = 3f, bay = 2.6f, paneW = 1.3f, paneH = 1.5f, offset = 0.03f, firstSill = 1.2f;
+        var m = new MeshBuilder();
+        int rows = (int)MathF.Floor((size.Y - firstSill - 0.6f) / floor);
+        if (rows <= 0) return;
+        for (int side = 0; side < 4; side++)
+        {
+            // Sides along x (facing ±z) then sides along z (facing ±x).
+            bool facesZ = side < 2;
+            float sign = side % 2 == 0 ? 1f : -1f;
+            float width = facesZ ? size.X : size.Z;
+            float depth = (facesZ ? size.Z : size.X) / 2f + offset;
+            int columns = (int)MathF.Floor(width / bay);
+            if (columns <= 0) continue;
+            float first = -((columns - 1) * bay) / 2f;
+            Vector3 outward = facesZ ? new Vector3(0f, 0f, sign) : new Vector3(sign, 0f, 0f);
+            for (int row = 0; row < rows; row++)
+            {
+                float y0 = firstSill + (row * floor), y1 = y0 + paneH;
+                for (int c = 0; c < columns; c++)
+                {
+                    float a = first + (c * bay) - (paneW / 2f), b = a + paneW;
+                    Vector3 P(float u, float y) => facesZ ? new Vector3(u, y, sign * depth) : new Vector3(sign * depth, y, u);
+                    m.AddQuad(P(a, y0), P(b, y0), P(b, y1), P(a, y1), outward);
+                }
+            }
+        }
+        MeshRenderer panes = MeshRenderer.Create("Windows", m.Build("Windows"), Material(Glass), parent);
+        panes.CastShadows = false;
     }
 }

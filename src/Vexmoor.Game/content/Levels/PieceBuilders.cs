@@ -169,8 +169,6 @@ public static class PieceBuilders
     }
 
     // A deadly field: no protection counts, and the AI paths round it.
-    private const float FIELD_LIFT = 0.02f;
-
     private static SceneObject TrueKill(PieceBuild b)
     {
         SceneObject obj = b.Place(tag: LevelTags.OBSTACLE_TRUE_KILL);
@@ -178,10 +176,7 @@ public static class PieceBuilders
         NavObstacle nav = obj.AddComponent<NavObstacle>();
         nav.Size = b.Piece.Size;
         nav.Center = box.Center;
-        // Lifted off the roof it stands on: seen through the field, its floor and the roof would flicker into each other.
-        MeshRenderer glow = LevelLook.Box(obj.Transform, "Field", new Vector3(0f, b.Piece.Size.Y / 2f + FIELD_LIFT, 0f), b.Piece.Size, LevelLook.Danger);
-        glow.SharedMaterial = LevelLook.Material(b.ColorOr(LevelLook.Danger).WithAlpha(0.35f));
-        glow.CastShadows = false;
+        LevelLook.HazardPad(obj.Transform, b.Piece.Size, b.ColorOr(LevelLook.Danger));
         return obj;
     }
 

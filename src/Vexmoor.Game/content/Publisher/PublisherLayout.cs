@@ -65,6 +65,7 @@ public static class PublisherLayout
         Image backdrop = UiFactory.Image("Banner", canvas.Transform, new Vector2(1248, HouseAdOverlay.BANNER_HEIGHT + 20f),
             new Color(0f, 0f, 0f, 0.35f), new Vector2(0, (HouseAdOverlay.BANNER_HEIGHT + 20f) / 2f), new Vector2(0.5f, 0));
         backdrop.RaycastTarget = false;
+        HouseAdOverlay.AcrossTheBottom(backdrop, HouseAdOverlay.BANNER_HEIGHT + 20f);
         ads.iInterstitial = pending;
         ads.iLoader = loader;
         ads.iBanner = backdrop;
@@ -125,9 +126,9 @@ public static class PublisherLayout
 
         RectTransform group = UiFactory.Rect("Buttons", card.Transform, new Vector2(900, 640), new Vector2(0, 150));
         settings.panelBts = group.Object;
-        settings.bSoundEffect = Toggle(group.Transform, "SoundEffect", "SOUND", new Vector2(-295, 150));
-        settings.bSoundMusic = Toggle(group.Transform, "SoundMusic", "MUSIC", new Vector2(0, 150));
-        settings.bVibration = Toggle(group.Transform, "Vibration", "VIBRATION", new Vector2(295, 150));
+        settings.bSoundEffect = Toggle(group.Transform, "SoundEffect", "SOUND", HudArt.SettingGlyph.Sound, new Vector2(-295, 150));
+        settings.bSoundMusic = Toggle(group.Transform, "SoundMusic", "MUSIC", HudArt.SettingGlyph.Music, new Vector2(0, 150));
+        settings.bVibration = Toggle(group.Transform, "Vibration", "VIBRATION", HudArt.SettingGlyph.Vibration, new Vector2(295, 150));
         Button lang = UiFactory.Button("Language", group.Transform, "", new Vector2(240, 160), Color.White, new Vector2(0, -170), cornerRadius: 24f);
         Image langImage = lang.Get<Image>()!;
         langImage.OutlineWidth = 6f;
@@ -150,15 +151,27 @@ public static class PublisherLayout
     // The label's text is its translation key; the translation manager swaps in the player's language.
     private static void Translate(Label label) => label.Object.AddComponent<I18nElement>();
 
-    private static Button Toggle(Transform parent, string name, string caption, Vector2 position)
+    // A toggle: its picture over its name; on is green with white ink, off is grey with a stroke across the picture.
+    private static Button Toggle(Transform parent, string name, string caption, HudArt.SettingGlyph glyph, Vector2 position)
     {
-        Button b = UiFactory.Button(name, parent, caption, new Vector2(270, 220), SettingManager.COLOR_ON, position, cornerRadius: 56f, fontSize: 40f);
+        Button b = UiFactory.Button(name, parent, caption, new Vector2(270, 270), SettingManager.COLOR_ON, position, cornerRadius: 56f, fontSize: 46f);
         Image image = b.Get<Image>()!;
-        image.OutlineWidth = 8f;
-        image.OutlineColor = Ink;
+        image.OutlineWidth = 6f;
+        image.OutlineColor = SettingManager.EDGE;
         Label label = b.FindInChildren<Label>()!;
-        label.Color = Ink;
+        RectTransform box = label.Get<RectTransform>()!;
+        box.SizeDelta = new Vector2(250, 70);
+        box.AnchoredPosition = new Vector2(0, -80);
+        label.Color = Color.White;
+        label.Wrap = false;
         Translate(label);
+        Image picture = UiFactory.Image(SettingManager.GLYPH, b.Transform, new Vector2(130, 130), Color.White, new Vector2(0, 40));
+        picture.Sprite = HudArt.Glyph(glyph);
+        picture.RaycastTarget = false;
+        Image stroke = UiFactory.Image(SettingManager.OFF_STROKE, picture.Transform, new Vector2(130, 130), Color.White);
+        stroke.Sprite = HudArt.OffStroke();
+        stroke.RaycastTarget = false;
+        stroke.Object.SetActive(false);
         return b;
     }
 

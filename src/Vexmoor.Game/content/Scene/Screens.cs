@@ -68,10 +68,11 @@ public sealed class GameScreens
         Canvas c = UiFactory.Canvas("Wasted", VexmoorScene.CAPTION_SORTING, parent);
         c.Object.AddComponent<ScreenFit>();
         RectTransform band = UiFactory.Stretched("Band", c.Transform);
-        band.AnchorMin = new Vector2(0f, 0.5f);
-        band.AnchorMax = new Vector2(1f, 0.5f);
+        // Between the lose title and the body the lose shot keeps at the centre.
+        band.AnchorMin = new Vector2(0f, 0.66f);
+        band.AnchorMax = new Vector2(1f, 0.66f);
         band.SizeDelta = new Vector2(0f, 320f);
-        band.AnchoredPosition = new Vector2(0f, 150f);
+        band.AnchoredPosition = Vector2.Zero;
         Image shade = band.Object.AddComponent<Image>();
         shade.Color = new Color(0f, 0f, 0f, 0.45f);
         shade.RaycastTarget = false;
@@ -110,7 +111,8 @@ public sealed class GameScreens
         gameSlots["Arrows"] = Layer(t, "ArrowsLayer");
         gameSlots["Combo"] = UiFactory.Rect("ComboSlot", t, new Vector2(1000f, 300f), new Vector2(0f, -820f), Top);
         gameSlots["Steps"] = UiFactory.Rect("StepsSlot", t, new Vector2(560f, 110f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
-        gameSlots["KillCounter"] = UiFactory.Rect("KillCounterSlot", t, new Vector2(640f, 130f), new Vector2(0f, -310f), Top);
+        // Cop levels show the kill counter here; rioter levels, which have none, the way to the finish.
+        gameSlots["KillCounter"] = UiFactory.Rect("KillCounterSlot", t, new Vector2(720f, 170f), new Vector2(0f, -310f), Top);
         gameSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(360f, 100f), new Vector2(0f, -460f), Top);
 
         menu.bBack = Icon(t, "Back", IconGlyph.Back, TopLeft, new Vector2(EDGE + ICON / 2, -(EDGE + ICON / 2)));
@@ -125,6 +127,25 @@ public sealed class GameScreens
         Dim(t, 0.25f);
         Translated(Title(t, "LEVEL COMPLETE!", 104f, new Vector2(1100f, 160f), new Vector2(0f, -640f), Top)).Color = Gold;
         menu.bNext = Primary(t, "Next", "NEXT", new Vector2(0f, PRIMARY_Y), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
+
+        // What the win gave: the stage's levels as steps, the won ones ticked, the next one open, and its name.
+        Image card = UiFactory.Image("Progress", t, new Vector2(880f, 250f), new Color(1f, 1f, 1f, 0.92f), new Vector2(0f, -870f), Top, 56f);
+        card.RaycastTarget = false;
+        menu.steps = new Image[MenuWin.STAGE_LENGTH];
+        for (int i = 0; i < MenuWin.STAGE_LENGTH; i++)
+        {
+            float x = (i - ((MenuWin.STAGE_LENGTH - 1) / 2f)) * 150f;
+            Image step = UiFactory.Image("Step" + i, card.Transform, new Vector2(96f, 96f), MenuWin.Ahead, new Vector2(x, 40f), cornerRadius: 48f);
+            step.RaycastTarget = false;
+            step.OutlineColor = new Color(0f, 0f, 0f, 0.15f);
+            step.OutlineWidth = 5f;
+            Image tick = UiFactory.Image("Tick", step.Transform, new Vector2(70f, 70f), Color.White);
+            tick.Sprite = HudArt.Tick();
+            tick.RaycastTarget = false;
+            menu.steps[i] = step;
+        }
+        menu.unlocked = UiFactory.Label("Unlocked", card.Transform, "", 56f, UiFactory.Look.Glyph, new Vector2(820f, 80f), new Vector2(0f, -70f));
+        menu.unlocked.Wrap = false;
         return menu;
     }
 

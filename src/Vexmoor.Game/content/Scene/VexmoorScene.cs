@@ -146,6 +146,8 @@ public sealed class VexmoorScene
     {
         root = new SceneObject("Cam");
         Cam cam = root.AddComponent<Cam>();
+        // Cop levels swing in close behind the player's cop, so it stays large among the crowd.
+        cam.rotationSpeed = 9f;
         var rig = new SceneObject("Rig", root.Transform);
         cam.constraint = rig.AddComponent<PositionConstraint>();
         cam.lookat = rig.AddComponent<LookAtConstraint>();

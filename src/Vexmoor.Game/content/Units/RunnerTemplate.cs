@@ -46,6 +46,7 @@ public static class RunnerTemplate
         runner.helmetSet = figure.HelmetSet;
         runner.rollerSet = figure.RollerSet;
         runner.copSet = figure.CopSet;
+        runner.colorCop = FigurePalette.PlayerCop;
         runner.batSpikes = figure.BatSpikes;
         runner.wind = figure.Wind;
 

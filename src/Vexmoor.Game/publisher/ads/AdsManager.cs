@@ -51,6 +51,9 @@ public class AdsManager : BaseManager, IGameAds
 
     public float DelayInterstitial => _delayInterstitial;
 
+    /// <summary>Whether a full-screen advertisement covers the game: shown, or waiting behind its overlay.</summary>
+    public bool IsFullScreen => aInterstitial is not null || aRewarded is not null;
+
     public bool HasDataPrivacy => _hasDataPrivacy;
 
     public bool CanDisplayInterstitialFlag => _canDisplayInterstitial;

@@ -51,6 +51,16 @@ public sealed class HouseAdOverlay : Component
     public float Elapsed => _elapsed;
 
     /// <summary>Whole seconds left before a rewarded advertisement pays (0 once it has).</summary>
+    /// <summary>How far the page's bar has filled: to the reward for a rewarded page, to the close button for an interstitial.</summary>
+    public float Progress
+    {
+        get
+        {
+            float until = _rewarded ? _length : _closeDelay;
+            return until <= 0f ? 1f : MathF.Min(1f, _elapsed / until);
+        }
+    }
+
     public int SecondsLeft => _rewarded ? (int)MathF.Ceiling(MathF.Max(0f, _length - _elapsed)) : 0;
 
     public bool CanClose => closeButton is { Object.ActiveSelf: true };
@@ -134,6 +144,7 @@ public sealed class HouseAdOverlay : Component
             countdownLabel!.Text = Math.Max(1, (int)MathF.Ceiling(_closeDelay - _elapsed)).ToString(CultureInfo.InvariantCulture);
         }
 
+        progressBar!.FillAmount = Progress;
         bool done = _rewarded ? _finishedPaid : CanClose;
         if (done && _autoClose >= 0f)
         {
@@ -156,7 +167,7 @@ public sealed class HouseAdOverlay : Component
         _finished = finished;
         _closed = closed;
         fullScreen!.Object.SetActive(true);
-        progressBar!.Object.SetActive(rewarded);
+        progressBar!.FillAmount = 0f;
         // A rewarded advertisement can always be left (without its reward); an interstitial only after its wait.
         closeButton!.Object.SetActive(rewarded || _closeDelay <= 0f);
     }
@@ -165,7 +176,15 @@ public sealed class HouseAdOverlay : Component
     {
         int left = SecondsLeft;
         countdownLabel!.Text = left > 0 ? Tr("REWARD IN") + " " + left.ToString(CultureInfo.InvariantCulture) : Tr("REWARD EARNED!");
-        progressBar!.FillAmount = _length <= 0f ? 1f : MathF.Min(1f, _elapsed / _length);
+    }
+
+    /// <summary>Stretches a banner strip along the whole bottom edge, whatever the window's shape; its content stays centred.</summary>
+    public static void AcrossTheBottom(Image strip, float height)
+    {
+        RectTransform band = strip.Get<RectTransform>()!;
+        band.AnchorMin = Vector2.Zero;
+        band.AnchorMax = new Vector2(1f, 0f);
+        band.SizeDelta = new Vector2(0f, height);
     }
 
     private void Build()
@@ -174,6 +193,7 @@ public sealed class HouseAdOverlay : Component
 
         // The bottom banner: a strip in the banner area, tappable; built first so a full-screen page covers it.
         Image strip = UiFactory.Image("Banner", root, new Vector2(1248, BANNER_HEIGHT), Night, new Vector2(0, BANNER_HEIGHT / 2f), new Vector2(0.5f, 0));
+        AcrossTheBottom(strip, BANNER_HEIGHT);
         Label bt = UiFactory.Label("Title", strip.Transform, PROMO_TITLE, 56f, Gold, new Vector2(360, BANNER_HEIGHT), new Vector2(-390, 0));
         bt.RaycastTarget = false;
         Label bl = UiFactory.Label("Text", strip.Transform, "NEW ROOFTOPS EVERY WEEK", 44f, Color.White, new Vector2(800, BANNER_HEIGHT), new Vector2(190, 0));

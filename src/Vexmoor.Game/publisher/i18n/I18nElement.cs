@@ -13,6 +13,20 @@ public sealed class I18nElement : BaseManager
 
     public string Key => _key;
 
+    /// <summary>Makes <paramref name="label"/> follow the player's language; its text now is the key.</summary>
+    public static Label Attach(Label label)
+    {
+        label.Object.AddComponent<I18nElement>();
+        return label;
+    }
+
+    /// <summary>The same for a button's own label.</summary>
+    public static Button Attach(Button button)
+    {
+        if (button.Object.FindInChildren<Label>(includeInactive: true) is { } label) Attach(label);
+        return button;
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();

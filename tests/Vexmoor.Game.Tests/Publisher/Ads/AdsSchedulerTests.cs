@@ -1,5 +1,6 @@
 using Vexmoor.Engine;
 using Vexmoor.Engine.Audio;
+using Vexmoor.Engine.UI;
 using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Publisher.Ads;
@@ -281,6 +282,43 @@ public sealed class AdsSchedulerTests
         w.AdsManager.HideBanner(true);
         Assert.False(w.Overlay.IsBannerShown);
         Assert.False(w.AdsManager.iBanner.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheInterstitialsBarFillsUntilItCanBeClosed()
+    {
+        using var w = new PublisherWorld();
+        w.StepSeconds(PublisherWorld.INTERVAL + 1f);
+        // The first request never shows; the second does.
+        w.AdsManager.ShowInterstitial(() => { }, -1f, false);
+        Assert.True(w.AdsManager.ShowInterstitial(() => { }, -1f, false));
+        w.Step();
+        Assert.True(w.Overlay.IsOpen);
+        Assert.InRange(w.Overlay.Progress, 0f, 0.1f);
+        w.StepSeconds(w.Settings.interstitialCloseDelay / 2f);
+        Assert.InRange(w.Overlay.Progress, 0.4f, 0.6f);
+        Assert.Equal(w.Overlay.Progress, w.Overlay.progressBar!.FillAmount);
+        w.StepSeconds(w.Settings.interstitialCloseDelay / 2f + 0.1f);
+        Assert.Equal(1f, w.Overlay.progressBar.FillAmount);
+        Assert.True(w.Overlay.progressBar.Object.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1080, 2340)]
+    [InlineData(1440, 2340)]
+    [InlineData(720, 1280)]
+    [InlineData(2000, 1000)]
+    public void TheBannerAndItsBackdropSpanTheWholeBottomEdgeAtAnySize(int width, int height)
+    {
+        using var w = new PublisherWorld();
+        w.World.Runtime.ScreenWidth = width;
+        w.World.Runtime.ScreenHeight = height;
+        w.World.Step();
+        foreach (Image strip in new[] { w.Overlay.banner!, w.AdsManager.iBanner! })
+        {
+            UiRect r = strip.Get<RectTransform>()!.ScreenRect;
+            Assert.True(r.X <= 0.5f && r.X + r.Width >= width - 0.5f, $"{strip.Object.Name} spans {r.X:0}..{r.X + r.Width:0} of {width}");
+        }
     }
 
     [Fact]

@@ -67,8 +67,9 @@ public sealed class PublisherScreenshotTests
                 AssertNear(Sky * 0.5f, Pixel(shot, 20, 20));
                 UiRect music = Rect(w.Settings_.bSoundMusic);
                 UiRect effect = Rect(w.Settings_.bSoundEffect!);
-                AssertNear(new EngineColor(0.7f, 0.7f, 0.7f), Pixel(shot, music.Center.X - music.Width * 0.3f, music.Center.Y + music.Height * 0.25f));
-                AssertNear(EngineColor.White, Pixel(shot, effect.Center.X - effect.Width * 0.3f, effect.Center.Y + effect.Height * 0.25f));
+                // Beside the picture and above the name: the toggle's own fill.
+                AssertNear(SettingManager.COLOR_OFF, Pixel(shot, music.Center.X - music.Width * 0.4f, music.Center.Y - music.Height * 0.3f));
+                AssertNear(SettingManager.COLOR_ON, Pixel(shot, effect.Center.X - effect.Width * 0.4f, effect.Center.Y - effect.Height * 0.3f));
                 RL.UnloadImage(shot);
             }
 

@@ -19,15 +19,19 @@ public sealed class SettingsPanelTests
         w.Settings_.Show();
         w.Step();
         Button b = Toggle(w.Settings_, toggle);
+        SceneObject stroke = b.Transform.Find(SettingManager.GLYPH)!.Find(SettingManager.OFF_STROKE)!.Object;
         Assert.Equal(SettingManager.COLOR_ON, b.Get<Image>()!.Color);
+        Assert.False(stroke.ActiveSelf);
 
         b.Click();
         Assert.Equal(0, w.World.Store.GetInt(key, -1));
         Assert.Equal(SettingManager.COLOR_OFF, b.Get<Image>()!.Color);
+        Assert.True(stroke.ActiveSelf);
 
         b.Click();
         Assert.Equal(1, w.World.Store.GetInt(key, -1));
         Assert.Equal(SettingManager.COLOR_ON, b.Get<Image>()!.Color);
+        Assert.False(stroke.ActiveSelf);
     }
 
     [Fact]
