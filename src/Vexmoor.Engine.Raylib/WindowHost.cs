@@ -37,6 +37,9 @@ public sealed record WindowOptions
 
     /// <summary>The measured frame time is capped so a hitch does not turn into one huge step.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
+
+    /// <summary>Smooth the stair-steps along edges; off by default, as it costs a fifth of a frame in software drawing.</summary>
+    public bool EdgeSmoothing { get; init; }
 }
 
 /// <summary>
@@ -102,7 +105,7 @@ public sealed class WindowHost : IDisposable
         Rl.SetWindowMinSize(Math.Max(16, _options.Width / 4), Math.Max(16, _options.Height / 4));
         Rl.SetTargetFPS(0);
         Rl.SetExitKey(KeyboardKey.Null);
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer { EdgeSmoothing = _options.EdgeSmoothing };
         if (_options.StartFullScreen)
         {
             Rl.ToggleBorderlessWindowed();

@@ -42,6 +42,9 @@ public sealed record AppOptions
     /// <summary>The size came from --windowed; otherwise the last run's window size is used.</summary>
     public bool WindowSizeGiven { get; init; }
 
+    /// <summary>Smooth edges in the window (--smooth-edges).</summary>
+    public bool SmoothEdges { get; init; }
+
     public const int DEFAULT_HEADLESS_FRAMES = 600;
 
     public const float HEADLESS_FRAME_TIME = 1f / 60f;

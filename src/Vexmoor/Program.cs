@@ -53,6 +53,7 @@ internal static class Program
         var analytics = new Option<string?>("--analytics-url") { Description = "Address analytics are posted to (http or https).", HelpName = "URL" };
         var windowed = new Option<string?>("--windowed") { Description = "Window size, for example 540x1170.", HelpName = "WxH" };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's test scene instead of the game." };
+        var smoothEdges = new Option<bool>("--smooth-edges") { Description = "Smooth the edges of the scene in the window (costs frame time)." };
 
         analytics.Validators.Add(r =>
         {
@@ -71,7 +72,7 @@ internal static class Program
 
         var root = new RootCommand("Vexmoor: a 3D arcade runner. Without options it opens the game window.")
         {
-            headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed, testScene,
+            headless, frames, seconds, level, seed, dataDir, screenshot, report, analytics, windowed, testScene, smoothEdges,
         };
         var autopilot = new Autopilot.AutopilotCommand(root);
         // Level generation and certification (the level designer's commands).
@@ -97,6 +98,7 @@ internal static class Program
                 WindowWidth = size.Item1,
                 WindowHeight = size.Item2,
                 WindowSizeGiven = parse.GetValue(windowed) is not null,
+                SmoothEdges = parse.GetValue(smoothEdges),
             };
             exit = studio.Wanted(parse)
                 ? InDataFolder(options, processWide: true, errors, _ => studio.Run(parse, options, output, errors))
@@ -203,7 +205,7 @@ internal static class Program
         try
         {
             (int w, int h) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : WindowMemory.Load(options.DataDir, (options.WindowWidth, options.WindowHeight));
-            host = new WindowHost(runtime, new WindowOptions { Width = w, Height = h, IconPath = AssetLibrary.Default.TryResolve("icon", AssetLibrary.ImageExtensions) });
+            host = new WindowHost(runtime, new WindowOptions { Width = w, Height = h, EdgeSmoothing = options.SmoothEdges, IconPath = AssetLibrary.Default.TryResolve("icon", AssetLibrary.ImageExtensions) });
         }
         catch (InvalidOperationException e)
         {

@@ -384,9 +384,12 @@ internal static class BudgetBench
         using var session = new GameSession(new SessionSettings { Level = n, Seed = 1, Width = 540, Height = 1170 }, runtime);
         session.FrameRunner = _ => host.RunFrame();
         var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = true, GiveUpAfter = 120f });
+        // Edge smoothing on and off in alternating stretches of 60 frames, so both see the same load and play.
         var frameMs = new List<double>();
+        var smoothMs = new List<double>();
         double engineMs = 0, plainMs = 0;
         int played = 0, compared = 0;
+        var renderer = host.SceneRenderer;
         while (frameMs.Count < 1200 && session.Frame < 20_000)
         {
             session.Step(pilot);
@@ -394,8 +397,13 @@ internal static class BudgetBench
             if (s is Game.States.Win or Game.States.Lose) session.Scene.DataManager.SetInt(DataManager.LEVEL, n);
             if (s is not Game.States.Playing) continue;
             if (++played <= 120) continue;
-            frameMs.Add(session.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
-            if (frameMs.Count % 150 == 0)
+            (renderer.EdgeSmoothing ? smoothMs : frameMs).Add(session.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
+            if ((frameMs.Count + smoothMs.Count) % 60 == 0)
+            {
+                renderer.EdgeSmoothing = !renderer.EdgeSmoothing;
+            }
+            // The plain side has no smoothing: compare frames drawn without it.
+            if (!renderer.EdgeSmoothing && frameMs.Count % 150 == 0 && frameMs.Count > 0)
             {
                 (double e, double p) = plain.Compare(host, RenderWorld.Of(runtime), 20);
                 engineMs += e;
@@ -414,6 +422,12 @@ internal static class BudgetBench
         double fps = 1000.0 / mean;
         Print("window", $"{level.Name} at 540x1170, shadows on: 99th percentile frame {p99:F2} ms ({1000.0 / p99:F1} fps), {host.LastDrawCalls} draw calls, {host.LastCulled} culled, {frameMs.Count} frames [load {Load()}]", p99, P99_BUDGET_MS, "ms");
         Print("window", $"{level.Name} at 540x1170, shadows on: mean {fps:F1} fps ({mean:F2} ms a frame)", fps, MEAN_FPS_BUDGET, "fps", higherIsBetter: true);
+        if (smoothMs.Count > 0)
+        {
+            var smooth = smoothMs.OrderBy(x => x).ToList();
+            double smoothP99 = smooth[(int)(smooth.Count * 0.99)];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   edge smoothing: off {p99:F2} ms 99th percentile, {mean:F2} ms mean ({frameMs.Count} frames); on {smoothP99:F2} ms, {smoothMs.Average():F2} ms ({smoothMs.Count} frames), alternating in one run"));
+        }
         if (compared == 0) return;
         engineMs /= compared;
         plainMs /= compared;

@@ -18,7 +18,7 @@ namespace Vexmoor.Engine.Raylib.Rendering;
 /// Draws a <see cref="RenderWorld"/> into an off-screen target: shadow map from the sun, opaque meshes in
 /// instanced batches (one draw call per mesh, texture and flags, any colours) near to far, the sky where nothing
 /// stands, particles, transparent meshes back to front, 3D text; then copies it to the game's viewport, or draws
-/// it there through the post pass when post-processing changes the picture.
+/// it there through the post pass when post-processing or edge smoothing changes the picture.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _postVignette;
     private readonly int _postVignetteColor;
     private readonly int _postGrade;
+    private readonly int _postTexel;
 
     private readonly Dictionary<BatchKey, Batch> _opaque = [];
     private readonly Dictionary<(int MeshId, bool Mirrored), Batch> _shadow = [];
@@ -74,10 +75,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _postVignette = Rl.GetShaderLocation(_post, "vignette");
         _postVignetteColor = Rl.GetShaderLocation(_post, "vignetteColor");
         _postGrade = Rl.GetShaderLocation(_post, "grade");
+        _postTexel = Rl.GetShaderLocation(_post, "texel");
         Rl.SetShaderValue(_lit, _locs.ShadowMap, Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
     }
 
     public GpuCache Cache { get; }
+
+    /// <summary>
+    /// Smooths the stair-steps along edges in the post pass. The scene is drawn off-screen, so the window's
+    /// multisampling never reaches it; this pass costs a few texture reads a pixel.
+    /// </summary>
+    public bool EdgeSmoothing { get; set; }
 
     /// <summary>Draw calls of the last frame (batches, singles, particle systems, labels).</summary>
     public int DrawCalls { get; private set; }
@@ -121,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var post = world.PostProcessingActive ? world.ResolvePostProcess() : PostProcessState.Neutral;
-        if (post.IsNeutral)
+        if (post.IsNeutral && !EdgeSmoothing)
         {
             CopyToWindow(viewport);
             Rl.EndTextureMode();
@@ -295,6 +303,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.SetShaderValue(_post, _postVignette, new Vector4(post.VignetteIntensity, post.VignetteSmoothness, dest.Width / MathF.Max(1f, dest.Height), 0f), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(_post, _postVignetteColor, Rgb(post.VignetteColor), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_post, _postGrade, new Vector3(post.Saturation, post.Contrast, post.PostExposure), ShaderUniformDataType.Vec3);
+        var texel = EdgeSmoothing ? new Vector2(1f / _target.Texture.Width, 1f / _target.Texture.Height) : Vector2.Zero;
+        Rl.SetShaderValue(_post, _postTexel, texel, ShaderUniformDataType.Vec2);
         Rl.DrawTexturePro(_target.Texture, src, dest, Vector2.Zero, 0f, RColor.White);
         Rl.EndShaderMode();
     }

@@ -120,7 +120,8 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // Vignette and colour grading over the finished frame. Saturation and contrast are -100..100, exposure in stops.
+    // Edge smoothing, vignette and colour grading over the finished frame. Saturation and contrast are -100..100,
+    // exposure in stops. texel is one pixel of the frame in texture units; zero leaves edges as drawn.
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -129,10 +130,36 @@ internal static class Shaders
         uniform vec4 vignette;
         uniform vec3 vignetteColor;
         uniform vec3 grade;
+        uniform vec2 texel;
         out vec4 finalColor;
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+        float luma(vec2 uv) { return dot(texture(texture0, uv).rgb, LUMA); }
+        // Blends across an edge along its direction, found from the four diagonal neighbours; flat areas are
+        // left alone so text and flat faces stay sharp.
+        vec3 smoothEdges(vec2 uv)
+        {
+            vec3 c = texture(texture0, uv).rgb;
+            if (texel.x <= 0.0) return c;
+            float nw = luma(uv + vec2(-texel.x, -texel.y));
+            float ne = luma(uv + vec2(texel.x, -texel.y));
+            float sw = luma(uv + vec2(-texel.x, texel.y));
+            float se = luma(uv + vec2(texel.x, texel.y));
+            float m = dot(c, LUMA);
+            float lo = min(m, min(min(nw, ne), min(sw, se)));
+            float hi = max(m, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.04, hi * 0.125)) return c;
+            vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -4.0, 4.0) * texel;
+            vec3 inner = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+            vec3 outer = 0.5 * inner + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lOuter = dot(outer, LUMA);
+            // The wider blend crossed a second edge: keep the narrow one.
+            return (lOuter < lo || lOuter > hi) ? inner : outer;
+        }
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c = smoothEdges(fragTexCoord);
             c *= exp2(grade.z);
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, 1.0 + grade.x / 100.0);

@@ -17,12 +17,6 @@ public sealed class HouseAdOverlay : Component
     public const float BANNER_HEIGHT = 190f;
 
     private static readonly Color Night = Color.FromHex("#1B2340");
-    private static readonly Color Sky = Color.FromHex("#8EC9FF");
-    private static readonly Color Roof = Color.FromHex("#E6E0D4");
-    private static readonly Color Warm = Color.FromHex("#F2B880");
-    private static readonly Color Cool = Color.FromHex("#9AD0EC");
-    private static readonly Color Runner = Color.FromHex("#E5322D");
-    private static readonly Color Cop = Color.FromHex("#2447A8");
     private static readonly Color Gold = Color.FromHex("#FFC93C");
 
     public Canvas? canvas;
@@ -208,26 +202,16 @@ public sealed class HouseAdOverlay : Component
         strip.Object.AddComponent<Button>().OnClick.Add(ClickBanner);
         banner = strip;
 
-        // Full-screen page: night backdrop, a rooftop scene, the title, a play button.
+        // Full-screen page: night backdrop, the poster, the title, a play button.
         Image page = UiFactory.Stretched("FullScreen", root).Object.AddComponent<Image>();
         page.Color = Night;
         fullScreen = page;
         Transform p = page.Transform;
 
-        UiFactory.Image("Sky", p, new Vector2(1100, 1100), Sky, new Vector2(0, 250), cornerRadius: 56f).RaycastTarget = false;
-        Image scene = UiFactory.Image("Scene", p, new Vector2(1100, 1100), new Color(0, 0, 0, 0), new Vector2(0, 250));
-        scene.RaycastTarget = false;
-        Transform s = scene.Transform;
-        Block(s, "BuildingA", new Vector2(420, 520), Warm, new Vector2(-300, -290));
-        Block(s, "BuildingB", new Vector2(380, 380), Cool, new Vector2(120, -360));
-        Block(s, "BuildingC", new Vector2(260, 640), Warm, new Vector2(410, -230));
-        Block(s, "RoofA", new Vector2(440, 40), Roof, new Vector2(-300, -20));
-        Block(s, "RoofB", new Vector2(400, 40), Roof, new Vector2(120, -160));
-        Block(s, "Runner", new Vector2(90, 150), Runner, new Vector2(-220, 75), 30f);
-        Block(s, "CopA", new Vector2(90, 150), Cop, new Vector2(-430, 75), 30f);
-        Block(s, "CopB", new Vector2(90, 150), Cop, new Vector2(90, -65), 30f);
-        Block(s, "Coin", new Vector2(70, 70), Gold, new Vector2(60, 200), 35f);
-        Block(s, "Coin2", new Vector2(70, 70), Gold, new Vector2(180, 200), 35f);
+        Image picture = UiFactory.Image("Picture", p, new Vector2(HouseAdPoster.SIZE, HouseAdPoster.SIZE), new Color(0, 0, 0, 0), new Vector2(0, 250));
+        picture.RaycastTarget = false;
+        HouseAdPoster.Build(picture.Transform);
+        Translate(HouseAdPoster.Badge(p, new Vector2(440, 770)));
 
         Label title = UiFactory.Label("Title", p, PROMO_TITLE, 140f, Color.White, new Vector2(1100, 180), new Vector2(0, 1040));
         title.OutlineWidth = 6f;
@@ -256,7 +240,4 @@ public sealed class HouseAdOverlay : Component
     private static void Translate(Label label) => label.Object.AddComponent<I18nElement>();
 
     private static string Tr(string key) => VxManager.instance?.i18nManager?.GetString(key) ?? key;
-
-    private static void Block(Transform parent, string name, Vector2 size, Color color, Vector2 position, float radius = 12f) =>
-        UiFactory.Image(name, parent, size, color, position, cornerRadius: radius).RaycastTarget = false;
 }
