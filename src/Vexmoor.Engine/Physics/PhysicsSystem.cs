@@ -198,7 +198,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         foreach (var rb in _bodies)
         {
-            ResolveMove(rb);
+            ResolveMove(rb, World);
         }
 
         foreach (var c in _statics)
@@ -234,7 +234,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     /// Turns the pending move and turn, asked for in terms of the origin, into the centre-of-mass target the world
     /// steps to, with the centre of mass as it is now. A turn alone keeps the origin where it is.
     /// </summary>
-    private static void ResolveMove(Rigidbody rb)
+    private static void ResolveMove(Rigidbody rb, PhysicsWorld world)
     {
         var h = rb.Handle!;
         var turnsOffCentre = h.HasRotateTarget && rb.CenterOfMass != Vector3.Zero;
@@ -245,6 +245,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             var origin = rb.HasMoveOrigin ? rb.MoveOrigin : (Vector3)h.Body.Position - Vector3.Transform(rb.CenterOfMass, now);
             h.MoveTarget = origin + Vector3.Transform(rb.CenterOfMass, rot);
             h.HasMoveTarget = true;
+            world.Target(h);
         }
 
         rb.HasMoveOrigin = false;
@@ -547,7 +548,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.TakePendingVelocity(out var v, out var w);
         if (!rb.IsKinematic)
         {
-            body.Velocity = v;
+            h.SetVelocity(v);
             body.AngularVelocity = w;
         }
 

@@ -146,7 +146,7 @@ public sealed class Rigidbody : Component, IPositionMover
                 // Saying again what a sleeper has (a unit standing still is told "no speed" every step) lets it sleep on.
                 if (!h.IsStatic && (h.Body.IsActive || value != (Vector3)h.Body.Velocity))
                 {
-                    h.Body.Velocity = value;
+                    h.SetVelocity(value);
                     Wake(h);
                 }
             }
@@ -297,6 +297,7 @@ public sealed class Rigidbody : Component, IPositionMover
         // The turn is about the origin; where that puts the centre of mass is worked out at the step.
         h.RotateTarget = rotation;
         h.HasRotateTarget = true;
+        System?.World.Target(h);
         RotateStamp = Transform.Version;
         Wake(h);
     }
@@ -321,7 +322,7 @@ public sealed class Rigidbody : Component, IPositionMover
         // Straight onto the velocity: the step that follows sees it (Jitter's own force lags a step).
         if (Handle is { } h)
         {
-            h.Body.Velocity = (Vector3)h.Body.Velocity + dv;
+            h.SetVelocity((Vector3)h.Body.Velocity + dv);
             Wake(h);
         }
         else

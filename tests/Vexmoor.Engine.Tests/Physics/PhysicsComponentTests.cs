@@ -223,6 +223,59 @@ public sealed class PhysicsComponentTests
         Assert.Equal(1, groundB.Count("exit"));
     }
 
+    /// <summary>Pushes its body at one step and notes the velocity each step starts from.</summary>
+    private sealed class Pusher : Component, ICollisionHandler
+    {
+        public int PushAt;
+        public Vector3 Push;
+        public bool SleptBeforePush;
+        public readonly List<(Vector3 Expected, Vector3 Reported)> Heard = [];
+        private int _step;
+        private Vector3 _startVelocity;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var rb = Object.Get<Rigidbody>()!;
+            if (++_step == PushAt)
+            {
+                SleptBeforePush = rb.IsSleeping;
+                rb.AddForce(Push, ForceMode.VelocityChange);
+            }
+
+            _startVelocity = rb.Velocity;
+        }
+
+        // The ground stands still: what the crate hears is minus its own velocity when the step began.
+        public void OnCollisionEnter(Collision c) => Heard.Add((-_startVelocity, c.RelativeVelocity));
+
+        public void OnCollisionStay(Collision c) => Heard.Add((-_startVelocity, c.RelativeVelocity));
+
+        public void OnCollisionExit(Collision c)
+        {
+        }
+    }
+
+    [Fact]
+    public void Relative_velocity_is_the_one_the_step_began_with_while_a_body_lands_sleeps_is_pushed_and_sleeps_again()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.6f, 0);
+        crate.AddComponent<BoxCollider>();
+        var rb = crate.AddComponent<Rigidbody>();
+        var pusher = crate.AddComponent<Pusher>();
+        pusher.PushAt = 200;
+        pusher.Push = new Vector3(1.5f, 0f, 0f);
+
+        _host.Step(400);
+
+        Assert.True(pusher.SleptBeforePush);
+        Assert.True(rb.IsSleeping);
+        Assert.True(pusher.Heard.Count > 350);
+        Assert.Contains(pusher.Heard, s => s.Expected.X < -1f);
+        Assert.All(pusher.Heard, s => Assert.Equal(s.Expected, s.Reported));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

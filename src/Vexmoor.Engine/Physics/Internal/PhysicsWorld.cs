@@ -55,8 +55,14 @@ internal sealed class PhysicsWorld : IDisposable
 
     private readonly List<BodyHandle> _bodies = new();
 
-    // The kinematic and dynamic ones: a level has hundreds of static bodies that the step never needs to visit.
+    // The kinematic and dynamic ones in the order they came (moves asked for are applied in that order); a level
+    // has hundreds of static bodies that the step never needs to visit.
     private readonly List<BodyHandle> _moving = new();
+    private readonly List<BodyHandle> _kinematic = new();
+
+    // Dynamic bodies with a move or turn to apply before the next step, and those awake after the last one.
+    private readonly List<BodyHandle> _targeted = new();
+    private readonly List<BodyHandle> _awake = new();
     private readonly Dictionary<ulong, ShapeHandle> _byShapeId = new();
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
     private int _nestedBodies;
@@ -144,11 +150,7 @@ internal sealed class PhysicsWorld : IDisposable
         body.MotionType = motion;
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
-        if (motion != MotionType.Static)
-        {
-            AddMoving(handle);
-        }
-
+        Refile(handle);
         _triggerCensusDirty = true;
         _forceQueries = true;
         return handle;
@@ -176,7 +178,7 @@ internal sealed class PhysicsWorld : IDisposable
         last.IndexInWorld = body.IndexInWorld;
         _bodies.RemoveAt(_bodies.Count - 1);
         body.IndexInWorld = -1;
-        RemoveMoving(body);
+        Refile(body);
         if (body.Nested)
         {
             _nestedBodies--;
@@ -198,12 +200,9 @@ internal sealed class PhysicsWorld : IDisposable
         if (motion != MotionType.Static)
         {
             body.Body.SetActivationState(true);
-            AddMoving(body);
         }
-        else
-        {
-            RemoveMoving(body);
-        }
+
+        Refile(body);
 
         _triggerCensusDirty = true;
         _forceQueries = true;
@@ -228,29 +227,46 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void AddMoving(BodyHandle body)
+    /// <summary>Puts the body in the lists its motion (and whether it is still in the world) calls for.</summary>
+    private void Refile(BodyHandle body)
     {
-        if (body.IndexInMoving >= 0)
+        var moving = !body.Removed && !body.IsStatic;
+        var kinematic = !body.Removed && body.IsKinematic;
+        if (moving != body.IndexInMoving >= 0)
         {
-            return;
+            if (moving)
+            {
+                body.IndexInMoving = _moving.Count;
+                _moving.Add(body);
+            }
+            else
+            {
+                SwapRemove(_moving, body.IndexInMoving, static (b, i) => b.IndexInMoving = i);
+                body.IndexInMoving = -1;
+            }
         }
 
-        body.IndexInMoving = _moving.Count;
-        _moving.Add(body);
+        if (kinematic != body.IndexInKinematic >= 0)
+        {
+            if (kinematic)
+            {
+                body.IndexInKinematic = _kinematic.Count;
+                _kinematic.Add(body);
+            }
+            else
+            {
+                SwapRemove(_kinematic, body.IndexInKinematic, static (b, i) => b.IndexInKinematic = i);
+                body.IndexInKinematic = -1;
+            }
+        }
     }
 
-    private void RemoveMoving(BodyHandle body)
+    private static void SwapRemove(List<BodyHandle> list, int index, Action<BodyHandle, int> setIndex)
     {
-        if (body.IndexInMoving < 0)
-        {
-            return;
-        }
-
-        var last = _moving[^1];
-        _moving[body.IndexInMoving] = last;
-        last.IndexInMoving = body.IndexInMoving;
-        _moving.RemoveAt(_moving.Count - 1);
-        body.IndexInMoving = -1;
+        var last = list[^1];
+        list[index] = last;
+        setIndex(last, index);
+        list.RemoveAt(list.Count - 1);
     }
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
@@ -748,37 +764,18 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         var inv = 1f / dt;
-        foreach (var h in _moving)
+        foreach (var h in _kinematic)
         {
-            var b = h.Body;
-            if (h.IsKinematic)
-            {
-                // Moving by velocity lands on the target and pushes what is in the way.
-                PrepareKinematic(h, inv);
-            }
-            else if (h.HasMoveTarget || h.HasRotateTarget)
-            {
-                // A dynamic body is put there and keeps its velocity.
-                if (h.HasMoveTarget)
-                {
-                    b.Position = h.MoveTarget;
-                }
-
-                if (h.HasRotateTarget)
-                {
-                    b.Orientation = Quaternion.Normalize(h.RotateTarget);
-                }
-
-                if (!b.IsActive)
-                {
-                    b.SetActivationState(true);
-                }
-            }
-
+            // Moving by velocity lands on the target and pushes what is in the way.
+            PrepareKinematic(h, inv);
             h.HasMoveTarget = false;
             h.HasRotateTarget = false;
+            h.PreStepVelocity = h.Body.Velocity;
+        }
 
-            h.PreStepVelocity = b.Velocity;
+        if (_targeted.Count > 0)
+        {
+            PlaceTargeted();
         }
 
         _broad.TriggerHits.Clear();
@@ -789,6 +786,81 @@ internal sealed class PhysicsWorld : IDisposable
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         CollectContacts();
         CollectTriggers();
+        NoteAwakeVelocities();
+    }
+
+    /// <summary>A dynamic body with a move or turn asked for is put there before the step, in the order the bodies came.</summary>
+    private void PlaceTargeted()
+    {
+        _targeted.Sort(ByMovingIndex);
+        foreach (var h in _targeted)
+        {
+            h.Targeted = false;
+            if (h.Removed || !h.IsDynamic)
+            {
+                continue;
+            }
+
+            // A dynamic body is put there and keeps its velocity.
+            var b = h.Body;
+            if (h.HasMoveTarget)
+            {
+                b.Position = h.MoveTarget;
+            }
+
+            if (h.HasRotateTarget)
+            {
+                b.Orientation = Quaternion.Normalize(h.RotateTarget);
+            }
+
+            if ((h.HasMoveTarget || h.HasRotateTarget) && !b.IsActive)
+            {
+                b.SetActivationState(true);
+            }
+
+            h.HasMoveTarget = false;
+            h.HasRotateTarget = false;
+        }
+
+        _targeted.Clear();
+    }
+
+    private static readonly Comparison<BodyHandle> ByMovingIndex = static (x, y) => x.IndexInMoving.CompareTo(y.IndexInMoving);
+
+    /// <summary>
+    /// Keeps each dynamic body's <see cref="BodyHandle.PreStepVelocity"/> equal to its velocity between steps, so
+    /// the next step need not visit the sleepers to read it: only the step (for awake bodies, and for those it just
+    /// put to sleep) and our own setters change a velocity.
+    /// </summary>
+    private void NoteAwakeVelocities()
+    {
+        foreach (var h in _awake)
+        {
+            if (!h.Removed && !h.Body.IsActive)
+            {
+                h.PreStepVelocity = h.Body.Velocity;
+            }
+        }
+
+        _awake.Clear();
+        foreach (var body in World.RigidBodies.Active)
+        {
+            if (body.Tag is BodyHandle { IsDynamic: true } h)
+            {
+                h.PreStepVelocity = body.Velocity;
+                _awake.Add(h);
+            }
+        }
+    }
+
+    /// <summary>Game code asked a body to move or turn: the next step places it.</summary>
+    internal void Target(BodyHandle h)
+    {
+        if (!h.Targeted && h.IsDynamic)
+        {
+            h.Targeted = true;
+            _targeted.Add(h);
+        }
     }
 
     /// <summary>Our filter costs a little on every pair; while there is nothing for it to do, Jitter's own runs.</summary>
@@ -1048,9 +1120,9 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Jitter never pairs two non-dynamic bodies, but a kinematic body entering a static or kinematic trigger must report it.</summary>
     private void QueryNonDynamicTriggers()
     {
-        foreach (var h in _bodies)
+        foreach (var h in _kinematic)
         {
-            if (!h.IsKinematic || h.Shapes.Count == 0)
+            if (h.Shapes.Count == 0)
             {
                 continue;
             }
