@@ -21,13 +21,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
 
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _changedStatics = new();
+    private long _nextStaticSerial;
     private readonly List<Joint> _joints = new();
     private readonly Collision _collision = new();
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
+    private readonly List<Rigidbody> _written = new();
     private bool _depthOrderDirty;
-    private bool _anyNestedBody;
     private bool _disposed;
 
     private PhysicsSystem(Runtime runtime)
@@ -193,7 +194,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                 PhysicsWorld.Teleport(h, target, rot);
             }
 
-            rb.SyncedVersion = t.Version;
+            // Its child colliders moved along with it, not on their own.
+            Record(rb);
         }
 
         foreach (var rb in _bodies)
@@ -201,8 +203,28 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             ResolveMove(rb, World);
         }
 
-        foreach (var c in _statics)
+        if (_changedStatics.Count > 0)
         {
+            SyncStatics();
+        }
+    }
+
+    /// <summary>Static colliders whose objects said they changed since the last step follow them, in the order the statics came.</summary>
+    private void SyncStatics()
+    {
+        if (_changedStatics.Count > 1)
+        {
+            _changedStatics.Sort(static (a, b) => a.StaticSerial.CompareTo(b.StaticSerial));
+        }
+
+        foreach (var c in _changedStatics)
+        {
+            c.StaticChangePending = false;
+            if (c.StaticBody is null)
+            {
+                continue;
+            }
+
             SyncLayer(c);
             var t = c.Transform;
             if (t.Version == c.SyncedVersion)
@@ -227,6 +249,17 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             }
 
             c.SyncedVersion = t.Version;
+        }
+
+        _changedStatics.Clear();
+    }
+
+    internal void StaticChanged(Collider c)
+    {
+        if (c.StaticBody is not null && !c.StaticChangePending)
+        {
+            c.StaticChangePending = true;
+            _changedStatics.Add(c);
         }
     }
 
@@ -274,41 +307,81 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
     }
 
-    /// <summary>Bodies that moved write their pose back, parents before children so nested bodies end where they are.</summary>
+    /// <summary>
+    /// Bodies that moved in the step (the awake dynamic ones, the kinematic ones that travelled) write their pose
+    /// back, parents before children so nested bodies end where they are; the sleepers are not visited.
+    /// </summary>
     private void SyncOut()
     {
         if (_depthOrderDirty)
         {
-            _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
-            _anyNestedBody = _bodies.Exists(static rb => rb.Transform.Parent?.Object.FindInParents<Rigidbody>() is not null);
-            _depthOrderDirty = false;
+            SortByDepth();
         }
 
-        var anyWritten = false;
+        _written.Clear();
+        foreach (var h in World.AwakeDynamic)
+        {
+            if (h.Owner is Rigidbody rb)
+            {
+                _written.Add(rb);
+            }
+        }
+
+        foreach (var h in World.Kinematic)
+        {
+            if (h.MovedLastStep && h.Owner is Rigidbody rb)
+            {
+                _written.Add(rb);
+            }
+        }
+
+        if (_written.Count > 1)
+        {
+            _written.Sort(ByDepthOrder);
+        }
+
+        foreach (var rb in _written)
+        {
+            Write(rb);
+        }
+
+        // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
+        foreach (var rb in _written)
+        {
+            Record(rb);
+            foreach (var nested in rb.NestedBodies)
+            {
+                Record(nested);
+            }
+        }
+
+        _written.Clear();
+    }
+
+    private static readonly Comparison<Rigidbody> ByDepthOrder = static (a, b) => a.DepthOrder.CompareTo(b.DepthOrder);
+
+    /// <summary>Parents before children, and for each body the bodies below it (whose transforms its writes move).</summary>
+    private void SortByDepth()
+    {
+        _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].DepthOrder = i;
+            _bodies[i].NestedBodies.Clear();
+        }
+
         foreach (var rb in _bodies)
         {
-            var h = rb.Handle!;
-            if (h.IsDynamic ? h.Body.IsActive : h.MovedLastStep)
+            for (var p = rb.Transform.Parent; p is not null; p = p.Parent)
             {
-                Write(rb);
-                anyWritten = true;
-                if (!_anyNestedBody)
+                if (p.Object.Get<Rigidbody>() is { Handle: not null } above && above.System == this)
                 {
-                    Record(rb);
+                    above.NestedBodies.Add(rb);
                 }
             }
         }
 
-        if (!anyWritten || !_anyNestedBody)
-        {
-            return;
-        }
-
-        // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
-        foreach (var rb in _bodies)
-        {
-            Record(rb);
-        }
+        _depthOrderDirty = false;
     }
 
     private static void Write(Rigidbody rb)
@@ -637,6 +710,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.Handle = null;
         rb.HasMoveOrigin = false;
         _bodies.Remove(rb);
+        rb.NestedBodies.Clear();
+        _depthOrderDirty = true;
 
         // Its colliders that stay live fall to the next body up, or become static.
         foreach (var c in orphans)
@@ -827,7 +902,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         if (c.StaticBody is null)
         {
             c.StaticBody = World.CreateBody(MotionType.Static, t.Position, t.Rotation, c);
-            _statics.Add(c);
+            c.StaticSerial = _nextStaticSerial++;
+            c.Object.AddWatcher(c);
         }
         else
         {
@@ -873,7 +949,13 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             World.RemoveBody(sb);
             c.StaticBody = null;
-            _statics.Remove(c);
+            c.Object.RemoveWatcher(c);
+            if (c.StaticChangePending)
+            {
+                // Steps may not come (a paused game): the list must not keep a removed collider alive.
+                c.StaticChangePending = false;
+                _changedStatics.Remove(c);
+            }
         }
     }
 

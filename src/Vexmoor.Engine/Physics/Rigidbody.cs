@@ -27,6 +27,10 @@ public sealed class Rigidbody : Component, IPositionMover
     /// <summary>Centre of mass in the body's frame (scaled, rotated with the body).</summary>
     internal Vector3 CenterOfMass;
     internal uint SyncedVersion;
+
+    /// <summary>Place in the physics' parents-first order, and the bodies nested below this one.</summary>
+    internal int DepthOrder;
+    internal readonly List<Rigidbody> NestedBodies = new();
     internal Vector3 SyncedScale;
 
     // A physics move waiting for the next step, kept as where the origin goes: the centre of mass it stands for is

@@ -40,7 +40,9 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            NotifyWatchers();
         }
     }
 
@@ -63,6 +65,24 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>Told when the object's placement, layer or components change, so they need not look every frame.</summary>
+    internal List<IObjectWatcher>? Watchers;
+
+    internal void AddWatcher(IObjectWatcher watcher) => (Watchers ??= []).Add(watcher);
+
+    internal void RemoveWatcher(IObjectWatcher watcher)
+    {
+        if (Watchers is null) return;
+        Watchers.Remove(watcher);
+        if (Watchers.Count == 0) Watchers = null;
+    }
+
+    internal void NotifyWatchers()
+    {
+        if (Watchers is null) return;
+        foreach (IObjectWatcher w in Watchers) w.ObjectChanged();
+    }
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -98,6 +118,7 @@ public sealed class SceneObject
         if (component.AttachedObject is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.AttachedObject.Name}'");
         component.AttachedObject = this;
         _components.Add(component);
+        NotifyWatchers();
         if (Scene is not null && ActiveInHierarchy) Lifecycle.Activate([component]);
         return component;
     }
@@ -171,4 +192,10 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Something that keeps a copy of what an object is (where, which layer, which components).</summary>
+internal interface IObjectWatcher
+{
+    void ObjectChanged();
 }

@@ -240,6 +240,7 @@ public sealed class Transform
         _dirty = true;
         _inverseDirty = true;
         Version++;
+        Object.NotifyWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

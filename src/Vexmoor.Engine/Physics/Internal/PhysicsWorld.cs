@@ -124,6 +124,11 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal IReadOnlyList<BodyHandle> Bodies => _bodies;
 
+    /// <summary>The dynamic bodies awake after the last step.</summary>
+    internal List<BodyHandle> AwakeDynamic => _awake;
+
+    internal List<BodyHandle> Kinematic => _kinematic;
+
     /// <summary>Stopwatch ticks spent inside Jitter's own step since creation.</summary>
     internal long JitterTicks { get; private set; }
 
