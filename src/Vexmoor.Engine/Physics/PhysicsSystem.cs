@@ -340,9 +340,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             _written.Sort(ByDepthOrder);
         }
 
+        var batch = Transform.NewBatch();
         foreach (var rb in _written)
         {
-            Write(rb);
+            Write(rb, batch);
         }
 
         // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
@@ -384,7 +385,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         _depthOrderDirty = false;
     }
 
-    private static void Write(Rigidbody rb)
+    private static void Write(Rigidbody rb, long batch = 0)
     {
         var h = rb.Handle!;
         Quaternion rot = h.Body.Orientation;
@@ -397,7 +398,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         h.WrittenPosition = bodyPos;
         h.WrittenRotation = rot;
-        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot);
+        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot, batch);
     }
 
     private static void Record(Rigidbody rb)
@@ -903,7 +904,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             c.StaticBody = World.CreateBody(MotionType.Static, t.Position, t.Rotation, c);
             c.StaticSerial = _nextStaticSerial++;
-            c.Object.AddWatcher(c);
+            c.Transform.AddWatcher(c);
         }
         else
         {
@@ -949,7 +950,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             World.RemoveBody(sb);
             c.StaticBody = null;
-            c.Object.RemoveWatcher(c);
+            c.Transform.RemoveWatcher(c);
             if (c.StaticChangePending)
             {
                 // Steps may not come (a paused game): the list must not keep a removed collider alive.

@@ -66,23 +66,7 @@ public sealed class SceneObject
 
     internal List<Component> ComponentList => _components;
 
-    /// <summary>Told when the object's placement, layer or components change, so they need not look every frame.</summary>
-    internal List<IObjectWatcher>? Watchers;
-
-    internal void AddWatcher(IObjectWatcher watcher) => (Watchers ??= []).Add(watcher);
-
-    internal void RemoveWatcher(IObjectWatcher watcher)
-    {
-        if (Watchers is null) return;
-        Watchers.Remove(watcher);
-        if (Watchers.Count == 0) Watchers = null;
-    }
-
-    internal void NotifyWatchers()
-    {
-        if (Watchers is null) return;
-        foreach (IObjectWatcher w in Watchers) w.ObjectChanged();
-    }
+    private void NotifyWatchers() => Transform.NotifyWatchers();
 
     public bool CompareTag(string tag) => Tag == tag;
 

@@ -19,6 +19,11 @@ public sealed class Transform
     private bool _dirty = true;
     private bool _inverseDirty = true;
 
+    // Told when the object's placement, layer or components change, so that they need not look every frame. Kept
+    // here rather than on the object: marking a subtree touches only transforms.
+    private List<IObjectWatcher>? _watchers;
+    private long _batch;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -151,12 +156,23 @@ public sealed class Transform
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
     /// <summary>Both at once: the subtree is told once, not twice (it can be a whole figure).</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => SetPositionAndRotation(position, rotation, 0);
+
+    /// <summary>
+    /// One of a batch of writes (from <see cref="NewBatch"/>, parents before children, nothing read in between but
+    /// the parents' placement): a subtree that an earlier write of the batch marked is not marked again, so a
+    /// figure's parts written one after another cost one pass over the figure, not one per part.
+    /// </summary>
+    internal void SetPositionAndRotation(Vector3 position, Quaternion rotation, long batch)
     {
         _localPosition = _parent is null ? position : Vector3.Transform(position, _parent.WorldToLocal);
         _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
-        MarkDirty();
+        MarkDirty(batch);
     }
+
+    private static long _batches;
+
+    internal static long NewBatch() => Interlocked.Increment(ref _batches);
 
     /// <summary>
     /// Sets local rotations (and the first one's local position) of a tree's transforms, parents before children,
@@ -235,13 +251,31 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    private void MarkDirty()
+    internal void AddWatcher(IObjectWatcher watcher) => (_watchers ??= []).Add(watcher);
+
+    internal void RemoveWatcher(IObjectWatcher watcher)
     {
+        if (_watchers is null) return;
+        _watchers.Remove(watcher);
+        if (_watchers.Count == 0) _watchers = null;
+    }
+
+    internal void NotifyWatchers()
+    {
+        if (_watchers is null) return;
+        foreach (IObjectWatcher w in _watchers) w.ObjectChanged();
+    }
+
+    private void MarkDirty(long batch = 0)
+    {
+        // Still dirty since this batch marked it: so is everything below it, and nobody has looked in between.
+        if (batch != 0 && _batch == batch && _dirty) return;
+        _batch = batch;
         _dirty = true;
         _inverseDirty = true;
         Version++;
-        Object.NotifyWatchers();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (_watchers is not null) NotifyWatchers();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(batch);
     }
 
     private void Recompute()

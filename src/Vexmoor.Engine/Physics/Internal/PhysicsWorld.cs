@@ -806,16 +806,19 @@ internal sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            // A dynamic body is put there and keeps its velocity.
+            // A dynamic body is put there and keeps its velocity. Each pose write re-files the body in Jitter's
+            // broad phase: a unit walking straight on is told its unchanged heading every step, and one write is enough.
             var b = h.Body;
+            var rotation = h.HasRotateTarget ? (JQuaternion)Quaternion.Normalize(h.RotateTarget) : b.Orientation;
+            var turns = h.HasRotateTarget && (!h.HasMoveTarget || rotation != b.Orientation);
             if (h.HasMoveTarget)
             {
                 b.Position = h.MoveTarget;
             }
 
-            if (h.HasRotateTarget)
+            if (turns)
             {
-                b.Orientation = Quaternion.Normalize(h.RotateTarget);
+                b.Orientation = rotation;
             }
 
             if ((h.HasMoveTarget || h.HasRotateTarget) && !b.IsActive)
