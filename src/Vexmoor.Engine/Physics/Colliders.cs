@@ -26,7 +26,9 @@ public abstract class Collider : Component, IObjectWatcher
     internal long StaticSerial;
     internal bool StaticChangePending;
 
-    void IObjectWatcher.ObjectChanged() => System?.StaticChanged(this);
+    internal bool Watching;
+
+    void IObjectWatcher.ObjectChanged() => System?.ColliderChanged(this);
 
     /// <summary>Centre of the shape in its object's local space.</summary>
     public Vector3 Center

@@ -28,6 +28,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<Rigidbody> _written = new();
+
+    // Bodies whose transforms or colliders changed since the last step, and those asked to move or turn.
+    private readonly List<Rigidbody> _changedBodies = new();
+    private readonly List<Rigidbody> _moveAsked = new();
+    private long _nextListOrder;
+    private bool _ownWrites;
     private bool _depthOrderDirty;
     private bool _disposed;
 
@@ -108,9 +114,23 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     /// <summary>Transforms written by game code (or navigation) move their bodies.</summary>
     private void SyncIn()
     {
-        foreach (var rb in _bodies)
+        if (_changedBodies.Count > 1)
         {
-            var h = rb.Handle!;
+            // In the order of the body list, as the world is told of the moves in that order.
+            _changedBodies.Sort(ByListOrder);
+        }
+
+        // A broken transform is put back here: that write is ours and recorded.
+        _ownWrites = true;
+        foreach (var rb in _changedBodies)
+        {
+            rb.ChangePending = false;
+            if (rb.Handle is null)
+            {
+                continue;
+            }
+
+            var h = rb.Handle;
             var t = rb.Transform;
             var moved = t.Version != rb.SyncedVersion;
             var childMoved = false;
@@ -188,6 +208,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                     h.RotateTarget = rot;
                     h.HasRotateTarget = true;
                 }
+
+                MoveAsked(rb);
             }
             else
             {
@@ -198,10 +220,18 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             Record(rb);
         }
 
-        foreach (var rb in _bodies)
+        _ownWrites = false;
+        _changedBodies.Clear();
+        foreach (var rb in _moveAsked)
         {
-            ResolveMove(rb, World);
+            rb.MovePending = false;
+            if (rb.Handle is not null)
+            {
+                ResolveMove(rb, World);
+            }
         }
+
+        _moveAsked.Clear();
 
         if (_changedStatics.Count > 0)
         {
@@ -252,6 +282,39 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         _changedStatics.Clear();
+    }
+
+    /// <summary>A body's transform, or the object of one of its colliders, changed: the next step looks at it.</summary>
+    internal void BodyChanged(Rigidbody rb)
+    {
+        // Our own write-backs record what they wrote.
+        if (!_ownWrites && !rb.ChangePending && rb.Handle is not null)
+        {
+            rb.ChangePending = true;
+            _changedBodies.Add(rb);
+        }
+    }
+
+    /// <summary>A move or turn was asked of the body: the next step turns it into a target.</summary>
+    internal void MoveAsked(Rigidbody rb)
+    {
+        if (!rb.MovePending)
+        {
+            rb.MovePending = true;
+            _moveAsked.Add(rb);
+        }
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.StaticBody is not null)
+        {
+            StaticChanged(c);
+        }
+        else if (c.Body is { } rb)
+        {
+            BodyChanged(rb);
+        }
     }
 
     internal void StaticChanged(Collider c)
@@ -337,14 +400,17 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         if (_written.Count > 1)
         {
-            _written.Sort(ByDepthOrder);
+            _written.Sort(ByListOrder);
         }
 
         var batch = Transform.NewBatch();
+        _ownWrites = true;
         foreach (var rb in _written)
         {
             Write(rb, batch);
         }
+
+        _ownWrites = false;
 
         // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
         foreach (var rb in _written)
@@ -359,7 +425,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         _written.Clear();
     }
 
-    private static readonly Comparison<Rigidbody> ByDepthOrder = static (a, b) => a.DepthOrder.CompareTo(b.DepthOrder);
+    private static readonly Comparison<Rigidbody> ByListOrder = static (a, b) => a.ListOrder.CompareTo(b.ListOrder);
 
     /// <summary>Parents before children, and for each body the bodies below it (whose transforms its writes move).</summary>
     private void SortByDepth()
@@ -367,7 +433,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
         for (var i = 0; i < _bodies.Count; i++)
         {
-            _bodies[i].DepthOrder = i;
+            _bodies[i].ListOrder = i;
             _bodies[i].NestedBodies.Clear();
         }
 
@@ -382,6 +448,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             }
         }
 
+        _nextListOrder = _bodies.Count;
         _depthOrderDirty = false;
     }
 
@@ -635,6 +702,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             body.DeactivationThreshold = RagdollSleepBelow;
         }
         _bodies.Add(rb);
+        rb.ListOrder = _nextListOrder++;
+        rb.Transform.AddWatcher(rb);
         _depthOrderDirty = true;
 
         // Colliders already live below it now belong to it.
@@ -711,7 +780,21 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.Handle = null;
         rb.HasMoveOrigin = false;
         _bodies.Remove(rb);
+        rb.Transform.RemoveWatcher(rb);
         rb.NestedBodies.Clear();
+        // Steps may not come (a paused game): the lists must not keep a removed body alive.
+        if (rb.ChangePending)
+        {
+            rb.ChangePending = false;
+            _changedBodies.Remove(rb);
+        }
+
+        if (rb.MovePending)
+        {
+            rb.MovePending = false;
+            _moveAsked.Remove(rb);
+        }
+
         _depthOrderDirty = true;
 
         // Its colliders that stay live fall to the next body up, or become static.
@@ -876,6 +959,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         c.Handle.Layer = c.Object.Layer;
         c.ComponentCountSeen = -1;
         SyncLayer(c);
+        if (!c.Watching)
+        {
+            c.Watching = true;
+            c.Transform.AddWatcher(c);
+        }
+
         AttachCollider(c);
     }
 
@@ -904,7 +993,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             c.StaticBody = World.CreateBody(MotionType.Static, t.Position, t.Rotation, c);
             c.StaticSerial = _nextStaticSerial++;
-            c.Transform.AddWatcher(c);
         }
         else
         {
@@ -930,6 +1018,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        if (c.Watching)
+        {
+            c.Watching = false;
+            c.Transform.RemoveWatcher(c);
+        }
+
         DetachCollider(c);
     }
 
@@ -950,7 +1044,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             World.RemoveBody(sb);
             c.StaticBody = null;
-            c.Transform.RemoveWatcher(c);
             if (c.StaticChangePending)
             {
                 // Steps may not come (a paused game): the list must not keep a removed collider alive.

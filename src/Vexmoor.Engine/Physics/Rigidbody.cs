@@ -11,7 +11,7 @@ namespace Vexmoor.Engine.Physics;
 /// writing the transform from game code moves the body before the next step. Position tweens of a rigid body go
 /// through <see cref="MovePosition"/>, so they push what they meet.
 /// </summary>
-public sealed class Rigidbody : Component, IPositionMover
+public sealed class Rigidbody : Component, IPositionMover, IObjectWatcher
 {
     [ConfigField] private float _mass = 1f;
     [ConfigField] private bool _useGravity = true;
@@ -28,9 +28,15 @@ public sealed class Rigidbody : Component, IPositionMover
     internal Vector3 CenterOfMass;
     internal uint SyncedVersion;
 
-    /// <summary>Place in the physics' parents-first order, and the bodies nested below this one.</summary>
-    internal int DepthOrder;
+    /// <summary>Place in the physics' body list (parents first), and the bodies nested below this one.</summary>
+    internal long ListOrder;
     internal readonly List<Rigidbody> NestedBodies = new();
+
+    /// <summary>Waiting in the physics' lists of changed bodies and of moves asked for.</summary>
+    internal bool ChangePending;
+    internal bool MovePending;
+
+    void IObjectWatcher.ObjectChanged() => System?.BodyChanged(this);
     internal Vector3 SyncedScale;
 
     // A physics move waiting for the next step, kept as where the origin goes: the centre of mass it stands for is
@@ -275,6 +281,7 @@ public sealed class Rigidbody : Component, IPositionMover
 
         MoveOrigin = position;
         HasMoveOrigin = true;
+        System?.MoveAsked(this);
         MoveStamp = Transform.Version;
         Wake(h);
     }
@@ -302,6 +309,7 @@ public sealed class Rigidbody : Component, IPositionMover
         h.RotateTarget = rotation;
         h.HasRotateTarget = true;
         System?.World.Target(h);
+        System?.MoveAsked(this);
         RotateStamp = Transform.Version;
         Wake(h);
     }

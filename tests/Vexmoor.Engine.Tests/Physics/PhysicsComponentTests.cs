@@ -410,6 +410,52 @@ public sealed class PhysicsComponentTests
         Assert.InRange(other.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("parent")]
+    [InlineData("handler")]
+    public void A_static_collider_follows_what_game_code_changes_on_its_object_while_a_ball_sleeps_on_it(string change)
+    {
+        PhysicsSystem.For(Runtime).Collisions.Ignore(Layers.Default, Layers.Water);
+        var holder = Runtime.CreateObject("holder");
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        ground.SetParent(holder.Transform);
+        var ball = Ball("ball", new Vector3(0, 0.6f, 0));
+        _host.StepSeconds(3f);
+        Assert.True(ball.Get<Rigidbody>()!.IsSleeping);
+
+        Recorder? log = null;
+        switch (change)
+        {
+            case "layer":
+                ground.Layer = Layers.Water;
+                break;
+            case "parent":
+                holder.Transform.Position = new Vector3(0, -2f, 0);
+                break;
+            default:
+                log = ground.AddComponent<Recorder>();
+                break;
+        }
+
+        _host.StepSeconds(2f);
+
+        float y = ball.Transform.Position.Y;
+        switch (change)
+        {
+            case "layer":
+                Assert.True(y < -2f, $"the ball should fall through, at {y}");
+                break;
+            case "parent":
+                Assert.InRange(y, -1.55f, -1.45f);
+                break;
+            default:
+                Assert.InRange(y, 0.45f, 0.55f);
+                Assert.True(log!.Count("stay") > 50);
+                break;
+        }
+    }
+
     [Fact]
     public void Switching_a_layer_pair_off_ends_a_contact_in_progress()
     {
