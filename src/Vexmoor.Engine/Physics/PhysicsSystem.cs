@@ -416,9 +416,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         foreach (var rb in _written)
         {
             Record(rb);
-            foreach (var nested in rb.NestedBodies)
+            if (rb.NestedBodies is { } below)
             {
-                Record(nested);
+                foreach (var nested in below)
+                {
+                    Record(nested);
+                }
             }
         }
 
@@ -434,7 +437,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         for (var i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].ListOrder = i;
-            _bodies[i].NestedBodies.Clear();
+            _bodies[i].NestedBodies?.Clear();
         }
 
         foreach (var rb in _bodies)
@@ -443,7 +446,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             {
                 if (p.Object.Get<Rigidbody>() is { Handle: not null } above && above.System == this)
                 {
-                    above.NestedBodies.Add(rb);
+                    (above.NestedBodies ??= []).Add(rb);
                 }
             }
         }
@@ -781,7 +784,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.HasMoveOrigin = false;
         _bodies.Remove(rb);
         rb.Transform.RemoveWatcher(rb);
-        rb.NestedBodies.Clear();
+        rb.NestedBodies = null;
         // Steps may not come (a paused game): the lists must not keep a removed body alive.
         if (rb.ChangePending)
         {

@@ -30,7 +30,7 @@ public sealed class Rigidbody : Component, IPositionMover, IObjectWatcher
 
     /// <summary>Place in the physics' body list (parents first), and the bodies nested below this one.</summary>
     internal long ListOrder;
-    internal readonly List<Rigidbody> NestedBodies = new();
+    internal List<Rigidbody>? NestedBodies;
 
     /// <summary>Waiting in the physics' lists of changed bodies and of moves asked for.</summary>
     internal bool ChangePending;

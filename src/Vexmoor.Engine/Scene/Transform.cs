@@ -21,7 +21,7 @@ public sealed class Transform
 
     // Told when the object's placement, layer or components change, so that they need not look every frame. Kept
     // here rather than on the object: marking a subtree touches only transforms.
-    private List<IObjectWatcher>? _watchers;
+    private IObjectWatcher[]? _watchers;
     private long _batch;
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -251,13 +251,13 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    internal void AddWatcher(IObjectWatcher watcher) => (_watchers ??= []).Add(watcher);
+    // An exact-size array: figures are made and dropped in play, and most transforms have one or two watchers.
+    internal void AddWatcher(IObjectWatcher watcher) => _watchers = [.. _watchers ?? [], watcher];
 
     internal void RemoveWatcher(IObjectWatcher watcher)
     {
-        if (_watchers is null) return;
-        _watchers.Remove(watcher);
-        if (_watchers.Count == 0) _watchers = null;
+        if (_watchers is null || Array.IndexOf(_watchers, watcher) < 0) return;
+        _watchers = _watchers.Length == 1 ? null : [.. _watchers.Where(w => !ReferenceEquals(w, watcher))];
     }
 
     internal void NotifyWatchers()
