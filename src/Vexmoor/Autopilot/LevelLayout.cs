@@ -19,7 +19,7 @@ public readonly record struct Cannon(Vector3 Position, float Reach);
 
 /// <summary>
 /// What the level's published file tells a player about its layout: the route (its waypoints, then the finish),
-/// the roofs, and where the traps stand. Read from the file, never from the built level.
+/// the roofs, and where the traps and blocks stand. Read from the file, never from the built level.
 /// </summary>
 public sealed class LevelLayout
 {
