@@ -77,6 +77,15 @@ public sealed class PhysicsComponentTests
         return obj;
     }
 
+    private SceneObject Crate(Vector3 position)
+    {
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = position;
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        return crate;
+    }
+
     private SceneObject Ball(string name, Vector3 position, float radius = 0.5f, float mass = 1f)
     {
         var obj = Runtime.CreateObject(name);
@@ -134,10 +143,7 @@ public sealed class PhysicsComponentTests
     public void Position_tween_of_a_kinematic_body_moves_it_through_physics_and_pushes()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var crate = Runtime.CreateObject("crate");
-        crate.Transform.Position = new Vector3(0, 0.51f, 0);
-        crate.AddComponent<BoxCollider>();
-        crate.AddComponent<Rigidbody>();
+        var crate = Crate(new Vector3(0, 0.51f, 0));
         var piston = Box("piston", new Vector3(-1.5f, 0.5f, 0), new Vector3(0.2f, 1, 3), Layers.Default);
         var rb = piston.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
@@ -259,10 +265,8 @@ public sealed class PhysicsComponentTests
     public void Relative_velocity_is_the_one_the_step_began_with_while_a_body_lands_sleeps_is_pushed_and_sleeps_again()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
-        var crate = Runtime.CreateObject("crate");
-        crate.Transform.Position = new Vector3(0, 0.6f, 0);
-        crate.AddComponent<BoxCollider>();
-        var rb = crate.AddComponent<Rigidbody>();
+        var crate = Crate(new Vector3(0, 0.6f, 0));
+        var rb = crate.Get<Rigidbody>()!;
         var pusher = crate.AddComponent<Pusher>();
         pusher.PushAt = 200;
         pusher.Push = new Vector3(1.5f, 0f, 0f);

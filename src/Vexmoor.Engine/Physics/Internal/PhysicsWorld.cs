@@ -235,43 +235,31 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Puts the body in the lists its motion (and whether it is still in the world) calls for.</summary>
     private void Refile(BodyHandle body)
     {
-        var moving = !body.Removed && !body.IsStatic;
-        var kinematic = !body.Removed && body.IsKinematic;
-        if (moving != body.IndexInMoving >= 0)
-        {
-            if (moving)
-            {
-                body.IndexInMoving = _moving.Count;
-                _moving.Add(body);
-            }
-            else
-            {
-                SwapRemove(_moving, body.IndexInMoving, static (b, i) => b.IndexInMoving = i);
-                body.IndexInMoving = -1;
-            }
-        }
-
-        if (kinematic != body.IndexInKinematic >= 0)
-        {
-            if (kinematic)
-            {
-                body.IndexInKinematic = _kinematic.Count;
-                _kinematic.Add(body);
-            }
-            else
-            {
-                SwapRemove(_kinematic, body.IndexInKinematic, static (b, i) => b.IndexInKinematic = i);
-                body.IndexInKinematic = -1;
-            }
-        }
+        KeepIn(_moving, body, !body.Removed && !body.IsStatic, static b => b.IndexInMoving, static (b, i) => b.IndexInMoving = i);
+        KeepIn(_kinematic, body, !body.Removed && body.IsKinematic, static b => b.IndexInKinematic, static (b, i) => b.IndexInKinematic = i);
     }
 
-    private static void SwapRemove(List<BodyHandle> list, int index, Action<BodyHandle, int> setIndex)
+    /// <summary>Adds the body to the list or takes it out (the last one fills its place), keeping each one's index.</summary>
+    private static void KeepIn(List<BodyHandle> list, BodyHandle body, bool belongs, Func<BodyHandle, int> index, Action<BodyHandle, int> setIndex)
     {
+        var at = index(body);
+        if (belongs == at >= 0)
+        {
+            return;
+        }
+
+        if (belongs)
+        {
+            setIndex(body, list.Count);
+            list.Add(body);
+            return;
+        }
+
         var last = list[^1];
-        list[index] = last;
-        setIndex(last, index);
+        list[at] = last;
+        setIndex(last, at);
         list.RemoveAt(list.Count - 1);
+        setIndex(body, -1);
     }
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
