@@ -32,6 +32,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     // Bodies whose transforms or colliders changed since the last step, and those asked to move or turn.
     private readonly List<Rigidbody> _changedBodies = new();
     private readonly List<Rigidbody> _moveAsked = new();
+    private readonly Stack<List<Rigidbody>> _nestedLists = new();
     private long _nextListOrder;
     private bool _ownWrites;
     private bool _depthOrderDirty;
@@ -446,7 +447,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             {
                 if (p.Object.Get<Rigidbody>() is { Handle: not null } above && above.System == this)
                 {
-                    (above.NestedBodies ??= []).Add(rb);
+                    (above.NestedBodies ??= _nestedLists.Count > 0 ? _nestedLists.Pop() : []).Add(rb);
                 }
             }
         }
@@ -784,7 +785,13 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.HasMoveOrigin = false;
         _bodies.Remove(rb);
         rb.Transform.RemoveWatcher(rb);
-        rb.NestedBodies = null;
+        if (rb.NestedBodies is { } nestedList)
+        {
+            // Units and their ragdolls come and go in play; their lists are used again.
+            nestedList.Clear();
+            _nestedLists.Push(nestedList);
+            rb.NestedBodies = null;
+        }
         // Steps may not come (a paused game): the lists must not keep a removed body alive.
         if (rb.ChangePending)
         {

@@ -21,7 +21,9 @@ public sealed class Transform
 
     // Told when the object's placement, layer or components change, so that they need not look every frame. Kept
     // here rather than on the object: marking a subtree touches only transforms.
-    private IObjectWatcher[]? _watchers;
+    private IObjectWatcher? _watcher;
+    private IObjectWatcher? _secondWatcher;
+    private List<IObjectWatcher>? _moreWatchers;
     private long _batch;
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -251,19 +253,28 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    // An exact-size array: figures are made and dropped in play, and most transforms have one or two watchers.
-    internal void AddWatcher(IObjectWatcher watcher) => _watchers = [.. _watchers ?? [], watcher];
+    // Two in fields, more in a list: units and their ragdolls are made in play, and most transforms have a body
+    // and a collider at most, so watching them allocates nothing.
+    internal void AddWatcher(IObjectWatcher watcher)
+    {
+        if (_watcher is null) _watcher = watcher;
+        else if (_secondWatcher is null) _secondWatcher = watcher;
+        else (_moreWatchers ??= []).Add(watcher);
+    }
 
     internal void RemoveWatcher(IObjectWatcher watcher)
     {
-        if (_watchers is null || Array.IndexOf(_watchers, watcher) < 0) return;
-        _watchers = _watchers.Length == 1 ? null : [.. _watchers.Where(w => !ReferenceEquals(w, watcher))];
+        if (ReferenceEquals(_watcher, watcher)) _watcher = null;
+        else if (ReferenceEquals(_secondWatcher, watcher)) _secondWatcher = null;
+        else _moreWatchers?.Remove(watcher);
     }
 
     internal void NotifyWatchers()
     {
-        if (_watchers is null) return;
-        foreach (IObjectWatcher w in _watchers) w.ObjectChanged();
+        _watcher?.ObjectChanged();
+        _secondWatcher?.ObjectChanged();
+        if (_moreWatchers is null) return;
+        for (int i = 0; i < _moreWatchers.Count; i++) _moreWatchers[i].ObjectChanged();
     }
 
     private void MarkDirty(long batch = 0)
@@ -274,7 +285,7 @@ public sealed class Transform
         _dirty = true;
         _inverseDirty = true;
         Version++;
-        if (_watchers is not null) NotifyWatchers();
+        if (_watcher is not null || _secondWatcher is not null || _moreWatchers is not null) NotifyWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(batch);
     }
 
