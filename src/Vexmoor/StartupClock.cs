@@ -30,8 +30,9 @@ internal sealed class StartupClock
     public void Mark(string step)
     {
         if (_reported) return;
-        _steps.Add(new Step(step, Since(), JitInfo.GetCompilationTime(currentThread: false).TotalSeconds,
-            JitInfo.GetCompiledMethodCount(currentThread: false), AppDomain.CurrentDomain.GetAssemblies().Length));
+        // The start runs on one thread: what the compiler does there, the start waits for.
+        _steps.Add(new Step(step, Since(), JitInfo.GetCompilationTime(currentThread: true).TotalSeconds,
+            JitInfo.GetCompiledMethodCount(currentThread: true), AppDomain.CurrentDomain.GetAssemblies().Length));
     }
 
     /// <summary>The first frame where the player can act: logs the breakdown, once per process.</summary>
@@ -58,7 +59,7 @@ internal sealed class StartupClock
         }
         Step last = _steps[^1];
         return string.Create(CultureInfo.InvariantCulture,
-            $"{LOG_PREFIX} at frame {frame}, {beforeMain + last.Seconds:F3} s after the process started (compiling {last.JitSeconds:F3} s, {last.Methods} methods): {string.Join("; ", parts)}");
+            $"{LOG_PREFIX} at frame {frame}, {beforeMain + last.Seconds:F3} s after the process started (compiling on its thread {last.JitSeconds:F3} s, {last.Methods} methods; on all threads {JitInfo.GetCompilationTime(currentThread: false).TotalSeconds:F3} s, {JitInfo.GetCompiledMethodCount(currentThread: false)} methods): {string.Join("; ", parts)}");
     }
 
     /// <summary>The seconds from the process's start that a line of <see cref="Describe"/> gives.</summary>
