@@ -96,18 +96,26 @@ internal static class BudgetBench
     {
         int n = LevelPlay.NumberOf(level);
         LevelPlay.Play(n, 20f, 0);
+        double cpuBefore = ThreadClock.Seconds();
         PlayCost warm = LevelPlay.Play(n, 60f, 0);
+        double warmCpu = ThreadClock.Seconds() - cpuBefore;
         Print("headless", $"a warmed minute of play on {level.Name}: {warm.PerMinute:F3} s ({warm.Frames} frames, {1000 * warm.Seconds / warm.Frames:F3} ms a frame) [load {Load()}]", warm.PerMinute, HEADLESS_BUDGET, "s");
-        var colds = new List<double>();
+        var colds = new List<(double Wall, double Cpu)>();
         for (int i = 0; i < 3; i++)
         {
             string? line = RunChild(["cold-child", n.ToString(CultureInfo.InvariantCulture)], "minute ");
             if (line is null) return;
-            colds.Add(double.Parse(line["minute ".Length..], CultureInfo.InvariantCulture));
+            string[] figures = line["minute ".Length..].Split(' ');
+            colds.Add((double.Parse(figures[0], CultureInfo.InvariantCulture), double.Parse(figures[1], CultureInfo.InvariantCulture)));
         }
         colds.Sort();
-        double cold = colds[1];
-        Print("headless", $"the first minute of a fresh process: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm.PerMinute:F2}x the warmed minute [load {Load()}]", cold / warm.PerMinute, COLD_MINUTE_BUDGET, "x");
+        double cold = colds[1].Wall;
+        Print("headless", $"the first minute of a fresh process: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.Wall.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm.PerMinute:F2}x the warmed minute [load {Load()}]", cold / warm.PerMinute, COLD_MINUTE_BUDGET, "x");
+        // The same minutes on the playing thread's own processor clock (the pilot included): a loaded machine
+        // stretches wall time, far less the work a thread does.
+        double coldCpu = colds.Select(c => c.Cpu).Order().ElementAt(1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless the same on the playing thread's processor clock, pilot included: warmed {warmCpu:F3} s, first minute median {coldCpu:F3} s ({string.Join(", ", colds.Select(c => c.Cpu.ToString("F3", CultureInfo.InvariantCulture)))}), {coldCpu / warmCpu:F2}x"));
         foreach ((string name, string path) in Executables()) ExecutableFirstRun(name, path, n);
     }
 
@@ -144,8 +152,9 @@ internal static class BudgetBench
     private static int ColdChild(int level)
     {
         Log.ConsoleEnabled = false;
+        double cpuBefore = ThreadClock.Seconds();
         PlayCost cold = LevelPlay.Play(level, 60f, 0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minute {cold.PerMinute:F4}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minute {cold.PerMinute:F4} {ThreadClock.Seconds() - cpuBefore:F4}"));
         return 0;
     }
 
