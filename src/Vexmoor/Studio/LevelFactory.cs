@@ -37,6 +37,9 @@ public sealed class LevelFactory(Certifier certifier, TextWriter progress)
     public static string Deaths(PilotScore s) =>
         s.deathsByCause.Count == 0 ? "none" : string.Join(" ", s.deathsByCause.Select(kv => $"{kv.Key}={kv.Value}"));
 
+    private static string Novice(LevelCertificate c) =>
+        c.novice is { } n ? string.Create(CultureInfo.InvariantCulture, $", novice {n.winRate * 100:0} % deaths {Deaths(n)}") : "";
+
     /// <summary>The certified level for <paramref name="seed"/>, or null when no sub-seed passed.</summary>
     public FactoryLevel? Make(int seed, float difficulty, string folder)
     {
@@ -49,7 +52,7 @@ public sealed class LevelFactory(Certifier certifier, TextWriter progress)
             LevelCertificate c = certifier.Certify(LevelFile.Parse(json, name), request.Level);
             Tried++;
             progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[{Seconds,6:0.0} s] seed {seed} sub-seed {sub}: {(c.certified ? "certified" : "refused: " + string.Join("; ", c.reasons))}, expert deaths {Deaths(c.expert)} (tried {Tried}, certified {Certified + (c.certified ? 1 : 0)})"));
+                $"[{Seconds,6:0.0} s] seed {seed} sub-seed {sub}: {(c.certified ? "certified" : "refused: " + string.Join("; ", c.reasons))}, expert deaths {Deaths(c.expert)}{Novice(c)} (tried {Tried}, certified {Certified + (c.certified ? 1 : 0)})"));
             if (!c.certified) continue;
             Certified++;
             string path = Path.Combine(folder, name);
