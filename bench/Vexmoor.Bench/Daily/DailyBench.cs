@@ -40,7 +40,7 @@ internal static class DailyBench
         foreach (float d in Difficulties)
         {
             string folder = Temp();
-            var factory = new LevelFactory(new Certifier(new InProcessRuns(Environment.ProcessorCount)), TextWriter.Null);
+            var factory = new LevelFactory(new SubSeedRace(InProcessRuns.PlayOne, Environment.ProcessorCount), TextWriter.Null);
             int certified = 0;
             for (int s = 1; s <= seeds; s++)
                 if (factory.Make(1000 + s, d, folder) is not null) certified++;

@@ -8,7 +8,7 @@ public static class DailyFactory
 
     public static string? Make(DateOnly date, string folder)
     {
-        var factory = new LevelFactory(new Certifier(new InProcessRuns(Threads)), TextWriter.Null);
+        var factory = new LevelFactory(new SubSeedRace(InProcessRuns.PlayOne, Threads), TextWriter.Null);
         if (factory.Make(DailyLevel.Seed(date), DailyLevel.Difficulty(date), folder) is not { } level) return null;
         string path = Path.Combine(folder, DailyLevel.FileName(date));
         File.Move(level.file, path, overwrite: true);
