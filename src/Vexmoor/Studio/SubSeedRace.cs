@@ -11,11 +11,12 @@ public sealed record Verdict(Candidate Candidate, LevelCertificate Certificate);
 
 /// <summary>
 /// Certifies a seed's sub-seeds on a pool of threads and gives the lowest one that passes: the answer trying them
-/// one after the other gives. Every thread takes the first unplayed run of the lowest sub-seed still open (the
-/// expert's, then the novice's, started before the expert is through, since a thread would wait otherwise) and
-/// opens the next sub-seed only when the open ones have nothing left to start. A sub-seed stops as soon as its
-/// refusal is settled. The answer comes back as soon as it is known; runs already under way on later sub-seeds
-/// finish on their threads in the background and count for nothing.
+/// one after the other gives. The threads share out a sub-seed's runs (the expert's, then the novice's, started
+/// before the expert is through: they are wanted whenever it passes) and stop it as soon as its refusal is
+/// settled; the next sub-seed opens once the one before has its verdict. Opening it sooner, on the threads the
+/// last runs leave idle, made the daily level later on a busy machine: the extra runs share the process's part of
+/// the cores with the runs that decide. Runs under way when a refusal is settled finish in the background and
+/// count for nothing.
 /// </summary>
 public sealed class SubSeedRace(PlayRun play, int threads)
 {
@@ -78,7 +79,7 @@ public sealed class SubSeedRace(PlayRun play, int threads)
                         (entry, pilot, index) = run;
                         break;
                     }
-                    if (race.Entries.Count < race.Count)
+                    if (race.Entries.Count < race.Count && race.Entries.All(Done))
                     {
                         if (!Open(race)) return;
                         continue;
@@ -107,11 +108,13 @@ public sealed class SubSeedRace(PlayRun play, int threads)
         }
     }
 
+    private static bool Done(Entry e) => e.Verdict is not null || e.Failure is not null;
+
     private static (Entry, PilotProfile, int)? NextRun(Race race)
     {
         foreach (Entry e in race.Entries)
         {
-            if (e.Verdict is not null || e.Failure is not null) continue;
+            if (Done(e)) continue;
             if (e.NextExpert < e.Expert.Length) return (e, PilotProfile.Expert, e.NextExpert++);
             if (e.NextNovice < e.Novice.Length) return (e, PilotProfile.Novice, e.NextNovice++);
         }
@@ -137,7 +140,7 @@ public sealed class SubSeedRace(PlayRun play, int threads)
 
     private static void Judge(Race race, Entry e)
     {
-        if (e.Verdict is not null || e.Failure is not null) return;
+        if (Done(e)) return;
         LevelResult[] expert = [.. e.Expert.OfType<LevelResult>()];
         LevelResult[] novice = [.. e.Novice.OfType<LevelResult>()];
         if (expert.Length == e.Expert.Length && novice.Length == e.Novice.Length)

@@ -77,27 +77,6 @@ public sealed class SubSeedRaceTests
     }
 
     [Fact]
-    public void A_later_sub_seed_that_passes_first_waits_for_the_one_before_it()
-    {
-        // Sub-seed 3's first expert run is held until sub-seed 4 has played every run and passed.
-        using var fourDone = new ManualResetEventSlim();
-        int fourPlayed = 0;
-        LevelResult Held(LevelData level, PilotProfile pilot, int seed)
-        {
-            int sub = SubOf(level);
-            if (sub == 3 && pilot == PilotProfile.Expert && seed == 1) Assert.True(fourDone.Wait(TimeSpan.FromMinutes(1)), "sub-seed 4 was never played out");
-            LevelResult r = Made(level, pilot, seed);
-            if (sub == 4 && Interlocked.Increment(ref fourPlayed) == CertificationRules.EXPERT_SEEDS + CertificationRules.NOVICE_SEEDS) fourDone.Set();
-            return r;
-        }
-
-        Verdict? won = new SubSeedRace(Held, 8).First(Make, Table.Length, DIFFICULTY, _ => { });
-
-        Assert.Equal(3, won?.Candidate.SubSeed);
-        Assert.True(fourDone.IsSet);
-    }
-
-    [Fact]
     public void A_seed_whose_every_sub_seed_fails_gives_nothing()
     {
         var heard = new List<int>();
