@@ -12,7 +12,7 @@ namespace Vexmoor.Bench.Daily;
 /// <summary>
 /// How long the daily level takes to be ready after Home opens (a fresh data folder, the days of one week), how
 /// many sub-seeds a certified level takes at a few difficulties, and Home's frames while the daily level is made
-/// beside them against Home's frames alone. Usage: daily [seeds per difficulty].
+/// beside them against Home's frames alone. Usage: daily [seeds per difficulty | frames].
 /// </summary>
 internal static class DailyBench
 {
@@ -25,6 +25,20 @@ internal static class DailyBench
         Vexmoor.Engine.Log.ConsoleEnabled = false;
         int seeds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 10;
         Console.WriteLine(Text($"daily bench: {Environment.ProcessorCount} cores, certification runs on {DailyFactory.Threads} threads in this process"));
+        if (args is not ["frames"])
+        {
+            Week();
+            SubSeeds(seeds);
+        }
+        Frames quiet = HomeFrames(new DateOnly(2026, 12, 27), daily: false);
+        Frames busy = HomeFrames(new DateOnly(2026, 12, 27), daily: true);
+        Console.WriteLine(Text($"Home's frames, headless, alone: {quiet}"));
+        Console.WriteLine(Text($"Home's frames, headless, while Sunday's level is made: {busy}"));
+        return 0;
+    }
+
+    private static void Week()
+    {
 
         var ready = new List<double>();
         var monday = new DateOnly(2026, 12, 21);
@@ -48,6 +62,10 @@ internal static class DailyBench
             Directory.Delete(folder, recursive: true);
         }
         Console.WriteLine(Text($"ready after Home opens: median {Median(ready):0.0} s, worst {ready.Max():0.0} s (target 3 s; the first day includes the runs' first compile)"));
+    }
+
+    private static void SubSeeds(int seeds)
+    {
 
         foreach (float d in Difficulties)
         {
@@ -59,15 +77,17 @@ internal static class DailyBench
             Console.WriteLine(Text($"difficulty {d:0.0}: {certified} of {seeds} certified, {(double)factory.Tried / Math.Max(1, certified):0.00} sub-seeds per certified level, {factory.Seconds / Math.Max(1, certified):0.0} s per certified level"));
             Directory.Delete(folder, recursive: true);
         }
+    }
 
-        (double quietMedian, double quietLongest, _) = HomeFrames(new DateOnly(2026, 12, 27), daily: false);
-        (double busyMedian, double busyLongest, int frames) = HomeFrames(new DateOnly(2026, 12, 27), daily: true);
-        Console.WriteLine(Text($"Home's frames, headless: alone median {quietMedian:0.00} ms, longest {quietLongest:0.0} ms; while Sunday's level is made ({frames} frames) median {busyMedian:0.00} ms, longest {busyLongest:0.0} ms"));
-        return 0;
+    // Late: the longest a frame started after its time, as a window waiting on its screen would see it.
+    private sealed record Frames(int Count, double Median, double Longest, int Over, double Late, double GcPause)
+    {
+        public override string ToString() =>
+            Text($"{Count} frames, median {Median:0.00} ms, longest {Longest:0.0} ms, {Over} over {FRAME * 1000:0.0} ms, at worst {Late:0.0} ms late, {GcPause:0} ms in the process's collections");
     }
 
     // Home's frames from its opening until the daily level is ready (or as many frames with no daily level).
-    private static (double Median, double Longest, int Frames) HomeFrames(DateOnly date, bool daily)
+    private static Frames HomeFrames(DateOnly date, bool daily)
     {
         const int quietFrames = 240;
         string folder = Temp();
@@ -82,15 +102,22 @@ internal static class DailyBench
             VexmoorScene scene = VexmoorScene.Create(new SceneSettings { adNetwork = AdNetworkSettings.Unattended(), dailyMaker = daily ? DailyFactory.Make : null });
             runtime.AddToScene(scene.Roots);
             var ms = new List<double>();
-            while (daily ? !(scene.Screens.daily.levels?.IsReady ?? true) && ms.Count < 60 * 60 : ms.Count < quietFrames)
+            TimeSpan paused = GC.GetTotalPauseDuration();
+            // Paced as a window's frames are, so the frames span the time the level takes.
+            var clock = Stopwatch.StartNew();
+            var late = new List<double>();
+            while (daily ? !(scene.Screens.daily.levels?.IsReady ?? true) && clock.Elapsed.TotalSeconds < 30 : ms.Count < quietFrames)
             {
+                late.Add((clock.Elapsed - TimeSpan.FromSeconds(ms.Count * FRAME)).TotalMilliseconds);
                 long start = Stopwatch.GetTimestamp();
                 runtime.RunFrame(FRAME);
                 ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                TimeSpan next = TimeSpan.FromSeconds(ms.Count * FRAME) - clock.Elapsed;
+                if (next > TimeSpan.Zero) Thread.Sleep(next);
             }
             // The first frames build Home's level; the frames after are Home's own.
             List<double> home = [.. ms.Skip(10)];
-            return (Median(home), home.Max(), home.Count);
+            return new Frames(home.Count, Median(home), home.Max(), home.Count(f => f > FRAME * 1000), late.Skip(10).Max(), (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         }
         finally
         {
