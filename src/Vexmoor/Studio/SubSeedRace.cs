@@ -51,6 +51,7 @@ public sealed class SubSeedRace(PlayRun play, int threads)
     /// </summary>
     public Verdict? First(Func<int, Candidate> make, int count, double? difficulty, Action<Verdict> settled)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         var race = new Race(make, count, difficulty, settled);
         for (int i = 0; i < Math.Max(1, threads); i++)
             new Thread(() => Work(race)) { IsBackground = true, Name = "certify " + i }.Start();
