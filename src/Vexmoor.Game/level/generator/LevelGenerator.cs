@@ -51,15 +51,15 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// How hard each part of a level is at a difficulty. The low end leaves out pistons and narrow roofs, slows
-    /// what moves and shortens gaps, so a new player wins a gentle level nearly always; the high end is the
-    /// first generator's.
+    /// How hard each part of a level is at a difficulty. The low end leaves out pistons (under 0.3) and narrow
+    /// roofs (under 0.15), slows what moves and shortens gaps, so a new player wins a gentle level nearly always;
+    /// the high end is the first generator's.
     /// </summary>
     private sealed record Dials(float D)
     {
         public float TrapChance => 0.2f + 0.6f * D;
         // Side obstacle, centre obstacle, piston, kill field, roll, cannon, balancing beam.
-        public int TrapKinds => D < 0.15f ? 2 : D < 0.3f ? 3 : D < 0.6f ? 5 : 7;
+        public int TrapKinds => D < 0.3f ? 2 : D < 0.6f ? 5 : 7;
         public float PistonTiming => 3.4f - 1.4f * D;
         public float Gap => 1.1f + 2.1f * D;
         public float DropGap => 2.3f + 2f * D;
