@@ -1,0 +1,155 @@
+using System.Numerics;
+using Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
+
+namespace Vexmoor;
+
+/// <summary>
+/// What stands about on the roofs: vents, air-conditioning boxes, water tanks and antennas along the edges, and in
+/// cop levels police barriers with flashing lamps. Only drawn: no collider, no unit, nothing the rules or the
+/// navigation see, and each keeps clear of the route (the level's spots, waypoints, pieces and finish).
+/// </summary>
+public static class RoofProps
+{
+    public const string GROUP = "RoofProps";
+    public const string PATROL = "PatrolDressing";
+
+    /// <summary>How far a prop keeps from any spot or waypoint of the route, in metres across the roof.</summary>
+    public const float ROUTE_CLEARANCE = 3f;
+
+    private const float EDGE_INSET = 1.1f;
+    private const float STEP = 7f;
+
+    public static readonly Color Metal = Color.FromHex("#B7BDC6");
+    public static readonly Color MetalDark = Color.FromHex("#7D8591");
+    public static readonly Color Tank = Color.FromHex("#C98A5B");
+    public static readonly Color Police = Color.FromHex("#2447A8");
+    public static readonly Color LampRed = Color.FromHex("#FF3B30");
+    public static readonly Color LampBlue = Color.FromHex("#2F7BFF");
+
+    private enum Kind { Vent, AirCon, WaterTank, Antenna }
+
+    /// <summary>Spots along the roof edges of building <paramref name="index"/> where a prop may stand, clear of the route.</summary>
+    public static IEnumerable<Vector3> Spots(LevelData level, int index)
+    {
+        BuildingData b = level.Buildings[index];
+        Vector3 half = b.Size / 2f;
+        if (half.X < 2.5f || half.Z < 2.5f) yield break;
+        float top = b.Position.Y + b.Size.Y;
+        float ex = half.X - EDGE_INSET, ez = half.Z - EDGE_INSET;
+        int steps = Math.Max(1, (int)MathF.Floor((2f * ez) / STEP));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            for (int i = 0; i <= steps; i++)
+            {
+                var at = new Vector3(b.Position.X + (side * ex), top, b.Position.Z - ez + (2f * ez * i / steps));
+                if (Clear(level, at)) yield return at;
+            }
+        }
+    }
+
+    /// <summary>Whether a prop at <paramref name="at"/> keeps off everything the route uses.</summary>
+    public static bool Clear(LevelData level, Vector3 at)
+    {
+        static float Across(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        bool Near(Vector3 p, float room) => Across(at, p) < room && MathF.Abs(at.Y - p.Y) < 6f;
+
+        if (Near(level.PlayerStart.Position, ROUTE_CLEARANCE + 1f)) return false;
+        foreach (LevelSpot s in level.CopStarts) if (Near(s.Position, ROUTE_CLEARANCE)) return false;
+        foreach (Vector3 p in level.Waypoints) if (Near(p, ROUTE_CLEARANCE)) return false;
+        foreach (Vector3 p in level.AiSpots) if (Near(p, ROUTE_CLEARANCE)) return false;
+        foreach (BuildingData b in level.Buildings) if (b.Respawn is Vector3 r && Near(r, ROUTE_CLEARANCE)) return false;
+        foreach (PieceData piece in level.Pieces)
+            if (Near(piece.Position, (MathF.Max(piece.Size.X, piece.Size.Z) / 2f) + ROUTE_CLEARANCE)) return false;
+        FinishData f = level.Finish;
+        if (Near(f.Position, (f.Size.X / 2f) + ROUTE_CLEARANCE) || Near(f.EndSpot, ROUTE_CLEARANCE)) return false;
+        if (f.Car is Vector3 car && Near(car, ROUTE_CLEARANCE + 2f)) return false;
+        return at.Z < f.Position.Z - ROUTE_CLEARANCE;
+    }
+
+    /// <summary>
+    /// Puts the props of every roof of <paramref name="level"/> under <paramref name="root"/> (the level's own
+    /// frame), in a group of their own and, in cop levels, the barriers in <see cref="PATROL"/>: most free spots
+    /// get one, picked by the building, so a level looks the same each time it is built.
+    /// </summary>
+    public static void Dress(Transform root, LevelData level)
+    {
+        Transform? props = null, patrol = null;
+        for (int index = 0; index < level.Buildings.Count; index++)
+        {
+            int n = 0;
+            foreach (Vector3 at in Spots(level, index))
+            {
+                uint h = DecorSets.Hash((uint)(index * 7919) ^ (uint)(n++ * 104729) ^ 0x5EEDu);
+                if (h % 4 == 0) continue;
+                // Faces inward, towards the middle of the roof.
+                float yaw = at.X > level.Buildings[index].Position.X ? -90f : 90f;
+                if (level.IsCop && h % 3 != 0)
+                {
+                    patrol ??= new SceneObject(PATROL, root).Transform;
+                    Barrier(patrol, at, yaw, (h >> 4) % 2 == 0);
+                    continue;
+                }
+                props ??= new SceneObject(GROUP, root).Transform;
+                Prop(props, (Kind)((h >> 6) % 4), at, yaw);
+            }
+        }
+    }
+
+    private static void Prop(Transform parent, Kind kind, Vector3 at, float yaw)
+    {
+        var obj = new SceneObject(kind.ToString(), parent);
+        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
+        Transform t = obj.Transform;
+        switch (kind)
+        {
+            case Kind.Vent:
+                LevelLook.Box(t, "Duct", new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.7f, 0.7f), Metal);
+                LevelLook.Box(t, "Cap", new Vector3(0f, 0.76f, 0f), new Vector3(1f, 0.12f, 1f), MetalDark);
+                break;
+            case Kind.AirCon:
+                LevelLook.Box(t, "Case", new Vector3(0f, 0.45f, 0f), new Vector3(1.5f, 0.9f, 1f), Metal);
+                LevelLook.Box(t, "Grille", new Vector3(0f, 0.45f, 0.51f), new Vector3(1.1f, 0.6f, 0.04f), MetalDark);
+                break;
+            case Kind.WaterTank:
+                foreach (float lx in new[] { -0.6f, 0.6f })
+                    foreach (float lz in new[] { -0.6f, 0.6f })
+                        Thin(t, new Vector3(lx, 0.6f, lz), new Vector3(0.12f, 1.2f, 0.12f), MetalDark);
+                LevelLook.Shape(t, "Tank", Primitives.Cylinder1, new Vector3(0f, 2f, 0f), new Vector3(1.8f, 0.8f, 1.8f), Tank);
+                LevelLook.Shape(t, "Lid", Primitives.Cylinder1, new Vector3(0f, 2.88f, 0f), new Vector3(1.2f, 0.08f, 1.2f), MetalDark);
+                break;
+            case Kind.Antenna:
+                Thin(t, new Vector3(0f, 1.6f, 0f), new Vector3(0.08f, 3.2f, 0.08f), MetalDark);
+                Thin(t, new Vector3(0f, 2.6f, 0f), new Vector3(1.2f, 0.06f, 0.06f), MetalDark);
+                Thin(t, new Vector3(0f, 3f, 0f), new Vector3(0.8f, 0.06f, 0.06f), MetalDark);
+                LevelLook.Box(t, "Foot", new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Metal);
+                break;
+        }
+    }
+
+    // A police barrier: two legs, a board in navy and white, and on some a lamp pair that flashes.
+    private static void Barrier(Transform parent, Vector3 at, float yaw, bool lamps)
+    {
+        var obj = new SceneObject("Barrier", parent);
+        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalRotation = Rotations.Euler(0f, yaw + 90f, 0f);
+        Transform t = obj.Transform;
+        foreach (float lx in new[] { -0.9f, 0.9f })
+            Thin(t, new Vector3(lx, 0.45f, 0f), new Vector3(0.1f, 0.9f, 0.5f), LevelLook.Dark);
+        const int stripes = 5;
+        for (int i = 0; i < stripes; i++)
+            LevelLook.Box(t, "Board", new Vector3(-1f + (0.2f + (0.4f * i)), 0.8f, 0f), new Vector3(0.4f, 0.32f, 0.1f), i % 2 == 0 ? Police : LevelLook.White);
+        if (!lamps) return;
+        MeshRenderer red = LevelLook.Box(t, "Lamp", new Vector3(-0.25f, 1.07f, 0f), new Vector3(0.4f, 0.22f, 0.24f), LampRed);
+        MeshRenderer blue = LevelLook.Box(t, "Lamp", new Vector3(0.25f, 1.07f, 0f), new Vector3(0.4f, 0.22f, 0.24f), LampBlue);
+        red.CastShadows = blue.CastShadows = false;
+        Blink blink = obj.AddComponent<Blink>();
+        blink.first = red;
+        blink.second = blue;
+    }
+
+    // Too thin to throw a shadow worth a place in the shadow map.
+    private static void Thin(Transform parent, Vector3 centre, Vector3 size, Color color) =>
+        LevelLook.Box(parent, "Bar", centre, size, color).CastShadows = false;
+}
