@@ -22,7 +22,7 @@ public static class RoofProps
 
     public static readonly Color Metal = Color.FromHex("#B7BDC6");
     public static readonly Color MetalDark = Color.FromHex("#7D8591");
-    public static readonly Color Tank = Color.FromHex("#C98A5B");
+    public static readonly Color Tank = Color.FromHex("#A9BCCF");
     public static readonly Color Police = Color.FromHex("#2447A8");
     public static readonly Color LampRed = Color.FromHex("#FF3B30");
     public static readonly Color LampBlue = Color.FromHex("#2F7BFF");
@@ -91,10 +91,19 @@ public static class RoofProps
                     continue;
                 }
                 props ??= new SceneObject(GROUP, root).Transform;
-                Prop(props, (Kind)((h >> 6) % 4), at, yaw);
+                Prop(props, KindOf(h >> 6), at, yaw);
             }
         }
     }
+
+    // Mostly low boxes; the tall tanks and antennas now and then, so they mark a roof without crowding it.
+    private static Kind KindOf(uint h) => (h % 20) switch
+    {
+        < 7 => Kind.Vent,
+        < 14 => Kind.AirCon,
+        < 17 => Kind.Antenna,
+        _ => Kind.WaterTank,
+    };
 
     private static void Prop(Transform parent, Kind kind, Vector3 at, float yaw)
     {
