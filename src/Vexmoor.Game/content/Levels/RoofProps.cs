@@ -18,7 +18,7 @@ public static class RoofProps
     public const float ROUTE_CLEARANCE = 3f;
 
     private const float EDGE_INSET = 1.1f;
-    private const float STEP = 7f;
+    private const float STEP = 9f;
 
     public static readonly Color Metal = Color.FromHex("#B7BDC6");
     public static readonly Color MetalDark = Color.FromHex("#7D8591");
@@ -105,60 +105,79 @@ public static class RoofProps
         _ => Kind.WaterTank,
     };
 
-    private static void Prop(Transform parent, Kind kind, Vector3 at, float yaw)
-    {
-        var obj = new SceneObject(kind.ToString(), parent);
-        obj.Transform.LocalPosition = at;
-        obj.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
-        Transform t = obj.Transform;
-        switch (kind)
-        {
-            case Kind.Vent:
-                LevelLook.Box(t, "Duct", new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.7f, 0.7f), Metal);
-                LevelLook.Box(t, "Cap", new Vector3(0f, 0.76f, 0f), new Vector3(1f, 0.12f, 1f), MetalDark);
-                break;
-            case Kind.AirCon:
-                LevelLook.Box(t, "Case", new Vector3(0f, 0.45f, 0f), new Vector3(1.5f, 0.9f, 1f), Metal);
-                LevelLook.Box(t, "Grille", new Vector3(0f, 0.45f, 0.51f), new Vector3(1.1f, 0.6f, 0.04f), MetalDark);
-                break;
-            case Kind.WaterTank:
+    // One shared mesh a kind, its parts in two colours (light, then dark): a prop is one renderer, and every prop
+    // of a kind joins one instanced draw.
+    private static readonly Lazy<Mesh>[] s_meshes =
+    [
+        new(() => Two("Vent", m => m.AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.7f, 0.7f)),
+            m => m.AddBox(new Vector3(0f, 0.76f, 0f), new Vector3(1f, 0.12f, 1f)))),
+        new(() => Two("AirCon", m => m.AddBox(new Vector3(0f, 0.45f, 0f), new Vector3(1.5f, 0.9f, 1f)),
+            m => m.AddBox(new Vector3(0f, 0.45f, 0.51f), new Vector3(1.1f, 0.6f, 0.04f)))),
+        new(() => Two("WaterTank",
+            m => m.AddMesh(Primitives.Cylinder1, Matrix4x4.CreateScale(1.8f, 0.8f, 1.8f) * Matrix4x4.CreateTranslation(0f, 2f, 0f)),
+            m =>
+            {
                 foreach (float lx in new[] { -0.6f, 0.6f })
                     foreach (float lz in new[] { -0.6f, 0.6f })
-                        Thin(t, new Vector3(lx, 0.6f, lz), new Vector3(0.12f, 1.2f, 0.12f), MetalDark);
-                LevelLook.Shape(t, "Tank", Primitives.Cylinder1, new Vector3(0f, 2f, 0f), new Vector3(1.8f, 0.8f, 1.8f), Tank);
-                LevelLook.Shape(t, "Lid", Primitives.Cylinder1, new Vector3(0f, 2.88f, 0f), new Vector3(1.2f, 0.08f, 1.2f), MetalDark);
-                break;
-            case Kind.Antenna:
-                Thin(t, new Vector3(0f, 1.6f, 0f), new Vector3(0.08f, 3.2f, 0.08f), MetalDark);
-                Thin(t, new Vector3(0f, 2.6f, 0f), new Vector3(1.2f, 0.06f, 0.06f), MetalDark);
-                Thin(t, new Vector3(0f, 3f, 0f), new Vector3(0.8f, 0.06f, 0.06f), MetalDark);
-                LevelLook.Box(t, "Foot", new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Metal);
-                break;
-        }
-    }
+                        m.AddBox(new Vector3(lx, 0.6f, lz), new Vector3(0.12f, 1.2f, 0.12f));
+                m.AddMesh(Primitives.Cylinder1, Matrix4x4.CreateScale(1.2f, 0.08f, 1.2f) * Matrix4x4.CreateTranslation(0f, 2.88f, 0f));
+            })),
+        new(() => Two("Antenna", m => m.AddBox(new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f)),
+            m =>
+            {
+                m.AddBox(new Vector3(0f, 1.6f, 0f), new Vector3(0.08f, 3.2f, 0.08f));
+                m.AddBox(new Vector3(0f, 2.6f, 0f), new Vector3(1.2f, 0.06f, 0.06f));
+                m.AddBox(new Vector3(0f, 3f, 0f), new Vector3(0.8f, 0.06f, 0.06f));
+            })),
+    ];
 
-    // A police barrier: two legs, a board in navy and white, and on some a lamp pair that flashes.
-    private static void Barrier(Transform parent, Vector3 at, float yaw, bool lamps)
+    // A police barrier: a board of navy and white stripes on two dark legs.
+    private static readonly Lazy<Mesh> s_barrier = new(() =>
     {
-        var obj = new SceneObject("Barrier", parent);
-        obj.Transform.LocalPosition = at;
-        obj.Transform.LocalRotation = Rotations.Euler(0f, yaw + 90f, 0f);
-        Transform t = obj.Transform;
-        foreach (float lx in new[] { -0.9f, 0.9f })
-            Thin(t, new Vector3(lx, 0.45f, 0f), new Vector3(0.1f, 0.9f, 0.5f), LevelLook.Dark);
+        var m = new MeshBuilder();
         const int stripes = 5;
         for (int i = 0; i < stripes; i++)
-            LevelLook.Box(t, "Board", new Vector3(-1f + (0.2f + (0.4f * i)), 0.8f, 0f), new Vector3(0.4f, 0.32f, 0.1f), i % 2 == 0 ? Police : LevelLook.White);
+        {
+            m.UseSubMesh(i % 2);
+            m.AddBox(new Vector3(-0.8f + (0.4f * i), 0.8f, 0f), new Vector3(0.4f, 0.32f, 0.1f));
+        }
+        m.UseSubMesh(2);
+        foreach (float lx in new[] { -0.9f, 0.9f }) m.AddBox(new Vector3(lx, 0.45f, 0f), new Vector3(0.1f, 0.9f, 0.5f));
+        return m.Build("Barrier");
+    });
+
+    private static Mesh Two(string name, Action<MeshBuilder> light, Action<MeshBuilder> dark)
+    {
+        var m = new MeshBuilder();
+        light(m);
+        m.UseSubMesh(1);
+        dark(m);
+        return m.Build(name);
+    }
+
+    private static void Prop(Transform parent, Kind kind, Vector3 at, float yaw)
+    {
+        Color light = kind == Kind.WaterTank ? Tank : Metal;
+        MeshRenderer r = MeshRenderer.Create(kind.ToString(), s_meshes[(int)kind].Value, LevelLook.Material(light), parent);
+        r.SharedMaterials = [LevelLook.Material(light), LevelLook.Material(MetalDark)];
+        r.Transform.LocalPosition = at;
+        r.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
+    }
+
+    // A barrier, and on some a lamp pair that flashes.
+    private static void Barrier(Transform parent, Vector3 at, float yaw, bool lamps)
+    {
+        MeshRenderer r = MeshRenderer.Create("Barrier", s_barrier.Value, LevelLook.Material(Police), parent);
+        r.SharedMaterials = [LevelLook.Material(Police), LevelLook.Material(LevelLook.White), LevelLook.Material(LevelLook.Dark)];
+        r.Transform.LocalPosition = at;
+        r.Transform.LocalRotation = Rotations.Euler(0f, yaw + 90f, 0f);
         if (!lamps) return;
+        Transform t = r.Transform;
         MeshRenderer red = LevelLook.Box(t, "Lamp", new Vector3(-0.25f, 1.07f, 0f), new Vector3(0.4f, 0.22f, 0.24f), LampRed);
         MeshRenderer blue = LevelLook.Box(t, "Lamp", new Vector3(0.25f, 1.07f, 0f), new Vector3(0.4f, 0.22f, 0.24f), LampBlue);
         red.CastShadows = blue.CastShadows = false;
-        Blink blink = obj.AddComponent<Blink>();
+        Blink blink = r.Object.AddComponent<Blink>();
         blink.first = red;
         blink.second = blue;
     }
-
-    // Too thin to throw a shadow worth a place in the shadow map.
-    private static void Thin(Transform parent, Vector3 centre, Vector3 size, Color color) =>
-        LevelLook.Box(parent, "Bar", centre, size, color).CastShadows = false;
 }
