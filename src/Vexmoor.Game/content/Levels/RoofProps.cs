@@ -160,6 +160,7 @@ public static class RoofProps
         Color light = kind == Kind.WaterTank ? Tank : Metal;
         MeshRenderer r = MeshRenderer.Create(kind.ToString(), s_meshes[(int)kind].Value, LevelLook.Material(light), parent);
         r.SharedMaterials = [LevelLook.Material(light), LevelLook.Material(MetalDark)];
+        Unshadowed(r);
         r.Transform.LocalPosition = at;
         r.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
     }
@@ -169,15 +170,20 @@ public static class RoofProps
     {
         MeshRenderer r = MeshRenderer.Create("Barrier", s_barrier.Value, LevelLook.Material(Police), parent);
         r.SharedMaterials = [LevelLook.Material(Police), LevelLook.Material(LevelLook.White), LevelLook.Material(LevelLook.Dark)];
+        Unshadowed(r);
         r.Transform.LocalPosition = at;
         r.Transform.LocalRotation = Rotations.Euler(0f, yaw + 90f, 0f);
         if (!lamps) return;
         Transform t = r.Transform;
         MeshRenderer red = LevelLook.Box(t, "Lamp", new Vector3(-0.25f, 1.07f, 0f), new Vector3(0.4f, 0.22f, 0.24f), LampRed);
         MeshRenderer blue = LevelLook.Box(t, "Lamp", new Vector3(0.25f, 1.07f, 0f), new Vector3(0.4f, 0.22f, 0.24f), LampBlue);
-        red.CastShadows = blue.CastShadows = false;
+        Unshadowed(red);
+        Unshadowed(blue);
         Blink blink = r.Object.AddComponent<Blink>();
         blink.first = red;
         blink.second = blue;
     }
+
+    // Small things on the roof's rim: not worth a place in the shadow map, whose pass is a good part of a frame.
+    private static void Unshadowed(MeshRenderer r) => r.CastShadows = false;
 }
