@@ -49,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
     private FrameSetup _setup;
     private readonly ShadowMap _shadowMap;
+    private readonly DrawListCache _drawLists;
     private RenderTexture2D _target;
     private int _frame;
 
@@ -59,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         Cache = new GpuCache();
+        _drawLists = new DrawListCache(Cache);
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _depth = LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _post = Rl.LoadShaderFromMemory(null, Shaders.PostFragment);
@@ -90,6 +92,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Sub-meshes left out of the last frame's main pass because they were out of view.</summary>
     public int Culled { get; private set; }
+
+    /// <summary>Mesh renderers whose draw items the last frame worked out again (moved, or their mesh or materials changed).</summary>
+    public int Refreshed => _drawLists.Refreshed;
 
     /// <summary>Shadow casters left out of the last frame's shadow map because their shadow falls out of view.</summary>
     public int ShadowCulled => _shadowMap.Culled;
@@ -380,6 +385,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _receiverMinY = float.MaxValue;
         _receiverMaxY = float.MinValue;
 
+        _drawLists.BeginFrame();
         var renderers = world.Renderers;
         for (var r = 0; r < renderers.Count; r++)
         {
@@ -388,31 +394,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var model = mr.Transform.LocalToWorld;
-            var materials = mr.MaterialList;
-            if (materials.Length == 0)
-            {
-                continue;
-            }
-
             var castShadow = shadows && mr.CastShadows;
-            for (var s = 0; s < mesh.SubMeshCount; s++)
+            foreach (ref var item in _drawLists.Items(mr, mesh))
             {
-                var gpu = Cache.Get(mesh, s);
-                if (gpu == null)
-                {
-                    continue;
-                }
-
-                var mat = materials[Math.Min(s, materials.Length - 1)];
-                var (centre, radius) = Frustum.Sphere(gpu.Bounds, model);
+                var mat = item.Material;
                 if (castShadow && mat.Color.A > 0.5f)
                 {
-                    _casters.Add(new ShadowCaster(gpu, model, centre, radius));
+                    _casters.Add(new ShadowCaster(item.Gpu, item.Model, item.Centre, item.Radius));
                 }
 
                 // Out of view: may still cast its shadow (above), but is not drawn.
-                if (!_frustum.Intersects(centre, radius))
+                if (!_frustum.Intersects(item.Centre, item.Radius))
                 {
                     Culled++;
                     continue;
@@ -423,34 +415,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var placed = gpu.Bounds.Transform(model);
                 if (mr.ReceiveShadows && !mat.Unlit)
                 {
-                    _receiverMinY = MathF.Min(_receiverMinY, placed.Min.Y);
-                    _receiverMaxY = MathF.Max(_receiverMaxY, placed.Max.Y);
+                    _receiverMinY = MathF.Min(_receiverMinY, item.Placed.Min.Y);
+                    _receiverMaxY = MathF.Max(_receiverMaxY, item.Placed.Max.Y);
                 }
 
                 if (mat.IsTransparent)
                 {
-                    _transparent.Add(new TransparentItem(gpu, mat, model, mr.ReceiveShadows, Vector3.DistanceSquared(centre, camPos)));
+                    _transparent.Add(new TransparentItem(item.Gpu, mat, item.Model, mr.ReceiveShadows, Vector3.DistanceSquared(item.Centre, camPos)));
                     continue;
                 }
 
-                var tex = Cache.Get(mat.MainTexture);
-                var key = new BatchKey(gpu.Id, tex.Id, UvTransform(mat), mat.Unlit, mr.ReceiveShadows);
-                if (!_opaque.TryGetValue(key, out var batch))
+                if (item.Batch is not { } batch || batch.Receive != mr.ReceiveShadows)
                 {
-                    batch = new InstanceBatch();
-                    _opaque[key] = batch;
+                    item.Batch = batch = OpaqueBatch(new BatchKey(item.Gpu.Id, item.Texture.Id, item.Uv, mat.Unlit, mr.ReceiveShadows));
                 }
 
                 if (batch.Count == 0)
                 {
-                    batch.Set(gpu, tex, key.Uv, key.Unlit, key.Receive);
+                    batch.Set(item.Gpu, item.Texture, item.Uv, mat.Unlit, mr.ReceiveShadows);
                     _activeOpaque.Add(batch);
                 }
 
-                batch.Add(Instance(model, mat.Color), NearestSquared(placed, camPos));
+                batch.Add(item.Instance, NearestSquared(item.Placed, camPos));
             }
         }
 
@@ -462,6 +450,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _activeOpaque.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
+    }
+
+    private InstanceBatch OpaqueBatch(in BatchKey key)
+    {
+        if (!_opaque.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch();
+            _opaque[key] = batch;
+        }
+
+        return batch;
     }
 
     // Mesh particles are lit like meshes: confetti thrown above the roofs still needs the shadow map over it.
@@ -742,17 +741,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
             var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
             return new Frustum(N(c4 + c1), N(c4 - c1), N(c4 + c2), N(c4 - c2), N(c4 + c3), N(c4 - c3));
-        }
-
-        /// <summary>The bounding sphere of <paramref name="local"/> placed by <paramref name="model"/>.</summary>
-        public static (Vector3 Centre, float Radius) Sphere(in Engine.Rendering.Bounds local, in Matrix4x4 model)
-        {
-            var c = Vector3.Transform(local.Center, model);
-            var sx = new Vector3(model.M11, model.M12, model.M13).Length();
-            var sy = new Vector3(model.M21, model.M22, model.M23).Length();
-            var sz = new Vector3(model.M31, model.M32, model.M33).Length();
-            var e = local.Size * 0.5f;
-            return (c, new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length());
         }
 
         /// <summary>Whether a sphere touches the volume.</summary>
