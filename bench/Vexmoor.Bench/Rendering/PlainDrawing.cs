@@ -18,7 +18,8 @@ namespace Vexmoor.Bench.Rendering;
 /// <c>DrawMeshInstanced</c>, into a shadow map of the same size and then on screen (through the same post pass
 /// when the scene has one), the sky painted where nothing covers it, as the engine does. The shaders are the
 /// engine's, so the pixel work is equal and the difference is what the engine adds: walking the scene, culling,
-/// batching and its draw calls. Particles and 3D text are left out; they are a handful of quads.
+/// batching and its draw calls. Particles and 3D text are drawn as the engine drew them: mesh particles with the
+/// meshes, billboards and glyphs as the same textured quads.
 /// </summary>
 internal sealed unsafe class PlainDrawing : IDisposable
 {
@@ -31,6 +32,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
     private readonly RMaterial _depth;
     private readonly Shader _post;
     private readonly LitUniforms _uniforms;
+    private readonly QuadWriter _quads = new();
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private RenderTexture2D _scene;
     private RenderTexture2D _shadow;
@@ -52,13 +54,13 @@ internal sealed unsafe class PlainDrawing : IDisposable
     /// <summary>Where the next <see cref="Frame"/> is saved as a PNG, to compare it with the engine's picture.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Instances in the last captured frame: shadow casters and the main pass.</summary>
-    public (int Shadow, int Main) Counts => (_frame.Shadow.Sum(static part => part.Count), _frame.Main.Count);
+    /// <summary>Instances in the last captured frame: shadow casters, the main pass, billboards and glyphs.</summary>
+    public (int Shadow, int Main, int Quads) Counts => (_frame.Shadow.Sum(static part => part.Count), _frame.Main.Count, _frame.Quads.Count);
 
     /// <summary>Takes the frame the host drew last, with copies of its meshes (the engine's may be replaced later).</summary>
     public void Capture(WindowHost host)
     {
-        host.SceneRenderer.Record(_frame);
+        host.SceneRenderer.Record(_frame, RenderWorld.Of(host.Runtime));
         foreach (var d in _frame.Shadow.SelectMany(static part => part))
         {
             Copy(d.Mesh);
@@ -128,7 +130,12 @@ internal sealed unsafe class PlainDrawing : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             SceneRenderer.DrawSky(world);
+            Rlgl.SetMatrixProjection(ToRl(f.Projection));
+            Rlgl.SetMatrixModelView(ToRl(f.View));
         }
+
+        _quads.Draw(_frame.Quads);
+        Rlgl.DrawRenderBatchActive();
 
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);

@@ -42,6 +42,7 @@ internal static class WindowBudget
         var smoothMs = new List<double>();
         double engineMs = 0, plainMs = 0;
         int played = 0, compared = 0;
+        long refreshed = 0, renderers = 0;
         ThreadCpu.Sample? cpuStart = null;
         var renderer = host.SceneRenderer;
         while (frameMs.Count < 1200 && session.Frame < 20_000)
@@ -53,6 +54,8 @@ internal static class WindowBudget
             if (++played <= 120) continue;
             cpuStart ??= ThreadCpu.Read();
             (renderer.EdgeSmoothing ? smoothMs : frameMs).Add(session.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
+            refreshed += renderer.Refreshed;
+            renderers += RenderWorld.Of(runtime).Renderers.Count;
             if ((frameMs.Count + smoothMs.Count) % 60 == 0)
             {
                 renderer.EdgeSmoothing = !renderer.EdgeSmoothing;
@@ -60,6 +63,12 @@ internal static class WindowBudget
             // The plain side has no smoothing: compare frames drawn without it.
             if (!renderer.EdgeSmoothing && frameMs.Count % 150 == 0 && frameMs.Count > 0)
             {
+                // $WINDOW_SHOTS saves the first compared frame of both sides, to check that they match.
+                if (compared == 0 && Environment.GetEnvironmentVariable("WINDOW_SHOTS") is { Length: > 0 } shots)
+                {
+                    host.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), "window-engine.png"));
+                    plain.ScreenshotPath = Path.Combine(Path.GetFullPath(shots), "window-plain.png");
+                }
                 (double e, double p) = plain.Compare(host, RenderWorld.Of(runtime), PlainDrawing.COMPARED_FRAMES);
                 engineMs += e;
                 plainMs += p;
@@ -87,9 +96,10 @@ internal static class WindowBudget
         // Every frame drawn in the stretch: played ones and the redrawn ones of both sides.
         int drawn = frameMs.Count + smoothMs.Count + (compared * 2 * (PlainDrawing.COMPARED_FRAMES + 1));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   CPU a frame ({drawn} frames drawn): main thread {cpu.Main * 1000 / drawn:F2} ms, rasteriser threads {cpu.Raster * 1000 / drawn:F2} ms ({cpu.Raster / (cpu.Main + cpu.Raster):P0} of the two)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   draw lists: {(double)refreshed / (frameMs.Count + smoothMs.Count):F0} of {(double)renderers / (frameMs.Count + smoothMs.Count):F0} renderers a frame worked out again (moved or changed), the rest read as they were"));
         if (compared == 0) return;
         engineMs /= compared;
         plainMs /= compared;
-        BudgetBench.Print("window", $"the same frames drawn again ({compared} moments, scene only): engine {engineMs:F2} ms ({1000 / engineMs:F1} fps), plain library calls {plainMs:F2} ms ({1000 / plainMs:F1} fps, {plain.Counts.Main} + {plain.Counts.Shadow} meshes); engine/plain {engineMs / plainMs:F2}x [load {BudgetBench.Load()}]", engineMs / plainMs, OVERHEAD_BUDGET, "x");
+        BudgetBench.Print("window", $"the same frames drawn again ({compared} moments, scene only): engine {engineMs:F2} ms ({1000 / engineMs:F1} fps), plain library calls {plainMs:F2} ms ({1000 / plainMs:F1} fps, {plain.Counts.Main} + {plain.Counts.Shadow} meshes, {plain.Counts.Quads} quads); engine/plain {engineMs / plainMs:F2}x [load {BudgetBench.Load()}]", engineMs / plainMs, OVERHEAD_BUDGET, "x");
     }
 }

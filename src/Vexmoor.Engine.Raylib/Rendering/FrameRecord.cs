@@ -33,6 +33,9 @@ internal sealed class FrameRecord
     /// <summary>The shadow casters of the map's near and far parts, each in the order drawn.</summary>
     public List<MeshDraw>[] Shadow { get; } = [[], []];
 
-    /// <summary>The main pass: opaque instances first, then the blended ones far to near.</summary>
+    /// <summary>The main pass: opaque instances first, then the blended ones (particles, then meshes far to near).</summary>
     public List<MeshDraw> Main { get; } = [];
+
+    /// <summary>Billboard particles and the glyphs of 3D text, drawn last.</summary>
+    public List<TexturedQuad> Quads { get; } = [];
 }

@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private FrameSetup _setup;
     private readonly ShadowMap _shadowMap;
     private readonly DrawListCache _drawLists;
+    private readonly QuadWriter _quads = new();
     private RenderTexture2D _target;
     private int _frame;
 
@@ -144,11 +145,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The last rendered frame: its set-up and the mesh instances of both passes, in the order drawn.</summary>
-    public void Record(FrameRecord record)
+    /// <summary>
+    /// The last rendered frame of <paramref name="world"/> (nothing has moved since): its set-up, the mesh instances
+    /// of both passes and the billboards and glyphs, in the order drawn.
+    /// </summary>
+    public void Record(FrameRecord record, RenderWorld world)
     {
         record.Setup = _setup;
         record.Main.Clear();
+        record.Quads.Clear();
         for (var part = 0; part < ShadowMap.Parts; part++)
         {
             var list = record.Shadow[part];
@@ -170,9 +175,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        DrawMeshParticles(world, opaque: true, record.Main);
+        DrawMeshParticles(world, opaque: false, record.Main);
         foreach (var t in _transparent)
         {
             record.Main.Add(FromInstance(t.Mesh, Instance(t.Model, t.Material.Color), blended: true, t.Material.Unlit, t.Receive));
+        }
+
+        if (world.MainCamera is { } cam)
+        {
+            var drawCalls = DrawCalls;
+            _quads.Record = record.Quads;
+            DrawBillboardParticles(world, cam);
+            DrawLabels(world, cam);
+            _quads.Record = null;
+            DrawCalls = drawCalls;
         }
     }
 
@@ -515,8 +532,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Mesh particles of solid systems (written to depth) or of see-through ones (blended).</summary>
-    private void DrawMeshParticles(RenderWorld world, bool opaque)
+    /// <summary>
+    /// Mesh particles of solid systems (written to depth) or of see-through ones (blended); into
+    /// <paramref name="record"/> instead of the screen when it is given.
+    /// </summary>
+    private void DrawMeshParticles(RenderWorld world, bool opaque, List<MeshDraw>? record = null)
     {
         var systems = world.ParticleSystems;
         for (var si = 0; si < systems.Count; si++)
@@ -556,7 +576,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _particleBatch.Add(Instance(m, ps.ColorOf(p) * tint), 0f);
             }
 
-            DrawBatch(_particleBatch);
+            if (record == null)
+            {
+                DrawBatch(_particleBatch);
+                continue;
+            }
+
+            for (var i = 0; i < _particleBatch.Count; i++)
+            {
+                record.Add(FromInstance(gpu, _particleBatch.Items[i], blended: !opaque, _particleBatch.Unlit, receive: true));
+            }
         }
     }
 
@@ -578,22 +607,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tint = mat?.Color ?? Vexmoor.Engine.Color.White;
             var local = ps.SimulationSpace == SimulationSpace.Local;
             var system = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
+            _quads.Begin(tex.Id);
             foreach (ref readonly var p in ps.Particles)
             {
-                Rlgl.CheckRenderBatchLimit(4);
                 var pos = local ? Vector3.Transform(p.Position, system) : p.Position;
                 var h = ps.SizeOf(p) * 0.5f;
                 var c = ToRl(ps.ColorOf(p) * tint);
                 var r = right * h;
                 var u = up * h;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Quad(pos - r + u, pos - r - u, pos + r - u, pos + r + u, 0f, 0f, 1f, 1f);
+                _quads.Add(c, pos - r + u, pos - r - u, pos + r - u, pos + r + u, 0f, 0f, 1f, 1f);
             }
 
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            _quads.End();
             DrawCalls++;
         }
     }
@@ -664,9 +689,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = ToRl(color);
         var tw = (float)font.Texture.Width;
         var th = (float)font.Texture.Height;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        _quads.Begin(font.Texture.Id);
         foreach (var rune in label.Text.EnumerateRunes())
         {
             var gi = Rl.GetGlyphIndex(font, rune.Value);
@@ -675,7 +698,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var pad = font.GlyphPadding;
             if (rune.Value != ' ' && rune.Value != '\t')
             {
-                Rlgl.CheckRenderBatchLimit(4);
                 var x0 = x + ((g.OffsetX - pad) * scale);
                 var y0 = top - ((g.OffsetY - pad) * scale);
                 var x1 = x0 + ((rec.Width + (2 * pad)) * scale);
@@ -684,8 +706,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var v0 = (rec.Y - pad) / th;
                 var u1 = (rec.X + rec.Width + pad) / tw;
                 var v1 = (rec.Y + rec.Height + pad) / th;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Quad(
+                _quads.Add(
+                    c,
                     Vector3.Transform(new Vector3(x0, y0, 0), model),
                     Vector3.Transform(new Vector3(x0, y1, 0), model),
                     Vector3.Transform(new Vector3(x1, y1, 0), model),
@@ -696,21 +718,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale;
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    // Corners top-left, bottom-left, bottom-right, top-right; texture rows run downwards.
-    private static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1)
-    {
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        _quads.End();
     }
 
     private static MeshDraw FromInstance(GpuMesh mesh, Matrix4x4 instance, bool blended, bool unlit, bool receive)
