@@ -19,13 +19,15 @@ public readonly record struct Cannon(Vector3 Position, float Reach);
 
 /// <summary>
 /// What the level's published file tells a player about its layout: the route (its waypoints, then the finish),
-/// the roofs, and where the traps stand. Read from the file, never from the built level.
+/// the roofs, and where the traps and blocks stand. Read from the file, never from the built level.
 /// </summary>
 public sealed class LevelLayout
 {
-    private static readonly HashSet<string> Lethal = new(StringComparer.OrdinalIgnoreCase)
+    // What a runner keeps away from: the traps, and the blocks, which kill nobody but hold a runner that meets
+    // one stuck behind it (it cannot climb them).
+    private static readonly HashSet<string> KeepAway = new(StringComparer.OrdinalIgnoreCase)
     {
-        "obstacle", "trueKill", "piston", "roll", "cannon", "water",
+        "obstacle", "trueKill", "piston", "roll", "cannon", "water", "block",
     };
 
     private LevelLayout(LevelData data)
@@ -38,7 +40,7 @@ public sealed class LevelLayout
         var lengths = new float[route.Count];
         for (int i = 1; i < route.Count; i++) lengths[i] = lengths[i - 1] + Flat(route[i] - route[i - 1]).Length();
         RouteLengths = lengths;
-        Hazards = [.. data.Pieces.Where(p => Lethal.Contains(p.Type)).Select(Footprint)];
+        Hazards = [.. data.Pieces.Where(p => KeepAway.Contains(p.Type)).Select(Footprint)];
         Cannons = [.. data.Pieces.Where(p => p.Type == "cannon").Select(p => new Cannon(p.Position, p.Fields.Float("minDistanceToReact", 20f)))];
         Roofs = [.. data.Buildings.Select(b => new Roof(Flat(b.Position), new Vector2(b.Size.X / 2f, b.Size.Z / 2f), b.Position.Y + b.Size.Y))];
     }
