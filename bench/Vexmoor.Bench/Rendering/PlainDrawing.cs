@@ -229,13 +229,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
                 continue;
             }
 
-            Rlgl.Viewport(part.X, part.Y, part.Width, part.Height);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
-            Rl.ClearBackground(RColor.White);
-            Rlgl.SetMatrixProjection(ToRl(part.LightViewProjection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-            Rlgl.EnableDepthTest();
+            ShadowMap.BeginPart(part);
             var shadow = _frame.Shadow[p];
             for (var i = 0; i < shadow.Count;)
             {

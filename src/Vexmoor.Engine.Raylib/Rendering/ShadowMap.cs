@@ -251,14 +251,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(part.X, part.Y, part.Width, part.Height);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
-        Rl.ClearBackground(RColor.White);
-        Rlgl.SetMatrixProjection(ToRl(part.LightViewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
+        BeginPart(part);
         foreach (var b in batches)
         {
             SetCulling(b.Mesh!.Closed, b.Mirrored);
@@ -267,6 +260,19 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Clears <paramref name="part"/>'s texels of the bound map and sets up drawing into them only.</summary>
+    public static void BeginPart(in ShadowCascade part)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(part.X, part.Y, part.Width, part.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
+        Rl.ClearBackground(RColor.White);
+        Rlgl.SetMatrixProjection(ToRl(part.LightViewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
     }
 
     public void Dispose()
