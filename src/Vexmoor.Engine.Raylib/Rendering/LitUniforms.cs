@@ -14,6 +14,7 @@ internal readonly struct LitUniforms(Shader s)
     public readonly int Ambient = Rl.GetShaderLocation(s, "ambient");
     public readonly int ShadowMap = Rl.GetShaderLocation(s, "shadowMap");
     public readonly int ShadowStrength = Rl.GetShaderLocation(s, "shadowStrength");
+    public readonly int ShadowTexel = Rl.GetShaderLocation(s, "shadowTexel");
     public readonly int ShadowNearArea = Rl.GetShaderLocation(s, "shadowNearArea");
     public readonly int ShadowFarArea = Rl.GetShaderLocation(s, "shadowFarArea");
     public readonly int ShadowNear = Rl.GetShaderLocation(s, "shadowNear");
@@ -31,6 +32,7 @@ internal readonly struct LitUniforms(Shader s)
         Rl.SetShaderValue(Shader, LightColor, f.LightColor, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, Ambient, f.Ambient, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, ShadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(Shader, ShadowTexel, 1f / size, ShaderUniformDataType.Float);
         Rl.SetShaderValue(Shader, ShadowNearArea, f.ShadowNear.Area(size), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(Shader, ShadowFarArea, f.ShadowFar.Area(size), ShaderUniformDataType.Vec4);
         Rl.SetShaderValueMatrix(Shader, ShadowNear, ToRl(f.ShadowNear.Lookup(size)));

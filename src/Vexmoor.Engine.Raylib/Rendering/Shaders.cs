@@ -59,6 +59,7 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float shadowStrength;
+        uniform float shadowTexel;
         uniform vec4 shadowNearArea;
         uniform vec4 shadowFarArea;
         uniform vec2 flags;
@@ -79,9 +80,12 @@ internal static class Shaders
             if (inside(fragShadowNear, shadowNearArea)) p = fragShadowNear;
             else if (inside(fragShadowFar, shadowFarArea)) p = fragShadowFar;
             else return 1.0;
-            // One read: the sampler compares the four nearest texels and blends the results, a soft edge one
-            // texel wide (nine plain reads cost a good part of the frame under software drawing).
-            return texture(shadowMap, vec3(p.xy, p.z - mix(0.004, 0.0008, ndl)));
+            // Two reads half a texel either way along the diagonal; the sampler compares the four texels round each
+            // and blends them: an edge that fades over two texels (nine plain reads cost a good part of the frame
+            // under software drawing, one read showed the texels' steps along the runner's shadow).
+            float z = p.z - mix(0.004, 0.0008, ndl);
+            vec2 h = vec2(0.5 * shadowTexel);
+            return 0.5 * (texture(shadowMap, vec3(p.xy - h, z)) + texture(shadowMap, vec3(p.xy + h, z)));
         }
 
         void main()

@@ -37,7 +37,7 @@ internal readonly record struct ShadowCascade(Matrix4x4 LightViewProjection, int
 /// further out at a quarter of it, where a screen pixel covers several of the near part's texels anyway. Each part
 /// is fitted to what the camera sees of the receivers (<see cref="ShadowBox"/>), so a frame fills a fraction of the
 /// map. Casters are drawn only into the parts their shadow can reach. The depth texture compares in the sampler
-/// and blends the four nearest results, so the lit shader reads it once for a soft edge.
+/// and blends the four nearest results, so two reads of the lit shader give a soft edge.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
