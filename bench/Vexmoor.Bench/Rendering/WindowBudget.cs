@@ -97,9 +97,23 @@ internal static class WindowBudget
         int drawn = frameMs.Count + smoothMs.Count + (compared * 2 * (PlainDrawing.COMPARED_FRAMES + 1));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   CPU a frame ({drawn} frames drawn): main thread {cpu.Main * 1000 / drawn:F2} ms, rasteriser threads {cpu.Raster * 1000 / drawn:F2} ms ({cpu.Raster / (cpu.Main + cpu.Raster):P0} of the two)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   draw lists: {(double)refreshed / (frameMs.Count + smoothMs.Count):F0} of {(double)renderers / (frameMs.Count + smoothMs.Count):F0} renderers a frame worked out again (moved or changed), the rest read as they were"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   a blank frame (clear, present) at 540x1170: {BlankFrameMs():F2} ms, the floor under any frame on this machine now [load {BudgetBench.Load()}]"));
         if (compared == 0) return;
         engineMs /= compared;
         plainMs /= compared;
         BudgetBench.Print("window", $"the same frames drawn again ({compared} moments, scene only): engine {engineMs:F2} ms ({1000 / engineMs:F1} fps), plain library calls {plainMs:F2} ms ({1000 / plainMs:F1} fps, {plain.Counts.Main} + {plain.Counts.Shadow} meshes, {plain.Counts.Quads} quads); engine/plain {engineMs / plainMs:F2}x [load {BudgetBench.Load()}]", engineMs / plainMs, OVERHEAD_BUDGET, "x");
+    }
+
+    private static double BlankFrameMs()
+    {
+        const int frames = 60;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        return (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency / frames;
     }
 }
