@@ -17,6 +17,9 @@ public interface IAppScene
     /// <summary>Whether the run is over by the scene's own measure (a level finished, an autopilot done).</summary>
     bool IsFinished(AppContext context) => false;
 
+    /// <summary>Whether the player can act now (the game: Play can be pressed); the start is timed to the first such frame.</summary>
+    bool IsInteractive(AppContext context) => false;
+
     /// <summary>The desktop's back key (Escape).</summary>
     void Back(AppContext context)
     {

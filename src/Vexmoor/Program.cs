@@ -16,7 +16,12 @@ internal static class Program
     private const int EXIT_FAILED = 1;
     private const int EXIT_USAGE = 2;
 
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        // The start's clock begins here; what came before it is the runtime's own start.
+        _ = StartupClock.Process;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// Parses the command line and runs; returns the process exit code. Nothing escapes as a stack trace: a bad
@@ -81,6 +86,7 @@ internal static class Program
         var exit = EXIT_OK;
         root.SetAction(parse =>
         {
+            StartupClock.Process.Mark("command line");
             var size = parse.GetValue(windowed) is { } w ? ParseSize(w)!.Value : (540, 1170);
             var options = new AppOptions
             {
@@ -153,6 +159,7 @@ internal static class Program
 
     private static int Play(AppOptions options, PreferenceStore preferences, TextWriter output, TextWriter errors)
     {
+        StartupClock.Process.Mark("data folder");
         LogSeed(options);
         var scene = SceneChoice.Create(options);
         var summary = new Dictionary<string, object?>(StringComparer.Ordinal)
@@ -184,12 +191,15 @@ internal static class Program
         host.Runtime.Preferences = preferences;
         var context = new AppContext(host.Runtime, options, windowed: false);
         scene.Build(context);
+        StartupClock.Process.Mark("scene");
         var limit = options.FrameLimit(AppOptions.HEADLESS_FRAME_TIME) ?? AppOptions.DEFAULT_HEADLESS_FRAMES;
         var n = 0;
+        var interactive = false;
         while (n < limit && !host.Runtime.IsQuitting && !scene.IsFinished(context))
         {
             host.Step();
             n++;
+            interactive = interactive || WhenInteractive(context, scene, n);
         }
 
         Finish(context, scene, summary, n);
@@ -206,6 +216,7 @@ internal static class Program
         {
             (int w, int h) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : WindowMemory.Load(options.DataDir, (options.WindowWidth, options.WindowHeight));
             host = new WindowHost(runtime, new WindowOptions { Width = w, Height = h, EdgeSmoothing = options.SmoothEdges, IconPath = AssetLibrary.Default.TryResolve("icon", AssetLibrary.ImageExtensions) });
+            StartupClock.Process.Mark("window");
         }
         catch (InvalidOperationException e)
         {
@@ -219,6 +230,7 @@ internal static class Program
             host.AddOverlay(ui);
             var context = new AppContext(runtime, options, windowed: true);
             scene.Build(context);
+            StartupClock.Process.Mark("scene");
             host.BackPressed += () => scene.Back(context);
             host.ConfirmPressed += () => scene.Confirm(context);
             host.SteersByKeys = () => scene.SteersByKeys(context);
@@ -231,6 +243,7 @@ internal static class Program
             var start = Stopwatch.StartNew();
             var screenshotAt = options.Screenshot == null ? -1 : limit ?? 60;
             bool? shot = null;
+            var interactive = false;
             host.ScreenshotTaken += (_, written) => shot = written;
             while (!host.CloseRequested && !runtime.IsQuitting && !scene.IsFinished(context))
             {
@@ -252,6 +265,7 @@ internal static class Program
                 }
 
                 host.RunFrame();
+                interactive = interactive || WhenInteractive(context, scene, host.FrameCount);
             }
 
             Finish(context, scene, summary, host.FrameCount);
@@ -271,6 +285,14 @@ internal static class Program
 
             return runtime.CallbackErrorCount == 0;
         }
+    }
+
+    /// <summary>True from the first frame the player can act on, which ends the start's clock.</summary>
+    private static bool WhenInteractive(AppContext context, IAppScene scene, int frame)
+    {
+        if (!scene.IsInteractive(context)) return false;
+        StartupClock.Process.Interactive(frame);
+        return true;
     }
 
     private static void Finish(AppContext context, IAppScene scene, Dictionary<string, object?> summary, int frames)

@@ -34,7 +34,6 @@ internal static class BudgetBench
     {
         switch (args)
         {
-            case ["startup-child", var windowed]: return StartupChild(windowed == "window");
             case ["cold-child", var level]: return ColdChild(int.Parse(level, CultureInfo.InvariantCulture));
         }
 
@@ -94,18 +93,26 @@ internal static class BudgetBench
     {
         int n = LevelPlay.NumberOf(level);
         LevelPlay.Play(n, 20f, 0);
+        double cpuBefore = ThreadClock.Seconds();
         PlayCost warm = LevelPlay.Play(n, 60f, 0);
+        double warmCpu = ThreadClock.Seconds() - cpuBefore;
         Print("headless", $"a warmed minute of play on {level.Name}: {warm.PerMinute:F3} s ({warm.Frames} frames, {1000 * warm.Seconds / warm.Frames:F3} ms a frame) [load {Load()}]", warm.PerMinute, HEADLESS_BUDGET, "s");
-        var colds = new List<double>();
+        var colds = new List<(double Wall, double Cpu)>();
         for (int i = 0; i < 3; i++)
         {
             string? line = RunChild(["cold-child", n.ToString(CultureInfo.InvariantCulture)], "minute ");
             if (line is null) return;
-            colds.Add(double.Parse(line["minute ".Length..], CultureInfo.InvariantCulture));
+            string[] figures = line["minute ".Length..].Split(' ');
+            colds.Add((double.Parse(figures[0], CultureInfo.InvariantCulture), double.Parse(figures[1], CultureInfo.InvariantCulture)));
         }
         colds.Sort();
-        double cold = colds[1];
-        Print("headless", $"the first minute of a fresh process: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm.PerMinute:F2}x the warmed minute [load {Load()}]", cold / warm.PerMinute, COLD_MINUTE_BUDGET, "x");
+        double cold = colds[1].Wall;
+        Print("headless", $"the first minute of a fresh process: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.Wall.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm.PerMinute:F2}x the warmed minute [load {Load()}]", cold / warm.PerMinute, COLD_MINUTE_BUDGET, "x");
+        // The same minutes on the playing thread's own processor clock (the pilot included): a loaded machine
+        // stretches wall time, far less the work a thread does.
+        double coldCpu = colds.Select(c => c.Cpu).Order().ElementAt(1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless the same on the playing thread's processor clock, pilot included: warmed {warmCpu:F3} s, first minute median {coldCpu:F3} s ({string.Join(", ", colds.Select(c => c.Cpu.ToString("F3", CultureInfo.InvariantCulture)))}), {coldCpu / warmCpu:F2}x"));
         foreach ((string name, string path) in Executables()) ExecutableFirstRun(name, path, n);
     }
 
@@ -142,8 +149,9 @@ internal static class BudgetBench
     private static int ColdChild(int level)
     {
         Log.ConsoleEnabled = false;
+        double cpuBefore = ThreadClock.Seconds();
         PlayCost cold = LevelPlay.Play(level, 60f, 0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minute {cold.PerMinute:F4}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minute {cold.PerMinute:F4} {ThreadClock.Seconds() - cpuBefore:F4}"));
         return 0;
     }
 
@@ -205,13 +213,17 @@ internal static class BudgetBench
     }
 
     /// <summary>
-    /// A fresh process per run, from its start to the first frame where Play can be pressed: the bench's own child
-    /// (which reports that frame), then the game's executable and, when one is given in VEXMOOR_PUBLISHED, a
-    /// published build, each asked for that many frames and timed to its exit.
+    /// Fresh processes, from their start to the first frame where Play can be pressed, which the game logs as its
+    /// "[Start] interactive" line with the steps of its start: <c>dotnet run</c> as the README gives it, the
+    /// game's build and, when VEXMOOR_PUBLISHED names one, a published build, headless and in a window. The
+    /// figure is the game process's own (from its start); <c>dotnet run</c>'s whole command, with its build
+    /// check, is printed beside it.
     /// </summary>
     private static void Startup()
     {
-        var framesToPlay = new Dictionary<bool, int>();
+        var runs = new List<(string Name, string Path, string[] Before)>();
+        if (RepositoryRoot() is { } root) runs.Add(("dotnet run", "dotnet", ["run", "--project", Path.Combine(root, "src", "Vexmoor"), "-c", "Release", "--"]));
+        runs.AddRange(Executables().Select(e => (e.Name, e.Path, Array.Empty<string>())));
         foreach (bool windowed in new[] { false, true })
         {
             if (windowed && !WindowHost.HasDisplay())
@@ -219,40 +231,49 @@ internal static class BudgetBench
                 Console.WriteLine("startup  window: no display (run under xvfb-run)");
                 continue;
             }
-            var results = new List<double>();
-            for (int i = 0; i < 3; i++)
+            foreach ((string name, string path, string[] before) in runs)
             {
-                long start = Stopwatch.GetTimestamp();
-                string? line = RunChild(["startup-child", windowed ? "window" : "headless"], "interactive ");
-                if (line is null) break;
-                results.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
-                framesToPlay[windowed] = int.Parse(line["interactive ".Length..], CultureInfo.InvariantCulture);
-            }
-            PrintStartup($"{(windowed ? "window" : "headless")}, the bench's own process", results, windowed);
-        }
-        foreach ((string name, string path) in Executables())
-        {
-            foreach ((bool windowed, int frames) in framesToPlay)
-            {
-                var results = new List<double>();
+                var starts = new List<StartRun>();
                 for (int i = 0; i < 3; i++)
                 {
-                    string dataDir = Path.Combine(Path.GetTempPath(), "vexmoor-startup-" + Guid.NewGuid().ToString("N"));
-                    string[] args = ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--level", "1", "--data-dir", dataDir, .. windowed ? (string[])["--windowed", "540x1170"] : ["--headless"]];
-                    long start = Stopwatch.GetTimestamp();
-                    int code = RunExecutable(path, args, out string error);
-                    double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                    Directory.Delete(dataDir, recursive: true);
-                    if (code != 0)
+                    string[] args = [.. before, "--level", "1", .. windowed ? (string[])["--windowed", "540x1170"] : ["--headless"]];
+                    if (TimeStart(path, args) is not { } run)
                     {
-                        Console.WriteLine($"startup  {name}: exit code {code}: {error}");
+                        Console.WriteLine($"startup  {name}: never logged its first interactive frame");
                         break;
                     }
-                    results.Add(wall);
+                    starts.Add(run);
                 }
-                PrintStartup($"{(windowed ? "window" : "headless")}, {name} ({frames} frames, then exit)", results, windowed);
+                PrintStartup($"{(windowed ? "window" : "headless")}, {name}", starts, windowed);
             }
         }
+    }
+
+    /// <summary>One start: the game's own figure, the wall time from the spawn to that line, and the line.</summary>
+    private readonly record struct StartRun(double Seconds, double Wall, string Line);
+
+    /// <summary>Starts the game in a fresh data folder and stops it once it has logged its first interactive frame.</summary>
+    private static StartRun? TimeStart(string path, string[] args)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "vexmoor-startup-" + Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataDir);
+        long start = Stopwatch.GetTimestamp();
+        using Process p = Process.Start(info)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? line;
+        do line = p.StandardOutput.ReadLine();
+        while (line is not null && !line.StartsWith(Vexmoor.App.StartupClock.LOG_PREFIX, StringComparison.Ordinal));
+        double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        // Only this run's own process (and, for dotnet run, the game under it) is stopped.
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        Directory.Delete(dataDir, recursive: true);
+        if (line is null) return null;
+        return new StartRun(Vexmoor.App.StartupClock.SecondsIn(line), wall, line);
     }
 
     /// <summary>The game's own build (what <c>dotnet run</c> starts) and, when VEXMOOR_PUBLISHED names one, a published build.</summary>
@@ -278,20 +299,25 @@ internal static class BudgetBench
         return p.ExitCode;
     }
 
-    private static void PrintStartup(string what, List<double> results, bool windowed)
+    private static void PrintStartup(string what, List<StartRun> runs, bool windowed)
     {
-        if (results.Count == 0) return;
-        results.Sort();
-        double median = results[results.Count / 2];
-        Print("startup", $"{what}: process start to the first frame with Play pressable: median {median:F2} s of {results.Count} ({string.Join(", ", results.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}) [load {Load()}]", median, windowed ? STARTUP_WINDOW_BUDGET : STARTUP_HEADLESS_BUDGET, "s");
+        if (runs.Count == 0) return;
+        runs.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+        StartRun median = runs[runs.Count / 2];
+        string walls = string.Join(", ", runs.Select(r => r.Wall.ToString("F2", CultureInfo.InvariantCulture)));
+        Print("startup", $"{what}: process start to the first frame with Play pressable: median {median.Seconds:F2} s of {runs.Count} ({string.Join(", ", runs.Select(r => r.Seconds.ToString("F2", CultureInfo.InvariantCulture)))}; from the command's start {walls}) [load {Load()}]", median.Seconds, windowed ? STARTUP_WINDOW_BUDGET : STARTUP_HEADLESS_BUDGET, "s");
+        Console.WriteLine($"startup  the median start's steps: {median.Line[(median.Line.IndexOf(':', StringComparison.Ordinal) + 2)..]}");
     }
 
     /// <summary>The executable <c>dotnet run --project src/Vexmoor -c Release</c> starts.</summary>
-    private static string? GameExecutable()
+    private static string? GameExecutable() =>
+        RepositoryRoot() is { } root ? Path.Combine(root, "src", "Vexmoor", "bin", "Release", "net10.0", "Vexmoor") : null;
+
+    private static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Vexmoor.slnx"))) return Path.Combine(dir.FullName, "src", "Vexmoor", "bin", "Release", "net10.0", "Vexmoor");
+            if (File.Exists(Path.Combine(dir.FullName, "Vexmoor.slnx"))) return dir.FullName;
         }
         return null;
     }
@@ -330,33 +356,6 @@ internal static class BudgetBench
         {
             return "unknown";
         }
-    }
-
-    private static int StartupChild(bool windowed)
-    {
-        Log.ConsoleEnabled = false;
-        var runtime = new Runtime();
-        WindowHost? host = windowed ? new WindowHost(runtime, new WindowOptions { VSync = false, FrameCap = 0, Audio = false }) : null;
-        using (host)
-        using (var ui = windowed ? new Vexmoor.Engine.Raylib.UI.UiDrawer() : null)
-        {
-            if (host is not null && ui is not null) host.AddOverlay(ui);
-            using var session = new GameSession(new SessionSettings { Level = 1, Seed = 1, Width = 540, Height = 1170 }, host is null ? null : runtime);
-            if (host is not null) session.FrameRunner = _ => host.RunFrame();
-            for (int i = 0; i < 600; i++)
-            {
-                session.Step(null, null);
-                session.View.Capture(session.Runtime);
-                if (session.View.Find(ButtonRole.Play) is not null)
-                {
-                    Console.WriteLine($"interactive {i + 1}");
-                    Console.Out.Flush();
-                    return 0;
-                }
-            }
-        }
-        Console.WriteLine("never interactive");
-        return 1;
     }
 
     internal static void Print(string name, string text, double value, double budget, string unit, bool higherIsBetter = false)

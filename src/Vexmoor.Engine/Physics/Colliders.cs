@@ -8,7 +8,7 @@ namespace Vexmoor.Engine.Physics;
 /// object or above it; without one it is static, and moving its transform moves it. Switching the component off
 /// (or deactivating its object, or destroying it) ends its contacts and trigger overlaps with exit events.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IObjectWatcher
 {
     [ConfigField] private Vector3 _center;
     [ConfigField] private bool _isTrigger;
@@ -21,6 +21,14 @@ public abstract class Collider : Component
     internal uint SyncedVersion;
     internal Vector3 SyncedScale;
     internal int ComponentCountSeen = -1;
+
+    /// <summary>For a static collider: its place in the order statics came, and whether a change of its object waits for the next step.</summary>
+    internal long StaticSerial;
+    internal bool StaticChangePending;
+
+    internal bool Watching;
+
+    void IObjectWatcher.ObjectChanged() => System?.ColliderChanged(this);
 
     /// <summary>Centre of the shape in its object's local space.</summary>
     public Vector3 Center

@@ -21,13 +21,21 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
 
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _changedStatics = new();
+    private long _nextStaticSerial;
     private readonly List<Joint> _joints = new();
     private readonly Collision _collision = new();
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
+    private readonly List<Rigidbody> _written = new();
+
+    // Bodies whose transforms or colliders changed since the last step, and those asked to move or turn.
+    private readonly List<Rigidbody> _changedBodies = new();
+    private readonly List<Rigidbody> _moveAsked = new();
+    private readonly Stack<List<Rigidbody>> _nestedLists = new();
+    private long _nextListOrder;
+    private bool _ownWrites;
     private bool _depthOrderDirty;
-    private bool _anyNestedBody;
     private bool _disposed;
 
     private PhysicsSystem(Runtime runtime)
@@ -107,9 +115,23 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     /// <summary>Transforms written by game code (or navigation) move their bodies.</summary>
     private void SyncIn()
     {
-        foreach (var rb in _bodies)
+        if (_changedBodies.Count > 1)
         {
-            var h = rb.Handle!;
+            // In the order of the body list, as the world is told of the moves in that order.
+            _changedBodies.Sort(ByListOrder);
+        }
+
+        // A broken transform is put back here: that write is ours and recorded.
+        _ownWrites = true;
+        foreach (var rb in _changedBodies)
+        {
+            rb.ChangePending = false;
+            if (rb.Handle is null)
+            {
+                continue;
+            }
+
+            var h = rb.Handle;
             var t = rb.Transform;
             var moved = t.Version != rb.SyncedVersion;
             var childMoved = false;
@@ -187,22 +209,53 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                     h.RotateTarget = rot;
                     h.HasRotateTarget = true;
                 }
+
+                MoveAsked(rb);
             }
             else
             {
                 PhysicsWorld.Teleport(h, target, rot);
             }
 
-            rb.SyncedVersion = t.Version;
+            // Its child colliders moved along with it, not on their own.
+            Record(rb);
         }
 
-        foreach (var rb in _bodies)
+        _ownWrites = false;
+        _changedBodies.Clear();
+        foreach (var rb in _moveAsked)
         {
-            ResolveMove(rb);
+            rb.MovePending = false;
+            if (rb.Handle is not null)
+            {
+                ResolveMove(rb, World);
+            }
         }
 
-        foreach (var c in _statics)
+        _moveAsked.Clear();
+
+        if (_changedStatics.Count > 0)
         {
+            SyncStatics();
+        }
+    }
+
+    /// <summary>Static colliders whose objects said they changed since the last step follow them, in the order the statics came.</summary>
+    private void SyncStatics()
+    {
+        if (_changedStatics.Count > 1)
+        {
+            _changedStatics.Sort(static (a, b) => a.StaticSerial.CompareTo(b.StaticSerial));
+        }
+
+        foreach (var c in _changedStatics)
+        {
+            c.StaticChangePending = false;
+            if (c.StaticBody is null)
+            {
+                continue;
+            }
+
             SyncLayer(c);
             var t = c.Transform;
             if (t.Version == c.SyncedVersion)
@@ -228,13 +281,57 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
             c.SyncedVersion = t.Version;
         }
+
+        _changedStatics.Clear();
+    }
+
+    /// <summary>A body's transform, or the object of one of its colliders, changed: the next step looks at it.</summary>
+    internal void BodyChanged(Rigidbody rb)
+    {
+        // Our own write-backs record what they wrote.
+        if (!_ownWrites && !rb.ChangePending && rb.Handle is not null)
+        {
+            rb.ChangePending = true;
+            _changedBodies.Add(rb);
+        }
+    }
+
+    /// <summary>A move or turn was asked of the body: the next step turns it into a target.</summary>
+    internal void MoveAsked(Rigidbody rb)
+    {
+        if (!rb.MovePending)
+        {
+            rb.MovePending = true;
+            _moveAsked.Add(rb);
+        }
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.StaticBody is not null)
+        {
+            StaticChanged(c);
+        }
+        else if (c.Body is { } rb)
+        {
+            BodyChanged(rb);
+        }
+    }
+
+    internal void StaticChanged(Collider c)
+    {
+        if (c.StaticBody is not null && !c.StaticChangePending)
+        {
+            c.StaticChangePending = true;
+            _changedStatics.Add(c);
+        }
     }
 
     /// <summary>
     /// Turns the pending move and turn, asked for in terms of the origin, into the centre-of-mass target the world
     /// steps to, with the centre of mass as it is now. A turn alone keeps the origin where it is.
     /// </summary>
-    private static void ResolveMove(Rigidbody rb)
+    private static void ResolveMove(Rigidbody rb, PhysicsWorld world)
     {
         var h = rb.Handle!;
         var turnsOffCentre = h.HasRotateTarget && rb.CenterOfMass != Vector3.Zero;
@@ -245,6 +342,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             var origin = rb.HasMoveOrigin ? rb.MoveOrigin : (Vector3)h.Body.Position - Vector3.Transform(rb.CenterOfMass, now);
             h.MoveTarget = origin + Vector3.Transform(rb.CenterOfMass, rot);
             h.HasMoveTarget = true;
+            world.Target(h);
         }
 
         rb.HasMoveOrigin = false;
@@ -273,44 +371,92 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
     }
 
-    /// <summary>Bodies that moved write their pose back, parents before children so nested bodies end where they are.</summary>
+    /// <summary>
+    /// Bodies that moved in the step (the awake dynamic ones, the kinematic ones that travelled) write their pose
+    /// back, parents before children so nested bodies end where they are; the sleepers are not visited.
+    /// </summary>
     private void SyncOut()
     {
         if (_depthOrderDirty)
         {
-            _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
-            _anyNestedBody = _bodies.Exists(static rb => rb.Transform.Parent?.Object.FindInParents<Rigidbody>() is not null);
-            _depthOrderDirty = false;
+            SortByDepth();
         }
 
-        var anyWritten = false;
-        foreach (var rb in _bodies)
+        _written.Clear();
+        foreach (var h in World.AwakeDynamic)
         {
-            var h = rb.Handle!;
-            if (h.IsDynamic ? h.Body.IsActive : h.MovedLastStep)
+            if (h.Owner is Rigidbody rb)
             {
-                Write(rb);
-                anyWritten = true;
-                if (!_anyNestedBody)
+                _written.Add(rb);
+            }
+        }
+
+        foreach (var h in World.Kinematic)
+        {
+            if (h.MovedLastStep && h.Owner is Rigidbody rb)
+            {
+                _written.Add(rb);
+            }
+        }
+
+        if (_written.Count > 1)
+        {
+            _written.Sort(ByListOrder);
+        }
+
+        var batch = Transform.NewBatch();
+        _ownWrites = true;
+        foreach (var rb in _written)
+        {
+            Write(rb, batch);
+        }
+
+        _ownWrites = false;
+
+        // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
+        foreach (var rb in _written)
+        {
+            Record(rb);
+            if (rb.NestedBodies is { } below)
+            {
+                foreach (var nested in below)
                 {
-                    Record(rb);
+                    Record(nested);
                 }
             }
         }
 
-        if (!anyWritten || !_anyNestedBody)
-        {
-            return;
-        }
-
-        // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
-        foreach (var rb in _bodies)
-        {
-            Record(rb);
-        }
+        _written.Clear();
     }
 
-    private static void Write(Rigidbody rb)
+    private static readonly Comparison<Rigidbody> ByListOrder = static (a, b) => a.ListOrder.CompareTo(b.ListOrder);
+
+    /// <summary>Parents before children, and for each body the bodies below it (whose transforms its writes move).</summary>
+    private void SortByDepth()
+    {
+        _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].ListOrder = i;
+            _bodies[i].NestedBodies?.Clear();
+        }
+
+        foreach (var rb in _bodies)
+        {
+            for (var p = rb.Transform.Parent; p is not null; p = p.Parent)
+            {
+                if (p.Object.Get<Rigidbody>() is { Handle: not null } above && above.System == this)
+                {
+                    (above.NestedBodies ??= _nestedLists.Count > 0 ? _nestedLists.Pop() : []).Add(rb);
+                }
+            }
+        }
+
+        _nextListOrder = _bodies.Count;
+        _depthOrderDirty = false;
+    }
+
+    private static void Write(Rigidbody rb, long batch = 0)
     {
         var h = rb.Handle!;
         Quaternion rot = h.Body.Orientation;
@@ -323,7 +469,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         h.WrittenPosition = bodyPos;
         h.WrittenRotation = rot;
-        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot);
+        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot, batch);
     }
 
     private static void Record(Rigidbody rb)
@@ -547,7 +693,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.TakePendingVelocity(out var v, out var w);
         if (!rb.IsKinematic)
         {
-            body.Velocity = v;
+            h.SetVelocity(v);
             body.AngularVelocity = w;
         }
 
@@ -560,6 +706,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             body.DeactivationThreshold = RagdollSleepBelow;
         }
         _bodies.Add(rb);
+        rb.ListOrder = _nextListOrder++;
+        rb.Transform.AddWatcher(rb);
         _depthOrderDirty = true;
 
         // Colliders already live below it now belong to it.
@@ -636,6 +784,28 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         rb.Handle = null;
         rb.HasMoveOrigin = false;
         _bodies.Remove(rb);
+        rb.Transform.RemoveWatcher(rb);
+        if (rb.NestedBodies is { } nestedList)
+        {
+            // Units and their ragdolls come and go in play; their lists are used again.
+            nestedList.Clear();
+            _nestedLists.Push(nestedList);
+            rb.NestedBodies = null;
+        }
+        // Steps may not come (a paused game): the lists must not keep a removed body alive.
+        if (rb.ChangePending)
+        {
+            rb.ChangePending = false;
+            _changedBodies.Remove(rb);
+        }
+
+        if (rb.MovePending)
+        {
+            rb.MovePending = false;
+            _moveAsked.Remove(rb);
+        }
+
+        _depthOrderDirty = true;
 
         // Its colliders that stay live fall to the next body up, or become static.
         foreach (var c in orphans)
@@ -799,6 +969,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         c.Handle.Layer = c.Object.Layer;
         c.ComponentCountSeen = -1;
         SyncLayer(c);
+        if (!c.Watching)
+        {
+            c.Watching = true;
+            c.Transform.AddWatcher(c);
+        }
+
         AttachCollider(c);
     }
 
@@ -826,7 +1002,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         if (c.StaticBody is null)
         {
             c.StaticBody = World.CreateBody(MotionType.Static, t.Position, t.Rotation, c);
-            _statics.Add(c);
+            c.StaticSerial = _nextStaticSerial++;
         }
         else
         {
@@ -852,6 +1028,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
+        if (c.Watching)
+        {
+            c.Watching = false;
+            c.Transform.RemoveWatcher(c);
+        }
+
         DetachCollider(c);
     }
 
@@ -872,7 +1054,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             World.RemoveBody(sb);
             c.StaticBody = null;
-            _statics.Remove(c);
+            if (c.StaticChangePending)
+            {
+                // Steps may not come (a paused game): the list must not keep a removed collider alive.
+                c.StaticChangePending = false;
+                _changedStatics.Remove(c);
+            }
         }
     }
 

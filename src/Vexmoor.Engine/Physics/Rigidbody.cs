@@ -11,7 +11,7 @@ namespace Vexmoor.Engine.Physics;
 /// writing the transform from game code moves the body before the next step. Position tweens of a rigid body go
 /// through <see cref="MovePosition"/>, so they push what they meet.
 /// </summary>
-public sealed class Rigidbody : Component, IPositionMover
+public sealed class Rigidbody : Component, IPositionMover, IObjectWatcher
 {
     [ConfigField] private float _mass = 1f;
     [ConfigField] private bool _useGravity = true;
@@ -27,6 +27,16 @@ public sealed class Rigidbody : Component, IPositionMover
     /// <summary>Centre of mass in the body's frame (scaled, rotated with the body).</summary>
     internal Vector3 CenterOfMass;
     internal uint SyncedVersion;
+
+    /// <summary>Place in the physics' body list (parents first), and the bodies nested below this one.</summary>
+    internal long ListOrder;
+    internal List<Rigidbody>? NestedBodies;
+
+    /// <summary>Waiting in the physics' lists of changed bodies and of moves asked for.</summary>
+    internal bool ChangePending;
+    internal bool MovePending;
+
+    void IObjectWatcher.ObjectChanged() => System?.BodyChanged(this);
     internal Vector3 SyncedScale;
 
     // A physics move waiting for the next step, kept as where the origin goes: the centre of mass it stands for is
@@ -146,7 +156,7 @@ public sealed class Rigidbody : Component, IPositionMover
                 // Saying again what a sleeper has (a unit standing still is told "no speed" every step) lets it sleep on.
                 if (!h.IsStatic && (h.Body.IsActive || value != (Vector3)h.Body.Velocity))
                 {
-                    h.Body.Velocity = value;
+                    h.SetVelocity(value);
                     Wake(h);
                 }
             }
@@ -271,6 +281,7 @@ public sealed class Rigidbody : Component, IPositionMover
 
         MoveOrigin = position;
         HasMoveOrigin = true;
+        System?.MoveAsked(this);
         MoveStamp = Transform.Version;
         Wake(h);
     }
@@ -297,6 +308,8 @@ public sealed class Rigidbody : Component, IPositionMover
         // The turn is about the origin; where that puts the centre of mass is worked out at the step.
         h.RotateTarget = rotation;
         h.HasRotateTarget = true;
+        System?.World.Target(h);
+        System?.MoveAsked(this);
         RotateStamp = Transform.Version;
         Wake(h);
     }
@@ -321,7 +334,7 @@ public sealed class Rigidbody : Component, IPositionMover
         // Straight onto the velocity: the step that follows sees it (Jitter's own force lags a step).
         if (Handle is { } h)
         {
-            h.Body.Velocity = (Vector3)h.Body.Velocity + dv;
+            h.SetVelocity((Vector3)h.Body.Velocity + dv);
             Wake(h);
         }
         else

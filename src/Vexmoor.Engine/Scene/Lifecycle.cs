@@ -109,7 +109,7 @@ internal static class Lifecycle
         c.CancelTimers();
         if (c.Live) Disable(c);
         Finish(c);
-        c.AttachedObject?.ComponentList.Remove(c);
+        if (c.AttachedObject is { } owner && owner.ComponentList.Remove(c)) owner.Transform.NotifyWatchers();
     }
 
     private static void Finish(Component c)

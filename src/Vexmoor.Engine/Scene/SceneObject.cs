@@ -40,7 +40,9 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            NotifyWatchers();
         }
     }
 
@@ -63,6 +65,8 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     internal List<Component> ComponentList => _components;
+
+    private void NotifyWatchers() => Transform.NotifyWatchers();
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -98,6 +102,7 @@ public sealed class SceneObject
         if (component.AttachedObject is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.AttachedObject.Name}'");
         component.AttachedObject = this;
         _components.Add(component);
+        NotifyWatchers();
         if (Scene is not null && ActiveInHierarchy) Lifecycle.Activate([component]);
         return component;
     }
@@ -171,4 +176,10 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Something that keeps a copy of what an object is (where, which layer, which components).</summary>
+internal interface IObjectWatcher
+{
+    void ObjectChanged();
 }

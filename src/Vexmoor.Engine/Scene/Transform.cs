@@ -19,6 +19,13 @@ public sealed class Transform
     private bool _dirty = true;
     private bool _inverseDirty = true;
 
+    // Told when the object's placement, layer or components change, so that they need not look every frame. Kept
+    // here rather than on the object: marking a subtree touches only transforms.
+    private IObjectWatcher? _watcher;
+    private IObjectWatcher? _secondWatcher;
+    private List<IObjectWatcher>? _moreWatchers;
+    private long _batch;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -151,12 +158,23 @@ public sealed class Transform
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
     /// <summary>Both at once: the subtree is told once, not twice (it can be a whole figure).</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => SetPositionAndRotation(position, rotation, 0);
+
+    /// <summary>
+    /// One of a batch of writes (from <see cref="NewBatch"/>, parents before children, nothing read in between but
+    /// the parents' placement): a subtree that an earlier write of the batch marked is not marked again, so a
+    /// figure's parts written one after another cost one pass over the figure, not one per part.
+    /// </summary>
+    internal void SetPositionAndRotation(Vector3 position, Quaternion rotation, long batch)
     {
         _localPosition = _parent is null ? position : Vector3.Transform(position, _parent.WorldToLocal);
         _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
-        MarkDirty();
+        MarkDirty(batch);
     }
+
+    private static long _batches;
+
+    internal static long NewBatch() => Interlocked.Increment(ref _batches);
 
     /// <summary>
     /// Sets local rotations (and the first one's local position) of a tree's transforms, parents before children,
@@ -235,12 +253,40 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    private void MarkDirty()
+    // Two in fields, more in a list: units and their ragdolls are made in play, and most transforms have a body
+    // and a collider at most, so watching them allocates nothing.
+    internal void AddWatcher(IObjectWatcher watcher)
     {
+        if (_watcher is null) _watcher = watcher;
+        else if (_secondWatcher is null) _secondWatcher = watcher;
+        else (_moreWatchers ??= []).Add(watcher);
+    }
+
+    internal void RemoveWatcher(IObjectWatcher watcher)
+    {
+        if (ReferenceEquals(_watcher, watcher)) _watcher = null;
+        else if (ReferenceEquals(_secondWatcher, watcher)) _secondWatcher = null;
+        else _moreWatchers?.Remove(watcher);
+    }
+
+    internal void NotifyWatchers()
+    {
+        _watcher?.ObjectChanged();
+        _secondWatcher?.ObjectChanged();
+        if (_moreWatchers is null) return;
+        for (int i = 0; i < _moreWatchers.Count; i++) _moreWatchers[i].ObjectChanged();
+    }
+
+    private void MarkDirty(long batch = 0)
+    {
+        // Still dirty since this batch marked it: so is everything below it, and nobody has looked in between.
+        if (batch != 0 && _batch == batch && _dirty) return;
+        _batch = batch;
         _dirty = true;
         _inverseDirty = true;
         Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (_watcher is not null || _secondWatcher is not null || _moreWatchers is not null) NotifyWatchers();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(batch);
     }
 
     private void Recompute()

@@ -35,6 +35,10 @@ public sealed class ResourcesManager : AResourcesManager
     {
         public Map? map;
         public bool isCop;
+
+        /// <summary>Makes <see cref="map"/> the first time the level is asked for, when the entry was listed
+        /// without it: a start then builds only the level it plays.</summary>
+        public Func<Map>? builder;
     }
 
     public Dictionary[] templates = [];
@@ -64,6 +68,11 @@ public sealed class ResourcesManager : AResourcesManager
         // Non-negative even for a level number below 1 read from a hand-edited preference file.
         int index = ((level - 1) % n + n) % n;
         MapList entry = mapList[index];
+        if (entry.map is null && entry.builder is { } build)
+        {
+            entry.map = build();
+            entry.builder = null;
+        }
         if (entry.map is null) throw new InvalidOperationException($"Level entry {index} has no template");
         return entry;
     }

@@ -37,7 +37,7 @@ public static class MenuKeys
         switch (game.state)
         {
             case Game.States.Home when game.menuHome is MenuHome home:
-                Press(home.bPlay is { Object.ActiveInHierarchy: true } ? home.bPlay : home.bonuses?.bNo);
+                Press(HomeButton(home));
                 break;
             case Game.States.Playing when game.menuGame is MenuGame menu:
                 Press(Rescue(menu)?.bYes);
@@ -47,6 +47,13 @@ public static class MenuKeys
                 break;
         }
     }
+
+    /// <summary>Whether Home's main button (Play, or the offer's no-thanks) can be pressed now: the first moment of a
+    /// start a player can act.</summary>
+    public static bool HomeReady(Game game) =>
+        game is { state: Game.States.Home, menuHome: MenuHome home } && HomeButton(home) is { } button && button.IsInteractable();
+
+    private static Button? HomeButton(MenuHome home) => home.bPlay is { Object.ActiveInHierarchy: true } ? home.bPlay : home.bonuses?.bNo;
 
     /// <summary>Whether the steering keys and the stick drive the runner now: in a run with nothing over it.</summary>
     public static bool Steers(Game game) =>

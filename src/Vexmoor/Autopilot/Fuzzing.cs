@@ -95,7 +95,7 @@ internal sealed class WayHome : IInputSource
         }
         if (frame < _quietUntil) return;
         // An advertisement covers the screen: what shows under it takes no taps, so wait for its cross.
-        if (view.Find(ButtonRole.AdClose) is null && view.Buttons.Any(x => x.Role == ButtonRole.Link && x.Name != "Banner")) return;
+        if (view.Find(ButtonRole.AdClose) is null && view.AdPageUp) return;
         VisibleButton? b = null;
         foreach (ButtonRole role in new[] { ButtonRole.AdClose, ButtonRole.RescueNo, ButtonRole.Back, ButtonRole.Next, ButtonRole.Retry })
         {

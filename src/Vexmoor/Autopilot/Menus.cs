@@ -45,6 +45,13 @@ internal sealed class Menus
             return true;
         }
         _adSince = -1;
+        // Before its cross shows, an interstitial still covers the screen: a tap on what lies under it (Retry)
+        // does nothing, and counting it would make one loss look like several.
+        if (view.AdPageUp)
+        {
+            _finger.Lift(events);
+            return true;
+        }
 
         // The rescue freezes the game until answered.
         VisibleButton? rescue = _options.AcceptRescue

@@ -110,6 +110,9 @@ public sealed class PlayerView
         return p.Z > 0f ? new Vector2(p.X, p.Y) : null;
     }
 
+    /// <summary>True while an advertisement's page is up, its cross showing or not yet (the banner is no page).</summary>
+    public bool AdPageUp => _buttons.Any(b => b.Role == ButtonRole.Link && b.Name != "Banner");
+
     public VisibleButton? Find(ButtonRole role)
     {
         foreach (VisibleButton b in _buttons)

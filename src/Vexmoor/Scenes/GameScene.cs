@@ -24,9 +24,12 @@ public sealed class GameScene : IAppScene
         GameServices.Of(runtime).AnalyticsBaseUrl = context.Options.AnalyticsUrl?.OriginalString;
         // The scene is built and stored into from outside the game's frames.
         using IDisposable current = runtime.MakeCurrent();
+        ResourcesManager.MapList[] levels = VexmoorScene.DefaultLevels();
+        StartupClock.Process.Mark("level files");
         // Headless runs have nobody to close an advertisement: ours close themselves there.
         _scene = VexmoorScene.Create(new SceneSettings
         {
+            levels = levels,
             adNetwork = context.Windowed ? null : AdNetworkSettings.Unattended(),
             attended = context.Windowed,
             // The player in the window gets a daily level, made beside the game on threads of its own.
@@ -34,6 +37,12 @@ public sealed class GameScene : IAppScene
         });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
         runtime.AddToScene(_scene.Roots);
+    }
+
+    public bool IsInteractive(AppContext context)
+    {
+        using IDisposable current = context.Runtime.MakeCurrent();
+        return _scene?.Game is { } game && MenuKeys.HomeReady(game);
     }
 
     /// <summary>Escape: the way back of the screen in front (through its advertisement gate, as a tap would be).</summary>

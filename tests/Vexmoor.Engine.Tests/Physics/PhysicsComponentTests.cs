@@ -77,6 +77,15 @@ public sealed class PhysicsComponentTests
         return obj;
     }
 
+    private SceneObject Crate(Vector3 position)
+    {
+        var crate = Runtime.CreateObject("crate");
+        crate.Transform.Position = position;
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        return crate;
+    }
+
     private SceneObject Ball(string name, Vector3 position, float radius = 0.5f, float mass = 1f)
     {
         var obj = Runtime.CreateObject(name);
@@ -134,10 +143,7 @@ public sealed class PhysicsComponentTests
     public void Position_tween_of_a_kinematic_body_moves_it_through_physics_and_pushes()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var crate = Runtime.CreateObject("crate");
-        crate.Transform.Position = new Vector3(0, 0.51f, 0);
-        crate.AddComponent<BoxCollider>();
-        crate.AddComponent<Rigidbody>();
+        var crate = Crate(new Vector3(0, 0.51f, 0));
         var piston = Box("piston", new Vector3(-1.5f, 0.5f, 0), new Vector3(0.2f, 1, 3), Layers.Default);
         var rb = piston.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
@@ -221,6 +227,57 @@ public sealed class PhysicsComponentTests
 
         Assert.Equal(["exit ground"], crateLog.Log.Skip(before));
         Assert.Equal(1, groundB.Count("exit"));
+    }
+
+    /// <summary>Pushes its body at one step and notes the velocity each step starts from.</summary>
+    private sealed class Pusher : Component, ICollisionHandler
+    {
+        public int PushAt;
+        public Vector3 Push;
+        public bool SleptBeforePush;
+        public readonly List<(Vector3 Expected, Vector3 Reported)> Heard = [];
+        private int _step;
+        private Vector3 _startVelocity;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var rb = Object.Get<Rigidbody>()!;
+            if (++_step == PushAt)
+            {
+                SleptBeforePush = rb.IsSleeping;
+                rb.AddForce(Push, ForceMode.VelocityChange);
+            }
+
+            _startVelocity = rb.Velocity;
+        }
+
+        // The ground stands still: what the crate hears is minus its own velocity when the step began.
+        public void OnCollisionEnter(Collision c) => Heard.Add((-_startVelocity, c.RelativeVelocity));
+
+        public void OnCollisionStay(Collision c) => Heard.Add((-_startVelocity, c.RelativeVelocity));
+
+        public void OnCollisionExit(Collision c)
+        {
+        }
+    }
+
+    [Fact]
+    public void Relative_velocity_is_the_one_the_step_began_with_while_a_body_lands_sleeps_is_pushed_and_sleeps_again()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var crate = Crate(new Vector3(0, 0.6f, 0));
+        var rb = crate.Get<Rigidbody>()!;
+        var pusher = crate.AddComponent<Pusher>();
+        pusher.PushAt = 200;
+        pusher.Push = new Vector3(1.5f, 0f, 0f);
+
+        _host.Step(400);
+
+        Assert.True(pusher.SleptBeforePush);
+        Assert.True(rb.IsSleeping);
+        Assert.True(pusher.Heard.Count > 350);
+        Assert.Contains(pusher.Heard, s => s.Expected.X < -1f);
+        Assert.All(pusher.Heard, s => Assert.Equal(s.Expected, s.Reported));
     }
 
     [Theory]
@@ -355,6 +412,52 @@ public sealed class PhysicsComponentTests
         Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
         Assert.True(float.IsFinite(ball.Transform.Position.X));
         Assert.InRange(other.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("parent")]
+    [InlineData("handler")]
+    public void A_static_collider_follows_what_game_code_changes_on_its_object_while_a_ball_sleeps_on_it(string change)
+    {
+        PhysicsSystem.For(Runtime).Collisions.Ignore(Layers.Default, Layers.Water);
+        var holder = Runtime.CreateObject("holder");
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        ground.SetParent(holder.Transform);
+        var ball = Ball("ball", new Vector3(0, 0.6f, 0));
+        _host.StepSeconds(3f);
+        Assert.True(ball.Get<Rigidbody>()!.IsSleeping);
+
+        Recorder? log = null;
+        switch (change)
+        {
+            case "layer":
+                ground.Layer = Layers.Water;
+                break;
+            case "parent":
+                holder.Transform.Position = new Vector3(0, -2f, 0);
+                break;
+            default:
+                log = ground.AddComponent<Recorder>();
+                break;
+        }
+
+        _host.StepSeconds(2f);
+
+        float y = ball.Transform.Position.Y;
+        switch (change)
+        {
+            case "layer":
+                Assert.True(y < -2f, $"the ball should fall through, at {y}");
+                break;
+            case "parent":
+                Assert.InRange(y, -1.55f, -1.45f);
+                break;
+            default:
+                Assert.InRange(y, 0.45f, 0.55f);
+                Assert.True(log!.Count("stay") > 50);
+                break;
+        }
     }
 
     [Fact]

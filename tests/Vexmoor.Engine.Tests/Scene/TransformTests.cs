@@ -72,6 +72,48 @@ public sealed class TransformTests
         Assert.Equal(new[] { kept.Transform, moved.Transform }, new[] { parent.Transform.GetChild(0), parent.Transform.GetChild(1) });
     }
 
+    [Fact]
+    public void BatchedWritesOfAFigureAndItsPartsPlaceEveryPartAsSeparateWritesDoAndChangeTheirVersions()
+    {
+        // Two rounds of writes to a root and a part two levels down, the second after everything was read.
+        var poses = new (Vector3 RootAt, Vector3 RootTurn, Vector3 PartAt, Vector3 PartTurn)[]
+        {
+            (new Vector3(1, 0, 2), new Vector3(0, 40, 0), new Vector3(1.5f, 1, 2), new Vector3(20, 0, 10)),
+            (new Vector3(-3, 1, 0), new Vector3(0, -70, 5), new Vector3(-3, 2.5f, 0.5f), new Vector3(0, 0, 45)),
+        };
+        var batched = Figure();
+        var separate = Figure();
+        foreach (var (rootAt, rootTurn, partAt, partTurn) in poses)
+        {
+            uint tipBefore = batched.Tip.Version, midBefore = batched.Mid.Version;
+            long batch = Transform.NewBatch();
+            batched.Root.SetPositionAndRotation(rootAt, Rotations.Euler(rootTurn), batch);
+            batched.Part.SetPositionAndRotation(partAt, Rotations.Euler(partTurn), batch);
+            separate.Root.SetPositionAndRotation(rootAt, Rotations.Euler(rootTurn));
+            separate.Part.SetPositionAndRotation(partAt, Rotations.Euler(partTurn));
+
+            Assert.NotEqual(tipBefore, batched.Tip.Version);
+            Assert.NotEqual(midBefore, batched.Mid.Version);
+            foreach (var (b, s) in new[] { (batched.Mid, separate.Mid), (batched.Part, separate.Part), (batched.Tip, separate.Tip) })
+            {
+                Assert.True(Vector3.Distance(s.Position, b.Position) < 1e-5f, $"{b.Object.Name} at {b.Position}, not {s.Position}");
+                Assert.True(Rotations.Angle(s.Rotation, b.Rotation) < 0.01f);
+            }
+        }
+
+        static (Transform Root, Transform Mid, Transform Part, Transform Tip) Figure()
+        {
+            var root = new SceneObject("root");
+            var mid = new SceneObject("mid", root.Transform);
+            mid.Transform.LocalPosition = new Vector3(0, 1, 0);
+            var part = new SceneObject("part", mid.Transform);
+            part.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+            var tip = new SceneObject("tip", part.Transform);
+            tip.Transform.LocalPosition = new Vector3(0, 0, 0.4f);
+            return (root.Transform, mid.Transform, part.Transform, tip.Transform);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

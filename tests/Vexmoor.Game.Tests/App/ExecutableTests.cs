@@ -83,6 +83,24 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains(log.Messages(Engine.LogLevel.Info), m => m.Contains("2 02-step-up.json, 3 03-long-drops.json", StringComparison.Ordinal));
     }
 
+    [Theory]
+    // level, whether its main button can be pressed on the first frame: Play at once; the bonus offer's no-thanks
+    // only once it has shown up
+    [InlineData("1", true)]
+    [InlineData("2", false)]
+    public void A_run_logs_once_where_its_start_went_up_to_the_first_frame_the_player_can_act_on(string level, bool atOnce)
+    {
+        (int code, string output, string errors) = Launch(Path.Combine(_dir, "home"), "--headless", "--frames", "200", "--level", level, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, errors);
+        string line = Assert.Single(output.Split('\n'), l => l.StartsWith(StartupClock.LOG_PREFIX, StringComparison.Ordinal));
+        int frame = int.Parse(System.Text.RegularExpressions.Regex.Match(line, "at frame ([0-9]+),").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(atOnce, frame == 1);
+        string[] steps = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:: |; )([a-z0-9 -]+) [0-9.]+ s \(compiling").Select(m => m.Groups[1].Value)];
+        Assert.Equal(["runtime start", "command line", "data folder", "level files", "scene", atOnce ? "first frame" : $"frames 1-{frame}"], steps);
+        Assert.InRange(StartupClock.SecondsIn(line), 0.01, 60);
+    }
+
     [Fact]
     public void With_no_level_files_the_game_plays_its_built_in_levels_and_the_autopilot_says_why_it_cannot()
     {

@@ -129,6 +129,30 @@ public sealed class AutopilotRunTests
         Assert.Equal(0, soak.leakedLevels);
     }
 
+    [Fact]
+    public void ARetryTappedUnderAnInterstitialIsOneLossNotThree()
+    {
+        using var session = new GameSession(FirstLevel);
+        var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = true, SkipAfterLosses = 2 });
+        // Long enough on Home for the interstitial to come due; a game's first request shows none, so Play goes straight in.
+        while (session.Frame < 40 * 60) session.Step(null);
+        while (session.State != Game.States.Playing && session.Frame < 50 * 60) session.Step(pilot);
+        session.Scene.Game.Lose();
+        bool covered = false;
+        while (session.State != Game.States.Playing && session.Frame < 90 * 60)
+        {
+            session.Step(pilot);
+            covered |= session.View.Buttons.Any(b => b.Name == "PlayNow");
+        }
+        Assert.True(covered, "the Retry tap brought up an interstitial");
+        Assert.Equal(Game.States.Playing, session.State);
+
+        // One loss in a row: the retried level is played, not skipped once Skip shows (after 5 s).
+        int retried = session.Frame;
+        while (session.Frame < retried + 8 * 60 && session.State == Game.States.Playing) session.Step(pilot);
+        Assert.Equal(0, pilot.GaveUp);
+    }
+
     [Theory]
     [InlineData("lose", 1.7, true)]
     [InlineData("lose", 2.99, true)]

@@ -1,3 +1,4 @@
+using Vexmoor.Engine.Randomness;
 using Vexmoor.GameUtils;
 
 namespace Vexmoor.Tests.Screens;
@@ -43,6 +44,27 @@ public sealed class SceneTests
     {
         using var w = new ScreensWorld();
         Assert.NotNull(w.Scene.ResourcesManager.GetTemplate(name));
+    }
+
+    [Fact]
+    public void A_level_template_is_built_when_its_level_is_first_played_drawing_no_random_numbers_and_is_kept()
+    {
+        using var w = new ScreensWorld();
+        ResourcesManager.MapList[] list = w.Scene.ResourcesManager.mapList;
+        int[] Built() => [.. list.Select((e, i) => (e, i)).Where(x => x.e.map is not null).Select(x => x.i)];
+        // The start built the level it shows and no other.
+        Assert.Equal([0], Built());
+
+        var before = (w.Runtime.Random.State, EngineRandom.Default.State);
+        Map third;
+        using (w.Runtime.MakeCurrent()) third = w.Scene.ResourcesManager.GetMap(3).map!;
+        Assert.Equal(before, (w.Runtime.Random.State, EngineRandom.Default.State));
+
+        w.GoToLevel(3);
+        Assert.StartsWith(third.Object.Name, w.Game.map!.Object.Name);
+        w.GoToLevel(3);
+        Assert.Same(third, list[2].map);
+        Assert.Equal([0, 2], Built());
     }
 
     [Fact]

@@ -29,6 +29,13 @@ internal sealed class BodyHandle
     /// <summary>Velocity when the current step began, for the relative velocity of new contacts.</summary>
     internal Vector3 PreStepVelocity;
 
+    /// <summary>Sets the velocity between steps; what the next step starts from is then known without a visit.</summary>
+    internal void SetVelocity(Vector3 velocity)
+    {
+        Body.Velocity = velocity;
+        PreStepVelocity = velocity;
+    }
+
     /// <summary>Kinematic move target for this step, consumed by the world before stepping.</summary>
     internal bool HasMoveTarget;
     internal Vector3 MoveTarget;
@@ -46,6 +53,10 @@ internal sealed class BodyHandle
 
     internal int IndexInWorld = -1;
     internal int IndexInMoving = -1;
+    internal int IndexInKinematic = -1;
+
+    /// <summary>Waiting in the world's list of dynamic bodies to place before the next step.</summary>
+    internal bool Targeted;
     internal bool Removed;
 
     internal bool IsStatic => Body.MotionType == MotionType.Static;

@@ -55,8 +55,14 @@ internal sealed class PhysicsWorld : IDisposable
 
     private readonly List<BodyHandle> _bodies = new();
 
-    // The kinematic and dynamic ones: a level has hundreds of static bodies that the step never needs to visit.
+    // The kinematic and dynamic ones in the order they came (moves asked for are applied in that order); a level
+    // has hundreds of static bodies that the step never needs to visit.
     private readonly List<BodyHandle> _moving = new();
+    private readonly List<BodyHandle> _kinematic = new();
+
+    // Dynamic bodies with a move or turn to apply before the next step, and those awake after the last one.
+    private readonly List<BodyHandle> _targeted = new();
+    private readonly List<BodyHandle> _awake = new();
     private readonly Dictionary<ulong, ShapeHandle> _byShapeId = new();
     private readonly HashSet<ulong> _ignoredBodyPairs = new();
     private int _nestedBodies;
@@ -118,6 +124,11 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal IReadOnlyList<BodyHandle> Bodies => _bodies;
 
+    /// <summary>The dynamic bodies awake after the last step.</summary>
+    internal List<BodyHandle> AwakeDynamic => _awake;
+
+    internal List<BodyHandle> Kinematic => _kinematic;
+
     /// <summary>Stopwatch ticks spent inside Jitter's own step since creation.</summary>
     internal long JitterTicks { get; private set; }
 
@@ -144,11 +155,7 @@ internal sealed class PhysicsWorld : IDisposable
         body.MotionType = motion;
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
-        if (motion != MotionType.Static)
-        {
-            AddMoving(handle);
-        }
-
+        Refile(handle);
         _triggerCensusDirty = true;
         _forceQueries = true;
         return handle;
@@ -176,7 +183,7 @@ internal sealed class PhysicsWorld : IDisposable
         last.IndexInWorld = body.IndexInWorld;
         _bodies.RemoveAt(_bodies.Count - 1);
         body.IndexInWorld = -1;
-        RemoveMoving(body);
+        Refile(body);
         if (body.Nested)
         {
             _nestedBodies--;
@@ -198,12 +205,9 @@ internal sealed class PhysicsWorld : IDisposable
         if (motion != MotionType.Static)
         {
             body.Body.SetActivationState(true);
-            AddMoving(body);
         }
-        else
-        {
-            RemoveMoving(body);
-        }
+
+        Refile(body);
 
         _triggerCensusDirty = true;
         _forceQueries = true;
@@ -228,29 +232,34 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void AddMoving(BodyHandle body)
+    /// <summary>Puts the body in the lists its motion (and whether it is still in the world) calls for.</summary>
+    private void Refile(BodyHandle body)
     {
-        if (body.IndexInMoving >= 0)
-        {
-            return;
-        }
-
-        body.IndexInMoving = _moving.Count;
-        _moving.Add(body);
+        KeepIn(_moving, body, !body.Removed && !body.IsStatic, static b => b.IndexInMoving, static (b, i) => b.IndexInMoving = i);
+        KeepIn(_kinematic, body, !body.Removed && body.IsKinematic, static b => b.IndexInKinematic, static (b, i) => b.IndexInKinematic = i);
     }
 
-    private void RemoveMoving(BodyHandle body)
+    /// <summary>Adds the body to the list or takes it out (the last one fills its place), keeping each one's index.</summary>
+    private static void KeepIn(List<BodyHandle> list, BodyHandle body, bool belongs, Func<BodyHandle, int> index, Action<BodyHandle, int> setIndex)
     {
-        if (body.IndexInMoving < 0)
+        var at = index(body);
+        if (belongs == at >= 0)
         {
             return;
         }
 
-        var last = _moving[^1];
-        _moving[body.IndexInMoving] = last;
-        last.IndexInMoving = body.IndexInMoving;
-        _moving.RemoveAt(_moving.Count - 1);
-        body.IndexInMoving = -1;
+        if (belongs)
+        {
+            setIndex(body, list.Count);
+            list.Add(body);
+            return;
+        }
+
+        var last = list[^1];
+        list[at] = last;
+        setIndex(last, at);
+        list.RemoveAt(list.Count - 1);
+        setIndex(body, -1);
     }
 
     internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
@@ -748,37 +757,18 @@ internal sealed class PhysicsWorld : IDisposable
         }
 
         var inv = 1f / dt;
-        foreach (var h in _moving)
+        foreach (var h in _kinematic)
         {
-            var b = h.Body;
-            if (h.IsKinematic)
-            {
-                // Moving by velocity lands on the target and pushes what is in the way.
-                PrepareKinematic(h, inv);
-            }
-            else if (h.HasMoveTarget || h.HasRotateTarget)
-            {
-                // A dynamic body is put there and keeps its velocity.
-                if (h.HasMoveTarget)
-                {
-                    b.Position = h.MoveTarget;
-                }
-
-                if (h.HasRotateTarget)
-                {
-                    b.Orientation = Quaternion.Normalize(h.RotateTarget);
-                }
-
-                if (!b.IsActive)
-                {
-                    b.SetActivationState(true);
-                }
-            }
-
+            // Moving by velocity lands on the target and pushes what is in the way.
+            PrepareKinematic(h, inv);
             h.HasMoveTarget = false;
             h.HasRotateTarget = false;
+            h.PreStepVelocity = h.Body.Velocity;
+        }
 
-            h.PreStepVelocity = b.Velocity;
+        if (_targeted.Count > 0)
+        {
+            PlaceTargeted();
         }
 
         _broad.TriggerHits.Clear();
@@ -789,6 +779,84 @@ internal sealed class PhysicsWorld : IDisposable
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         CollectContacts();
         CollectTriggers();
+        NoteAwakeVelocities();
+    }
+
+    /// <summary>A dynamic body with a move or turn asked for is put there before the step, in the order the bodies came.</summary>
+    private void PlaceTargeted()
+    {
+        _targeted.Sort(ByMovingIndex);
+        foreach (var h in _targeted)
+        {
+            h.Targeted = false;
+            if (h.Removed || !h.IsDynamic)
+            {
+                continue;
+            }
+
+            // A dynamic body is put there and keeps its velocity. Each pose write re-files the body in Jitter's
+            // broad phase: a unit walking straight on is told its unchanged heading every step, and one write is enough.
+            var b = h.Body;
+            var rotation = h.HasRotateTarget ? (JQuaternion)Quaternion.Normalize(h.RotateTarget) : b.Orientation;
+            var turns = h.HasRotateTarget && (!h.HasMoveTarget || rotation != b.Orientation);
+            if (h.HasMoveTarget)
+            {
+                b.Position = h.MoveTarget;
+            }
+
+            if (turns)
+            {
+                b.Orientation = rotation;
+            }
+
+            if ((h.HasMoveTarget || h.HasRotateTarget) && !b.IsActive)
+            {
+                b.SetActivationState(true);
+            }
+
+            h.HasMoveTarget = false;
+            h.HasRotateTarget = false;
+        }
+
+        _targeted.Clear();
+    }
+
+    private static readonly Comparison<BodyHandle> ByMovingIndex = static (x, y) => x.IndexInMoving.CompareTo(y.IndexInMoving);
+
+    /// <summary>
+    /// Keeps each dynamic body's <see cref="BodyHandle.PreStepVelocity"/> equal to its velocity between steps, so
+    /// the next step need not visit the sleepers to read it: only the step (for awake bodies, and for those it just
+    /// put to sleep) and our own setters change a velocity.
+    /// </summary>
+    private void NoteAwakeVelocities()
+    {
+        foreach (var h in _awake)
+        {
+            if (!h.Removed && !h.Body.IsActive)
+            {
+                h.PreStepVelocity = h.Body.Velocity;
+            }
+        }
+
+        _awake.Clear();
+        foreach (var body in World.RigidBodies.Active)
+        {
+            if (body.Tag is BodyHandle { IsDynamic: true } h)
+            {
+                h.PreStepVelocity = body.Velocity;
+                _awake.Add(h);
+            }
+        }
+    }
+
+    /// <summary>Game code asked a body to move or turn: the next step places it.</summary>
+    internal void Target(BodyHandle h)
+    {
+        if (!h.Targeted && h.IsDynamic)
+        {
+            h.Targeted = true;
+            _targeted.Add(h);
+        }
     }
 
     /// <summary>Our filter costs a little on every pair; while there is nothing for it to do, Jitter's own runs.</summary>
@@ -1048,9 +1116,9 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Jitter never pairs two non-dynamic bodies, but a kinematic body entering a static or kinematic trigger must report it.</summary>
     private void QueryNonDynamicTriggers()
     {
-        foreach (var h in _bodies)
+        foreach (var h in _kinematic)
         {
-            if (!h.IsKinematic || h.Shapes.Count == 0)
+            if (h.Shapes.Count == 0)
             {
                 continue;
             }

@@ -59,4 +59,11 @@ public static class LevelLibrary
     /// <summary>The catalogue's level list: one template per file, with the file's side.</summary>
     public static ResourcesManager.MapList[] LoadMapList(AssetLibrary? library = null, LevelKit? kit = null) =>
         [.. LoadAll(library).Select(l => new ResourcesManager.MapList { map = LevelBuilder.Build(l, kit), isCop = l.IsCop })];
+
+    /// <summary>
+    /// The same list with every file read and checked now but each template built the first time its level is
+    /// played (<see cref="ResourcesManager.GetMap"/>): building takes most of the time, and a start plays one level.
+    /// </summary>
+    public static ResourcesManager.MapList[] LoadMapListBuiltOnUse(AssetLibrary? library = null) =>
+        [.. LoadAll(library).Select(l => new ResourcesManager.MapList { builder = () => LevelBuilder.Build(l), isCop = l.IsCop })];
 }

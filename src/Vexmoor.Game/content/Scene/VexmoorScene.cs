@@ -121,7 +121,8 @@ public sealed class VexmoorScene
         return s;
     }
 
-    /// <summary>The packaged level files; the two built-in levels while the folder has none.</summary>
+    /// <summary>The packaged level files, each template built when its level is first played; the two built-in
+    /// levels while the folder has none.</summary>
     public static ResourcesManager.MapList[] DefaultLevels()
     {
         if (LevelLibrary.Files().Count == 0)
@@ -129,7 +130,7 @@ public sealed class VexmoorScene
             Log.Warning("[Levels] no level files in assets/" + LevelLibrary.FOLDER + ": playing the built-in levels");
             return StarterLevels.Create();
         }
-        return LevelLibrary.LoadMapList();
+        return LevelLibrary.LoadMapListBuiltOnUse();
     }
 
     private static SceneObject BuildPublisher(VexmoorScene s, SceneSettings settings)

@@ -218,6 +218,8 @@ public partial class RequestManager : BaseManager
         try
         {
             using var message = new HttpRequestMessage(method, uri);
+            // The client never sends an address's own user and password: they go as Basic authorisation.
+            if (BasicAuthorization(uri) is { } authorization) message.Headers.Authorization = authorization;
             if (body is not null)
             {
                 message.Content = new SentSignalContent(body, sent);
@@ -240,6 +242,16 @@ public partial class RequestManager : BaseManager
             string inner = e.InnerException?.Message ?? "";
             return Outcome.Failed(inner.Length > 0 && inner != e.Message ? e.Message + " (" + inner + ")" : e.Message);
         }
+    }
+
+    /// <summary>The Basic authorisation of the user and password an address holds ("http://user:secret@host"), or null.</summary>
+    internal static AuthenticationHeaderValue? BasicAuthorization(Uri uri)
+    {
+        if (uri.UserInfo.Length == 0) return null;
+        // The address keeps them escaped; the header carries them as typed, split at the first colon.
+        string[] parts = uri.UserInfo.Split(':', 2);
+        string pair = Uri.UnescapeDataString(parts[0]) + ":" + (parts.Length > 1 ? Uri.UnescapeDataString(parts[1]) : "");
+        return new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(pair)));
     }
 
     private void Complete(PendingRequest p)

@@ -28,21 +28,28 @@ public sealed class AddressOptionTests
         Assert.DoesNotContain("   at ", errors.ToString(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_headless_run_posts_to_the_address_it_names_and_never_shows_its_credentials()
+    [Theory]
+    // The credentials in the address, then the user and password the server must be sent (none without them).
+    [InlineData("studio:s3cret@", "studio:s3cret")]
+    [InlineData("st%40dio:s3cret%3Ax%40y@", "st@dio:s3cret:x@y")]
+    [InlineData("", null)]
+    public void A_headless_run_posts_to_the_address_it_names_with_its_credentials_and_never_shows_them(string credentials, string? sent)
     {
         using var server = new LoopbackServer();
         string dir = AppRun.NewFolder("vexmoor-address-");
         try
         {
-            string address = "http://studio:s3cret@127.0.0.1:" + server.Port;
+            string address = "http://" + credentials + "127.0.0.1:" + server.Port;
 
             AppRun.Result run = AppRun.InFolder(dir, "--headless", "--frames", "5", "--analytics-url", address);
 
             Assert.True(run.Code == 0, run.Errors);
             Assert.True(server.WaitFor(1));
-            Assert.Equal("/v6/analytics/session", Assert.Single(server.Received).Path);
-            Assert.Contains("[REQUEST][POST] http://[hidden]@127.0.0.1:", run.Log, StringComparison.Ordinal);
+            ReceivedRequest post = Assert.Single(server.Received);
+            Assert.Equal("/v6/analytics/session", post.Path);
+            string? authorization = post.Head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Authorization:", StringComparison.OrdinalIgnoreCase));
+            Assert.Equal(sent is null ? null : "Authorization: Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(sent)), authorization);
+            Assert.Contains(sent is null ? "[REQUEST][POST] http://127.0.0.1:" : "[REQUEST][POST] http://[hidden]@127.0.0.1:", run.Log, StringComparison.Ordinal);
             Assert.DoesNotContain("s3cret", run.Log + run.Output + run.Errors, StringComparison.Ordinal);
         }
         finally
