@@ -37,7 +37,7 @@ public sealed class EffectLifetime : VxBehaviour
 
     private void End()
     {
-        if (_pool is { IsDestroyed: false } pool && _template is not null) pool.PutAway(Object, _template);
+        if (_pool is not null && _template is not null) _pool.PutAway(Object, _template);
         else Runtime.Destroy(Object);
     }
 }
