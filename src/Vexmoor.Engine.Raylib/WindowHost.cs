@@ -441,7 +441,13 @@ public sealed class WindowHost : IDisposable
         var world = RenderWorld.Of(Runtime);
         var vp = Viewport;
         Rl.BeginDrawing();
-        Rl.ClearBackground(Raylib_cs.Color.Black);
+
+        // The scene covers its viewport: only the bars beside it need clearing.
+        if (vp.X > 0 || vp.Y > 0 || vp.Width < Rl.GetRenderWidth() || vp.Height < Rl.GetRenderHeight())
+        {
+            Rl.ClearBackground(Raylib_cs.Color.Black);
+        }
+
         _renderer.Draw(world, vp);
         if (overlays && _overlays.Count > 0)
         {

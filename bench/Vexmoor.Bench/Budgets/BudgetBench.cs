@@ -25,9 +25,6 @@ internal static class BudgetBench
     private const double ALLOC_BUDGET = 1024;
     private const double STARTUP_HEADLESS_BUDGET = 0.4;
     private const double STARTUP_WINDOW_BUDGET = 0.6;
-    private const double P99_BUDGET_MS = 16.7;
-    private const double MEAN_FPS_BUDGET = 90;
-    private const double OVERHEAD_BUDGET = 1.05;
     private const double PHYSICS_BUDGET = 1.15;
     private const double SCALING_BUDGET = 8;
 
@@ -61,7 +58,7 @@ internal static class BudgetBench
                 case "home": EnterHome(largest); break;
                 case "alloc": Allocations(busiest); break;
                 case "startup": Startup(); break;
-                case "window": Window(busiest); break;
+                case "window": WindowBudget.Run(busiest); break;
             }
         }
         return 0;
@@ -348,7 +345,7 @@ internal static class BudgetBench
     }
 
     /// <summary>The machine's load averages, printed beside each figure: the machine is shared.</summary>
-    private static string Load()
+    internal static string Load()
     {
         try
         {
@@ -361,79 +358,7 @@ internal static class BudgetBench
         }
     }
 
-    /// <summary>
-    /// The game in a 540 × 1170 window with shadows on, the autopilot playing, the frame rate uncapped; beside it,
-    /// every few seconds of play, the frame on screen drawn again by the engine and by plain library calls
-    /// (<see cref="PlainDrawing"/>), so that the figure can be read against what the machine can draw at all.
-    /// </summary>
-    private static void Window(LevelData level)
-    {
-        if (!WindowHost.HasDisplay())
-        {
-            Console.WriteLine("window   no display (run under xvfb-run -a -s \"-screen 0 1280x1400x24\")");
-            return;
-        }
-        Log.ConsoleEnabled = false;
-        int n = LevelPlay.NumberOf(level);
-        var runtime = new Runtime();
-        using var host = new WindowHost(runtime, new WindowOptions { Width = 540, Height = 1170, VSync = false, FrameCap = 0, FixedFrameTime = 1f / 60f, Audio = false, Resizable = false });
-        using var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer();
-        host.AddOverlay(ui);
-        using var plain = new PlainDrawing();
-        using var session = new GameSession(new SessionSettings { Level = n, Seed = 1, Width = 540, Height = 1170 }, runtime);
-        session.FrameRunner = _ => host.RunFrame();
-        var pilot = new Pilot(Modes.LevelFiles, new PilotOptions { Continue = true, GiveUpAfter = 120f });
-        // Edge smoothing on and off in alternating stretches of 60 frames, so both see the same load and play.
-        var frameMs = new List<double>();
-        var smoothMs = new List<double>();
-        double engineMs = 0, plainMs = 0;
-        int played = 0, compared = 0;
-        var renderer = host.SceneRenderer;
-        while (frameMs.Count < 1200 && session.Frame < 20_000)
-        {
-            session.Step(pilot);
-            Game.States s = session.State;
-            if (s is Game.States.Win or Game.States.Lose) session.Scene.DataManager.SetInt(DataManager.LEVEL, n);
-            if (s is not Game.States.Playing) continue;
-            if (++played <= 120) continue;
-            (renderer.EdgeSmoothing ? smoothMs : frameMs).Add(session.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
-            if ((frameMs.Count + smoothMs.Count) % 60 == 0)
-            {
-                renderer.EdgeSmoothing = !renderer.EdgeSmoothing;
-            }
-            // The plain side has no smoothing: compare frames drawn without it.
-            if (!renderer.EdgeSmoothing && frameMs.Count % 150 == 0 && frameMs.Count > 0)
-            {
-                (double e, double p) = plain.Compare(host, RenderWorld.Of(runtime), 20);
-                engineMs += e;
-                plainMs += p;
-                compared++;
-            }
-        }
-        if (frameMs.Count == 0)
-        {
-            Console.WriteLine("window   the level never got into play");
-            return;
-        }
-        double mean = frameMs.Average();
-        var sorted = frameMs.OrderBy(x => x).ToList();
-        double p99 = sorted[(int)(sorted.Count * 0.99)];
-        double fps = 1000.0 / mean;
-        Print("window", $"{level.Name} at 540x1170, shadows on: 99th percentile frame {p99:F2} ms ({1000.0 / p99:F1} fps), {host.LastDrawCalls} draw calls, {host.LastCulled} culled, {frameMs.Count} frames [load {Load()}]", p99, P99_BUDGET_MS, "ms");
-        Print("window", $"{level.Name} at 540x1170, shadows on: mean {fps:F1} fps ({mean:F2} ms a frame)", fps, MEAN_FPS_BUDGET, "fps", higherIsBetter: true);
-        if (smoothMs.Count > 0)
-        {
-            var smooth = smoothMs.OrderBy(x => x).ToList();
-            double smoothP99 = smooth[(int)(smooth.Count * 0.99)];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   edge smoothing: off {p99:F2} ms 99th percentile, {mean:F2} ms mean ({frameMs.Count} frames); on {smoothP99:F2} ms, {smoothMs.Average():F2} ms ({smoothMs.Count} frames), alternating in one run"));
-        }
-        if (compared == 0) return;
-        engineMs /= compared;
-        plainMs /= compared;
-        Print("window", $"the same frames drawn again ({compared} moments, scene only): engine {engineMs:F2} ms ({1000 / engineMs:F1} fps), plain library calls {plainMs:F2} ms ({1000 / plainMs:F1} fps, {plain.Counts.Main} + {plain.Counts.Shadow} meshes); engine/plain {engineMs / plainMs:F2}x [load {Load()}]", engineMs / plainMs, OVERHEAD_BUDGET, "x");
-    }
-
-    private static void Print(string name, string text, double value, double budget, string unit, bool higherIsBetter = false)
+    internal static void Print(string name, string text, double value, double budget, string unit, bool higherIsBetter = false)
     {
         bool ok = higherIsBetter ? value >= budget : value <= budget;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-8} {text} | budget {(higherIsBetter ? ">=" : "<=")} {budget} {unit}: {(ok ? "MET" : "MISSED")}"));

@@ -18,17 +18,21 @@ namespace Vexmoor.Bench.Rendering;
 /// <c>DrawMeshInstanced</c>, into a shadow map of the same size and then on screen (through the same post pass
 /// when the scene has one), the sky painted where nothing covers it, as the engine does. The shaders are the
 /// engine's, so the pixel work is equal and the difference is what the engine adds: walking the scene, culling,
-/// batching and its draw calls. Particles and 3D text are left out; they are a handful of quads.
+/// batching and its draw calls. Particles and 3D text are drawn as the engine drew them: mesh particles with the
+/// meshes, billboards and glyphs as the same textured quads.
 /// </summary>
 internal sealed unsafe class PlainDrawing : IDisposable
 {
+    /// <summary>Frames each side draws in one <see cref="Compare"/> (after one each to warm up).</summary>
+    public const int COMPARED_FRAMES = 20;
+
     private readonly FrameRecord _frame = new();
     private readonly Dictionary<int, RMesh> _meshes = [];
     private readonly RMaterial _lit;
     private readonly RMaterial _depth;
     private readonly Shader _post;
-    private readonly int _flagsLoc;
-    private readonly Dictionary<string, int> _locs = [];
+    private readonly LitUniforms _uniforms;
+    private readonly QuadWriter _quads = new();
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private RenderTexture2D _scene;
     private RenderTexture2D _shadow;
@@ -42,22 +46,22 @@ internal sealed unsafe class PlainDrawing : IDisposable
         _depth.Shader = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depth.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(_depth.Shader, "instanceTransform");
         _post = Rl.LoadShaderFromMemory(null, Shaders.PostFragment);
-        _flagsLoc = Rl.GetShaderLocation(_lit.Shader, "flags");
-        Rl.SetShaderValue(_lit.Shader, Rl.GetShaderLocation(_lit.Shader, "shadowMap"), Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit.Shader, Rl.GetShaderLocation(_lit.Shader, "uvTransform"), new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
+        _uniforms = new LitUniforms(_lit.Shader);
+        Rl.SetShaderValue(_lit.Shader, _uniforms.ShadowMap, Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(_lit.Shader, _uniforms.UvTransform, new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Where the next <see cref="Frame"/> is saved as a PNG, to compare it with the engine's picture.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Instances in the last captured frame: shadow casters and the main pass.</summary>
-    public (int Shadow, int Main) Counts => (_frame.Shadow.Count, _frame.Main.Count);
+    /// <summary>Instances in the last captured frame: shadow casters, the main pass, billboards and glyphs.</summary>
+    public (int Shadow, int Main, int Quads) Counts => (_frame.Shadow.Sum(static part => part.Count), _frame.Main.Count, _frame.Quads.Count);
 
     /// <summary>Takes the frame the host drew last, with copies of its meshes (the engine's may be replaced later).</summary>
     public void Capture(WindowHost host)
     {
-        host.SceneRenderer.Record(_frame);
-        foreach (var d in _frame.Shadow)
+        host.SceneRenderer.Record(_frame, RenderWorld.Of(host.Runtime));
+        foreach (var d in _frame.Shadow.SelectMany(static part => part))
         {
             Copy(d.Mesh);
         }
@@ -95,7 +99,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        SetLighting(f);
+        _uniforms.Set(f);
         Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
         Rlgl.EnableTexture(_shadow.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
@@ -116,7 +120,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
             }
 
             var n = RunLength(main, i, static (a, b) => !a.Blended && !b.Blended && a.Unlit == b.Unlit && a.Receive == b.Receive);
-            Rl.SetShaderValue(_lit.Shader, _flagsLoc, new Vector2(d.Unlit ? 1f : 0f, d.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(_lit.Shader, _uniforms.Flags, new Vector2(d.Unlit ? 1f : 0f, d.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
             DrawRun(main, i, n, _lit);
             i += n;
         }
@@ -126,7 +130,12 @@ internal sealed unsafe class PlainDrawing : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             SceneRenderer.DrawSky(world);
+            Rlgl.SetMatrixProjection(ToRl(f.Projection));
+            Rlgl.SetMatrixModelView(ToRl(f.View));
         }
+
+        _quads.Draw(_frame.Quads);
+        Rlgl.DrawRenderBatchActive();
 
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -195,12 +204,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
             Rl.UnloadRenderTexture(_scene);
         }
 
-        if (_shadow.Id != 0)
-        {
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-        }
-
+        ShadowMap.FreeTexture(_shadow);
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_depth.Shader);
         Rl.UnloadShader(_post);
@@ -210,51 +214,38 @@ internal sealed unsafe class PlainDrawing : IDisposable
     {
         if (_shadow.Depth.Width != f.ShadowSize)
         {
-            if (_shadow.Id != 0)
-            {
-                Rlgl.UnloadTexture(_shadow.Depth.Id);
-                Rlgl.UnloadFramebuffer(_shadow.Id);
-            }
-
-            var fbo = Rlgl.LoadFramebuffer();
-            var depth = Rlgl.LoadTextureDepth(f.ShadowSize, f.ShadowSize, false);
-            Rlgl.EnableFramebuffer(fbo);
-            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.DisableFramebuffer();
-            _shadow = new RenderTexture2D
-            {
-                Id = fbo,
-                Texture = new Texture2D { Width = f.ShadowSize, Height = f.ShadowSize },
-                Depth = new Texture2D { Id = depth, Width = f.ShadowSize, Height = f.ShadowSize },
-            };
+            ShadowMap.FreeTexture(_shadow);
+            _shadow = ShadowMap.CreateTexture(f.ShadowSize).Map;
         }
 
-        // The engine's part of the map, in its corner.
-        var w = (int)MathF.Round(f.ShadowArea.X * f.ShadowSize);
-        var h = (int)MathF.Round(f.ShadowArea.Y * f.ShadowSize);
         Rl.BeginTextureMode(_shadow);
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(0, 0, w, h);
-        Rl.ClearBackground(RColor.White);
-        Rlgl.SetMatrixProjection(ToRl(f.LightViewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-
-        var shadow = _frame.Shadow;
-        for (var i = 0; i < shadow.Count;)
+        ShadowCascade[] parts = [f.ShadowNear, f.ShadowFar];
+        for (var p = 0; p < parts.Length; p++)
         {
-            // The engine's choice of faces for the mesh, so that both fill the same texels.
-            var d = shadow[i];
-            var n = RunLength(shadow, i, static (a, b) => a.Model.GetDeterminant() < 0f == b.Model.GetDeterminant() < 0f);
-            SceneRenderer.SetShadowCulling(d.Mesh.Closed, d.Model.GetDeterminant() < 0f);
-            DrawRun(shadow, i, n, _depth);
-            i += n;
+            // The engine's parts of the map, each into its own texels.
+            var part = parts[p];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            ShadowMap.BeginPart(part);
+            var shadow = _frame.Shadow[p];
+            for (var i = 0; i < shadow.Count;)
+            {
+                // The engine's choice of faces for the mesh, so that both fill the same texels.
+                var d = shadow[i];
+                var n = RunLength(shadow, i, static (a, b) => a.Model.GetDeterminant() < 0f == b.Model.GetDeterminant() < 0f);
+                ShadowMap.SetCulling(d.Mesh.Closed, d.Model.GetDeterminant() < 0f);
+                DrawRun(shadow, i, n, _depth);
+                i += n;
+            }
+
+            Rlgl.DrawRenderBatchActive();
         }
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         Rl.EndTextureMode();
@@ -292,31 +283,6 @@ internal sealed unsafe class PlainDrawing : IDisposable
         }
 
         Rl.DrawMeshInstanced(_meshes[draws[start].Mesh.Id], material, _instances, count);
-    }
-
-    private void SetLighting(in FrameSetup f)
-    {
-        var s = _lit.Shader;
-        Rl.SetShaderValue(s, Loc("lightDir"), f.LightDirection, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(s, Loc("lightColor"), f.LightColor, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(s, Loc("ambient"), f.Ambient, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(s, Loc("shadowStrength"), f.ShadowStrength, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(s, Loc("shadowTexel"), f.ShadowSize > 0 ? 1f / f.ShadowSize : 0f, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(s, Loc("shadowArea"), f.ShadowArea, ShaderUniformDataType.Vec2);
-        Rl.SetShaderValue(s, Loc("viewPos"), f.CameraPosition, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(s, Loc("fogColor"), f.Fog, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(s, Loc("fogRange"), f.FogRange, ShaderUniformDataType.Vec2);
-        Rl.SetShaderValueMatrix(s, Loc("lightVP"), ToRl(f.ShadowLookup));
-    }
-
-    private int Loc(string name)
-    {
-        if (!_locs.TryGetValue(name, out var loc))
-        {
-            _locs[name] = loc = Rl.GetShaderLocation(_lit.Shader, name);
-        }
-
-        return loc;
     }
 
     private void EnsureScene(int width, int height)

@@ -60,7 +60,7 @@ internal static class RenderBench
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
         var (engineMs, plainMs) = plain.Compare(host, world, Frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render 540x1170, {_boxes} boxes, shadows {world.ShadowResolution}, post on: engine {1000 / engineMs:F1} fps ({engineMs:F2} ms, {host.LastDrawCalls} draw calls, {host.LastCulled} culled), plain calls {1000 / plainMs:F1} fps ({plainMs:F2} ms, {plain.Counts.Main} + {plain.Counts.Shadow} meshes), engine/plain frame time {engineMs / plainMs:F2}x (target <= 1.05x); engine allocates {bytes:F0} bytes a frame"));
+            $"render 540x1170, {_boxes} boxes, shadows {world.ShadowResolution}, post on: engine {1000 / engineMs:F1} fps ({engineMs:F2} ms, {host.LastDrawCalls} draw calls, {host.LastCulled} culled), plain calls {1000 / plainMs:F1} fps ({plainMs:F2} ms, {plain.Counts.Main} + {plain.Counts.Shadow} meshes, {plain.Counts.Quads} quads), engine/plain frame time {engineMs / plainMs:F2}x (target <= 1.05x); engine allocates {bytes:F0} bytes a frame"));
         return 0;
     }
 

@@ -2,8 +2,8 @@ using System.Numerics;
 namespace Vexmoor.Engine.Raylib.Rendering;
 
 /// <summary>
-/// What the lit pass of one frame was given: camera, sun, shadow map (no shadows when its size is 0; the casters'
-/// view and projection; the part of the map drawn, in texture coordinates from the corner) and the scene's look.
+/// What the lit pass of one frame was given: camera, sun, shadow map (no shadows when its size is 0; its near and
+/// far parts) and the scene's look.
 /// </summary>
 internal readonly record struct FrameSetup(
     Matrix4x4 View,
@@ -13,16 +13,11 @@ internal readonly record struct FrameSetup(
     Vector3 LightColor,
     Vector3 Ambient,
     float ShadowStrength,
-    Matrix4x4 LightViewProjection,
     int ShadowSize,
-    Vector2 ShadowArea,
+    ShadowCascade ShadowNear,
+    ShadowCascade ShadowFar,
     Vector4 Fog,
-    Vector2 FogRange)
-{
-    /// <summary>World to the shadow map's texture coordinates (depth in Z): the casters' clip space −1..1 lands on the area drawn.</summary>
-    public Matrix4x4 ShadowLookup =>
-        LightViewProjection * Matrix4x4.CreateScale(ShadowArea.X, ShadowArea.Y, 1f) * Matrix4x4.CreateTranslation(ShadowArea.X - 1f, ShadowArea.Y - 1f, 0f);
-}
+    Vector2 FogRange);
 
 /// <summary>One mesh instance as drawn: an uploaded sub-mesh, where it stands and its colour.</summary>
 internal readonly record struct MeshDraw(GpuMesh Mesh, Matrix4x4 Model, Color Color, bool Blended, bool Unlit, bool Receive);
@@ -35,9 +30,12 @@ internal sealed class FrameRecord
 {
     public FrameSetup Setup { get; set; }
 
-    /// <summary>The shadow casters, in the order drawn into the shadow map.</summary>
-    public List<MeshDraw> Shadow { get; } = [];
+    /// <summary>The shadow casters of the map's near and far parts, each in the order drawn.</summary>
+    public List<MeshDraw>[] Shadow { get; } = [[], []];
 
-    /// <summary>The main pass: opaque instances first, then the blended ones far to near.</summary>
+    /// <summary>The main pass: opaque instances first, then the blended ones (particles, then meshes far to near).</summary>
     public List<MeshDraw> Main { get; } = [];
+
+    /// <summary>Billboard particles and the glyphs of 3D text, drawn last.</summary>
+    public List<TexturedQuad> Quads { get; } = [];
 }

@@ -33,26 +33,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _post;
     private readonly RMaterial _litMaterial;
     private readonly RMaterial _depthMaterial;
-    private readonly LitLocations _locs;
+    private readonly LitUniforms _uniforms;
     private readonly int _postVignette;
     private readonly int _postVignetteColor;
     private readonly int _postGrade;
     private readonly int _postTexel;
 
-    private readonly Dictionary<BatchKey, Batch> _opaque = [];
-    private readonly Dictionary<(int MeshId, bool Mirrored), Batch> _shadow = [];
-    private readonly List<Batch> _activeOpaque = [];
-    private readonly List<Batch> _activeShadow = [];
+    private readonly Dictionary<BatchKey, InstanceBatch> _opaque = [];
+    private readonly List<InstanceBatch> _activeOpaque = [];
     private readonly List<TransparentItem> _transparent = [];
     private readonly List<ShadowCaster> _casters = [];
-    private readonly Batch _single = new();
-    private readonly Batch _particleBatch = new();
+    private readonly InstanceBatch _single = new();
+    private readonly InstanceBatch _particleBatch = new();
 
     private Frustum _frustum;
     private FrameSetup _setup;
+    private readonly ShadowMap _shadowMap;
+    private readonly DrawListCache _drawLists;
+    private readonly QuadWriter _quads = new();
     private RenderTexture2D _target;
-    private RenderTexture2D _shadowMap;
-    private int _shadowSize;
     private int _frame;
 
     // Heights of what the camera sees that receives shadows, this frame (empty when min > max).
@@ -62,6 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         Cache = new GpuCache();
+        _drawLists = new DrawListCache(Cache);
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _depth = LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _post = Rl.LoadShaderFromMemory(null, Shaders.PostFragment);
@@ -71,12 +71,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Shader = _lit;
         _depthMaterial = Rl.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        _locs = new LitLocations(_lit);
+        _shadowMap = new ShadowMap(_depthMaterial);
+        _uniforms = new LitUniforms(_lit);
         _postVignette = Rl.GetShaderLocation(_post, "vignette");
         _postVignetteColor = Rl.GetShaderLocation(_post, "vignetteColor");
         _postGrade = Rl.GetShaderLocation(_post, "grade");
         _postTexel = Rl.GetShaderLocation(_post, "texel");
-        Rl.SetShaderValue(_lit, _locs.ShadowMap, Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(_lit, _uniforms.ShadowMap, Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
     }
 
     public GpuCache Cache { get; }
@@ -93,8 +94,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sub-meshes left out of the last frame's main pass because they were out of view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Mesh renderers whose draw items the last frame worked out again (moved, or their mesh or materials changed).</summary>
+    public int Refreshed => _drawLists.Refreshed;
+
     /// <summary>Shadow casters left out of the last frame's shadow map because their shadow falls out of view.</summary>
-    public int ShadowCulled { get; private set; }
+    public int ShadowCulled => _shadowMap.Culled;
 
     /// <summary>
     /// Draws the scene into <paramref name="viewport"/> (window pixels, origin top left) of the frame being drawn,
@@ -141,17 +145,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The last rendered frame: its set-up and the mesh instances of both passes, in the order drawn.</summary>
-    public void Record(FrameRecord record)
+    /// <summary>
+    /// The last rendered frame of <paramref name="world"/> (nothing has moved since): its set-up, the mesh instances
+    /// of both passes and the billboards and glyphs, in the order drawn.
+    /// </summary>
+    public void Record(FrameRecord record, RenderWorld world)
     {
         record.Setup = _setup;
-        record.Shadow.Clear();
         record.Main.Clear();
-        foreach (var b in _activeShadow)
+        record.Quads.Clear();
+        for (var part = 0; part < ShadowMap.Parts; part++)
         {
-            for (var i = 0; i < b.Count; i++)
+            var list = record.Shadow[part];
+            list.Clear();
+            foreach (var b in _shadowMap.Drawn(part))
             {
-                record.Shadow.Add(new MeshDraw(b.Mesh!, Matrix4x4.Transpose(b.Items[i]), Vexmoor.Engine.Color.White, false, false, false));
+                for (var i = 0; i < b.Count; i++)
+                {
+                    list.Add(new MeshDraw(b.Mesh!, Matrix4x4.Transpose(b.Items[i]), Vexmoor.Engine.Color.White, false, false, false));
+                }
             }
         }
 
@@ -163,9 +175,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        DrawMeshParticles(world, opaque: true, record.Main);
+        DrawMeshParticles(world, opaque: false, record.Main);
         foreach (var t in _transparent)
         {
             record.Main.Add(FromInstance(t.Mesh, Instance(t.Model, t.Material.Color), blended: true, t.Material.Unlit, t.Receive));
+        }
+
+        if (world.MainCamera is { } cam)
+        {
+            var drawCalls = DrawCalls;
+            _quads.Record = record.Quads;
+            DrawBillboardParticles(world, cam);
+            DrawLabels(world, cam);
+            _quads.Record = null;
+            DrawCalls = drawCalls;
         }
     }
 
@@ -181,7 +205,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var light = world.MainLight;
         var lightDir = light != null ? SafeNormalize(light.Transform.Forward, new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        var (lightVP, area) = shadows ? RenderShadowMap(world, cam, aspect, lightDir) : (Matrix4x4.Identity, Vector2.Zero);
+        var pose = new CameraPose(camPos, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        var request = new ShadowRequest(pose, lightDir, Math.Clamp(world.ShadowResolution, 256, 4096), world.ShadowDistance, _receiverMinY, _receiverMaxY);
+        var drawn = shadows && _shadowMap.Render(request, _casters);
+        DrawCalls += _shadowMap.DrawCalls;
         var fog = world.FogColor;
         _setup = new FrameSetup(
             view,
@@ -190,10 +217,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightDir,
             light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.9f),
             Rgb(world.AmbientColor),
-            area != Vector2.Zero ? Math.Clamp(light!.ShadowStrength, 0f, 1f) : 0f,
-            lightVP,
-            area != Vector2.Zero ? _shadowSize : 0,
-            area,
+            drawn ? Math.Clamp(light!.ShadowStrength, 0f, 1f) : 0f,
+            drawn ? _shadowMap.Size : 0,
+            drawn ? _shadowMap.Near : default,
+            drawn ? _shadowMap.Far : default,
             new Vector4(fog.R, fog.G, fog.B, world.FogEnabled ? 1f : 0f),
             new Vector2(world.FogStart, world.FogEnd));
     }
@@ -209,12 +236,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The view keeps +X on the right (a reflection for the API), so front faces come out clockwise.
         Rlgl.SetCullFace(CullFront);
 
-        SetLitUniforms(_setup);
+        _uniforms.Set(_setup);
         var shadows = _setup.ShadowSize > 0;
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
-            Rlgl.EnableTexture(_shadowMap.Depth.Id);
+            Rlgl.EnableTexture(_shadowMap.TextureId);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -316,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.UnloadRenderTexture(_target);
         }
 
-        FreeShadowMap();
+        _shadowMap.Dispose();
         Cache.Dispose();
         Rl.UnloadShader(_lit);
         Rl.UnloadShader(_depth);
@@ -356,46 +383,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
-    private void EnsureShadowMap(int size)
-    {
-        if (_shadowSize == size && _shadowMap.Id != 0)
-        {
-            return;
-        }
-
-        FreeShadowMap();
-        var fbo = Rlgl.LoadFramebuffer();
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
-        {
-            BackendLog.InfoOnce("shadow-fbo", "[Render] shadow map framebuffer incomplete");
-        }
-
-        Rlgl.DisableFramebuffer();
-        _shadowMap = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new RTexture { Id = 0, Width = size, Height = size },
-            Depth = new RTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
-        _shadowSize = size;
-    }
-
-    private void FreeShadowMap()
-    {
-        if (_shadowMap.Id == 0)
-        {
-            return;
-        }
-
-        Rlgl.UnloadTexture(_shadowMap.Depth.Id);
-        Rlgl.UnloadFramebuffer(_shadowMap.Id);
-        _shadowMap = default;
-        _shadowSize = 0;
-    }
-
     /// <summary>
     /// Sorts this frame's renderers into opaque batches (near to far by their bounds, so that hidden pixels fail
     /// the depth test before they are shaded), the transparent list and the shadow casters, and finds the heights
@@ -408,19 +395,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             b.Count = 0;
         }
 
-        foreach (var b in _activeShadow)
-        {
-            b.Count = 0;
-        }
-
         _activeOpaque.Clear();
-        _activeShadow.Clear();
         _transparent.Clear();
         _casters.Clear();
         Culled = 0;
         _receiverMinY = float.MaxValue;
         _receiverMaxY = float.MinValue;
 
+        _drawLists.BeginFrame();
         var renderers = world.Renderers;
         for (var r = 0; r < renderers.Count; r++)
         {
@@ -429,31 +411,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var model = mr.Transform.LocalToWorld;
-            var materials = mr.MaterialList;
-            if (materials.Length == 0)
-            {
-                continue;
-            }
-
             var castShadow = shadows && mr.CastShadows;
-            for (var s = 0; s < mesh.SubMeshCount; s++)
+            foreach (ref var item in _drawLists.Items(mr, mesh))
             {
-                var gpu = Cache.Get(mesh, s);
-                if (gpu == null)
-                {
-                    continue;
-                }
-
-                var mat = materials[Math.Min(s, materials.Length - 1)];
-                var (centre, radius) = Frustum.Sphere(gpu.Bounds, model);
+                var mat = item.Material;
                 if (castShadow && mat.Color.A > 0.5f)
                 {
-                    _casters.Add(new ShadowCaster(gpu, model, centre, radius));
+                    _casters.Add(new ShadowCaster(item.Gpu, item.Model, item.Centre, item.Radius));
                 }
 
                 // Out of view: may still cast its shadow (above), but is not drawn.
-                if (!_frustum.Intersects(centre, radius))
+                if (!_frustum.Intersects(item.Centre, item.Radius))
                 {
                     Culled++;
                     continue;
@@ -464,34 +432,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var placed = gpu.Bounds.Transform(model);
                 if (mr.ReceiveShadows && !mat.Unlit)
                 {
-                    _receiverMinY = MathF.Min(_receiverMinY, placed.Min.Y);
-                    _receiverMaxY = MathF.Max(_receiverMaxY, placed.Max.Y);
+                    _receiverMinY = MathF.Min(_receiverMinY, item.Placed.Min.Y);
+                    _receiverMaxY = MathF.Max(_receiverMaxY, item.Placed.Max.Y);
                 }
 
                 if (mat.IsTransparent)
                 {
-                    _transparent.Add(new TransparentItem(gpu, mat, model, mr.ReceiveShadows, Vector3.DistanceSquared(centre, camPos)));
+                    _transparent.Add(new TransparentItem(item.Gpu, mat, item.Model, mr.ReceiveShadows, Vector3.DistanceSquared(item.Centre, camPos)));
                     continue;
                 }
 
-                var tex = Cache.Get(mat.MainTexture);
-                var key = new BatchKey(gpu.Id, tex.Id, UvTransform(mat), mat.Unlit, mr.ReceiveShadows);
-                if (!_opaque.TryGetValue(key, out var batch))
+                if (item.Batch is not { } batch || batch.Receive != mr.ReceiveShadows)
                 {
-                    batch = new Batch();
-                    _opaque[key] = batch;
+                    item.Batch = batch = OpaqueBatch(new BatchKey(item.Gpu.Id, item.Texture.Id, item.Uv, mat.Unlit, mr.ReceiveShadows));
                 }
 
                 if (batch.Count == 0)
                 {
-                    batch.Set(gpu, tex, key.Uv, key.Unlit, key.Receive);
+                    batch.Set(item.Gpu, item.Texture, item.Uv, mat.Unlit, mr.ReceiveShadows);
                     _activeOpaque.Add(batch);
                 }
 
-                batch.Add(Instance(model, mat.Color), NearestSquared(placed, camPos));
+                batch.Add(item.Instance, NearestSquared(item.Placed, camPos));
             }
         }
 
@@ -503,6 +467,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _activeOpaque.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
+    }
+
+    private InstanceBatch OpaqueBatch(in BatchKey key)
+    {
+        if (!_opaque.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch();
+            _opaque[key] = batch;
+        }
+
+        return batch;
     }
 
     // Mesh particles are lit like meshes: confetti thrown above the roofs still needs the shadow map over it.
@@ -537,133 +512,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return outside.LengthSquared();
     }
 
-    private void AddShadow(GpuMesh gpu, in Matrix4x4 model)
+    private void DrawBatch(InstanceBatch b)
     {
-        // A mirrored placement turns the winding round: such instances go to a batch of their own.
-        var key = (gpu.Id, model.GetDeterminant() < 0f);
-        if (!_shadow.TryGetValue(key, out var batch))
-        {
-            batch = new Batch();
-            _shadow[key] = batch;
-        }
-
-        if (batch.Count == 0)
-        {
-            batch.Set(gpu, default, default, false, false);
-            batch.Mirrored = key.Item2;
-            _activeShadow.Add(batch);
-        }
-
-        batch.Add(Matrix4x4.Transpose(model), 0f);
-    }
-
-    /// <summary>
-    /// Draws the casters whose shadow can fall where the camera looks into the corner of the shadow map the
-    /// <see cref="ShadowBox"/> needs; gives their view and projection and the area drawn (a fraction of the map
-    /// each way), or a zero area when nothing seen receives a shadow.
-    /// </summary>
-    private (Matrix4x4 LightViewProjection, Vector2 Area) RenderShadowMap(RenderWorld world, ECamera cam, float aspect, Vector3 lightDir)
-    {
-        var size = Math.Clamp(world.ShadowResolution, 256, 4096);
-        EnsureShadowMap(size);
-        var half = MathF.Max(1f, world.ShadowDistance * 0.5f);
-        var centre = cam.Transform.Position + (cam.Transform.Forward * half * 0.8f);
-        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, lightDir, up);
-
-        // Snap the centre to whole texels so shadow edges stay put while the camera moves.
-        var c = Vector3.Transform(centre, rot);
-        var texel = 2f * half / size;
-        c.X = MathF.Round(c.X / texel) * texel;
-        c.Y = MathF.Round(c.Y / texel) * texel;
-        var square = new ShadowBox(c.X - half, c.Y - half, c.X + half, c.Y + half);
-        var pose = new CameraPose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-        var box = ShadowBox.Fit(pose, rot, _receiverMinY, _receiverMaxY, square, texel, margin: 2);
-        ShadowCulled = 0;
-        foreach (var caster in _casters)
-        {
-            var l = Vector3.Transform(caster.Centre, rot);
-            if (box.IsEmpty || !box.Overlaps(new Vector2(l.X, l.Y), caster.Radius))
-            {
-                ShadowCulled++;
-                continue;
-            }
-
-            AddShadow(caster.Mesh, caster.Model);
-        }
-
-        if (box.IsEmpty)
-        {
-            return (Matrix4x4.Identity, Vector2.Zero);
-        }
-
-        const float back = 150f;
-        var view = rot * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z + back));
-        var proj = ECamera.MakeOrthographic(box.MinX - c.X, box.MaxX - c.X, box.MinY - c.Y, box.MaxY - c.Y, 1f, back + (half * 4f));
-        var w = Math.Clamp((int)MathF.Round(box.Width / texel), 1, size);
-        var h = Math.Clamp((int)MathF.Round(box.Height / texel), 1, size);
-
-        Rl.BeginTextureMode(_shadowMap);
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(0, 0, w, h);
-        Rl.ClearBackground(RColor.White);
-        Rlgl.SetMatrixProjection(ToRl(proj));
-        Rlgl.SetMatrixModelView(ToRl(view));
-        Rlgl.EnableDepthTest();
-
-        foreach (var b in _activeShadow)
-        {
-            SetShadowCulling(b.Mesh!.Closed, b.Mirrored);
-            Rl.DrawMeshInstanced(b.Mesh.Mesh, _depthMaterial, b.Items, b.Count);
-            DrawCalls++;
-        }
-
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableScissorTest();
-        Rl.EndTextureMode();
-
-        return (view * proj, new Vector2(w / (float)size, h / (float)size));
-    }
-
-    /// <summary>
-    /// Closed meshes draw only their faces turned to the sun: the nearest surface along a ray is one of them
-    /// anyway, and the far sides (a building's floor, the ground's underside) were half of the map's fill. Open
-    /// ones draw both sides, so a sheet casts its shadow whichever way it faces. The light's view is not mirrored:
-    /// its front faces are the API's, unless the placement is.
-    /// </summary>
-    internal static void SetShadowCulling(bool closed, bool mirrored)
-    {
-        if (!closed)
-        {
-            Rlgl.DisableBackfaceCulling();
-            return;
-        }
-
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
-    }
-
-    private void SetLitUniforms(in FrameSetup f)
-    {
-        Rl.SetShaderValue(_lit, _locs.LightDir, f.LightDirection, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.LightColor, f.LightColor, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.Ambient, f.Ambient, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.ShadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _locs.ShadowTexel, f.ShadowSize > 0 ? 1f / f.ShadowSize : 0f, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _locs.ShadowArea, f.ShadowArea, ShaderUniformDataType.Vec2);
-        Rl.SetShaderValue(_lit, _locs.ViewPos, f.CameraPosition, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_lit, _locs.FogColor, f.Fog, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_lit, _locs.FogRange, f.FogRange, ShaderUniformDataType.Vec2);
-        Rl.SetShaderValueMatrix(_lit, _locs.LightVP, ToRl(f.ShadowLookup));
-    }
-
-    private void DrawBatch(Batch b)
-    {
-        Rl.SetShaderValue(_lit, _locs.UvTransform, b.Uv, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_lit, _locs.Flags, new Vector2(b.Unlit ? 1f : 0f, b.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(_lit, _uniforms.UvTransform, b.Uv, ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(_lit, _uniforms.Flags, new Vector2(b.Unlit ? 1f : 0f, b.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture;
         Rl.DrawMeshInstanced(b.Mesh!.Mesh, _litMaterial, b.Items, b.Count);
         DrawCalls++;
@@ -680,8 +532,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Mesh particles of solid systems (written to depth) or of see-through ones (blended).</summary>
-    private void DrawMeshParticles(RenderWorld world, bool opaque)
+    /// <summary>
+    /// Mesh particles of solid systems (written to depth) or of see-through ones (blended); into
+    /// <paramref name="record"/> instead of the screen when it is given.
+    /// </summary>
+    private void DrawMeshParticles(RenderWorld world, bool opaque, List<MeshDraw>? record = null)
     {
         var systems = world.ParticleSystems;
         for (var si = 0; si < systems.Count; si++)
@@ -721,7 +576,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _particleBatch.Add(Instance(m, ps.ColorOf(p) * tint), 0f);
             }
 
-            DrawBatch(_particleBatch);
+            if (record == null)
+            {
+                DrawBatch(_particleBatch);
+                continue;
+            }
+
+            for (var i = 0; i < _particleBatch.Count; i++)
+            {
+                record.Add(FromInstance(gpu, _particleBatch.Items[i], blended: !opaque, _particleBatch.Unlit, receive: true));
+            }
         }
     }
 
@@ -743,22 +607,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tint = mat?.Color ?? Vexmoor.Engine.Color.White;
             var local = ps.SimulationSpace == SimulationSpace.Local;
             var system = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
+            _quads.Begin(tex.Id);
             foreach (ref readonly var p in ps.Particles)
             {
-                Rlgl.CheckRenderBatchLimit(4);
                 var pos = local ? Vector3.Transform(p.Position, system) : p.Position;
                 var h = ps.SizeOf(p) * 0.5f;
                 var c = ToRl(ps.ColorOf(p) * tint);
                 var r = right * h;
                 var u = up * h;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Quad(pos - r + u, pos - r - u, pos + r - u, pos + r + u, 0f, 0f, 1f, 1f);
+                _quads.Add(c, pos - r + u, pos - r - u, pos + r - u, pos + r + u, 0f, 0f, 1f, 1f);
             }
 
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            _quads.End();
             DrawCalls++;
         }
     }
@@ -829,9 +689,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = ToRl(color);
         var tw = (float)font.Texture.Width;
         var th = (float)font.Texture.Height;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        _quads.Begin(font.Texture.Id);
         foreach (var rune in label.Text.EnumerateRunes())
         {
             var gi = Rl.GetGlyphIndex(font, rune.Value);
@@ -840,7 +698,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var pad = font.GlyphPadding;
             if (rune.Value != ' ' && rune.Value != '\t')
             {
-                Rlgl.CheckRenderBatchLimit(4);
                 var x0 = x + ((g.OffsetX - pad) * scale);
                 var y0 = top - ((g.OffsetY - pad) * scale);
                 var x1 = x0 + ((rec.Width + (2 * pad)) * scale);
@@ -849,8 +706,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var v0 = (rec.Y - pad) / th;
                 var u1 = (rec.X + rec.Width + pad) / tw;
                 var v1 = (rec.Y + rec.Height + pad) / th;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Quad(
+                _quads.Add(
+                    c,
                     Vector3.Transform(new Vector3(x0, y0, 0), model),
                     Vector3.Transform(new Vector3(x0, y1, 0), model),
                     Vector3.Transform(new Vector3(x1, y1, 0), model),
@@ -861,21 +718,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale;
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    // Corners top-left, bottom-left, bottom-right, top-right; texture rows run downwards.
-    private static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1)
-    {
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        _quads.End();
     }
 
     private static MeshDraw FromInstance(GpuMesh mesh, Matrix4x4 instance, bool blended, bool unlit, bool receive)
@@ -908,17 +751,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return new Frustum(N(c4 + c1), N(c4 - c1), N(c4 + c2), N(c4 - c2), N(c4 + c3), N(c4 - c3));
         }
 
-        /// <summary>The bounding sphere of <paramref name="local"/> placed by <paramref name="model"/>.</summary>
-        public static (Vector3 Centre, float Radius) Sphere(in Engine.Rendering.Bounds local, in Matrix4x4 model)
-        {
-            var c = Vector3.Transform(local.Center, model);
-            var sx = new Vector3(model.M11, model.M12, model.M13).Length();
-            var sy = new Vector3(model.M21, model.M22, model.M23).Length();
-            var sz = new Vector3(model.M31, model.M32, model.M33).Length();
-            var e = local.Size * 0.5f;
-            return (c, new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length());
-        }
-
         /// <summary>Whether a sphere touches the volume.</summary>
         public bool Intersects(Vector3 c, float r)
         {
@@ -937,65 +769,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly record struct BatchKey(int MeshId, uint TextureId, Vector4 Uv, bool Unlit, bool Receive);
 
     private readonly record struct TransparentItem(GpuMesh Mesh, EMaterial Material, Matrix4x4 Model, bool Receive, float Distance);
-
-    private readonly record struct ShadowCaster(GpuMesh Mesh, Matrix4x4 Model, Vector3 Centre, float Radius);
-
-    private sealed class Batch
-    {
-        public GpuMesh? Mesh;
-        public RTexture Texture;
-        public Vector4 Uv;
-        public bool Unlit;
-        public bool Receive;
-        public Matrix4x4[] Items = new Matrix4x4[16];
-        public int Count;
-
-        // Shadow batches: the placements turn the mesh's winding round.
-        public bool Mirrored;
-
-        // How near each item's bounds come to the camera (squared), and the smallest after sorting.
-        private float[] _keys = new float[16];
-
-        public float Nearest => Count > 0 ? _keys[0] : 0f;
-
-        public void Set(GpuMesh mesh, RTexture texture, Vector4 uv, bool unlit, bool receive)
-        {
-            Mesh = mesh;
-            Texture = texture;
-            Uv = uv;
-            Unlit = unlit;
-            Receive = receive;
-        }
-
-        public void Add(in Matrix4x4 m, float distance)
-        {
-            if (Count == Items.Length)
-            {
-                Array.Resize(ref Items, Items.Length * 2);
-                Array.Resize(ref _keys, Items.Length);
-            }
-
-            _keys[Count] = distance;
-            Items[Count++] = m;
-        }
-
-        public void SortNearToFar() => Array.Sort(_keys, Items, 0, Count);
-    }
-
-    private readonly struct LitLocations(Shader s)
-    {
-        public readonly int LightDir = Rl.GetShaderLocation(s, "lightDir");
-        public readonly int LightColor = Rl.GetShaderLocation(s, "lightColor");
-        public readonly int Ambient = Rl.GetShaderLocation(s, "ambient");
-        public readonly int ShadowMap = Rl.GetShaderLocation(s, "shadowMap");
-        public readonly int ShadowStrength = Rl.GetShaderLocation(s, "shadowStrength");
-        public readonly int ShadowTexel = Rl.GetShaderLocation(s, "shadowTexel");
-        public readonly int ShadowArea = Rl.GetShaderLocation(s, "shadowArea");
-        public readonly int LightVP = Rl.GetShaderLocation(s, "lightVP");
-        public readonly int UvTransform = Rl.GetShaderLocation(s, "uvTransform");
-        public readonly int Flags = Rl.GetShaderLocation(s, "flags");
-        public readonly int ViewPos = Rl.GetShaderLocation(s, "viewPos");
-        public readonly int FogColor = Rl.GetShaderLocation(s, "fogColor");
-        public readonly int FogRange = Rl.GetShaderLocation(s, "fogRange");
-    }
 }

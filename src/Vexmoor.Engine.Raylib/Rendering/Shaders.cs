@@ -17,13 +17,15 @@ internal static class Shaders
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 lightVP;
+        uniform mat4 shadowNear;
+        uniform mat4 shadowFar;
         uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragTint;
-        out vec4 fragLightPos;
+        out vec3 fragShadowNear;
+        out vec3 fragShadowFar;
         void main()
         {
             mat4 m = instanceTransform;
@@ -35,7 +37,9 @@ internal static class Shaders
             // Texture coordinates have v up (0 at the image's bottom row); images are stored top row first.
             vec2 uv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragUV = vec2(uv.x, 1.0 - uv.y);
-            fragLightPos = lightVP * world;
+            // The sun's view is orthographic: no division.
+            fragShadowNear = (shadowNear * world).xyz;
+            fragShadowFar = (shadowFar * world).xyz;
             gl_Position = mvp * world;
         }
         """;
@@ -46,36 +50,42 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragTint;
-        in vec4 fragLightPos;
+        in vec3 fragShadowNear;
+        in vec3 fragShadowFar;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform vec2 shadowArea;
+        uniform vec4 shadowNearArea;
+        uniform vec4 shadowFarArea;
         uniform vec2 flags;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
 
+        bool inside(vec3 p, vec4 area)
+        {
+            return p.x > area.x && p.x < area.z && p.y > area.y && p.y < area.w && p.z < 1.0;
+        }
+
         float litFraction(float ndl)
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            // The map is drawn in its corner, as far as the view needs it; outside that nothing is in shadow.
-            if (p.x <= 0.0 || p.x >= shadowArea.x || p.y <= 0.0 || p.y >= shadowArea.y || p.z >= 1.0) return 1.0;
-            float bias = mix(0.004, 0.0008, ndl);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
-            {
-                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
-            }
-            return lit / 9.0;
+            // The near part where it reaches, the coarser far part beyond; outside both nothing is in shadow.
+            vec3 p;
+            if (inside(fragShadowNear, shadowNearArea)) p = fragShadowNear;
+            else if (inside(fragShadowFar, shadowFarArea)) p = fragShadowFar;
+            else return 1.0;
+            // Two reads half a texel either way along the diagonal; the sampler compares the four texels round each
+            // and blends them: an edge that fades over two texels (nine plain reads cost a good part of the frame
+            // under software drawing, one read showed the texels' steps along the runner's shadow).
+            float z = p.z - mix(0.004, 0.0008, ndl);
+            vec2 h = vec2(0.5 * shadowTexel);
+            return 0.5 * (texture(shadowMap, vec3(p.xy - h, z)) + texture(shadowMap, vec3(p.xy + h, z)));
         }
 
         void main()

@@ -24,6 +24,18 @@ public sealed class UIArrows : VxBehaviour
     /// <summary>An arrow as laid out: its centre (the tip) in canvas units from the screen's centre, turn and scale.</summary>
     public record struct ArrowPose(Vector2 Position, float Degrees, float Scale);
 
+    /// <summary>Where a unit in view covers the screen, in canvas units from its centre (y up): no arrow may cover it.</summary>
+    public readonly record struct UnitBox(Vector2 Min, Vector2 Max)
+    {
+        public bool Overlaps(Vector2 min, Vector2 max) => min.X < Max.X && max.X > Min.X && min.Y < Max.Y && max.Y > Min.Y;
+    }
+
+    /// <summary>A unit's height on screen: a standing figure, from its feet.</summary>
+    public const float UNIT_HEIGHT = 1.9f;
+
+    /// <summary>Room kept round a unit in view, in canvas units.</summary>
+    public const float UNIT_MARGIN = 24f;
+
     /// <summary>The arrow template's side in canvas units.</summary>
     public const float ARROW_SIZE = 220f;
 
@@ -41,6 +53,8 @@ public sealed class UIArrows : VxBehaviour
 
     private Canvas? _canvas;
     private readonly List<int> _shown = [];
+    private readonly List<Unit> _units = [];
+    private readonly List<UnitBox> _unitBoxes = [];
     private ArrowPose[] _poses = [];
 
     public void Reset()
@@ -102,7 +116,8 @@ public sealed class UIArrows : VxBehaviour
         }
 
         Span<ArrowPose> poses = _poses.AsSpan(0, _shown.Count);
-        Settle(poses, half);
+        if (poses.Length > 0) UnitBoxes(lens, w, h, half);
+        Settle(poses, half, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_unitBoxes));
         for (int k = 0; k < poses.Length; k++)
         {
             Indicator entry = arrowList[_shown[k]];
@@ -114,12 +129,38 @@ public sealed class UIArrows : VxBehaviour
         }
     }
 
+    // The screen boxes of the units in view (the runner among them), for the arrows to keep off.
+    private void UnitBoxes(Camera lens, float w, float h, Vector2 half)
+    {
+        _unitBoxes.Clear();
+        if (GAME?.map is not { } map) return;
+        map.GetCharactersAliveAndNotDone(_units);
+        Vector2 perPixel = new(2f * half.X / w, 2f * half.Y / h);
+        foreach (Unit u in _units)
+        {
+            Vector3 feet = u.Transform.Position;
+            Vector3 a = lens.WorldToScreenPoint(feet), b = lens.WorldToScreenPoint(feet + new Vector3(0f, UNIT_HEIGHT * u.Transform.LossyScale.Y, 0f));
+            if (a.Z <= 0f || b.Z <= 0f) continue;
+            Vector2 p = Canvas(a), q = Canvas(b);
+            float width = MathF.Abs(q.Y - p.Y) * 0.5f;
+            Vector2 min = Vector2.Min(p, q) - new Vector2((width / 2f) + UNIT_MARGIN, UNIT_MARGIN);
+            Vector2 max = Vector2.Max(p, q) + new Vector2((width / 2f) + UNIT_MARGIN, UNIT_MARGIN);
+            if (max.X < -half.X || min.X > half.X || max.Y < -half.Y || min.Y > half.Y) continue;
+            _unitBoxes.Add(new UnitBox(min, max));
+        }
+
+        Vector2 Canvas(Vector3 screen) => new((screen.X - (w / 2f)) * perPixel.X, ((h / 2f) - screen.Y) * perPixel.Y);
+    }
+
     /// <summary>
     /// Spreads arrows placed on the border of a screen of half-extents <paramref name="half"/> so that neighbours
     /// keep <see cref="SPACING"/> of their size apart along it, then pulls each in until its whole head is
     /// <see cref="EDGE_GAP"/> inside the edge. Each keeps pointing where it pointed.
     /// </summary>
-    public static void Settle(Span<ArrowPose> poses, Vector2 half)
+    public static void Settle(Span<ArrowPose> poses, Vector2 half) => Settle(poses, half, []);
+
+    /// <summary>The same, with every head also moved on along the border until it covers none of <paramref name="units"/>.</summary>
+    public static void Settle(Span<ArrowPose> poses, Vector2 half, ReadOnlySpan<UnitBox> units)
     {
         float perimeter = 4f * (half.X + half.Y);
         Span<float> along = poses.Length <= 64 ? stackalloc float[poses.Length] : new float[poses.Length];
@@ -135,8 +176,22 @@ public sealed class UIArrows : VxBehaviour
                 for (int step = 0; step < 16 && Vector2.Distance(Final(poses[i], along[i], perimeter, half), poses[i - 1].Position) < gap; step++)
                     along[i] += gap / 8f;
             }
+            // Past any unit in view, a few head widths at most; whichever neighbours follow keep their gap from here.
+            float stride = ARROW_SIZE * poses[i].Scale / 8f;
+            for (int step = 0; step < 64 && Covers(poses[i] with { Position = Final(poses[i], along[i], perimeter, half) }, units); step++)
+                along[i] += stride;
             poses[i].Position = Final(poses[i], along[i], perimeter, half);
         }
+    }
+
+    private static bool Covers(ArrowPose pose, ReadOnlySpan<UnitBox> units)
+    {
+        if (units.IsEmpty) return false;
+        (Vector2 a, Vector2 b, Vector2 c) = HeadPoints(pose);
+        Vector2 lo = Vector2.Min(a, Vector2.Min(b, c)), hi = Vector2.Max(a, Vector2.Max(b, c));
+        foreach (UnitBox u in units)
+            if (u.Overlaps(lo, hi)) return true;
+        return false;
     }
 
     // The arrow at a distance round the border, pulled in until its head is inside the screen.

@@ -102,7 +102,7 @@ public class Map : VxBehaviour
         level.cameraYCop = CameraHeight();
         GAME.onStateChanged += Launch;
         _subscribed = true;
-        LabelHomeScreen();
+        ShowSide();
     }
 
     protected override void OnDestroyed()
@@ -149,7 +149,7 @@ public class Map : VxBehaviour
     {
         isCop = cop;
         level.cameraYCop = CameraHeight();
-        LabelHomeScreen();
+        ShowSide();
     }
 
     private float CameraHeight() => isCop ? copCameraOffset.Y : centeredCameraOffset.Y;
@@ -323,6 +323,13 @@ public class Map : VxBehaviour
                 break;
             }
         }
+    }
+
+    // The home screen's caption and the level's dressing (cop levels: their night tone and barriers).
+    private void ShowSide()
+    {
+        LabelHomeScreen();
+        Get<SideLook>()?.Show(isCop);
     }
 
     private void LabelHomeScreen()

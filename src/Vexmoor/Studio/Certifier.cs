@@ -15,15 +15,24 @@ public sealed class Certifier(ICertifyRuns runs)
     /// <param name="difficulty">The generator's difficulty (its novice band is checked), null for a hand-made level.</param>
     public LevelCertificate Certify(LevelData level, double? difficulty)
     {
+        IReadOnlyList<LevelResult> expert = runs.Play(level, PilotProfile.Expert, Seeds(CertificationRules.EXPERT_SEEDS));
+        // The novice is only worth watching on a level the expert can finish.
+        IReadOnlyList<LevelResult>? novice = Score(PilotProfile.Expert, expert).wins >= CertificationRules.EXPERT_WINS
+            ? runs.Play(level, PilotProfile.Novice, Seeds(CertificationRules.NOVICE_SEEDS))
+            : null;
+        return Certificate(difficulty, expert, novice);
+    }
+
+    /// <summary>The judged certificate of every run played: the novice's count only when the expert passed.</summary>
+    public static LevelCertificate Certificate(double? difficulty, IReadOnlyList<LevelResult> expert, IReadOnlyList<LevelResult>? novice)
+    {
         var c = new LevelCertificate
         {
             difficulty = difficulty,
             noviceBand = difficulty is { } d ? CertificationRules.NoviceBand(d) : null,
-            expert = Score(PilotProfile.Expert, runs.Play(level, PilotProfile.Expert, Seeds(CertificationRules.EXPERT_SEEDS))),
+            expert = Score(PilotProfile.Expert, expert),
         };
-        // The novice is only worth watching on a level the expert can finish.
-        if (c.expert.wins >= CertificationRules.EXPERT_WINS)
-            c.novice = Score(PilotProfile.Novice, runs.Play(level, PilotProfile.Novice, Seeds(CertificationRules.NOVICE_SEEDS)));
+        if (novice is not null && c.expert.wins >= CertificationRules.EXPERT_WINS) c.novice = Score(PilotProfile.Novice, novice);
         CertificationRules.Judge(c);
         return c;
     }
@@ -36,9 +45,10 @@ public sealed class Certifier(ICertifyRuns runs)
         return level.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    private static int[] Seeds(int n) => [.. Enumerable.Range(1, n)];
+    public static int[] Seeds(int n) => [.. Enumerable.Range(1, n)];
 
-    private static PilotScore Score(PilotProfile pilot, IReadOnlyList<LevelResult> results)
+    /// <summary>One pilot's runs counted up, in the order given.</summary>
+    public static PilotScore Score(PilotProfile pilot, IReadOnlyList<LevelResult> results)
     {
         var s = new PilotScore { pilot = pilot.Name, seeds = results.Count };
         foreach (LevelResult r in results)

@@ -2,6 +2,9 @@ using Vexmoor.App.Autopilot;
 
 namespace Vexmoor.App.Studio;
 
+/// <summary>Plays one certification run.</summary>
+public delegate LevelResult PlayRun(LevelData level, PilotProfile profile, int seed);
+
 /// <summary>Plays one level with one pilot over some seeds and gives each run's result, in seed order.</summary>
 public interface ICertifyRuns
 {
@@ -17,20 +20,23 @@ public sealed class InProcessRuns(int threads = 1) : ICertifyRuns
     public IReadOnlyList<LevelResult> Play(LevelData level, PilotProfile profile, IReadOnlyList<int> seeds)
     {
         var results = new LevelResult[seeds.Count];
-        Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
-        {
-            string folder = Path.Combine(Path.GetTempPath(), "vexmoor-certify-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                results[i] = Autoplay.PlayLevel(level, profile, seeds[i], folder, CertificationRules.PLAY_LIMIT);
-            }
-            finally
-            {
-                try { Directory.Delete(folder, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
-        });
+        Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i => results[i] = PlayOne(level, profile, seeds[i]));
         return results;
+    }
+
+    /// <summary>One certification run in a fresh runtime, its preferences in a temporary folder removed after.</summary>
+    public static LevelResult PlayOne(LevelData level, PilotProfile profile, int seed)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vexmoor-certify-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Autoplay.PlayLevel(level, profile, seed, folder, CertificationRules.PLAY_LIMIT);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }

@@ -3,15 +3,18 @@ namespace Vexmoor.App.Studio;
 /// <summary>The game's daily level: the day's seed and difficulty through the level factory.</summary>
 public static class DailyFactory
 {
-    // Two cores stay with the player's frames and the window.
-    private static int Threads => Math.Max(1, Environment.ProcessorCount - 2);
+    /// <summary>Two cores stay with the player's frames and the window.</summary>
+    public static int Threads => Math.Max(1, Environment.ProcessorCount - 2);
 
-    public static string? Make(DateOnly date, string folder)
+    public static string? Make(DateOnly date, string folder) => With(InProcessRuns.PlayOne)(date, folder);
+
+    /// <summary>The daily maker with the runs played by <paramref name="play"/>.</summary>
+    public static DailyMaker With(PlayRun play) => (date, folder) =>
     {
-        var factory = new LevelFactory(new Certifier(new InProcessRuns(Threads)), TextWriter.Null);
+        var factory = new LevelFactory(new SubSeedRace(play, Threads), TextWriter.Null);
         if (factory.Make(DailyLevel.Seed(date), DailyLevel.Difficulty(date), folder) is not { } level) return null;
         string path = Path.Combine(folder, DailyLevel.FileName(date));
         File.Move(level.file, path, overwrite: true);
         return path;
-    }
+    };
 }

@@ -38,7 +38,6 @@ internal sealed class StudioCommand
         Engine.Log.ConsoleEnabled = false;
         try
         {
-            var certifier = new Certifier(new InProcessRuns(Environment.ProcessorCount));
             if (parse.GetValue(_generate) is { } n)
             {
                 if (parse.GetValue(_out) is not { Length: > 0 } folder)
@@ -46,8 +45,10 @@ internal sealed class StudioCommand
                     errors.WriteLine("--generate-levels needs --out DIR, the folder the levels go to.");
                     return 2;
                 }
-                return Generate(certifier, n, parse.GetValue(_difficulty), app.Seed ?? 1, Path.GetFullPath(folder), output);
+                var race = new SubSeedRace(InProcessRuns.PlayOne, Environment.ProcessorCount);
+                return Generate(race, n, parse.GetValue(_difficulty), app.Seed ?? 1, Path.GetFullPath(folder), output);
             }
+            var certifier = new Certifier(new InProcessRuns(Environment.ProcessorCount));
             return Certify(certifier, parse.GetValue(_certify)!, app.Report, output, errors);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,9 +58,9 @@ internal sealed class StudioCommand
         }
     }
 
-    private static int Generate(Certifier certifier, int count, float difficulty, int seed, string folder, TextWriter output)
+    private static int Generate(SubSeedRace race, int count, float difficulty, int seed, string folder, TextWriter output)
     {
-        var factory = new LevelFactory(certifier, output);
+        var factory = new LevelFactory(race, output);
         var made = new List<FactoryLevel>();
         var failed = new List<int>();
         for (int i = 0; i < count; i++)

@@ -134,7 +134,7 @@ public sealed class ScenePixelTests
         return camera;
     }
 
-    private static float Brightness(Raylib_cs.Image img, Vector3 screen)
+    internal static float Brightness(Raylib_cs.Image img, Vector3 screen)
     {
         var (x, y) = ((int)screen.X, (int)screen.Y);
         Assert.InRange(x, 3, img.Width - 4);

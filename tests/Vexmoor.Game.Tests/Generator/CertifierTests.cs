@@ -6,26 +6,33 @@ namespace Vexmoor.Tests.Generator;
 [Collection("Game")]
 public sealed class CertifierTests
 {
-    // Past even a dashing runner's 7.3 m at the same height.
-    private const float WIDER = 10f;
+    // Past even a dashing runner's 7.3 m at the same height, and wide enough that a runner falling into the gap
+    // is nearer the roof behind it than the one ahead (a fall is put back on the nearest roof).
+    private const float WIDER = 20f;
 
     [Fact]
     public void A_level_with_a_gap_wider_than_the_jump_is_never_certified()
     {
         // A level the expert wins, then the same level with everything after its first roof moved on.
-        var request = new LevelGenerator.Request(2, 0.5f);
+        var request = new LevelGenerator.Request(3, 0.5f);
         string good = LevelGenerator.Generate(request);
         JsonObject widened = JsonNode.Parse(good)!.AsObject();
         JsonObject first = widened["buildings"]![0]!.AsObject();
         float firstEnd = (float)first["position"]![2]! + (float)first["size"]![2]! / 2f;
         PushOn(widened, firstEnd);
-        // Caught in the gap as the generator's gaps are (a long fall drifts on to the roof past it).
+        JsonObject second = widened["buildings"]![1]!.AsObject();
+        float gapEnd = (float)second["position"]![2]! - (float)second["size"]![2]! / 2f;
+        // The gap's own catcher, moved on with the far roof, would hand a fall to that roof: one catcher spans
+        // the whole gap instead, as the generator's do.
+        JsonArray pieces = widened["pieces"]!.AsArray();
+        foreach (JsonNode? p in pieces.Where(p => (string?)p!["type"] == "fallCatcher" && (float)p["position"]![2]! is var z && z > firstEnd && z < gapEnd).ToList())
+            pieces.Remove(p);
         float top = (float)first["position"]![1]! + (float)first["size"]![1]!;
-        widened["pieces"]!.AsArray().Add(new JsonObject
+        pieces.Add(new JsonObject
         {
             ["type"] = "fallCatcher",
-            ["position"] = new JsonArray(0f, top - 4f, firstEnd + WIDER / 2f),
-            ["size"] = new JsonArray(16f, 1f, WIDER),
+            ["position"] = new JsonArray(0f, top - 4f, (firstEnd + gapEnd) / 2f),
+            ["size"] = new JsonArray(16f, 1f, gapEnd - firstEnd),
         });
 
         var certifier = new Certifier(new InProcessRuns(Environment.ProcessorCount));

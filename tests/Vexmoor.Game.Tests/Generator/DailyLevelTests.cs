@@ -65,17 +65,18 @@ public sealed class DailyLevelTests
     }
 
     [Fact]
-    public void A_cached_level_is_read_back_and_a_damaged_one_made_again()
+    public void A_cached_level_is_read_back_and_a_damaged_or_older_one_made_again()
     {
         var date = new DateOnly(2026, 12, 26);
         string folder = Temp();
+        string file = Path.Combine(folder, DailyLevel.FileName(date));
+        string level = LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(date), DailyLevel.Difficulty(date)));
         int made = 0;
         string? Maker(DateOnly d, string f)
         {
             made++;
-            string path = Path.Combine(f, DailyLevel.FileName(d));
-            File.WriteAllText(path, LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(d), DailyLevel.Difficulty(d))));
-            return path;
+            File.WriteAllText(file, Certifier.WithCertificate(level, new LevelCertificate { certified = true }));
+            return file;
         }
         try
         {
@@ -83,9 +84,20 @@ public sealed class DailyLevelTests
             Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
             Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
             Assert.Equal(1, made);
-            File.WriteAllText(Path.Combine(folder, DailyLevel.FileName(date)), "{ \"name\": ");
-            Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
-            Assert.Equal(2, made);
+            // Damaged; made by an older generator; never certified.
+            string[] stale =
+            [
+                "{ \"name\": ",
+                Certifier.WithCertificate(level, new LevelCertificate { certified = true, generator = LevelGenerator.VERSION - 1 }),
+                Certifier.WithCertificate(level, new LevelCertificate { certified = false }),
+            ];
+            foreach (string text in stale)
+            {
+                File.WriteAllText(file, text);
+                int before = made;
+                Assert.NotNull(new DailyLevels(Maker, folder, () => clock).Started().Wait());
+                Assert.Equal(before + 1, made);
+            }
         }
         finally
         {

@@ -40,18 +40,22 @@ public sealed class ArrowPlacementTests
     public void The_arrow_grows_as_the_civilian_comes_closer(float distance, float scale) =>
         Assert.Equal(scale, UIArrows.ScaleFactor(distance), 4);
 
-    public static TheoryData<string, float[]> Crowds() => new()
+    public static TheoryData<string, float[], float[]> Crowds() => new()
     {
-        // screen points as x, y pairs in pixels (y down), all far off screen; the arrows start on one spot or near it
-        { "five civilians far up and to the right", [CX + 900f, -4000f, CX + 910f, -4000f, CX + 920f, -4000f, CX + 905f, -3990f, CX + 915f, -4010f] },
-        { "three beyond the top-right corner", [W + 3000f, -3000f, W + 3010f, -3000f, W + 3000f, -2990f] },
-        { "two to the left, one below, one above", [-3000f, CY, -3000f, CY + 20f, CX, H + 4000f, CX, -4000f] },
-        { "four round the bottom-left corner", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f] },
+        // screen points as x, y pairs in pixels (y down), all far off screen; the arrows start on one spot or near it;
+        // then the boxes of units in view as min x, min y, max x, max y in canvas units from the centre (y up)
+        { "five civilians far up and to the right", [CX + 900f, -4000f, CX + 910f, -4000f, CX + 920f, -4000f, CX + 905f, -3990f, CX + 915f, -4010f], [] },
+        { "three beyond the top-right corner", [W + 3000f, -3000f, W + 3010f, -3000f, W + 3000f, -2990f], [] },
+        { "two to the left, one below, one above", [-3000f, CY, -3000f, CY + 20f, CX, H + 4000f, CX, -4000f], [] },
+        { "four round the bottom-left corner", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f], [] },
+        { "two up and a little right, a cop standing at the top edge where they would land", [CX + 300f, -4000f, CX + 310f, -4000f], [-20f, 1050f, 180f, 1344f] },
+        { "one to the left, the runner close to the left edge", [-3000f, CY], [-604.8f, -150f, -450f, 200f] },
+        { "four round the bottom-left corner, a civilian in the corner and one up the side", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f], [-604.8f, -1344f, -380f, -1080f, -604.8f, -900f, -500f, -700f] },
     };
 
     [Theory]
     [MemberData(nameof(Crowds))]
-    public void Arrows_keep_apart_and_their_heads_inside_the_screen(string crowd, float[] points)
+    public void Arrows_keep_apart_off_the_units_in_view_and_their_heads_inside_the_screen(string crowd, float[] points, float[] boxes)
     {
         var half = new Vector2(W, H) * (1344f / H);
         var poses = new UIArrows.ArrowPose[points.Length / 2];
@@ -60,7 +64,8 @@ public sealed class ArrowPlacementTests
             (Vector2 p, float degrees) = UIArrows.Place(new Vector3(points[2 * i], points[(2 * i) + 1], 10f), W, H, half);
             poses[i] = new UIArrows.ArrowPose(p, degrees, 1.5f - (0.25f * i));
         }
-        UIArrows.Settle(poses, half);
+        UIArrows.UnitBox[] units = [.. Enumerable.Range(0, boxes.Length / 4).Select(i => new UIArrows.UnitBox(new Vector2(boxes[4 * i], boxes[(4 * i) + 1]), new Vector2(boxes[(4 * i) + 2], boxes[(4 * i) + 3])))];
+        UIArrows.Settle(poses, half, units);
 
         foreach (UIArrows.ArrowPose pose in poses)
         {
@@ -68,6 +73,9 @@ public sealed class ArrowPlacementTests
             foreach (Vector2 corner in new[] { tip, left, right })
                 Assert.True(MathF.Abs(corner.X) <= half.X - UIArrows.EDGE_GAP + 0.01f && MathF.Abs(corner.Y) <= half.Y - UIArrows.EDGE_GAP + 0.01f,
                     $"{crowd}: a head corner at {corner} is off the screen");
+            Vector2 lo = Vector2.Min(tip, Vector2.Min(left, right)), hi = Vector2.Max(tip, Vector2.Max(left, right));
+            foreach (UIArrows.UnitBox unit in units)
+                Assert.False(unit.Overlaps(lo, hi), $"{crowd}: an arrow at {pose.Position} covers the unit at {unit.Min} to {unit.Max}");
         }
         for (int i = 0; i < poses.Length; i++)
         {
@@ -162,6 +170,23 @@ public sealed class ArrowSceneTests
         Assert.Equal(f.Units[1].color, right.image!.Color);
         Assert.NotEqual(Color.White, right.image.Color);
         Assert.False(f.Of(2).arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_arrow_moves_along_the_border_off_a_unit_standing_in_view_where_it_would_sit()
+    {
+        using var f = new Fixture(3);
+        f.Put(1, 20f, 400f);
+        f.W.Step();
+        float alone = f.Of(1).arrow.Transform.LocalPosition.Y;
+        // A second civilian in view at the right edge, level with the first one's arrow.
+        f.Put(2, 20f, 4.9f, -0.9f);
+        f.W.Step();
+        Assert.False(f.Of(2).arrow.ActiveSelf);
+        Vector3 moved = f.Of(1).arrow.Transform.LocalPosition;
+        Assert.InRange(MathF.Abs(alone), 0f, 60f);
+        Assert.True(MathF.Abs(moved.Y - alone) > 100f, $"the arrow stayed at {moved} over the unit in view");
+        Assert.InRange(moved.X, f.Half.X - UIArrows.EDGE_GAP - (0.5f * UIArrows.ARROW_SIZE), f.Half.X);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class LevelScreenshotTests
         {
             WithImage(shot, img =>
             {
-                Assert.True(Share(img, c => Near(c, 0xE6, 0xE0, 0xD4, 40)) > 0.02f, $"{shot}: light roofs");
+                Assert.True(Share(img, LightRoof) > 0.02f, $"{shot}: light roofs");
                 // Cop levels swing the camera behind the runner, so only rioter overviews are sure to hold a trap.
                 if (shot.Contains("overview", StringComparison.Ordinal) && !shot.Contains("level5", StringComparison.Ordinal))
                     Assert.True(Share(img, c => c.R > 200 && c.G < 120 && c.B < 110) > 0.0005f, $"{shot}: red danger");
@@ -78,6 +78,7 @@ public sealed class LevelScreenshotTests
         }
     }
 
-    private static bool Near(Raylib_cs.Color c, int r, int g, int b, int tolerance) =>
-        Math.Abs(c.R - r) < tolerance && Math.Abs(c.G - g) < tolerance && Math.Abs(c.B - b) < tolerance;
+    // Light grey: warm in daylight, a little blue under a cop level's night sky, never as blue as the sky itself.
+    private static bool LightRoof(Raylib_cs.Color c) =>
+        Math.Min(c.R, Math.Min(c.G, c.B)) > 170 && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) < 40 && c.B - c.R < 25;
 }

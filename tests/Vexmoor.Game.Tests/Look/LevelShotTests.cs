@@ -103,6 +103,110 @@ public sealed class LevelShotTests
             WithImage(shot, img => Assert.True(Distinct(img) > 12, $"{Path.GetFileName(shot)} shows hardly anything"));
     }
 
+    /// <summary>
+    /// Every screen a player meets, in the order of a first session: screen-consent.png, then Home, settings, the
+    /// bonus offer, in-game, the rescue offer, the interstitial, the rewarded advertisement, win, lose and the daily.
+    /// </summary>
+    [ShotsFact]
+    public void Every_screen_of_a_first_session()
+    {
+        Directory.CreateDirectory(Folder);
+        (int width, int height) = Size;
+        var shots = new List<string>();
+        var ads = new AdNetworkSettings { initLatency = 0f, loadLatency = 0.1f, consentApplies = true, interstitialCloseDelay = 1f, rewardedLength = 3f };
+        // The packaged configuration, so the advertisement layer starts and asks; its analytics go nowhere.
+        VxConfig config = VxConfig.Load();
+        config.AnalyticsUrlProd = config.AnalyticsUrlDev = "http://127.0.0.1:9";
+        using (var w = new GameWindow(1, rt => VexmoorScene.Build(rt, new SceneSettings
+        {
+            vxConfig = config, levels = LevelLibrary.LoadMapList(Levels()), adNetwork = ads, attended = true, dailyMaker = Vexmoor.App.Studio.DailyFactory.Make,
+        }), width: width, height: height))
+        {
+            VexmoorScene scene = w.Scene;
+            WindowHost host = w.Host;
+            VxManager vx = scene.VxManager;
+            w.Frames(HOME_FRAMES);
+            GdprManager gdpr = vx.gdprManager!;
+            Assert.True(gdpr.IsShown, "a first start asks for consent");
+            shots.Add(Shot(host, "screen-consent.png"));
+            gdpr.bS1Accept!.Click();
+            w.Frames(HOME_FRAMES);
+            shots.Add(Shot(host, "screen-home.png"));
+
+            scene.Screens.home.bSetting!.Click();
+            w.Frames(30);
+            shots.Add(Shot(host, "screen-settings.png"));
+            vx.settingManager!.Object.SetActive(false);
+            w.Frames(1);
+
+            // The bonus offer opens on Home from the second level on.
+            scene.DataManager.SetInt(DataManager.LEVEL, 2);
+            Rebuild(scene);
+            w.Frames(120);
+            Assert.True(scene.Screens.home.bonuses!.Object.ActiveSelf, "level 2 makes an offer");
+            shots.Add(Shot(host, "screen-bonus-offer.png"));
+            Play(host, scene);
+            w.Frames(240);
+            shots.Add(Shot(host, "screen-in-game.png"));
+
+            scene.Screens.game.uIRescue!.Display(_ => w.Runtime.Time.TimeScale = 1f);
+            w.Frames(30);
+            shots.Add(Shot(host, "screen-rescue.png"));
+            scene.Screens.game.uIRescue.bNoThanks!.Click();
+            w.Runtime.Time.TimeScale = 1f;
+            w.Frames(5);
+
+            AdsManager adsManager = vx.adsManager!;
+            // A session's first request only arms the next one, as the game's own first gate does.
+            bool shown = false;
+            for (int i = 0; i < 600 && !(shown = adsManager.ShowInterstitial(() => { }, -1f, force: true)); i++) host.RunFrame();
+            Assert.True(shown, "an interstitial shows");
+            w.Frames(90);
+            shots.Add(Shot(host, "screen-interstitial.png"));
+            Close(host, adsManager);
+            for (int i = 0; i < 600 && !adsManager.IsRewardBasedVideo(); i++) host.RunFrame();
+            Assert.True(adsManager.ShowRewarded(_ => { }), "a rewarded advertisement shows");
+            w.Frames(90);
+            shots.Add(Shot(host, "screen-rewarded.png"));
+            Close(host, adsManager);
+
+            scene.Game.Win();
+            w.Frames(90);
+            shots.Add(Shot(host, "screen-win.png"));
+            scene.Screens.win.bNext!.Click();
+            w.Frames(HOME_FRAMES);
+            Play(host, scene);
+            w.Frames(60);
+            scene.Player.character!.Get<ObstacleCollision>()!.KillPlayer(null, false);
+            w.Frames(LOSE_FRAMES);
+            shots.Add(Shot(host, "screen-lose.png"));
+            scene.Screens.lose.bRetry!.Click();
+            w.Frames(HOME_FRAMES);
+
+            // The day's level is made and certified beside the game: wait for its button, then put it on Home.
+            DailyButton daily = scene.Screens.home.FindInChildren<DailyButton>(includeInactive: true)!;
+            for (int i = 0; i < 6000 && daily.button is { Interactable: false }; i++) host.RunFrame();
+            daily.button!.Click();
+            w.Frames(HOME_FRAMES);
+            shots.Add(Shot(host, "screen-daily.png"));
+        }
+
+        foreach (string shot in shots)
+            WithImage(shot, img => Assert.True(Distinct(img) > 12, $"{Path.GetFileName(shot)} shows hardly anything"));
+    }
+
+    // Closes a full-screen advertisement as a player would: its close button once it is up.
+    private static void Close(WindowHost host, AdsManager ads)
+    {
+        HouseAdOverlay? overlay = (ads.network as AdNetwork)?.Overlay;
+        for (int i = 0; i < 900 && ads.IsFullScreen; i++)
+        {
+            if (overlay?.closeButton is { } close && close.Object.ActiveInHierarchy && close.Interactable) close.Click();
+            host.RunFrame();
+        }
+        Assert.False(ads.IsFullScreen, "the advertisement closes");
+    }
+
     // Home again on the stored level, through a state that is not Home (Home to Home changes nothing).
     private static void Rebuild(VexmoorScene scene)
     {

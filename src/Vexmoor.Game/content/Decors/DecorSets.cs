@@ -6,7 +6,7 @@ namespace Vexmoor;
 
 /// <summary>
 /// The city backdrops a level names with its decorsName: streets far below the rooftops, blocks of lower
-/// buildings around the playfield, and the sky and fog they sit in. Nothing here collides or is walked on.
+/// buildings around the playfield, the streets and traffic between them, and the sky and fog they sit in. Nothing here collides or is walked on.
 /// </summary>
 public static class DecorSets
 {
@@ -29,7 +29,8 @@ public static class DecorSets
     private const float FIRST_Z = -45f;
     private const int ROWS = 27;
 
-    private static readonly float[] Columns = [17f, 31f, 46f, 62f];
+    // Clear of the avenue down each side of the run (Streets.AVENUE_X).
+    private static readonly float[] Columns = [20f, 34f, 48f, 63f];
 
     /// <summary>How one backdrop looks.</summary>
     public sealed record Family(
@@ -84,6 +85,9 @@ public static class DecorSets
             Flat(t, "Sea", new Vector3(-110f, GROUND_Y + 0.02f, 150f), new Vector3(120f, 0.2f, 620f), Color.FromHex("#6CC2E6"));
 
         uint seed = Seed(f.Name);
+        // Cross streets between the rows of blocks; on the harbour side they stop at the quay.
+        float[] crossZ = [.. Enumerable.Range(0, ROWS).Select(static r => FIRST_Z + (r * CELL) + (CELL / 2f))];
+        Streets.Build(t, crossZ, f.Water ? Columns[1] + 7f : Columns[^1] + 8f, Columns[^1] + 8f, seed);
         for (int row = 0; row < ROWS; row++)
         {
             float z = FIRST_Z + row * CELL;
@@ -128,8 +132,9 @@ public static class DecorSets
     // Lower near the track, taller further out: the run stays on top of the city.
     private static void Block(Transform parent, float x, float z, int column, uint h, Family f)
     {
-        float width = 8f + h % 5;
-        float depth = 8f + (h >> 5) % 5;
+        // At most 10 m in a 14 to 15 m cell, so a street runs between any two.
+        float width = 7f + h % 4;
+        float depth = 7f + (h >> 5) % 4;
         float top = column switch
         {
             0 => -14f + (h >> 9) % 15,
@@ -196,7 +201,7 @@ public static class DecorSets
         return s;
     }
 
-    private static uint Hash(uint x)
+    internal static uint Hash(uint x)
     {
         x ^= x >> 16;
         x *= 0x7FEB352Du;

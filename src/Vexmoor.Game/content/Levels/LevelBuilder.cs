@@ -69,6 +69,8 @@ public static class LevelBuilder
         map.policeMore = groups.PoliceMore;
 
         map.winLine = Finish(level, t);
+        RoofProps.Dress(t, level);
+        root.AddComponent<SideLook>();
         return map;
     }
 

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Storage;
 
@@ -47,16 +49,29 @@ public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvid
         }
     }
 
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static bool CertifiedHere(string levelJson) =>
+        JsonNode.Parse(levelJson, documentOptions: Lenient)?["certificate"] is { } c
+        && c["certified"]?.GetValueKind() == JsonValueKind.True
+        && c["generator"]?.GetValueKind() == JsonValueKind.Number
+        && (int)c["generator"]! == LevelGenerator.VERSION;
+
     private LevelData? Load(DateOnly date)
     {
         try
         {
-            string cached = Path.Combine(Folder, DailyLevel.FileName(date));
+            string name = DailyLevel.FileName(date);
+            string cached = Path.Combine(Folder, name);
             if (DataFile.Exists(cached))
             {
                 try
                 {
-                    return LevelFile.Load(cached);
+                    string text = LevelFile.ReadText(cached, name);
+                    LevelData level = LevelFile.Parse(text, name);
+                    // Every player gets the day's level of this game's generator: one an older game made is made again.
+                    if (CertifiedHere(text)) return level;
+                    Log.Info("[Daily] " + name + " was not certified by this generator: making the level again");
                 }
                 catch (LevelFormatException e)
                 {

@@ -85,5 +85,30 @@ public static class CertificationRules
         c.certified = c.reasons.Count == 0;
     }
 
+    /// <summary>
+    /// Why a level is refused whatever its unplayed runs give, judged from the runs played so far (each score's
+    /// seeds are those played), or null while it could still pass. Whatever this refuses, <see cref="Judge"/>
+    /// refuses once every run is in, so stopping at it changes no verdict.
+    /// </summary>
+    public static string? RefusedEarly(PilotScore expert, PilotScore novice, double[]? band)
+    {
+        int expertLost = expert.seeds - expert.wins;
+        if (expertLost > EXPERT_SEEDS - EXPERT_WINS)
+            return $"the expert lost {expertLost} of {expert.seeds} runs played (needs {EXPERT_WINS} wins of {EXPERT_SEEDS})";
+        if (expert.winSeconds.Any(s => s < SHORTEST_WIN || s > LONGEST_WIN))
+            return Text($"a win outside {SHORTEST_WIN}-{LONGEST_WIN} s of play ({string.Join(", ", expert.winSeconds.Select(s => Text($"{s:0.#}")))})");
+        foreach (PilotScore p in new[] { expert, novice })
+        {
+            if (p.timeouts > 0) return $"{p.timeouts} {p.pilot} run(s) timed out";
+            if (p.exceptions > 0) return $"{p.exceptions} {p.pilot} run(s) threw";
+        }
+        if (band is not [double lo, double hi]) return null;
+        double least = Math.Round((double)novice.wins / NOVICE_SEEDS, 3);
+        double most = Math.Round((double)(novice.wins + NOVICE_SEEDS - novice.seeds) / NOVICE_SEEDS, 3);
+        if (most < lo) return Text($"the novice lost {novice.seeds - novice.wins} of {novice.seeds} runs played, under the band {lo * 100:0}-{hi * 100:0} % whatever follows");
+        if (least > hi) return Text($"the novice won {novice.wins} of {novice.seeds} runs played, over the band {lo * 100:0}-{hi * 100:0} %");
+        return null;
+    }
+
     private static string Text(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

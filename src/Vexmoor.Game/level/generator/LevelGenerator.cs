@@ -14,15 +14,18 @@ namespace Vexmoor;
 public static class LevelGenerator
 {
     /// <summary>Goes up whenever the same inputs would give a different level.</summary>
-    public const int VERSION = 1;
+    public const int VERSION = 2;
 
     private const float WIDE = 12f;
     private const float NARROW = 6f;
     private const float BASE_Y = -20f;
     private const float LOWEST_ROOF = 6f;
     private const float HIGHEST_ROOF = 20f;
-    // Clear roof after a landing and before a take-off, so no trap sits where the runner jumps or lands.
+    // Clear roof after a landing and before a take-off, so no trap sits where the runner jumps or lands. A jump
+    // carries the runner up to 7.3 m past the edge (10 m down a drop), so a roof reached through the air keeps
+    // the room to steer past that.
     private const float RUN_IN = 6f;
+    private const float RUN_IN_AFTER_JUMP = 12f;
     private const float RUN_OUT = 7f;
     private const float TRAP_SPACING = 7f;
     private const float LAST_ROOF = 34f;
@@ -42,16 +45,35 @@ public static class LevelGenerator
         StepDown,
     }
 
-    private sealed record Roof(string Id, float Start, float End, float Top, float Width)
+    private sealed record Roof(string Id, float Start, float End, float Top, float Width, bool Jumped = false)
     {
         public float Length => End - Start;
+    }
+
+    /// <summary>
+    /// How hard each part of a level is at a difficulty. The low end leaves out pistons (under 0.3) and narrow
+    /// roofs (under 0.15), slows what moves and shortens gaps, so a new player wins a gentle level nearly always;
+    /// the high end is the first generator's.
+    /// </summary>
+    private sealed record Dials(float D)
+    {
+        public float TrapChance => 0.2f + 0.6f * D;
+        // Side obstacle, centre obstacle, piston, kill field, roll, cannon, balancing beam.
+        public int TrapKinds => D < 0.3f ? 2 : D < 0.6f ? 5 : 7;
+        public float PistonTiming => 3.4f - 1.4f * D;
+        public float Gap => 1.1f + 2.1f * D;
+        public float DropGap => 2.3f + 2f * D;
+        public float CopChance => 0.1f + 0.6f * D;
+        public float MostCops => 0.3f + 3.5f * D;
+        public float NarrowChance => D < 0.15f ? 0f : 0.05f + 0.35f * D;
+        public float WaterChance => 0.1f + 0.6f * D;
     }
 
     /// <summary>The level file's text.</summary>
     public static string Generate(Request request)
     {
         var rng = new EngineRandom(MixSeed(request.Seed, request.SubSeed));
-        float d = request.Level;
+        var d = new Dials(request.Level);
         List<Roof> roofs = LayRoofs(rng, d, out List<(Joint Kind, Roof From, Roof To)> joints);
         Roof first = roofs[0], last = roofs[^1];
         var pieces = new JsonArray
@@ -69,7 +91,7 @@ public static class LevelGenerator
         string[] decors = ["City", "Harbor", "Park", "Sunset"];
         var level = new JsonObject
         {
-            ["$comment"] = string.Create(CultureInfo.InvariantCulture, $"generated: seed {request.Seed}, sub-seed {request.SubSeed}, difficulty {d:0.00}, generator {VERSION}"),
+            ["$comment"] = string.Create(CultureInfo.InvariantCulture, $"generated: seed {request.Seed}, sub-seed {request.SubSeed}, difficulty {d.D:0.00}, generator {VERSION}"),
             ["name"] = string.Create(CultureInfo.InvariantCulture, $"Rooftops {request.Seed}"),
             ["side"] = "rioter",
             ["decorsName"] = decors[rng.Range(0, decors.Length)],
@@ -100,7 +122,7 @@ public static class LevelGenerator
     }
 
     // Traps, coins and cops on every roof, and the route's waypoints along them.
-    private static JsonArray DressRoofs(EngineRandom rng, float d, List<Roof> roofs, JsonArray pieces)
+    private static JsonArray DressRoofs(EngineRandom rng, Dials d, List<Roof> roofs, JsonArray pieces)
     {
         var waypoints = new JsonArray();
         Roof last = roofs[^1];
@@ -109,16 +131,17 @@ public static class LevelGenerator
         for (int i = 0; i < roofs.Count; i++)
         {
             Roof r = roofs[i];
-            float from = i == 0 ? 8f : r.Start + RUN_IN;
+            float from = i == 0 ? 8f : r.Start + (r.Jumped ? RUN_IN_AFTER_JUMP : RUN_IN);
             float to = r == last ? r.End - 14f : r.End - RUN_OUT;
+            float lastSide = 0f;
             for (float z = from; z <= to; z += TRAP_SPACING + rng.Range(0, 3))
             {
-                if (rng.Chance(0.35f + 0.45f * d)) pieces.Add(Trap(rng, d, r, z));
+                if (rng.Chance(d.TrapChance)) pieces.Add(Trap(rng, d, r, z, ref lastSide));
                 else if (rng.Chance(0.25f)) pieces.AddRange(Coins(r, z));
             }
             // Cops never on a narrow roof (no way round them) nor on two roofs in a row.
-            bool copHere = rng.Chance(0.2f + 0.5f * d);
-            if (copHere && i > 0 && r.Width > NARROW && !lastHadCop && cops < 1 + 3f * d)
+            bool copHere = rng.Chance(d.CopChance);
+            if (copHere && i > 0 && r.Width > NARROW && !lastHadCop && cops < d.MostCops)
             {
                 string group = cops++ switch { 0 => PieceTable.GROUP_POLICE_BASE, 1 => PieceTable.GROUP_POLICE_MORE, _ => PieceTable.GROUP_POLICE_SUP };
                 float x = rng.Range(-2, 3);
@@ -160,7 +183,7 @@ public static class LevelGenerator
     private static ulong MixSeed(int seed, int subSeed) =>
         unchecked(((ulong)(uint)seed << 32) ^ (uint)subSeed ^ 0x9E3779B97F4A7C15UL);
 
-    private static List<Roof> LayRoofs(EngineRandom rng, float d, out List<(Joint, Roof, Roof)> joints)
+    private static List<Roof> LayRoofs(EngineRandom rng, Dials d, out List<(Joint, Roof, Roof)> joints)
     {
         joints = [];
         float runLength = 150f + rng.Range(0, 9) * 10f;
@@ -172,15 +195,15 @@ public static class LevelGenerator
             Joint kind = PickJoint(rng, from.Top);
             (float gap, float rise) = kind switch
             {
-                Joint.Gap => (Step(1.5f + 1.7f * d + rng.Range(0f, 0.3f)), 0f),
-                Joint.Drop => (Step(2.5f + 1.8f * d + rng.Range(0f, 0.2f)), -(2f + rng.Range(0, 5) * 0.5f)),
+                Joint.Gap => (Step(d.Gap + rng.Range(0f, 0.3f)), 0f),
+                Joint.Drop => (Step(d.DropGap + rng.Range(0f, 0.2f)), -(2f + rng.Range(0, 5) * 0.5f)),
                 Joint.Climb => (0f, 2f + rng.Range(0, 4) * 0.5f),
                 _ => (0f, -(1.5f + rng.Range(0, 4) * 0.5f)),
             };
             bool lastOne = from.End + gap + LAST_ROOF >= runLength;
             float length = lastOne ? LAST_ROOF + rng.Range(0, 3) * 2f : 18f + rng.Range(0, 10) * 2f;
-            float width = !lastOne && rng.Chance(0.15f + 0.25f * d) ? NARROW : WIDE;
-            var to = new Roof(lastOne ? "last" : "roof" + roofs.Count, from.End + gap, from.End + gap + length, from.Top + rise, width);
+            float width = !lastOne && rng.Chance(d.NarrowChance) ? NARROW : WIDE;
+            var to = new Roof(lastOne ? "last" : "roof" + roofs.Count, from.End + gap, from.End + gap + length, from.Top + rise, width, gap > 0f);
             roofs.Add(to);
             joints.Add((kind, from, to));
         }
@@ -196,7 +219,7 @@ public static class LevelGenerator
         return kind;
     }
 
-    private static IEnumerable<JsonObject> JointPieces(EngineRandom rng, float d, Joint kind, Roof from, Roof to)
+    private static IEnumerable<JsonObject> JointPieces(EngineRandom rng, Dials d, Joint kind, Roof from, Roof to)
     {
         if (kind == Joint.Climb)
         {
@@ -205,30 +228,34 @@ public static class LevelGenerator
         }
         if (kind is not (Joint.Gap or Joint.Drop)) yield break;
         float gap = to.Start - from.End;
-        if (kind == Joint.Drop && rng.Chance(0.3f + 0.4f * d))
+        if (kind == Joint.Drop && rng.Chance(d.WaterChance))
             yield return Piece("water", 0f, to.Top - 3f, from.End + gap / 2f, ("size", Vec(MathF.Min(from.Width, to.Width), 1f, gap)));
         // Caught in the gap, a fallen runner goes back to the roof before it; after a long fall it would drift on
         // and be put back on the roof past the gap, nearer by then.
         yield return Piece("fallCatcher", 0f, to.Top - 4f, from.End + gap / 2f, ("size", Vec(WIDE + 4f, 1f, gap)));
     }
 
-    private static JsonObject Trap(EngineRandom rng, float d, Roof r, float z)
+    // lastSide: the side of the roof's trap before this one (0 for none).
+    private static JsonObject Trap(EngineRandom rng, Dials d, Roof r, float z, ref float lastSide)
     {
         float side = rng.Chance(0.5f) ? -1f : 1f;
         // Later traps join the groups the no-trap bonus switches off.
         (string, JsonNode?) group = ("group", rng.Chance(0.5f) ? PieceTable.GROUP_OBSTACLES : PieceTable.GROUP_OBSTACLES_SUP);
         // A narrow roof leaves no room to dodge a moving trap.
         if (r.Width <= NARROW) return Piece("obstacle", 1.5f * side, r.Top, z, ("size", Vec(1.5f, 1.2f, 1f)), group);
-        int pick = rng.Range(0, d < 0.3f ? 3 : d < 0.6f ? 5 : 7);
+        int pick = rng.Range(0, d.TrapKinds);
+        // A piston pushing in the lane the runner took round the trap before cannot be dodged in time.
+        if (pick == 2 && lastSide != 0f) side = lastSide;
+        lastSide = side;
         return pick switch
         {
             0 => Piece("obstacle", 3f * side, r.Top, z, ("size", Vec(2f + rng.Range(0, 3) * 0.5f, 1.2f, 1f)), group),
             1 => Piece("obstacle", 0f, r.Top, z, ("size", Vec(3f, 1.2f, 1f)), group),
-            2 => Piece("piston", 1.5f * side, r.Top, z, ("timing", Round(2.6f - 0.6f * d + rng.Range(0, 5) * 0.1f)), ("speed", Round(0.4f)), group),
+            2 => Piece("piston", 1.5f * side, r.Top, z, ("timing", Round(d.PistonTiming + rng.Range(0, 5) * 0.1f)), ("speed", Round(0.4f)), group),
             3 => Piece("trueKill", 3f * side, r.Top, z, ("size", Vec(4f, 0.4f, 4f))),
-            4 => Piece("roll", 3f * side, r.Top, z, ("timing", Round(1f - 0.3f * d)), ("speed", Round(2f)), group),
+            4 => Piece("roll", 3f * side, r.Top, z, ("timing", Round(1f - 0.3f * d.D)), ("speed", Round(2f)), group),
             5 => Piece("cannon", 5f * side, r.Top, z, ("rotation", Vec(0f, side < 0 ? 160f : 200f, 0f)), ("minDistanceToReact", Round(20f)), group),
-            _ => Piece("balancing", 0f, r.Top, z, ("size", Vec(7f, 0.5f, 0.5f)), ("angle", Round(2000f + 1000f * d)), ("axis", Vec(0f, 1f, 0f)), group),
+            _ => Piece("balancing", 0f, r.Top, z, ("size", Vec(7f, 0.5f, 0.5f)), ("angle", Round(2000f + 1000f * d.D)), ("axis", Vec(0f, 1f, 0f)), group),
         };
     }
 

@@ -1,0 +1,92 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Vexmoor.App.Autopilot;
+using Vexmoor.App.Studio;
+
+namespace Vexmoor.Tests.Generator;
+
+/// <summary>
+/// The race against made-up runs: each sub-seed's pilots win the seeds a table says, so what the race picks can be
+/// held against trying the sub-seeds one after the other.
+/// </summary>
+public sealed class SubSeedRaceTests
+{
+    private const double DIFFICULTY = 0.5; // novice band 40-80 %
+
+    // Per sub-seed: the expert's and the novice's number of wins (the first seeds win).
+    private static readonly (int Expert, int Novice)[] Table =
+    [
+        (2, 20), // the expert fails
+        (10, 20), // the novice wins too often
+        (9, 3), // the novice wins too rarely
+        (8, 12), // passes
+        (10, 12), // passes too, but comes later
+    ];
+
+    private static LevelResult Made(LevelData level, PilotProfile pilot, int seed)
+    {
+        (int expert, int novice) = Table[SubOf(level)];
+        bool won = seed <= (pilot == PilotProfile.Expert ? expert : novice);
+        return new LevelResult { seed = seed, outcome = won ? "win" : "lose", playSeconds = 30 + seed, deathsByCause = won ? [] : new() { ["fall"] = 1 } };
+    }
+
+    private static int SubOf(LevelData level) => int.Parse(Path.GetFileNameWithoutExtension(level.File)[3..], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static Candidate Make(int sub)
+    {
+        string json = LevelGenerator.Generate(new LevelGenerator.Request(1, (float)DIFFICULTY, sub));
+        return new Candidate(sub, json, LevelFile.Parse(json, $"sub{sub}.json"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(13)]
+    public void The_race_picks_the_sub_seed_and_certificate_one_at_a_time_would(int threads)
+    {
+        var certifier = new Certifier(new TableRuns());
+        int serial = Enumerable.Range(0, Table.Length).First(s => certifier.Certify(Make(s).Level, DIFFICULTY).certified);
+        LevelCertificate expected = certifier.Certify(Make(serial).Level, DIFFICULTY);
+
+        var heard = new List<int>();
+        Verdict? won = new SubSeedRace(Made, threads).First(Make, Table.Length, DIFFICULTY, v => heard.Add(v.Candidate.SubSeed));
+
+        Assert.NotNull(won);
+        Assert.Equal(serial, won.Candidate.SubSeed);
+        Assert.Equal(JsonSerializer.Serialize(expected), JsonSerializer.Serialize(won.Certificate));
+        Assert.Equal(Enumerable.Range(0, serial + 1), heard);
+    }
+
+    [Fact]
+    public void A_settled_refusal_stops_playing_its_sub_seed()
+    {
+        var played = new ConcurrentBag<(int Sub, string Pilot)>();
+        LevelResult Counted(LevelData level, PilotProfile pilot, int seed)
+        {
+            played.Add((SubOf(level), pilot.Name));
+            return Made(level, pilot, seed);
+        }
+        var refusals = new List<LevelCertificate>();
+        new SubSeedRace(Counted, 1).First(Make, Table.Length, DIFFICULTY, v => refusals.Add(v.Certificate));
+
+        // Two wins and three losses settle the expert; the novice's seventeenth win of twenty is over the band.
+        Assert.Equal(5, played.Count(p => p.Sub == 0));
+        Assert.Equal(CertificationRules.EXPERT_SEEDS + 17, played.Count(p => p.Sub == 1));
+        Assert.All(refusals.Take(3), c => Assert.False(c.certified));
+        Assert.Contains("lost 3 of 5", refusals[0].reasons.Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_seed_whose_every_sub_seed_fails_gives_nothing()
+    {
+        var heard = new List<int>();
+        Assert.Null(new SubSeedRace(Made, 4).First(Make, 3, DIFFICULTY, v => heard.Add(v.Candidate.SubSeed)));
+        Assert.Equal([0, 1, 2], heard);
+    }
+
+    private sealed class TableRuns : ICertifyRuns
+    {
+        public IReadOnlyList<LevelResult> Play(LevelData level, PilotProfile profile, IReadOnlyList<int> seeds) =>
+            [.. seeds.Select(s => Made(level, profile, s))];
+    }
+}
