@@ -163,7 +163,7 @@ public sealed class Game : VxBehaviour
         }
         SceneObject? effect = RESOURCESMANAGER.GetTemplate(ResourcesManager.WIN_EFFECT);
         if (effect is not null)
-            Runtime.Clone(effect, PLAYER.Transform.Position, System.Numerics.Quaternion.Identity, trash?.Transform);
+            EffectPool.Play(Runtime, effect, PLAYER.Transform.Position, System.Numerics.Quaternion.Identity, trash);
         state = States.Win;
         ZoomInOnWin();
     }

@@ -64,6 +64,12 @@ public abstract class VxBehaviour : Component
     /// <summary>Runs <paramref name="callback"/> once after <paramref name="delay"/> seconds, never inside this call; dropped with this component.</summary>
     public void InvokeCallback(float delay, Action callback, bool unscaledTime) => After(delay, callback, unscaledTime);
 
+    /// <summary>Plays the named effect at a world pose under the level's trash.</summary>
+    protected void SpawnEffect(string name, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (RESOURCESMANAGER?.GetTemplate(name) is { } template) EffectPool.Play(Runtime, template, position, rotation, GAME?.trash);
+    }
+
     public float ScreenScaleW() => Runtime.ScreenWidth / DESIGN_WIDTH;
 
     public float ScreenScaleH() => Runtime.ScreenHeight / DESIGN_HEIGHT;

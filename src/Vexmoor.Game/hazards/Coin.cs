@@ -21,7 +21,7 @@ public class Coin : VxBehaviour, ITriggerHandler
         if (_picked || !IsPlayer(other)) return;
         _picked = true;
         if (GAME.trash is { } trash && RESOURCESMANAGER.GetTemplate(ResourcesManager.PICK_COIN_EFFECT) is { } effect)
-            Runtime.Clone(effect, Transform.Position, Quaternion.Identity, trash.Transform);
+            EffectPool.Play(Runtime, effect, Transform.Position, Quaternion.Identity, trash);
         DATAMANAGER.AddCoin();
         Transform.TweenLocalPositionY(HOP, HOP_TIME).SetRelative();
         After(REMOVE_DELAY, () => Runtime.Destroy(Object));

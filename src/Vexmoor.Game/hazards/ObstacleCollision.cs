@@ -24,6 +24,8 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     public const string HIPS = "mixamorig:Hips";
     public const string COP_TAG = "Cop";
 
+    private static readonly Quaternion BreakTilt = Rotations.Euler(90f, 0f, 0f);
+
     private Unit? _character;
     private RagdollBehaviour? _ragdollBehviour;
     private bool _isActive = true;
@@ -140,7 +142,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
                 KillCop(cop);
                 if (cop is null) Smash(collTransform);
                 SlowMotion(GIANT_TIME_SCALE, GIANT_SLOW_TIME);
-                SpawnEffect(ResourcesManager.BREAK_EFFECT, collTransform.Position);
+                SpawnEffect(ResourcesManager.BREAK_EFFECT, collTransform.Position, BreakTilt);
                 return;
             }
             if (!_gotSaved)
@@ -233,7 +235,7 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
     public void BreakArmor()
     {
         if (Runner is { } r) r.helmetBonus = false;
-        SpawnEffect(ResourcesManager.BREAK_EFFECT, Transform.Position);
+        SpawnEffect(ResourcesManager.BREAK_EFFECT, Transform.Position, BreakTilt);
     }
 
     public void TPCharacterOnClosestBuilding()
@@ -289,11 +291,5 @@ public sealed class ObstacleCollision : VxBehaviour, ICollisionHandler, ITrigger
             _character.Enabled = false;
         }
         if (GAME?.map is { isCop: true }) Hud?.killCounter?.Escape();
-    }
-
-    private void SpawnEffect(string name, Vector3 position)
-    {
-        if (RESOURCESMANAGER?.GetTemplate(name) is { } template)
-            Runtime.Clone(template, position, Rotations.Euler(90f, 0f, 0f), GAME?.trash?.Transform);
     }
 }

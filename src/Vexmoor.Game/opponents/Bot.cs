@@ -249,10 +249,4 @@ public class Bot : Unit
         float y = 1f - (screen.Y / Runtime.ScreenHeight);
         return x > -ratio && x < 1f + ratio && y > -ratio && y < 1f + ratio && screen.Z > 0f;
     }
-
-    private void SpawnEffect(string name, Vector3 position, Quaternion rotation)
-    {
-        if (RESOURCESMANAGER?.GetTemplate(name) is { } template)
-            Runtime.Clone(template, position, rotation, GAME?.trash?.Transform);
-    }
 }

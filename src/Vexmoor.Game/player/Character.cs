@@ -539,10 +539,4 @@ public class Character : Unit
     {
         if (CAM?.vxCamera is { } lens) lens.FieldOfView = fov;
     }
-
-    private void SpawnEffect(string name, Vector3 position, Quaternion rotation)
-    {
-        if (RESOURCESMANAGER?.GetTemplate(name) is { } template)
-            Runtime.Clone(template, position, rotation, GAME?.trash?.Transform);
-    }
 }
