@@ -106,19 +106,33 @@ public sealed class DailyLevelTests
     }
 
     [Fact]
+    public void Home_s_first_frame_is_drawn_before_the_daily_level_is_started()
+    {
+        var date = new DateOnly(2026, 12, 23);
+        string folder = Temp();
+        try
+        {
+            using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Uncertified, folder, () => new FixedClock(date)));
+            DailyLevels levels = w.Screens.daily.levels!;
+            Assert.Null(levels.Wait());
+            Assert.False(levels.Failed);
+            w.Step();
+            Assert.NotNull(levels.Wait());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_won_daily_run_keeps_the_best_time_and_leaves_the_main_level_number_alone()
     {
         var date = new DateOnly(2026, 12, 23);
         string folder = Temp();
-        string? Maker(DateOnly d, string f)
-        {
-            string path = Path.Combine(f, DailyLevel.FileName(d));
-            File.WriteAllText(path, LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(d), DailyLevel.Difficulty(d))));
-            return path;
-        }
         try
         {
-            using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Maker, folder, () => new FixedClock(date)));
+            using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Uncertified, folder, () => new FixedClock(date)));
             DailyButton daily = w.Screens.daily;
             Assert.True(w.StepUntil(() => daily.levels!.IsReady, 10f), "the daily level was never ready");
             w.Step();
@@ -142,6 +156,14 @@ public sealed class DailyLevelTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The generator's level for the day, without the certification runs.
+    private static string? Uncertified(DateOnly date, string folder)
+    {
+        string path = Path.Combine(folder, DailyLevel.FileName(date));
+        File.WriteAllText(path, LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(date), DailyLevel.Difficulty(date))));
+        return path;
     }
 
     private static string Temp()

@@ -4,7 +4,7 @@ using Vexmoor.Engine.UI;
 namespace Vexmoor;
 
 /// <summary>
-/// The DAILY button on Home: starts preparing today's level when Home shows, spins until it is ready, and then
+/// The DAILY button on Home: starts preparing today's level the frame after Home shows, spins until it is ready, and then
 /// puts the daily level on Home in place of the stored one (pressed again, it puts the stored one back). A won
 /// daily run keeps the day's best time and hands Home back to the main sequence.
 /// </summary>
@@ -32,10 +32,17 @@ public sealed class DailyButton : VxBehaviour
         }
         button?.OnClick.Add(() => MenuAds.Gate(Toggle));
         GAME.onStateChanged += Follow;
-        levels.Prepare();
+        PrepareAfterThisFrame();
     }
 
-    protected override void OnEnable() => levels?.Prepare();
+    protected override void OnEnable() => PrepareAfterThisFrame();
+
+    // The maker's threads would compete with Home's first frame, which the player waits for; one frame later
+    // nobody waits, and the spinner shows until the level is ready.
+    private void PrepareAfterThisFrame()
+    {
+        if (levels is not null) After(0f, () => levels?.Prepare(), realTime: true);
+    }
 
     protected override void OnFrame()
     {
