@@ -12,7 +12,7 @@ namespace Vexmoor.Bench.Daily;
 /// <summary>
 /// How long the daily level takes to be ready after Home opens (a fresh data folder, the days of one week), how
 /// many sub-seeds a certified level takes at a few difficulties, and Home's frames while the daily level is made
-/// beside them against Home's frames alone. Usage: daily [seeds per difficulty | frames].
+/// beside them against Home's frames alone. Usage: daily [seeds per difficulty | frames | profile [YYYY-MM-DD]].
 /// </summary>
 internal static class DailyBench
 {
@@ -25,6 +25,11 @@ internal static class DailyBench
         Vexmoor.Engine.Log.ConsoleEnabled = false;
         int seeds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 10;
         Console.WriteLine(Text($"daily bench: {Environment.ProcessorCount} cores, certification runs on {DailyFactory.Threads} threads in this process"));
+        if (args is ["profile", ..])
+        {
+            DailyProfile.Run(args.Length > 1 ? DateOnly.Parse(args[1], CultureInfo.InvariantCulture) : new DateOnly(2026, 12, 26));
+            return 0;
+        }
         if (args is not ["frames"])
         {
             Week();
@@ -132,16 +137,16 @@ internal static class DailyBench
         return sorted[sorted.Count / 2];
     }
 
-    private static string Temp()
+    internal static string Temp()
     {
         string path = Path.Combine(Path.GetTempPath(), "vexmoor-daily-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
         return path;
     }
 
-    private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    internal static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private sealed class FixedClock(DateOnly date) : TimeProvider
+    internal sealed class FixedClock(DateOnly date) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => new(date.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
     }

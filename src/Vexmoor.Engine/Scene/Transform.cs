@@ -53,6 +53,7 @@ public sealed class Transform
             }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+            Object.Scene?.TreeChanged();
         }
     }
 
@@ -241,6 +242,8 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Object.Scene?.TreeChanged();
+        parent?.Object.Scene?.TreeChanged();
         MarkDirty();
         if (keepWorld)
         {
