@@ -34,6 +34,7 @@ public sealed class GameScene : IAppScene
             attended = context.Windowed,
             // The player in the window gets a daily level, made beside the game on threads of its own.
             dailyMaker = context.Windowed ? Studio.DailyFactory.Make : null,
+            dailyAheadMaker = context.Windowed ? Studio.DailyFactory.MakeAhead : null,
         });
         if (context.Options.LevelGiven) _scene.DataManager.SetInt(DataManager.LEVEL, context.Options.Level);
         runtime.AddToScene(_scene.Roots);
