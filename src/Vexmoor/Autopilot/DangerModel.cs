@@ -133,9 +133,10 @@ internal sealed class DangerModel
     private bool Deadly(PlayerView view, Vector3 runner, Vector2 was, Vector2 p, int k)
     {
         float t = k * SAMPLE_STEP;
-        foreach (VisibleBall ball in view.Balls)
+        // Indexed, not foreach: an enumerator of the view's list for every sample would be garbage.
+        for (int i = 0; i < view.Balls.Count; i++)
         {
-            if (BallMeets(ball, runner.Y, t - SAMPLE_STEP, was, t, p)) return true;
+            if (BallMeets(view.Balls[i], runner.Y, t - SAMPLE_STEP, was, t, p)) return true;
         }
         foreach (Hazard h in _near.Hazards)
         {

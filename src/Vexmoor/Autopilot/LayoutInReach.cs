@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Vexmoor.App.Autopilot;
 
@@ -19,7 +20,8 @@ internal sealed class LayoutInReach
     private Vector3 _runner;
     private float _reach = -1f;
 
-    public IReadOnlyList<Hazard> Hazards => _hazards;
+    // A span: walked for every sample of every way weighed, it must not allocate an enumerator each time.
+    public ReadOnlySpan<Hazard> Hazards => CollectionsMarshal.AsSpan(_hazards);
 
     /// <summary>Gathers what is within <paramref name="reach"/> metres of the runner, unless it already is.</summary>
     /// <param name="hazardAtHeight">Whether a hazard at its height counts for a runner at that height.</param>

@@ -31,7 +31,7 @@ public sealed class LayoutInReachTests
 
                     Assert.Equal(layout.OverRoof(p, 0.6f), near.OverRoof(p, 0.6f));
                     Assert.Equal(lateral > 1.5f, near.OffRoute(p, 1.5f));
-                    Assert.Equal(hazard, near.Hazards.Any(h => LevelLayout.DistanceTo(h, p) < 1.1f));
+                    Assert.Equal(hazard, near.Hazards.ToArray().Any(h => LevelLayout.DistanceTo(h, p) < 1.1f));
                     checkedPoints++;
                     if (lateral > 1.5f) offRoute++;
                     if (layout.OverRoof(p, 0.6f)) overRoof++;
@@ -42,6 +42,6 @@ public sealed class LayoutInReachTests
 
         // Each answer came out both ways many times, and the part in reach is a small part of the level.
         Assert.All(new[] { offRoute, overRoof, nearHazard }, n => Assert.InRange(n, 50, checkedPoints - 50));
-        Assert.True(near.Hazards.Count < layout.Hazards.Length / 2, $"{near.Hazards.Count} of {layout.Hazards.Length} hazards in reach");
+        Assert.True(near.Hazards.Length < layout.Hazards.Length / 2, $"{near.Hazards.Length} of {layout.Hazards.Length} hazards in reach");
     }
 }
