@@ -44,11 +44,12 @@ internal static class DailyBench
         {
             DateOnly date = Day(day);
             string folder = Temp();
-            Frames frames = HomeFrames(date, daily: true, folder);
+            Opening first = HomeFrames(date, daily: true, folder);
             // The next day, the game opened again on the same data folder.
-            Frames next = HomeFrames(date.AddDays(1), daily: true, folder);
+            Opening next = HomeFrames(date.AddDays(1), daily: true, folder);
             Directory.Delete(folder, recursive: true);
-            Console.WriteLine(Text($"  {date:yyyy-MM-dd} {date.DayOfWeek,-9} difficulty {DailyLevel.Difficulty(date):0.00}: ready after {frames.Ready:0.0} s; the next day's made ahead in {frames.Ahead:0.0} s more, ready after {next.Ready:0.00} s the next day; Home's {frames}"));
+            Console.WriteLine(Text($"  {date:yyyy-MM-dd} {date.DayOfWeek,-9} difficulty {DailyLevel.Difficulty(date):0.00}: ready after {first.Ready:0.0} s; the next day's made ahead in {first.AheadSeconds:0.0} s more, and ready after {next.Ready:0.00} s the next day"));
+            Console.WriteLine(Text($"    Home's frames while the level was made: {first.Making}; while the next day's was: {first.Ahead}"));
             return 0;
         }
         if (args is not ["frames"])
@@ -56,10 +57,11 @@ internal static class DailyBench
             Week(FirstMonday);
             SubSeeds(seeds);
         }
-        Frames quiet = HomeFrames(new DateOnly(2026, 12, 27), daily: false);
-        Frames busy = HomeFrames(new DateOnly(2026, 12, 27), daily: true);
-        Console.WriteLine(Text($"Home's frames, headless, alone: {quiet}"));
-        Console.WriteLine(Text($"Home's frames, headless, while Sunday's level is made: {busy}"));
+        Opening quiet = HomeFrames(new DateOnly(2026, 12, 27), daily: false);
+        Opening busy = HomeFrames(new DateOnly(2026, 12, 27), daily: true);
+        Console.WriteLine(Text($"Home's frames, headless, alone: {quiet.Making}"));
+        Console.WriteLine(Text($"Home's frames, headless, while Sunday's level is made: {busy.Making} (ready after {busy.Ready:0.0} s)"));
+        Console.WriteLine(Text($"Home's frames, headless, while Monday's is made ahead: {busy.Ahead} ({busy.AheadSeconds:0.0} s)"));
         return 0;
     }
 
@@ -122,17 +124,19 @@ internal static class DailyBench
     }
 
     // Late: the longest a frame started after its time, as a window waiting on its screen would see it.
-    // Ready: seconds from Home's first frame to the daily level's being ready; Ahead: the seconds after that until
-    // the next day's was made.
-    private sealed record Frames(int Count, double Median, double Longest, int Over, double Late, double GcPause, double Ready, double Ahead)
+    private sealed record Frames(int Count, double Median, double Longest, int Over, double Late, double GcPause)
     {
         public override string ToString() =>
             Text($"{Count} frames, median {Median:0.00} ms, longest {Longest:0.0} ms, {Over} over {FRAME * 1000:0.0} ms, at worst {Late:0.0} ms late, {GcPause:0} ms in the process's collections");
     }
 
-    // Home's frames from its opening until the daily level is ready (or as many frames with no daily level), in a
-    // fresh data folder unless given one.
-    private static Frames HomeFrames(DateOnly date, bool daily, string? dataFolder = null)
+    // Home opened: its frames until the daily level was ready, and while tomorrow's was made (null without one);
+    // seconds from Home's first frame to ready, and from ready until tomorrow's was made.
+    private sealed record Opening(Frames Making, Frames? Ahead, double Ready, double AheadSeconds);
+
+    // Home's frames from its opening until the daily level is ready, then until tomorrow's is made (or a few
+    // seconds of frames with no daily level), in a fresh data folder unless given one.
+    private static Opening HomeFrames(DateOnly date, bool daily, string? dataFolder = null)
     {
         const int quietFrames = 240;
         string folder = dataFolder ?? Temp();
@@ -146,27 +150,40 @@ internal static class DailyBench
             using IDisposable current = runtime.MakeCurrent();
             VexmoorScene scene = VexmoorScene.Create(new SceneSettings { adNetwork = AdNetworkSettings.Unattended(), dailyMaker = daily ? DailyFactory.Make : null, dailyAheadMaker = daily ? DailyFactory.MakeAhead : null });
             runtime.AddToScene(scene.Roots);
-            var ms = new List<double>();
-            TimeSpan paused = GC.GetTotalPauseDuration();
             // Paced as a window's frames are, so the frames span the time the level takes.
             var clock = Stopwatch.StartNew();
-            var late = new List<double>();
-            while (daily ? !(scene.Screens.daily.levels?.IsReady ?? true) && clock.Elapsed.TotalSeconds < 30 : ms.Count < quietFrames)
+            int frames = 0;
+            Frames Pace(Func<bool> goOn, int skip)
             {
-                late.Add((clock.Elapsed - TimeSpan.FromSeconds(ms.Count * FRAME)).TotalMilliseconds);
-                long start = Stopwatch.GetTimestamp();
-                runtime.RunFrame(FRAME);
-                ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                TimeSpan next = TimeSpan.FromSeconds(ms.Count * FRAME) - clock.Elapsed;
-                if (next > TimeSpan.Zero) Thread.Sleep(next);
+                var ms = new List<double>();
+                var late = new List<double>();
+                TimeSpan paused = GC.GetTotalPauseDuration();
+                while (goOn())
+                {
+                    late.Add((clock.Elapsed - TimeSpan.FromSeconds(frames * FRAME)).TotalMilliseconds);
+                    long start = Stopwatch.GetTimestamp();
+                    runtime.RunFrame(FRAME);
+                    ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    frames++;
+                    TimeSpan next = TimeSpan.FromSeconds(frames * FRAME) - clock.Elapsed;
+                    if (next > TimeSpan.Zero) Thread.Sleep(next);
+                }
+                // The first frames build Home's level; the frames after are Home's own (a level read from the
+                // cache is ready before there are any).
+                int built = ms.Count > skip ? skip : 0;
+                List<double> own = [.. ms.Skip(built)];
+                double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                return own.Count == 0 ? new Frames(0, 0, 0, 0, 0, pause)
+                    : new Frames(own.Count, Median(own), own.Max(), own.Count(f => f > FRAME * 1000), late.Skip(built).Max(), pause);
             }
+            DailyLevels? levels = scene.Screens.daily.levels;
+            Frames making = Pace(() => daily ? !(levels?.IsReady ?? true) && clock.Elapsed.TotalSeconds < 30 : frames < quietFrames, skip: 10);
             double ready = clock.Elapsed.TotalSeconds;
-            scene.Screens.daily.levels?.WaitAhead();
-            // The first frames build Home's level; the frames after are Home's own (a level read from the cache
-            // is ready before there are any).
-            int built = ms.Count > 10 ? 10 : 0;
-            List<double> home = [.. ms.Skip(built)];
-            return new Frames(home.Count, Median(home), home.Max(), home.Count(f => f > FRAME * 1000), late.Skip(built).Max(), (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, ready, clock.Elapsed.TotalSeconds - ready);
+            if (levels is null) return new Opening(making, null, ready, 0);
+            Task ahead = Task.Run(levels.WaitAhead);
+            Frames aheadFrames = Pace(() => !ahead.IsCompleted && clock.Elapsed.TotalSeconds < 120, skip: 0);
+            ahead.GetAwaiter().GetResult();
+            return new Opening(making, aheadFrames, ready, clock.Elapsed.TotalSeconds - ready);
         }
         finally
         {
