@@ -148,6 +148,8 @@ public sealed class UIArrows : VxBehaviour
             if (max.X < -half.X || min.X > half.X || max.Y < -half.Y || min.Y > half.Y) continue;
             _unitBoxes.Add(new UnitBox(min, max));
         }
+        // Only scratch: kept filled, it would hold the last cop level's units through the rioter levels after it.
+        _units.Clear();
 
         Vector2 Canvas(Vector3 screen) => new((screen.X - (w / 2f)) * perPixel.X, ((h / 2f) - screen.Y) * perPixel.Y);
     }

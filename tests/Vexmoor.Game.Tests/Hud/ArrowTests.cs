@@ -232,6 +232,32 @@ public sealed class ArrowSceneTests
     }
 
     [Fact]
+    public void A_cop_level_left_for_a_rioter_level_is_collected()
+    {
+        using var f = new Fixture(3);
+        WeakReference copLevel = PlayWithArrowsShown(f);
+        f.W.GoToLevel(f.W.RiotLevel);
+        f.W.Play();
+        f.W.Step(5);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(copLevel.IsAlive, "something still holds the cop level's objects");
+    }
+
+    // Kept apart so that no local of the test holds the cop level.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlayWithArrowsShown(Fixture f)
+    {
+        f.Put(1, 20f, 400f);
+        f.Put(2, 20f, 0f);
+        f.W.Step();
+        Assert.True(f.Of(1).arrow.ActiveSelf);
+        f.Units.Clear();
+        return new WeakReference(f.W.Game.map);
+    }
+
+    [Fact]
     public void A_new_level_drops_the_old_arrows_and_a_rioter_level_has_none()
     {
         using var f = new Fixture(3);
