@@ -52,6 +52,7 @@ public sealed class UIArrows : VxBehaviour
     // keeping off the units in view, which may leave no room at all.
     private const float SHRINK = 0.85f;
     private const int FIT_TRIES = 40;
+    private const int STACK_ARROWS = 128;
 
     // The head in the sprite, from its centre in units of its side (y up): the tip, then the two back corners.
     private static readonly Vector2[] s_head = [new(0f, -0.03f), new(0.36f, -0.43f), new(-0.36f, -0.43f)];
@@ -179,8 +180,9 @@ public sealed class UIArrows : VxBehaviour
         int n = poses.Length;
         if (n == 0) return;
         float perimeter = 4f * (half.X + half.Y);
-        Span<float> start = n <= 64 ? stackalloc float[n] : new float[n];
-        Span<float> along = n <= 64 ? stackalloc float[n] : new float[n];
+        // On the stack for any crowd a level holds, even with eight times its units: nothing allocated a frame.
+        Span<float> start = n <= STACK_ARROWS ? stackalloc float[n] : new float[n];
+        Span<float> along = n <= STACK_ARROWS ? stackalloc float[n] : new float[n];
         for (int i = 0; i < n; i++) start[i] = AlongBorder(poses[i].Position, half);
         start.Sort(poses);
         StartAfterWidestGap(start, poses, perimeter);
