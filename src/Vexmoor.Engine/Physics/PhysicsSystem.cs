@@ -404,11 +404,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             _written.Sort(ByListOrder);
         }
 
-        var batch = Transform.NewBatch();
         _ownWrites = true;
         foreach (var rb in _written)
         {
-            Write(rb, batch);
+            Write(rb);
         }
 
         _ownWrites = false;
@@ -456,7 +455,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         _depthOrderDirty = false;
     }
 
-    private static void Write(Rigidbody rb, long batch = 0)
+    private static void Write(Rigidbody rb)
     {
         var h = rb.Handle!;
         Quaternion rot = h.Body.Orientation;
@@ -469,7 +468,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         h.WrittenPosition = bodyPos;
         h.WrittenRotation = rot;
-        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot, batch);
+        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot);
     }
 
     private static void Record(Rigidbody rb)
