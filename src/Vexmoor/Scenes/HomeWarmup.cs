@@ -12,7 +12,7 @@ namespace Vexmoor.App.Scenes;
 /// </summary>
 public static class HomeWarmup
 {
-    /// <summary>Game seconds played: about half a second of one core, after which the first minute costs what a warmed one does.</summary>
+    /// <summary>Game seconds played: about 1.5 s of one core in a fresh process, after which the first minute costs what a warmed one does.</summary>
     public const float PLAY_SECONDS = 30f;
 
     /// <summary>
