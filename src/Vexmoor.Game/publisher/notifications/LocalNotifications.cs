@@ -66,13 +66,13 @@ public sealed class LocalNotifications
     /// <summary>Past this many, the oldest scheduled notifications make room (every start-up schedules the set again).</summary>
     public const int MAX_SCHEDULED = 64;
 
-    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly JsonSerializerOptions _json = GameJson.Prepared(new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 
     private readonly INotificationPresenter _presenter;
     private readonly TimeProvider _clock;
     private Stored _stored = new();
 
-    private sealed class Stored
+    internal sealed class Stored
     {
         public int version = 1;
         public int nextId = 1;
