@@ -191,7 +191,7 @@ internal static class Program
         host.Runtime.Preferences = preferences;
         var context = new AppContext(host.Runtime, options, windowed: false);
         scene.Build(context);
-        StartupClock.Process.Mark("scene");
+        StartupClock.Process.Mark("scene added");
         var limit = options.FrameLimit(AppOptions.HEADLESS_FRAME_TIME) ?? AppOptions.DEFAULT_HEADLESS_FRAMES;
         var n = 0;
         var interactive = false;
@@ -211,6 +211,11 @@ internal static class Program
     private static bool RunWindowed(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
     {
         var runtime = new Runtime { Preferences = preferences };
+        var context = new AppContext(runtime, options, windowed: true);
+        // The window fills in the runtime's audio; made first, so the window only reads the runtime's systems
+        // while the scene is prepared beside it.
+        _ = Vexmoor.Engine.Audio.AudioSystem.Of(runtime);
+        scene.Prepare(context);
         WindowHost host;
         try
         {
@@ -228,9 +233,8 @@ internal static class Program
         using (var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer())
         {
             host.AddOverlay(ui);
-            var context = new AppContext(runtime, options, windowed: true);
             scene.Build(context);
-            StartupClock.Process.Mark("scene");
+            StartupClock.Process.Mark("scene added");
             host.BackPressed += () => scene.Back(context);
             host.ConfirmPressed += () => scene.Confirm(context);
             host.SteersByKeys = () => scene.SteersByKeys(context);

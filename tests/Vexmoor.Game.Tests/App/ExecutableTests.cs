@@ -97,7 +97,7 @@ public sealed class ExecutableTests : IDisposable
         int frame = int.Parse(System.Text.RegularExpressions.Regex.Match(line, "at frame ([0-9]+),").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(atOnce, frame == 1);
         string[] steps = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:: |; )([a-z0-9 -]+) [0-9.]+ s \(compiling").Select(m => m.Groups[1].Value)];
-        Assert.Equal(["runtime start", "command line", "data folder", "level files", "scene", atOnce ? "first frame" : $"frames 1-{frame}"], steps);
+        Assert.Equal(["runtime start", "command line", "data folder", "scene built", "scene added", atOnce ? "first frame" : $"frames 1-{frame}"], steps);
         Assert.InRange(StartupClock.SecondsIn(line), 0.01, 60);
     }
 

@@ -71,6 +71,15 @@ public sealed class VexmoorScene
     {
         settings ??= new SceneSettings();
         var s = new VexmoorScene();
+        // The templates and the decor sets are detached trees that share nothing with the rest: built beside it,
+        // they take a third of the scene's construction off the thread that waits for the scene.
+        Task<ResourcesManager.Dictionary[]> templates = Task.Run(static () => (ResourcesManager.Dictionary[])
+        [
+            // The effects, with the traps' templates (the cannon ball) after them.
+            .. GameEffects.Templates(),
+            .. LevelLibrary.Templates(),
+        ]);
+        Task<SceneObject> decorSets = Task.Run(DecorSets.Create);
 
         SceneObject publisher = BuildPublisher(s, settings);
 
@@ -78,17 +87,12 @@ public sealed class VexmoorScene
         s.DataManager = services.AddComponent<DataManager>();
         s.ResourcesManager = services.AddComponent<ResourcesManager>();
         s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
-        s.ResourcesManager.templates =
-        [
-            // The effects, with the traps' templates (the cannon ball) after them.
-            .. GameEffects.Templates(),
-            .. LevelLibrary.Templates(),
-        ];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
         s.Game.videoMode = settings.videoMode;
-        SceneObject decors = DecorSets.Create();
+        // The decor sets come first among the game object's children.
+        SceneObject decors = decorSets.GetAwaiter().GetResult();
         decors.SetParent(gameObject.Transform, keepWorld: false);
         s.Game.decors = decors;
         var sun = new SceneObject("Sun", gameObject.Transform);
@@ -117,6 +121,7 @@ public sealed class VexmoorScene
         if (settings.dailyMaker is { } maker)
             s.Screens.daily.levels = new DailyLevels(maker, Path.Combine(Engine.Storage.DataPaths.Root, DailyLevel.FOLDER), () => GameUtils.VxClock.Provider);
 
+        s.ResourcesManager.templates = templates.GetAwaiter().GetResult();
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
     }
