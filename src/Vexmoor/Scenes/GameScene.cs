@@ -26,7 +26,15 @@ public sealed class GameScene : IAppScene
         GameServices.Of(runtime).AnalyticsBaseUrl = context.Options.AnalyticsUrl?.OriginalString;
         // The level files are read and checked beside the scene's construction, and both beside the window's
         // opening: the roots are only built here (nothing in the runtime changes until Build adds them).
-        _levels = Task.Run(VexmoorScene.DefaultLevels);
+        AppOptions options = context.Options;
+        _levels = Task.Run(() =>
+        {
+            using IDisposable current = runtime.MakeCurrent();
+            ResourcesManager.MapList[] levels = VexmoorScene.DefaultLevels();
+            // The level Home opens on is built here too, instead of in the first frame.
+            ResourcesManager.Entry(levels, options.LevelGiven ? options.Level : new DataManager().GetLevel());
+            return levels;
+        });
         bool windowed = context.Windowed;
         _building = Task.Run(() =>
         {
