@@ -10,6 +10,7 @@ public sealed class GameScene : IAppScene
 {
     private VexmoorScene? _scene;
     private Task<ResourcesManager.MapList[]>? _levels;
+    private Task<(VxConfig, AdNetworkSettings?)>? _configuration;
     private Task<VexmoorScene>? _building;
 
     public string Name => "game";
@@ -24,7 +25,7 @@ public sealed class GameScene : IAppScene
         runtime.Preferences = new PreferenceStore(Path.Combine(context.Options.DataDir, DataPaths.PreferencesFileName));
         PreferenceAutosave.Attach(runtime);
         GameServices.Of(runtime).AnalyticsBaseUrl = context.Options.AnalyticsUrl?.OriginalString;
-        // The level files are read and checked beside the scene's construction, and both beside the window's
+        // The level files are read and checked beside the scene's construction, and all of it beside the window's
         // opening: the roots are only built here (nothing in the runtime changes until Build adds them).
         AppOptions options = context.Options;
         _levels = Task.Run(() =>
@@ -36,6 +37,13 @@ public sealed class GameScene : IAppScene
             return levels;
         });
         bool windowed = context.Windowed;
+        // The first JSON a start reads costs the most: the configurations are read beside the roots, not before them.
+        _configuration = Task.Run(() =>
+        {
+            using IDisposable current = runtime.MakeCurrent();
+            // Headless runs have nobody to close an advertisement: ours close themselves there.
+            return (VxConfig.Load(), windowed ? null : AdNetworkSettings.Unattended());
+        });
         _building = Task.Run(() =>
         {
             using IDisposable current = runtime.MakeCurrent();
@@ -43,8 +51,6 @@ public sealed class GameScene : IAppScene
             {
                 // Filled in by Build once the files are read.
                 levels = [],
-                // Headless runs have nobody to close an advertisement: ours close themselves there.
-                adNetwork = windowed ? null : AdNetworkSettings.Unattended(),
                 attended = windowed,
                 // The player in the window gets a daily level, made beside the game on threads of its own.
                 dailyMaker = windowed ? Studio.DailyFactory.Make : null,
@@ -58,8 +64,11 @@ public sealed class GameScene : IAppScene
         Runtime runtime = context.Runtime;
         // A broken level file stops the start here, with its own message, before anything is played.
         ResourcesManager.MapList[] levels = _levels!.GetAwaiter().GetResult();
+        (VxConfig config, AdNetworkSettings? adNetwork) = _configuration!.GetAwaiter().GetResult();
         _scene = _building!.GetAwaiter().GetResult();
         _scene.ResourcesManager.mapList = levels;
+        _scene.VxManager.vxConfig = config;
+        if (adNetwork is not null) _scene.UseAdNetwork(adNetwork);
         StartupClock.Process.Mark("scene built");
         // The scene is stored into from outside the game's frames.
         using IDisposable current = runtime.MakeCurrent();

@@ -140,6 +140,14 @@ public sealed class VexmoorScene
         return LevelLibrary.LoadMapListBuiltOnUse();
     }
 
+    /// <summary>How our advertisement layer behaves, given before the scene is added (as <see cref="SceneSettings.adNetwork"/> would).</summary>
+    public void UseAdNetwork(AdNetworkSettings network) => UseAdNetwork(VxManager.Object, network);
+
+    private static void UseAdNetwork(SceneObject publisher, AdNetworkSettings network)
+    {
+        if (publisher.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+    }
+
     private static SceneObject BuildPublisher(SceneSettings settings)
     {
         var root = new SceneObject("VxManager");
@@ -147,7 +155,7 @@ public sealed class VexmoorScene
         new SceneObject("Data", root.Transform).AddComponent<VxDataManager>();
         new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
         PublisherLayout.AddTo(root.Transform);
-        if (settings.adNetwork is { } network && root.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+        if (settings.adNetwork is { } network) UseAdNetwork(root, network);
         if (root.FindInChildren<GdprManager>(includeInactive: true) is { } gdpr) gdpr.attended = settings.attended;
         PublisherDataLayout.AddTo(root.Transform);
         return root;
