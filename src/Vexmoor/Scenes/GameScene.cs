@@ -25,8 +25,8 @@ public sealed class GameScene : IAppScene
         runtime.Preferences = new PreferenceStore(Path.Combine(context.Options.DataDir, DataPaths.PreferencesFileName));
         PreferenceAutosave.Attach(runtime);
         GameServices.Of(runtime).AnalyticsBaseUrl = context.Options.AnalyticsUrl?.OriginalString;
-        // The level files are read and checked beside the scene's construction, and all of it beside the window's
-        // opening: the roots are only built here (nothing in the runtime changes until Build adds them).
+        // The level files are read and checked beside the scene's construction, and in a window all of it beside
+        // the window's opening: the roots are only built here (nothing in the runtime changes until Build adds them).
         AppOptions options = context.Options;
         _levels = Task.Run(() =>
         {
