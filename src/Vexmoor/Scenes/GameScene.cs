@@ -2,6 +2,7 @@ using Vexmoor.Engine;
 using Vexmoor.Engine.Randomness;
 using Vexmoor.Engine.Storage;
 using Vexmoor.GameUtils;
+using LanguageTables = System.Collections.Generic.Dictionary<string, System.Collections.Generic.Dictionary<string, string>>;
 
 namespace Vexmoor.App.Scenes;
 
@@ -10,7 +11,7 @@ public sealed class GameScene : IAppScene
 {
     private VexmoorScene? _scene;
     private Task<ResourcesManager.MapList[]>? _levels;
-    private Task<(VxConfig, AdNetworkSettings?)>? _configuration;
+    private Task<(VxConfig, AdNetworkSettings?, LanguageTables)>? _configuration;
     private Task<VexmoorScene>? _building;
 
     public string Name => "game";
@@ -37,12 +38,13 @@ public sealed class GameScene : IAppScene
             return levels;
         });
         bool windowed = context.Windowed;
-        // The first JSON a start reads costs the most: the configurations are read beside the roots, not before them.
+        // The first JSON a start reads costs the most: the configurations and the language tables are read beside
+        // the roots, not before them.
         _configuration = Task.Run(() =>
         {
             using IDisposable current = runtime.MakeCurrent();
             // Headless runs have nobody to close an advertisement: ours close themselves there.
-            return (VxConfig.Load(), windowed ? null : AdNetworkSettings.Unattended());
+            return (VxConfig.Load(), windowed ? null : AdNetworkSettings.Unattended(), I18nResourcesManager.LoadTables());
         });
         _building = Task.Run(() =>
         {
@@ -64,11 +66,12 @@ public sealed class GameScene : IAppScene
         Runtime runtime = context.Runtime;
         // A broken level file stops the start here, with its own message, before anything is played.
         ResourcesManager.MapList[] levels = _levels!.GetAwaiter().GetResult();
-        (VxConfig config, AdNetworkSettings? adNetwork) = _configuration!.GetAwaiter().GetResult();
+        (VxConfig config, AdNetworkSettings? adNetwork, LanguageTables languages) = _configuration!.GetAwaiter().GetResult();
         _scene = _building!.GetAwaiter().GetResult();
         _scene.ResourcesManager.mapList = levels;
         _scene.VxManager.vxConfig = config;
         if (adNetwork is not null) _scene.UseAdNetwork(adNetwork);
+        _scene.VxManager.Object.FindInChildren<I18nResourcesManager>(includeInactive: true)?.UseTables(languages);
         StartupClock.Process.Mark("scene built");
         // The scene is stored into from outside the game's frames.
         using IDisposable current = runtime.MakeCurrent();
