@@ -109,6 +109,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         World.Step(dt);
         SyncOut();
         Dispatch();
+        World.RecycleRetired();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
@@ -1012,6 +1013,17 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         World.AttachShape(c.Handle!, c.StaticBody, c.Describe(t.LossyScale));
         c.SyncedVersion = t.Version;
         c.SyncedScale = t.LossyScale;
+    }
+
+    /// <summary>The collider is destroyed: out of the simulation, and its record given back.</summary>
+    internal void DestroyCollider(Collider c)
+    {
+        RemoveCollider(c);
+        if (c.Handle is { } s && !_disposed)
+        {
+            World.RetireShape(s);
+            c.Handle = null;
+        }
     }
 
     internal void RemoveCollider(Collider c)
