@@ -27,6 +27,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly Collision _collision = new();
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
+
+    // A removed body's colliders while they find their next body (a ragdoll put away, a level left).
+    private readonly List<Collider> _orphans = new();
     private readonly List<Rigidbody> _written = new();
 
     // Bodies whose transforms or colliders changed since the last step, and those asked to move or turn.
@@ -764,7 +767,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             rb.KeepVelocity(h.Body.Velocity, h.Body.AngularVelocity);
         }
 
-        var orphans = rb.Colliders.ToArray();
+        var orphans = _orphans;
+        orphans.AddRange(rb.Colliders);
         foreach (var c in orphans)
         {
             if (c.Handle is { } s)
@@ -816,6 +820,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                 AttachCollider(c);
             }
         }
+
+        orphans.Clear();
     }
 
     internal void BodyMotionChanged(Rigidbody rb)
