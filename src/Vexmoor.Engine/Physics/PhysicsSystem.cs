@@ -31,6 +31,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly Collision _collision = new();
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
+
+    // A removed body's colliders while they find their next body (a ragdoll put away, a level left).
+    private readonly List<Collider> _orphans = new();
     private readonly List<Rigidbody> _written = new();
 
     // Bodies whose transforms or colliders changed since the last step, and those asked to move or turn.
@@ -113,6 +116,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         World.Step(dt);
         SyncOut();
         Dispatch();
+        World.RecycleRetired();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
@@ -715,7 +719,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         rb.System = this;
         var t = rb.Transform;
-        var h = World.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, t.Position, t.Rotation, rb);
+        var h = World.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, t.Position, t.Rotation, rb, rb.Ahead);
+        rb.Ahead = null;
         var family = TopmostBody(rb.Object);
         World.SetFamily(h, family, !ReferenceEquals(family, rb.Object));
         rb.Handle = h;
@@ -797,7 +802,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             rb.KeepVelocity(h.Body.Velocity, h.Body.AngularVelocity);
         }
 
-        var orphans = rb.Colliders.ToArray();
+        var orphans = _orphans;
+        orphans.AddRange(rb.Colliders);
         foreach (var c in orphans)
         {
             if (c.Handle is { } s)
@@ -849,6 +855,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                 AttachCollider(c);
             }
         }
+
+        orphans.Clear();
     }
 
     internal void BodyMotionChanged(Rigidbody rb)
@@ -991,16 +999,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
-        c.System = this;
-        if (c.Handle is null)
-        {
-            c.Handle = World.CreateShape(c);
-            c.Handle.IsTrigger = c.IsTrigger;
-            c.Handle.Friction = c.Material.Friction;
-            c.Handle.Bounciness = c.Material.Bounciness;
-        }
-
-        c.Handle.Layer = c.Object.Layer;
+        EnsureHandle(c);
+        c.Handle!.Layer = c.Object.Layer;
         c.ComponentCountSeen = -1;
         SyncLayer(c);
         if (!c.Watching)
@@ -1010,6 +1010,18 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         AttachCollider(c);
+    }
+
+    private void EnsureHandle(Collider c)
+    {
+        c.System = this;
+        if (c.Handle is null)
+        {
+            c.Handle = World.CreateShape(c);
+            c.Handle.IsTrigger = c.IsTrigger;
+            c.Handle.Friction = c.Material.Friction;
+            c.Handle.Bounciness = c.Material.Bounciness;
+        }
     }
 
     private void AttachCollider(Collider c)
@@ -1046,6 +1058,17 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         World.AttachShape(c.Handle!, c.StaticBody, c.Describe(t.LossyScale));
         c.SyncedVersion = t.Version;
         c.SyncedScale = t.LossyScale;
+    }
+
+    /// <summary>The collider is destroyed: out of the simulation, and its record given back.</summary>
+    internal void DestroyCollider(Collider c)
+    {
+        RemoveCollider(c);
+        if (c.Handle is { } s && !_disposed)
+        {
+            World.RetireShape(s);
+            c.Handle = null;
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -1149,6 +1172,64 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         if (c.Handle is { } s)
         {
             World.SetMaterial(s, c.Material.Friction, c.Material.Bounciness);
+        }
+    }
+
+    // ---------------------------------------------------------------- made ahead
+
+    /// <summary>
+    /// Makes the simulation's bodies, shape records and joint constraints for what lies below <paramref name="root"/>
+    /// while it is switched off (a unit's ragdoll, with its level), so that switching it on in play makes none of
+    /// them. They wait outside the play (static, asleep, without shapes) until their components come on;
+    /// <see cref="Release"/> gives back what was never used.
+    /// </summary>
+    public void Prepare(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (_disposed)
+        {
+            return;
+        }
+
+        foreach (var rb in root.FindAllInChildren<Rigidbody>(includeInactive: true))
+        {
+            if (rb.Handle is null && rb.Ahead is null)
+            {
+                rb.Ahead = World.CreateAhead();
+            }
+        }
+
+        foreach (var c in root.FindAllInChildren<Collider>(includeInactive: true))
+        {
+            EnsureHandle(c);
+        }
+
+        foreach (var j in root.FindAllInChildren<Joint>(includeInactive: true))
+        {
+            j.Prepare(this);
+        }
+    }
+
+    /// <summary>Gives back what <see cref="Prepare"/> made below <paramref name="root"/> and was never used.</summary>
+    public void Release(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var j in root.FindAllInChildren<Joint>(includeInactive: true))
+        {
+            j.ReleaseAhead(_disposed);
+        }
+
+        foreach (var rb in root.FindAllInChildren<Rigidbody>(includeInactive: true))
+        {
+            if (rb.Ahead is { } ahead)
+            {
+                if (!_disposed)
+                {
+                    World.RemoveAhead(ahead);
+                }
+
+                rb.Ahead = null;
+            }
         }
     }
 

@@ -35,17 +35,46 @@ public sealed class RagdollBehaviour : VxBehaviour
     // The hips of the ragdoll while it falls free, watched for the drop out of the level.
     private Transform? _falling;
 
+    // Lent to one switch at a time (taken out while in use); per thread, as levels are also played off the game's thread.
+    [ThreadStatic] private static List<Rigidbody>? _spareBodies;
+    [ThreadStatic] private static List<Collider>? _spareColliders;
+
+    /// <summary>Puts the ragdoll away for the next level, its simulation made ready again for the next death.</summary>
     public void Reset()
     {
-        _falling = null;
-        ragdoll?.SetActive(false);
+        PutAway();
+        Prepare();
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Prepare();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ragdoll is not null && !ragdoll.IsDestroyed) PhysicsSystem.For(Runtime).Release(ragdoll);
+        base.OnDestroyed();
     }
 
     protected override void OnPhysicsStep()
     {
         if (_falling is null) return;
         if (ragdoll is not { ActiveInHierarchy: true }) _falling = null;
-        else if (GAME?.map is { Spots.Count: > 0 } map && _falling.Position.Y < LowestSpot(map) - PUT_AWAY_DEPTH) Reset();
+        else if (GAME?.map is { Spots.Count: > 0 } map && _falling.Position.Y < LowestSpot(map) - PUT_AWAY_DEPTH) PutAway();
+    }
+
+    private void PutAway()
+    {
+        _falling = null;
+        ragdoll?.SetActive(false);
+    }
+
+    // A unit dies in play: its ragdoll's bodies, shapes and joints are made with the level, not at the death.
+    private void Prepare()
+    {
+        if (ragdoll is { ActiveInHierarchy: false, IsDestroyed: false }) PhysicsSystem.For(Runtime).Prepare(ragdoll);
     }
 
     private static float LowestSpot(Map map)
@@ -66,13 +95,24 @@ public sealed class RagdollBehaviour : VxBehaviour
         ragdoll.Transform.Position = Transform.Position;
         if (!RotateRagdollBones()) return;
 
-        foreach (Rigidbody body in ragdoll.FindAllInChildren<Rigidbody>())
+        // Every unit dies once: lists of its own would be made once per death.
+        List<Rigidbody> bodies = _spareBodies ?? new();
+        List<Collider> colliders = _spareColliders ?? new();
+        _spareBodies = null;
+        _spareColliders = null;
+        ragdoll.FindAllInChildren(bodies);
+        foreach (Rigidbody body in bodies)
         {
             body.Velocity = Vector3.Zero;
             body.IsKinematic = !enable;
             body.UseGravity = enable;
         }
-        foreach (Collider col in ragdoll.FindAllInChildren<Collider>()) col.Enabled = enable;
+        ragdoll.FindAllInChildren(colliders);
+        foreach (Collider col in colliders) col.Enabled = enable;
+        bodies.Clear();
+        colliders.Clear();
+        _spareBodies = bodies;
+        _spareColliders = colliders;
 
         if (applyForce && target is not null && hips.Get<Rigidbody>() is { } hipsBody)
         {

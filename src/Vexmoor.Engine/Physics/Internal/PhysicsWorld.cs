@@ -71,6 +71,12 @@ internal sealed class PhysicsWorld : IDisposable
     private int _nextBodyId = 1;
     private int _nextShapeId = 1;
 
+    // A crowd's units and ragdolls come and go with every death and level: the records of those gone serve the new.
+    private readonly List<BodyHandle> _retiredBodies = new();
+    private readonly List<ShapeHandle> _retiredShapes = new();
+    private readonly Stack<BodyHandle> _spareBodies = new();
+    private readonly Stack<ShapeHandle> _spareShapes = new();
+
     // Pair tracking: current and previous step, keyed by our shape ids.
     private Dictionary<ulong, PairRecord> _contacts = new();
     private Dictionary<ulong, PairRecord> _prevContacts = new();
@@ -146,19 +152,65 @@ internal sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- bodies and shapes
 
-    internal BodyHandle CreateBody(MotionType motion, Vector3 position, Quaternion rotation, object? owner = null)
+    /// <summary>A new body in the simulation, or <paramref name="ahead"/> (made by <see cref="CreateAhead"/>) brought into it.</summary>
+    internal BodyHandle CreateBody(MotionType motion, Vector3 position, Quaternion rotation, object? owner = null, BodyHandle? ahead = null)
     {
-        var body = World.CreateRigidBody();
-        var handle = new BodyHandle(_nextBodyId++, body, owner);
+        var fromAhead = ahead is { Removed: false, IndexInWorld: < 0 };
+        BodyHandle handle;
+        if (fromAhead)
+        {
+            handle = ahead!;
+            handle.Owner = owner;
+        }
+        else if (_spareBodies.TryPop(out var spare))
+        {
+            spare.Reuse(_nextBodyId++, World.CreateRigidBody(), owner);
+            handle = spare;
+        }
+        else
+        {
+            handle = new BodyHandle(_nextBodyId++, World.CreateRigidBody(), owner);
+        }
+
+        var body = handle.Body;
         body.Position = position;
         body.Orientation = rotation;
         body.MotionType = motion;
+        if (fromAhead && motion != MotionType.Static)
+        {
+            body.SetActivationState(true);
+        }
+
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
         Refile(handle);
         _triggerCensusDirty = true;
         _forceQueries = true;
         return handle;
+    }
+
+    /// <summary>
+    /// A body made ahead of its use: in the world (Jitter makes bodies nowhere else) but static, asleep and without
+    /// shapes, so nothing meets it and no step visits it until <see cref="CreateBody"/> brings it in.
+    /// </summary>
+    internal BodyHandle CreateAhead()
+    {
+        var handle = new BodyHandle(_nextBodyId++, World.CreateRigidBody(), null);
+        handle.Body.MotionType = MotionType.Static;
+        return handle;
+    }
+
+    /// <summary>Gives back a body made ahead and never brought in (its constraints go with it).</summary>
+    internal void RemoveAhead(BodyHandle ahead)
+    {
+        if (ahead.Removed || ahead.IndexInWorld >= 0)
+        {
+            return;
+        }
+
+        ahead.Removed = true;
+        World.Remove(ahead.Body);
+        ahead.Body.Tag = null;
     }
 
     internal void RemoveBody(BodyHandle body)
@@ -192,6 +244,11 @@ internal sealed class PhysicsWorld : IDisposable
         _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
         _triggerCensusDirty = true;
         _forceQueries = true;
+        // The step's lists may still hold the record (they check Removed); it serves a new body after the next step,
+        // and leads back to nothing of its level meanwhile.
+        body.Owner = null;
+        body.Family = null;
+        _retiredBodies.Add(body);
     }
 
     internal void SetMotion(BodyHandle body, MotionType motion)
@@ -262,7 +319,77 @@ internal sealed class PhysicsWorld : IDisposable
         setIndex(body, -1);
     }
 
-    internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
+    internal ShapeHandle CreateShape(object? owner = null)
+    {
+        if (!_spareShapes.TryPop(out var spare))
+        {
+            return new(_nextShapeId++, owner);
+        }
+
+        spare.Reuse(_nextShapeId++, owner);
+        return spare;
+    }
+
+    /// <summary>A collider is gone for good: its record serves another once nothing can lead back to it (see <see cref="RecycleRetired"/>).</summary>
+    internal void RetireShape(ShapeHandle shape)
+    {
+        if (shape.Attached)
+        {
+            return;
+        }
+
+        // An exit still to be sent names it (and its collider) until the next step; else nothing leads back to it.
+        if (NamedByEvent(shape))
+        {
+            _retiredShapes.Add(shape);
+            return;
+        }
+
+        shape.Owner = null;
+        _spareShapes.Push(shape);
+    }
+
+    private bool NamedByEvent(ShapeHandle shape)
+    {
+        foreach (var e in Events)
+        {
+            if (e.A == shape || e.B == shape)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Records of removed bodies and destroyed colliders serve new ones from here on. Called after a step's events
+    /// are sent: until then an exit still names the record, and the step's lists may still hold it.
+    /// </summary>
+    internal void RecycleRetired()
+    {
+        // One still waiting in the list of bodies to place (asked to move after this step's placing) waits a step more.
+        var waiting = 0;
+        foreach (var b in _retiredBodies)
+        {
+            if (b.Targeted)
+            {
+                _retiredBodies[waiting++] = b;
+                continue;
+            }
+
+            _spareBodies.Push(b);
+        }
+
+        _retiredBodies.RemoveRange(waiting, _retiredBodies.Count - waiting);
+        foreach (var s in _retiredShapes)
+        {
+            s.Owner = null;
+            _spareShapes.Push(s);
+        }
+
+        _retiredShapes.Clear();
+    }
 
     /// <summary>
     /// Builds the Jitter shape for <paramref name="desc"/> and puts it on the body. Existing pairs keep going. False
