@@ -45,6 +45,15 @@ public sealed class UIArrows : VxBehaviour
     /// <summary>Centres of neighbouring arrows stay this many of their sizes apart: their heads never touch.</summary>
     public const float SPACING = 0.8f;
 
+    /// <summary>The head's width in units of the arrow's side: two heads overlap only when closer than the wider.</summary>
+    public const float HEAD_WIDTH = 0.72f;
+
+    // A crowd too big for the border at its sizes shrinks by this until it fits; past half the tries it stops
+    // keeping off the units in view, which may leave no room at all.
+    private const float SHRINK = 0.85f;
+    private const int FIT_TRIES = 40;
+    private const int STACK_ARROWS = 128;
+
     // The head in the sprite, from its centre in units of its side (y up): the tip, then the two back corners.
     private static readonly Vector2[] s_head = [new(0f, -0.03f), new(0.36f, -0.43f), new(-0.36f, -0.43f)];
 
@@ -148,6 +157,8 @@ public sealed class UIArrows : VxBehaviour
             if (max.X < -half.X || min.X > half.X || max.Y < -half.Y || min.Y > half.Y) continue;
             _unitBoxes.Add(new UnitBox(min, max));
         }
+        // Only scratch: kept filled, it would hold the last cop level's units through the rioter levels after it.
+        _units.Clear();
 
         Vector2 Canvas(Vector3 screen) => new((screen.X - (w / 2f)) * perPixel.X, ((h / 2f) - screen.Y) * perPixel.Y);
     }
@@ -159,13 +170,70 @@ public sealed class UIArrows : VxBehaviour
     /// </summary>
     public static void Settle(Span<ArrowPose> poses, Vector2 half) => Settle(poses, half, []);
 
-    /// <summary>The same, with every head also moved on along the border until it covers none of <paramref name="units"/>.</summary>
+    /// <summary>
+    /// The same, with every head also moved on along the border until it covers none of <paramref name="units"/>.
+    /// The border is a loop: the arrows are laid on from the widest empty stretch of it; if the last comes round
+    /// to the first, they are pulled back from the last, and a crowd that still meets shrinks as one until it fits.
+    /// </summary>
     public static void Settle(Span<ArrowPose> poses, Vector2 half, ReadOnlySpan<UnitBox> units)
     {
+        int n = poses.Length;
+        if (n == 0) return;
         float perimeter = 4f * (half.X + half.Y);
-        Span<float> along = poses.Length <= 64 ? stackalloc float[poses.Length] : new float[poses.Length];
-        for (int i = 0; i < poses.Length; i++) along[i] = AlongBorder(poses[i].Position, half);
-        along.Sort(poses);
+        // On the stack for any crowd a level holds, even with eight times its units: nothing allocated a frame.
+        Span<float> start = n <= STACK_ARROWS ? stackalloc float[n] : new float[n];
+        Span<float> along = n <= STACK_ARROWS ? stackalloc float[n] : new float[n];
+        for (int i = 0; i < n; i++) start[i] = AlongBorder(poses[i].Position, half);
+        start.Sort(poses);
+        StartAfterWidestGap(start, poses, perimeter);
+        for (int attempt = 0; ; attempt++)
+        {
+            ReadOnlySpan<UnitBox> keepOff = attempt < FIT_TRIES / 2 ? units : [];
+            start.CopyTo(along);
+            Spread(poses, along, perimeter, half, keepOff);
+            if (HeadsApart(poses)) return;
+            PullBack(poses, along, perimeter, half);
+            if (attempt == FIT_TRIES || (HeadsApart(poses) && !AnyCovers(poses, keepOff))) return;
+            for (int i = 0; i < n; i++) poses[i].Scale *= SHRINK;
+        }
+    }
+
+    // Turns the sorted arrows so the first follows the widest empty stretch of the border, counting on past its end.
+    private static void StartAfterWidestGap(Span<float> along, Span<ArrowPose> poses, float perimeter)
+    {
+        int n = along.Length, first = 0;
+        float widest = along[0] + perimeter - along[n - 1];
+        for (int i = 1; i < n; i++)
+        {
+            if (along[i] - along[i - 1] <= widest) continue;
+            widest = along[i] - along[i - 1];
+            first = i;
+        }
+        if (first == 0) return;
+        for (int i = 0; i < first; i++) along[i] += perimeter;
+        Rotate(along, first);
+        Rotate(poses, first);
+    }
+
+    private static void Rotate<T>(Span<T> items, int first)
+    {
+        items[..first].Reverse();
+        items[first..].Reverse();
+        items.Reverse();
+    }
+
+    private static bool HeadsApart(ReadOnlySpan<ArrowPose> poses)
+    {
+        for (int i = 0; i < poses.Length; i++)
+            for (int j = i + 1; j < poses.Length; j++)
+                if (Vector2.Distance(poses[i].Position, poses[j].Position) < HEAD_WIDTH * ARROW_SIZE * MathF.Max(poses[i].Scale, poses[j].Scale))
+                    return false;
+        return true;
+    }
+
+    // One pass along the border in order: each arrow keeps its gap from the one before and moves on off the units.
+    private static void Spread(Span<ArrowPose> poses, Span<float> along, float perimeter, Vector2 half, ReadOnlySpan<UnitBox> units)
+    {
         for (int i = 0; i < poses.Length; i++)
         {
             if (i > 0)
@@ -184,6 +252,31 @@ public sealed class UIArrows : VxBehaviour
         }
     }
 
+    // From the last back to the first: each keeps its gap before the one after it, the last before the first one
+    // round the border. Only arrows that were too close move.
+    private static void PullBack(Span<ArrowPose> poses, Span<float> along, float perimeter, Vector2 half)
+    {
+        float next = along[0] + perimeter;
+        ArrowPose after = poses[0];
+        for (int i = poses.Length - 1; i >= 0; i--)
+        {
+            float gap = SPACING * ARROW_SIZE * MathF.Max(poses[i].Scale, after.Scale);
+            along[i] = MathF.Min(along[i], next - gap);
+            for (int step = 0; step < 16 && Vector2.Distance(Final(poses[i], along[i], perimeter, half), after.Position) < gap; step++)
+                along[i] -= gap / 8f;
+            poses[i].Position = Final(poses[i], along[i], perimeter, half);
+            next = along[i];
+            after = poses[i];
+        }
+    }
+
+    private static bool AnyCovers(ReadOnlySpan<ArrowPose> poses, ReadOnlySpan<UnitBox> units)
+    {
+        foreach (ArrowPose pose in poses)
+            if (Covers(pose, units)) return true;
+        return false;
+    }
+
     private static bool Covers(ArrowPose pose, ReadOnlySpan<UnitBox> units)
     {
         if (units.IsEmpty) return false;
@@ -197,7 +290,7 @@ public sealed class UIArrows : VxBehaviour
     // The arrow at a distance round the border, pulled in until its head is inside the screen.
     private static Vector2 Final(ArrowPose pose, float along, float perimeter, Vector2 half)
     {
-        Vector2 p = OnBorder(along % perimeter, half);
+        Vector2 p = OnBorder(((along % perimeter) + perimeter) % perimeter, half);
         return p + Inward(HeadPoints(pose with { Position = p }), half);
     }
 

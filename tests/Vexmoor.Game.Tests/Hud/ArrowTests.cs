@@ -40,32 +40,54 @@ public sealed class ArrowPlacementTests
     public void The_arrow_grows_as_the_civilian_comes_closer(float distance, float scale) =>
         Assert.Equal(scale, UIArrows.ScaleFactor(distance), 4);
 
-    public static TheoryData<string, float[], float[]> Crowds() => new()
+    public static TheoryData<string, float[], float[], bool> Crowds() => new()
     {
         // screen points as x, y pairs in pixels (y down), all far off screen; the arrows start on one spot or near it;
-        // then the boxes of units in view as min x, min y, max x, max y in canvas units from the centre (y up)
-        { "five civilians far up and to the right", [CX + 900f, -4000f, CX + 910f, -4000f, CX + 920f, -4000f, CX + 905f, -3990f, CX + 915f, -4010f], [] },
-        { "three beyond the top-right corner", [W + 3000f, -3000f, W + 3010f, -3000f, W + 3000f, -2990f], [] },
-        { "two to the left, one below, one above", [-3000f, CY, -3000f, CY + 20f, CX, H + 4000f, CX, -4000f], [] },
-        { "four round the bottom-left corner", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f], [] },
-        { "two up and a little right, a cop standing at the top edge where they would land", [CX + 300f, -4000f, CX + 310f, -4000f], [-20f, 1050f, 180f, 1344f] },
-        { "one to the left, the runner close to the left edge", [-3000f, CY], [-604.8f, -150f, -450f, 200f] },
-        { "four round the bottom-left corner, a civilian in the corner and one up the side", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f], [-604.8f, -1344f, -380f, -1080f, -604.8f, -900f, -500f, -700f] },
+        // then the boxes of units in view as min x, min y, max x, max y in canvas units from the centre (y up);
+        // then whether they all fit round the border at their own sizes
+        { "five civilians far up and to the right", [CX + 900f, -4000f, CX + 910f, -4000f, CX + 920f, -4000f, CX + 905f, -3990f, CX + 915f, -4010f], [], true },
+        { "three beyond the top-right corner", [W + 3000f, -3000f, W + 3010f, -3000f, W + 3000f, -2990f], [], true },
+        { "two to the left, one below, one above", [-3000f, CY, -3000f, CY + 20f, CX, H + 4000f, CX, -4000f], [], true },
+        { "four round the bottom-left corner", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f], [], true },
+        { "two up and a little right, a cop standing at the top edge where they would land", [CX + 300f, -4000f, CX + 310f, -4000f], [-20f, 1050f, 180f, 1344f], true },
+        { "one to the left, the runner close to the left edge", [-3000f, CY], [-604.8f, -150f, -450f, 200f], true },
+        { "four round the bottom-left corner, a civilian in the corner and one up the side", [-2000f, H + 2000f, -2100f, H + 1900f, -1900f, H + 2100f, -2000f, H + 1950f], [-604.8f, -1344f, -380f, -1080f, -604.8f, -900f, -500f, -700f], true },
+        { "two either side of the top-left corner and one to the right", [CX - 1000f, CY - 2300f, CX + 3000f, CY, CX - 1000f, CY - 2150f], [], true },
+        { "thirty all round the border", AllRound(30), [], true },
+        { "sixteen all round the border", AllRound(16), [], true },
+        { "twenty-four all round the border, the runner at the right edge and a cop at the top", AllRound(24), [450f, -200f, 604.8f, 150f, -100f, 1100f, 100f, 1344f], true },
+        { "sixty all round the border: more than fit at their sizes", AllRound(60), [], false },
+        { "two hundred all round the border, the runner at the right edge", AllRound(200), [450f, -200f, 604.8f, 150f], false },
     };
+
+    // Points far off screen in every direction, a little off the axes.
+    private static float[] AllRound(int count) =>
+        [.. Enumerable.Range(0, count).SelectMany(i =>
+        {
+            float a = (2f * MathF.PI * (i + 0.3f)) / count;
+            return new[] { CX + (5000f * MathF.Cos(a)), CY - (5000f * MathF.Sin(a)) };
+        })];
 
     [Theory]
     [MemberData(nameof(Crowds))]
-    public void Arrows_keep_apart_off_the_units_in_view_and_their_heads_inside_the_screen(string crowd, float[] points, float[] boxes)
+    public void Arrows_keep_apart_off_the_units_in_view_and_their_heads_inside_the_screen(string crowd, float[] points, float[] boxes, bool fit)
     {
         var half = new Vector2(W, H) * (1344f / H);
         var poses = new UIArrows.ArrowPose[points.Length / 2];
         for (int i = 0; i < poses.Length; i++)
         {
             (Vector2 p, float degrees) = UIArrows.Place(new Vector3(points[2 * i], points[(2 * i) + 1], 10f), W, H, half);
-            poses[i] = new UIArrows.ArrowPose(p, degrees, 1.5f - (0.25f * i));
+            poses[i] = new UIArrows.ArrowPose(p, degrees, 1.5f - (0.25f * (i % 5)));
         }
+        float[] sizes = [.. poses.Select(static p => p.Scale).Order()];
         UIArrows.UnitBox[] units = [.. Enumerable.Range(0, boxes.Length / 4).Select(i => new UIArrows.UnitBox(new Vector2(boxes[4 * i], boxes[(4 * i) + 1]), new Vector2(boxes[(4 * i) + 2], boxes[(4 * i) + 3])))];
         UIArrows.Settle(poses, half, units);
+
+        // Arrows that fit keep their sizes; a crowd that does not shrinks as one, so the nearer still look nearer.
+        float[] settled = [.. poses.Select(static p => p.Scale).Order()];
+        float shrink = settled[0] / sizes[0];
+        Assert.True(fit ? shrink == 1f : shrink < 1f, $"{crowd}: sizes scaled by {shrink}");
+        for (int i = 0; i < sizes.Length; i++) Assert.Equal(sizes[i] * shrink, settled[i], 4);
 
         foreach (UIArrows.ArrowPose pose in poses)
         {
@@ -229,6 +251,32 @@ public sealed class ArrowSceneTests
         f.W.Step();
         Assert.Equal(before, f.Of(1).arrow.Transform.LocalPosition);
         Assert.True(f.Of(1).arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_cop_level_left_for_a_rioter_level_is_collected()
+    {
+        using var f = new Fixture(3);
+        WeakReference copLevel = PlayWithArrowsShown(f);
+        f.W.GoToLevel(f.W.RiotLevel);
+        f.W.Play();
+        f.W.Step(5);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(copLevel.IsAlive, "something still holds the cop level's objects");
+    }
+
+    // Kept apart so that no local of the test holds the cop level.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlayWithArrowsShown(Fixture f)
+    {
+        f.Put(1, 20f, 400f);
+        f.Put(2, 20f, 0f);
+        f.W.Step();
+        Assert.True(f.Of(1).arrow.ActiveSelf);
+        f.Units.Clear();
+        return new WeakReference(f.W.Game.map);
     }
 
     [Fact]

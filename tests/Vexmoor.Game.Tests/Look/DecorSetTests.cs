@@ -82,21 +82,62 @@ public sealed class DecorSetTests
     public void Cars_keep_off_the_walls_of_the_run_and_only_pass_right_under_a_building_that_spans_their_avenue(string file)
     {
         LevelData level = LevelFile.Load(AssetLibrary.Default.Resolve(LevelLibrary.FOLDER + "/" + file));
-        const float carHalfWidth = 0.9f;
-        foreach ((Vector3 start, Vector3 direction) in Streets.Lanes())
+        if (level.DecorsName.Length == 0) return;
+        Streets.Plan plan = DecorSets.StreetPlan(DecorSets.Families.Single(f => f.Name == level.DecorsName));
+        foreach (Streets.Lane lane in Streets.Lanes(plan))
         {
+            (Vector3 lo, Vector3 hi) = Swept(lane);
             foreach (BuildingData b in level.Buildings)
             {
-                float left = b.Position.X - (b.Size.X / 2f), right = b.Position.X + (b.Size.X / 2f);
-                bool overLane = start.X + carHalfWidth > left && start.X - carHalfWidth < right;
-                if (!overLane) continue;
-                // Driving under it is an underpass only when it covers the whole avenue.
-                float avenue = MathF.Sign(start.X) * Streets.AVENUE_X;
-                Assert.True(left <= avenue - (Streets.AVENUE_WIDTH / 2f) && right >= avenue + (Streets.AVENUE_WIDTH / 2f),
-                    $"{file}: the lane at x = {start.X} runs into the side of {b.Label} ({left} to {right})");
+                Vector3 bLo = b.Position - new Vector3(b.Size.X / 2f, 0f, b.Size.Z / 2f), bHi = bLo + b.Size;
+                if (!Overlap(lo, hi, bLo, bHi)) continue;
+                // Driving under it is an underpass only when it covers the whole avenue; a cross street has none.
+                float avenue = MathF.Sign(lane.Start.X) * Streets.AVENUE_X;
+                Assert.True(lane.Direction.X == 0f && bLo.X <= avenue - (Streets.AVENUE_WIDTH / 2f) && bHi.X >= avenue + (Streets.AVENUE_WIDTH / 2f),
+                    $"{file}: the lane from {lane.Start} runs into the side of {b.Label} ({bLo} to {bHi})");
             }
         }
     }
+
+    [Fact]
+    public void Cars_keep_off_every_block_tree_and_roof_box_of_their_backdrop()
+    {
+        foreach (DecorSets.Family f in DecorSets.Families)
+        {
+            SceneObject set = DecorSets.Build(f);
+            Streets.Lane[] lanes = [.. Streets.Lanes(DecorSets.StreetPlan(f))];
+            // Cross streets carry traffic as well as the four avenue lanes.
+            Assert.True(lanes.Count(l => l.Direction.Z == 0f) >= 12, $"{f.Name}: {lanes.Length} lanes");
+            foreach (MeshRenderer part in set.FindAllInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "Car") continue;
+                Vector3 half = part.Transform.LossyScale / 2f, centre = part.Transform.Position;
+                foreach (Streets.Lane lane in lanes)
+                {
+                    (Vector3 lo, Vector3 hi) = Swept(lane);
+                    Assert.False(Overlap(lo, hi, centre - half, centre + half), $"{f.Name}: the lane from {lane.Start} runs into a {part.Object.Name} at {centre}");
+                }
+            }
+        }
+    }
+
+    // The box a car sweeps down its lane: its width across, its length past both ends, its height above the street.
+    private static (Vector3 lo, Vector3 hi) Swept(Streets.Lane lane)
+    {
+        Vector3 across = new Vector3(MathF.Abs(lane.Direction.Z), 0f, MathF.Abs(lane.Direction.X)) * (Streets.CAR_WIDTH / 2f);
+        Vector3 ahead = Vector3.Abs(lane.Direction) * (Streets.CAR_LENGTH / 2f);
+        Vector3 end = lane.Start + (lane.Direction * lane.Length);
+        return (Vector3.Min(lane.Start, end) - across - ahead, Vector3.Max(lane.Start, end) + across + ahead + new Vector3(0f, 1.5f, 0f));
+    }
+
+    private static bool OnLane(Streets.Lane lane, Vector3 p)
+    {
+        float along = Vector3.Dot(p - lane.Start, lane.Direction);
+        return Vector3.Distance(lane.Start + (lane.Direction * along), p) < 0.01f && along >= -0.01f && along <= lane.Length + 0.01f;
+    }
+
+    private static bool Overlap(Vector3 lo, Vector3 hi, Vector3 bLo, Vector3 bHi) =>
+        lo.X < bHi.X && hi.X > bLo.X && lo.Y < bHi.Y && hi.Y > bLo.Y && lo.Z < bHi.Z && hi.Z > bLo.Z;
 
     [Fact]
     public void Cars_drive_their_lanes_in_game_time_and_stand_still_when_the_game_is_frozen()
@@ -114,16 +155,17 @@ public sealed class DecorSetTests
 
         Vector3[] before = [.. cars.Select(static c => c.Position)];
         world.StepSeconds(0.5f);
-        float[] lanes = [.. Streets.Lanes().Select(static l => l.start.X)];
+        Streets.Lane[] lanes = [.. Streets.Lanes(DecorSets.StreetPlan(DecorSets.Families[0]))];
         for (int i = 0; i < cars.Count; i++)
         {
             Vector3 now = cars[i].Position;
-            Assert.Contains(lanes, x => MathF.Abs(x - now.X) < 0.01f);
-            Assert.InRange(now.Z, Streets.FROM_Z, Streets.TO_Z);
-            float moved = MathF.Abs(now.Z - before[i].Z);
-            // Some 4 to 6 m in half a second, or round the lane's end and back in at its start.
-            Assert.True(moved is > 3f and < 7f || moved > Streets.TO_Z - Streets.FROM_Z - 7f, $"car {i} moved {moved} m");
-            Assert.Equal(before[i].X, now.X, 3);
+            // On a lane, between its ends, facing the way it runs.
+            Streets.Lane lane = lanes.Single(l => OnLane(l, before[i]));
+            Assert.True(OnLane(lane, now), $"car {i} left its lane for {now}");
+            Assert.Equal(1f, Vector3.Dot(Vector3.Transform(Vector3.UnitZ, cars[i].Rotation), lane.Direction), 3);
+            float moved = Vector3.Distance(now, before[i]);
+            // Some 3.5 to 6 m in half a second, or round the lane's end and back in at its start.
+            Assert.True(moved is > 3f and < 7f || moved > lane.Length - 7f, $"car {i} moved {moved} m");
         }
 
         world.Runtime.Time.TimeScale = 0f;

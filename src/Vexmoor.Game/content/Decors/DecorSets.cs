@@ -85,9 +85,7 @@ public static class DecorSets
             Flat(t, "Sea", new Vector3(-110f, GROUND_Y + 0.02f, 150f), new Vector3(120f, 0.2f, 620f), Color.FromHex("#6CC2E6"));
 
         uint seed = Seed(f.Name);
-        // Cross streets between the rows of blocks; on the harbour side they stop at the quay.
-        float[] crossZ = [.. Enumerable.Range(0, ROWS).Select(static r => FIRST_Z + (r * CELL) + (CELL / 2f))];
-        Streets.Build(t, crossZ, f.Water ? Columns[1] + 7f : Columns[^1] + 8f, Columns[^1] + 8f, seed);
+        Streets.Build(t, StreetPlan(f), seed);
         for (int row = 0; row < ROWS; row++)
         {
             float z = FIRST_Z + row * CELL;
@@ -120,6 +118,14 @@ public static class DecorSets
         set.SetActive(false);
         return set;
     }
+
+    /// <summary>
+    /// Where a set's streets run: cross streets between the rows of blocks, out to beyond the last column (on the
+    /// harbour side only to the quay); those short of the finish plazas carry traffic.
+    /// </summary>
+    public static Streets.Plan StreetPlan(Family f) => new(
+        [.. Enumerable.Range(0, ROWS).Select(static r => FIRST_Z + (r * CELL) + (CELL / 2f))],
+        f.Water ? Columns[1] + 7f : Columns[^1] + 8f, Columns[^1] + 8f, FINISH_FROM_Z);
 
     /// <summary>Whether a block centred at (x, z) keeps off the playfield.</summary>
     public static bool Clear(float x, float z)

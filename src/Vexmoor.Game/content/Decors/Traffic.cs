@@ -5,22 +5,20 @@ namespace Vexmoor;
 
 /// <summary>
 /// Drives the cars of a backdrop along their lanes in game time, so slow motion slows them and a frozen game holds
-/// them. A car leaving its lane's far end comes back at its start, both ends out of sight of the run.
+/// them. A car leaving its lane's far end comes back at its start.
 /// </summary>
 public sealed class Traffic : VxBehaviour
 {
-    /// <summary>How far a lane runs before its cars come round again.</summary>
-    public float length = 1f;
-
     private readonly List<Car> _cars = [];
 
-    private readonly record struct Car(Transform Body, Vector3 Start, Vector3 Direction, float Along, float Speed);
+    private readonly record struct Car(Transform Body, Vector3 Start, Vector3 Direction, float Length, float Along, float Speed);
 
     public int Count => _cars.Count;
 
-    public void Add(Transform body, Vector3 start, Vector3 direction, float along, float speed)
+    /// <summary>A car <paramref name="along"/> metres down a lane of <paramref name="length"/> at the start of game time.</summary>
+    public void Add(Transform body, Vector3 start, Vector3 direction, float length, float along, float speed)
     {
-        _cars.Add(new Car(body, start, direction, along, speed));
+        _cars.Add(new Car(body, start, direction, length, along, speed));
         body.LocalPosition = At(_cars[^1], 0.0);
     }
 
@@ -33,7 +31,7 @@ public sealed class Traffic : VxBehaviour
     // From the clock, not summed frame by frame: a car is where its time says, however long a frame was.
     private Vector3 At(Car car, double t)
     {
-        float along = (float)((car.Along + (car.Speed * t)) % length);
+        float along = (float)((car.Along + (car.Speed * t)) % car.Length);
         return car.Start + (car.Direction * along);
     }
 }
