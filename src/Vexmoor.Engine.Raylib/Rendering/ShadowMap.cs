@@ -36,8 +36,9 @@ internal readonly record struct ShadowCascade(Matrix4x4 LightViewProjection, int
 /// The sun's depth map in two parts: what the camera sees near it at the map's full texel density, and what lies
 /// further out at a quarter of it, where a screen pixel covers several of the near part's texels anyway. Each part
 /// is fitted to what the camera sees of the receivers (<see cref="ShadowBox"/>), so a frame fills a fraction of the
-/// map. Casters are drawn only into the parts their shadow can reach. The depth texture compares in the sampler
-/// and blends the four nearest results, so two reads of the lit shader give a soft edge.
+/// map. Casters are drawn only into the parts where their shadow is read (<see cref="PartsOf"/>). The depth
+/// texture compares in the sampler and blends the four nearest results, so two reads of the lit shader give a soft
+/// edge.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
