@@ -20,6 +20,11 @@ public interface IAppScene
     /// <summary>Whether the player can act now (the game: Play can be pressed); the start is timed to the first such frame.</summary>
     bool IsInteractive(AppContext context) => false;
 
+    /// <summary>Called once, at the first frame <see cref="IsInteractive"/> is true.</summary>
+    void BecameInteractive(AppContext context)
+    {
+    }
+
     /// <summary>The desktop's back key (Escape).</summary>
     void Back(AppContext context)
     {

@@ -292,6 +292,7 @@ internal static class Program
     {
         if (!scene.IsInteractive(context)) return false;
         StartupClock.Process.Interactive(frame);
+        scene.BecameInteractive(context);
         return true;
     }
 

@@ -21,6 +21,8 @@ internal static class BudgetBench
 {
     private const double HEADLESS_BUDGET = 0.7;
     private const double COLD_MINUTE_BUDGET = 1.2;
+    // About what a player takes to read Home and press Play.
+    private const double PLAYER_HOME_SECONDS = 2;
     private const double HOME_BUDGET_MS = 50;
     private const double ALLOC_BUDGET = 1024;
     private const double STARTUP_HEADLESS_BUDGET = 0.4;
@@ -34,7 +36,8 @@ internal static class BudgetBench
     {
         switch (args)
         {
-            case ["cold-child", var level]: return ColdChild(int.Parse(level, CultureInfo.InvariantCulture));
+            case ["cold-child", var level]: return ColdChild(int.Parse(level, CultureInfo.InvariantCulture), 0);
+            case ["cold-child", var level, "home", var seconds]: return ColdChild(int.Parse(level, CultureInfo.InvariantCulture), double.Parse(seconds, CultureInfo.InvariantCulture));
         }
 
         Log.ConsoleEnabled = false;
@@ -87,7 +90,8 @@ internal static class BudgetBench
 
     /// <summary>
     /// A warmed minute (after 20 s of play) and, beside it, the first minute of a fresh process, which pays for
-    /// compiling the code it meets.
+    /// compiling the code it meets, and the same as a player meets it: Home shown first, the game's warm-up
+    /// playing the level hidden beside it.
     /// </summary>
     private static void Headless(LevelData level)
     {
@@ -97,23 +101,42 @@ internal static class BudgetBench
         PlayCost warm = LevelPlay.Play(n, 60f, 0);
         double warmCpu = ThreadClock.Seconds() - cpuBefore;
         Print("headless", $"a warmed minute of play on {level.Name}: {warm.PerMinute:F3} s ({warm.Frames} frames, {1000 * warm.Seconds / warm.Frames:F3} ms a frame) [load {Load()}]", warm.PerMinute, HEADLESS_BUDGET, "s");
-        var colds = new List<(double Wall, double Cpu)>();
+        string lvl = n.ToString(CultureInfo.InvariantCulture);
+        if (ColdMinutes(["cold-child", lvl]) is not { } plain) return;
+        PrintFirstMinute("the first minute of a fresh process", plain, warm.PerMinute, warmCpu);
+        ColdMinute median = plain[1];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless compiling in the median fresh process (start and first minute): {median.CompileOnPlayingThread:F3} s on the playing thread, {median.CompileAll:F3} s on all threads, {median.Methods} methods"));
+        string home = PLAYER_HOME_SECONDS.ToString(CultureInfo.InvariantCulture);
+        if (ColdMinutes(["cold-child", lvl, "home", home]) is not { } player) return;
+        PrintFirstMinute($"the first minute as a player meets it (a fresh process, Home shown {home} s with the game's warm-up beside it, then play)", player, warm.PerMinute, warmCpu);
+        foreach ((string name, string path) in Executables()) ExecutableFirstRun(name, path, n);
+    }
+
+    /// <summary>Three fresh processes' first minutes, fastest first; null when a child did not answer.</summary>
+    private static List<ColdMinute>? ColdMinutes(string[] child)
+    {
+        var colds = new List<ColdMinute>();
         for (int i = 0; i < 3; i++)
         {
-            string? line = RunChild(["cold-child", n.ToString(CultureInfo.InvariantCulture)], "minute ");
-            if (line is null) return;
-            string[] figures = line["minute ".Length..].Split(' ');
-            colds.Add((double.Parse(figures[0], CultureInfo.InvariantCulture), double.Parse(figures[1], CultureInfo.InvariantCulture)));
+            string? line = RunChild(child, "minute ");
+            if (line is null) return null;
+            double[] f = [.. line["minute ".Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture))];
+            colds.Add(new ColdMinute(f[0], f[1], f[2], f[3], (int)f[4]));
         }
-        colds.Sort();
+        colds.Sort((a, b) => a.Wall.CompareTo(b.Wall));
+        return colds;
+    }
+
+    private static void PrintFirstMinute(string what, List<ColdMinute> colds, double warm, double warmCpu)
+    {
         double cold = colds[1].Wall;
-        Print("headless", $"the first minute of a fresh process: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.Wall.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm.PerMinute:F2}x the warmed minute [load {Load()}]", cold / warm.PerMinute, COLD_MINUTE_BUDGET, "x");
+        Print("headless", $"{what}: median {cold:F3} s of 3 ({string.Join(", ", colds.Select(c => c.Wall.ToString("F3", CultureInfo.InvariantCulture)))}), {cold / warm:F2}x the warmed minute [load {Load()}]", cold / warm, COLD_MINUTE_BUDGET, "x");
         // The same minutes on the playing thread's own processor clock (the pilot included): a loaded machine
         // stretches wall time, far less the work a thread does.
         double coldCpu = colds.Select(c => c.Cpu).Order().ElementAt(1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless the same on the playing thread's processor clock, pilot included: warmed {warmCpu:F3} s, first minute median {coldCpu:F3} s ({string.Join(", ", colds.Select(c => c.Cpu.ToString("F3", CultureInfo.InvariantCulture)))}), {coldCpu / warmCpu:F2}x"));
-        foreach ((string name, string path) in Executables()) ExecutableFirstRun(name, path, n);
     }
 
     /// <summary>
@@ -146,12 +169,25 @@ internal static class BudgetBench
         }
     }
 
-    private static int ColdChild(int level)
+    /// <summary>A fresh process's first minute: wall and playing-thread seconds, and what compiling it took.</summary>
+    private sealed record ColdMinute(double Wall, double Cpu, double CompileOnPlayingThread, double CompileAll, int Methods);
+
+    /// <param name="homeSeconds">Seconds the player looks at Home first, the game's warm-up playing beside it (0: none, the plain fresh process).</param>
+    private static int ColdChild(int level, double homeSeconds)
     {
         Log.ConsoleEnabled = false;
+        if (homeSeconds > 0)
+        {
+            long shown = Stopwatch.GetTimestamp();
+            bool warmed = Vexmoor.App.Scenes.HomeWarmup.Start(level, () => false).Wait(TimeSpan.FromSeconds(homeSeconds));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home {(warmed ? "warm-up done" : "warm-up still going")} after {Stopwatch.GetElapsedTime(shown).TotalSeconds:F3} s"));
+        }
         double cpuBefore = ThreadClock.Seconds();
         PlayCost cold = LevelPlay.Play(level, 60f, 0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minute {cold.PerMinute:F4} {ThreadClock.Seconds() - cpuBefore:F4}"));
+        double cpu = ThreadClock.Seconds() - cpuBefore;
+        // Compiling on the playing thread holds the minute up; the background tier-up only delays faster code.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"minute {cold.PerMinute:F4} {cpu:F4} {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalSeconds:F4} {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F4} {System.Runtime.JitInfo.GetCompiledMethodCount()}"));
         return 0;
     }
 
@@ -177,7 +213,7 @@ internal static class BudgetBench
         }
         double one = costs[0].Cost.PerMinute;
         string table = string.Join("; ", costs.Select(c => string.Create(CultureInfo.InvariantCulture,
-            $"{c.Times}x: {c.Cost.PerMinute:F3} s a minute ({c.Cost.PerMinute / one:F2}x), physics {c.Cost.PhysicsSeconds * 3600 / c.Cost.Frames:F3} s of which Jitter {c.Cost.JitterSeconds * 3600 / c.Cost.Frames:F3} s, {c.Cost.BytesPerFrame:F0} B a frame")));
+            $"{c.Times}x: {c.Cost.PerMinute:F3} s a minute ({c.Cost.PerMinute / one:F2}x), physics {c.Cost.PhysicsSeconds * 3600 / c.Cost.Frames:F3} s of which Jitter {c.Cost.JitterSeconds * 3600 / c.Cost.Frames:F3} s ({c.Cost.JitterSeconds / costs[0].Cost.JitterSeconds * costs[0].Cost.Frames / c.Cost.Frames:F1}x) over {c.Cost.Bodies.Awake:F0} awake of {c.Cost.Bodies.All:F0} bodies, {c.Cost.BytesPerFrame:F0} B a frame")));
         Print("scaling", $"{level.Name} with its units and moving traps multiplied: {table} [load {Load()}]", costs[^1].Cost.PerMinute / one, SCALING_BUDGET, "x");
         PlayCost four = costs.First(c => c.Times == 4).Cost;
         Print("alloc", $"steady play on {level.Name} with 4x the units: {four.BytesPerFrame:F0} bytes a frame over {four.Frames} frames", four.BytesPerFrame, ALLOC_BUDGET, "B");

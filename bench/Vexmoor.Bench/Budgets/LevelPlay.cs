@@ -7,6 +7,9 @@ namespace Vexmoor.Bench.Budgets;
 /// <summary>What a stretch of play cost: game frames only, the pilot's looking and choosing left out.</summary>
 internal sealed record PlayCost(double Seconds, double BytesPerFrame, int Frames, double PhysicsSeconds, double JitterSeconds, double HandlerSeconds)
 {
+    /// <summary>Bodies in the physics, and the dynamic ones awake, on the average frame: the work Jitter's step grows with.</summary>
+    public (double All, double Awake) Bodies { get; init; }
+
     /// <summary>Seconds of the machine per minute of play at 1/60 s frames.</summary>
     public double PerMinute => Frames == 0 ? 0 : Seconds * 3600.0 / Frames;
 
@@ -25,7 +28,7 @@ internal static class LevelPlay
         using var session = new GameSession(new SessionSettings { Level = level, Seed = 1, Levels = maps });
         var pilot = new Pilot(files ?? Modes.LevelFiles, new PilotOptions { Continue = true, GiveUpAfter = 120f });
         PhysicsSystem physics = PhysicsSystem.For(session.Runtime);
-        long ticks = 0, bytes = 0, physicsTicks = 0, jitterTicks = 0, handlerTicks = 0;
+        long ticks = 0, bytes = 0, physicsTicks = 0, jitterTicks = 0, handlerTicks = 0, bodies = 0, awake = 0;
         int frames = 0, played = 0;
         while (played * session.Host.FrameTime < playSeconds && session.Frame < 200_000)
         {
@@ -41,10 +44,16 @@ internal static class LevelPlay
             physicsTicks += physics.StepTicks - stepBefore;
             jitterTicks += physics.World.JitterTicks - jitterBefore;
             handlerTicks += physics.HandlerTicks - handlerBefore;
+            bodies += physics.BodyCount;
+            awake += physics.World.AwakeDynamic.Count;
             frames++;
         }
         double f = Stopwatch.Frequency;
-        return new PlayCost(ticks / f, frames > 0 ? bytes / (double)frames : 0, frames, physicsTicks / f, jitterTicks / f, handlerTicks / f);
+        double perFrame = Math.Max(frames, 1);
+        return new PlayCost(ticks / f, frames > 0 ? bytes / (double)frames : 0, frames, physicsTicks / f, jitterTicks / f, handlerTicks / f)
+        {
+            Bodies = (bodies / perFrame, awake / perFrame),
+        };
     }
 
     /// <summary>The level number (from 1) of a packaged level.</summary>

@@ -62,7 +62,9 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
-        _capture.Value?.Add(new LogEntry(level, message));
+        LogCapture? capture = _capture.Value;
+        capture?.Add(new LogEntry(level, message));
+        if (capture is { Silent: true }) return;
 
         bool toConsole = ConsoleEnabled;
         if (!toConsole && _file is null) return;
@@ -140,9 +142,19 @@ public static class Log
     /// Collects every message logged on the current async flow (and the tasks it starts) until disposed.
     /// Captures nest: an inner capture sees its messages, the outer one sees them too.
     /// </summary>
-    public static LogCapture Capture()
+    public static LogCapture Capture() => Begin(silent: false);
+
+    /// <summary>
+    /// Like <see cref="Capture"/>, but nothing logged on the flow reaches the console, the file or an outer
+    /// capture: for work the player never asked for and must not read about (a hidden game played to warm the
+    /// code up).
+    /// </summary>
+    public static LogCapture Silence() => Begin(silent: true);
+
+    private static LogCapture Begin(bool silent)
     {
-        var capture = new LogCapture(_capture.Value);
+        LogCapture? parent = _capture.Value;
+        var capture = new LogCapture(parent, silent || parent is { Silent: true });
         _capture.Value = capture;
         return capture;
     }
@@ -167,16 +179,23 @@ public static class Log
     }
 }
 
-/// <summary>Messages logged on one async flow, for tests. Thread-safe.</summary>
+/// <summary>Messages logged on one async flow, for tests (or kept from the sinks, see <see cref="Log.Silence"/>). Thread-safe.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
     private readonly HashSet<string> _onceKeys = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
-    internal LogCapture(LogCapture? parent) => Parent = parent;
+    internal LogCapture(LogCapture? parent, bool silent)
+    {
+        Parent = parent;
+        Silent = silent;
+    }
 
     internal LogCapture? Parent { get; }
+
+    /// <summary>Lines on this flow are kept here only, never written out.</summary>
+    internal bool Silent { get; }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -208,7 +227,7 @@ public sealed class LogCapture : IDisposable
     internal void Add(LogEntry entry)
     {
         lock (_lock) _entries.Add(entry);
-        Parent?.Add(entry);
+        if (!Silent) Parent?.Add(entry);
     }
 
     internal bool MarkOnce(string key)

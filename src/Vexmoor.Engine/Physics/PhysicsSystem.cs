@@ -17,8 +17,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     private static readonly TimeSpan RagdollSleepAfter = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest.</summary>
-    private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
+    /// <summary>
+    /// Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest. A fallen body's
+    /// limbs go on twitching against their joint limits at 0.5 to 2 rad/s while it lies still: with a lower
+    /// angular bound half the crowd's dead never slept.
+    /// </summary>
+    private static readonly (float Angular, float Linear) RagdollSleepBelow = (2f, 0.5f);
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _changedStatics = new();
@@ -387,6 +391,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             if (h.Owner is Rigidbody rb)
             {
+                rb.WrittenBack = true;
                 _written.Add(rb);
             }
         }
@@ -395,6 +400,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         {
             if (h.MovedLastStep && h.Owner is Rigidbody rb)
             {
+                rb.WrittenBack = true;
                 _written.Add(rb);
             }
         }
@@ -404,24 +410,29 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             _written.Sort(ByListOrder);
         }
 
-        var batch = Transform.NewBatch();
         _ownWrites = true;
         foreach (var rb in _written)
         {
-            Write(rb, batch);
+            Write(rb);
         }
 
         _ownWrites = false;
 
-        // A parent's write moves its children's transforms too; what we wrote is where the bodies are.
+        // A parent's write moves its children's transforms too; what we wrote is where the bodies are. A ragdoll's
+        // parts wake and sleep together, so the ones below a written part are mostly written too and recorded
+        // in their own turn (after their parents', by the list's order).
         foreach (var rb in _written)
         {
             Record(rb);
+            rb.WrittenBack = false;
             if (rb.NestedBodies is { } below)
             {
                 foreach (var nested in below)
                 {
-                    Record(nested);
+                    if (!nested.WrittenBack)
+                    {
+                        Record(nested);
+                    }
                 }
             }
         }
@@ -434,7 +445,15 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     /// <summary>Parents before children, and for each body the bodies below it (whose transforms its writes move).</summary>
     private void SortByDepth()
     {
-        _bodies.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+        // A crowd level has hundreds of bodies, most of them ragdoll parts deep in their figures: each body's depth
+        // and nearest body above are found once here, not at every comparison and for every ancestor.
+        foreach (var rb in _bodies)
+        {
+            rb.SortDepth = Depth(rb.Transform);
+            rb.BodyAbove = NearestBodyAbove(rb);
+        }
+
+        _bodies.Sort(static (a, b) => a.SortDepth.CompareTo(b.SortDepth));
         for (var i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].ListOrder = i;
@@ -443,20 +462,35 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         foreach (var rb in _bodies)
         {
-            for (var p = rb.Transform.Parent; p is not null; p = p.Parent)
+            for (var above = rb.BodyAbove; above is not null; above = above.BodyAbove)
             {
-                if (p.Object.Get<Rigidbody>() is { Handle: not null } above && above.System == this)
-                {
-                    (above.NestedBodies ??= _nestedLists.Count > 0 ? _nestedLists.Pop() : []).Add(rb);
-                }
+                (above.NestedBodies ??= _nestedLists.Count > 0 ? _nestedLists.Pop() : []).Add(rb);
             }
+        }
+
+        foreach (var rb in _bodies)
+        {
+            rb.BodyAbove = null;
         }
 
         _nextListOrder = _bodies.Count;
         _depthOrderDirty = false;
     }
 
-    private static void Write(Rigidbody rb, long batch = 0)
+    private Rigidbody? NearestBodyAbove(Rigidbody rb)
+    {
+        for (var p = rb.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Object.Get<Rigidbody>() is { Handle: not null } above && above.System == this)
+            {
+                return above;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Write(Rigidbody rb)
     {
         var h = rb.Handle!;
         Quaternion rot = h.Body.Orientation;
@@ -469,7 +503,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         h.WrittenPosition = bodyPos;
         h.WrittenRotation = rot;
-        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot, batch);
+        rb.Transform.SetPositionAndRotation(bodyPos - Vector3.Transform(rb.CenterOfMass, rot), rot);
     }
 
     private static void Record(Rigidbody rb)

@@ -32,6 +32,13 @@ public sealed class Rigidbody : Component, IPositionMover, IObjectWatcher
     internal long ListOrder;
     internal List<Rigidbody>? NestedBodies;
 
+    /// <summary>As the last sort of the body list found them: the transform's depth and the nearest body above.</summary>
+    internal int SortDepth;
+    internal Rigidbody? BodyAbove;
+
+    /// <summary>Among the bodies the step that just ran writes back.</summary>
+    internal bool WrittenBack;
+
     /// <summary>Waiting in the physics' lists of changed bodies and of moves asked for.</summary>
     internal bool ChangePending;
     internal bool MovePending;

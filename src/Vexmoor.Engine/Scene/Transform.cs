@@ -24,7 +24,12 @@ public sealed class Transform
     private IObjectWatcher? _watcher;
     private IObjectWatcher? _secondWatcher;
     private List<IObjectWatcher>? _moreWatchers;
-    private long _batch;
+
+    // Marked since anyone last read this transform's version or placement, and so is everything below it: marking
+    // it again can tell nobody anything new. A walking figure is marked by the physics step and by its animation
+    // every frame; with nothing reading its parts in between, only the first mark walks the figure.
+    private bool _quiet;
+    private uint _version;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -33,7 +38,14 @@ public sealed class Transform
     public Transform? Parent => _parent;
 
     /// <summary>Changes whenever this transform's world placement may have changed.</summary>
-    public uint Version { get; private set; }
+    public uint Version
+    {
+        get
+        {
+            if (_quiet) Unquiet();
+            return _version;
+        }
+    }
 
     public int ChildCount => _children.Count;
 
@@ -158,23 +170,12 @@ public sealed class Transform
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
     /// <summary>Both at once: the subtree is told once, not twice (it can be a whole figure).</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => SetPositionAndRotation(position, rotation, 0);
-
-    /// <summary>
-    /// One of a batch of writes (from <see cref="NewBatch"/>, parents before children, nothing read in between but
-    /// the parents' placement): a subtree that an earlier write of the batch marked is not marked again, so a
-    /// figure's parts written one after another cost one pass over the figure, not one per part.
-    /// </summary>
-    internal void SetPositionAndRotation(Vector3 position, Quaternion rotation, long batch)
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = _parent is null ? position : Vector3.Transform(position, _parent.WorldToLocal);
         _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
-        MarkDirty(batch);
+        MarkDirty();
     }
-
-    private static long _batches;
-
-    internal static long NewBatch() => Interlocked.Increment(ref _batches);
 
     /// <summary>
     /// Sets local rotations (and the first one's local position) of a tree's transforms, parents before children,
@@ -241,6 +242,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.Unquiet();
         MarkDirty();
         if (keepWorld)
         {
@@ -257,6 +259,8 @@ public sealed class Transform
     // and a collider at most, so watching them allocates nothing.
     internal void AddWatcher(IObjectWatcher watcher)
     {
+        // A new watcher has not heard of the marks a quiet subtree skips.
+        Unquiet();
         if (_watcher is null) _watcher = watcher;
         else if (_secondWatcher is null) _secondWatcher = watcher;
         else (_moreWatchers ??= []).Add(watcher);
@@ -277,16 +281,23 @@ public sealed class Transform
         for (int i = 0; i < _moreWatchers.Count; i++) _moreWatchers[i].ObjectChanged();
     }
 
-    private void MarkDirty(long batch = 0)
+    private void MarkDirty()
     {
-        // Still dirty since this batch marked it: so is everything below it, and nobody has looked in between.
-        if (batch != 0 && _batch == batch && _dirty) return;
-        _batch = batch;
+        if (_quiet) return;
+        // Set first: a watcher that reads a version while told clears it again, here and above.
+        _quiet = true;
         _dirty = true;
         _inverseDirty = true;
-        Version++;
+        _version++;
         if (_watcher is not null || _secondWatcher is not null || _moreWatchers is not null) NotifyWatchers();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(batch);
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    /// <summary>Someone looked here: the next mark must reach this transform again, and every one above it.</summary>
+    private void Unquiet()
+    {
+        // A quiet transform has only quiet ones below it, so the first one already open ends the climb.
+        for (Transform? t = this; t is not null && t._quiet; t = t._parent) t._quiet = false;
     }
 
     private void Recompute()
@@ -303,5 +314,6 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _dirty = false;
+        if (_quiet) Unquiet();
     }
 }

@@ -93,6 +93,36 @@ public class LogTests
     }
 
     [Fact]
+    public async Task SilencedFlowReachesNeitherTheFileNorAnOuterCaptureNorTheOnceKeys()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("vexmoor.log");
+        string marker = Guid.NewGuid().ToString("N");
+        using var outer = Log.Capture();
+        try
+        {
+            Assert.True(Log.ToFile(path));
+            using (var quiet = Log.Silence())
+            {
+                Log.Info("hidden " + marker);
+                Assert.True(Log.WarnOnce("silenced-" + marker, "hidden warning " + marker));
+                // Work started from the silenced flow stays silent too.
+                await Task.Run(() => Log.Error("hidden error " + marker));
+                Assert.Equal(3, quiet.Entries.Count);
+            }
+            Log.Info("shown " + marker);
+            Assert.True(Log.WarnOnce("silenced-" + marker, "shown warning " + marker));
+        }
+        finally
+        {
+            Log.ToFile(null);
+        }
+
+        Assert.Equal(["shown " + marker, "shown warning " + marker], outer.Entries.Select(e => e.Message));
+        Assert.Equal(2, File.ReadAllLines(path).Count(l => l.Contains(marker, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void UnopenableLogFileIsReportedNotThrown()
     {
         using var dir = new TempFolder();

@@ -895,6 +895,34 @@ public sealed class PhysicsComponentTests
     /// before the step, the origin lands where it was last told to go.
     /// </summary>
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_unit_moved_far_in_one_step_meets_what_stands_there_in_that_step_and_is_found_there(bool turnsToo)
+    {
+        // A unit put somewhere else by a physics move, turned or not, must be filed where it now is before the
+        // step looks for contacts, or it walks through what it was put against.
+        var block = Box("block", new Vector3(20, 1, 0), new Vector3(2, 2, 2));
+        var recorder = block.AddComponent<Recorder>();
+        var unit = Runtime.CreateObject("unit");
+        unit.Transform.Position = new Vector3(0, 0.5f, 0);
+        unit.AddComponent<CapsuleCollider>();
+        var rb = unit.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        _host.Step(2);
+
+        rb.MovePosition(new Vector3(18.8f, 1, 0));
+        if (turnsToo)
+        {
+            rb.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        }
+
+        _host.Step(1);
+        Assert.Equal(1, recorder.Count("enter"));
+        Assert.True(PhysicsQueries.Raycast(Runtime, new Vector3(18.8f, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(unit, hit.Collider.Object);
+    }
+
+    [Theory]
     [InlineData("move, then the collider stops being a trigger")]
     [InlineData("move, then teleport")]
     [InlineData("move, then a transform write")]

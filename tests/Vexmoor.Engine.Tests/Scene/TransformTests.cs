@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmoor.Engine.Randomness;
 
 namespace Vexmoor.Engine.Tests.Scene;
 
@@ -73,35 +74,54 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void BatchedWritesOfAFigureAndItsPartsPlaceEveryPartAsSeparateWritesDoAndChangeTheirVersions()
+    public void RepeatedMarksWithNothingReadInBetweenStillShowEveryChangeToReadersAndWatchers()
     {
-        // Two rounds of writes to a root and a part two levels down, the second after everything was read.
-        var poses = new (Vector3 RootAt, Vector3 RootTurn, Vector3 PartAt, Vector3 PartTurn)[]
+        // A figure written to in a random order of writes and reads, against the same figure read in full after
+        // every write (so that no mark is ever skipped on it): placements agree, a version read after a write
+        // that moved the part differs from the one read before it, and a watcher of the tip hears of every such
+        // write before it next looks.
+        var random = new EngineRandom(7);
+        var lazy = Figure();
+        var eager = Figure();
+        var watcher = new CountingWatcher();
+        lazy[3].AddWatcher(watcher);
+        var seen = new uint[4];
+        var movedSinceSeen = new bool[4];
+        bool movedSinceTold = false;
+        for (int op = 0; op < 2000; op++)
         {
-            (new Vector3(1, 0, 2), new Vector3(0, 40, 0), new Vector3(1.5f, 1, 2), new Vector3(20, 0, 10)),
-            (new Vector3(-3, 1, 0), new Vector3(0, -70, 5), new Vector3(-3, 2.5f, 0.5f), new Vector3(0, 0, 45)),
-        };
-        var batched = Figure();
-        var separate = Figure();
-        foreach (var (rootAt, rootTurn, partAt, partTurn) in poses)
-        {
-            uint tipBefore = batched.Tip.Version, midBefore = batched.Mid.Version;
-            long batch = Transform.NewBatch();
-            batched.Root.SetPositionAndRotation(rootAt, Rotations.Euler(rootTurn), batch);
-            batched.Part.SetPositionAndRotation(partAt, Rotations.Euler(partTurn), batch);
-            separate.Root.SetPositionAndRotation(rootAt, Rotations.Euler(rootTurn));
-            separate.Part.SetPositionAndRotation(partAt, Rotations.Euler(partTurn));
-
-            Assert.NotEqual(tipBefore, batched.Tip.Version);
-            Assert.NotEqual(midBefore, batched.Mid.Version);
-            foreach (var (b, s) in new[] { (batched.Mid, separate.Mid), (batched.Part, separate.Part), (batched.Tip, separate.Tip) })
+            int which = random.Range(0, 4);
+            switch (random.Range(0, 5))
             {
-                Assert.True(Vector3.Distance(s.Position, b.Position) < 1e-5f, $"{b.Object.Name} at {b.Position}, not {s.Position}");
-                Assert.True(Rotations.Angle(s.Rotation, b.Rotation) < 0.01f);
+                case 0:
+                case 1:
+                    var at = new Vector3(random.Range(-2f, 2f), random.Value, random.Range(-2f, 2f));
+                    var turn = Rotations.Euler(0, random.Range(0f, 360f), random.Range(0f, 30f));
+                    lazy[which].SetPositionAndRotation(at, turn);
+                    eager[which].SetPositionAndRotation(at, turn);
+                    foreach (var t in eager) _ = (t.Position, t.Version);
+                    for (int i = which; i < 4; i++) movedSinceSeen[i] = true;
+                    movedSinceTold = true;
+                    break;
+                case 2:
+                    uint version = lazy[which].Version;
+                    if (movedSinceSeen[which]) Assert.NotEqual(seen[which], version);
+                    (seen[which], movedSinceSeen[which]) = (version, false);
+                    if (which == 3)
+                    {
+                        // Looking at the version is how a watcher takes in what it was told.
+                        Assert.True(!movedSinceTold || watcher.Told > 0, $"op {op}: the tip moved and its watcher was not told");
+                        (watcher.Told, movedSinceTold) = (0, false);
+                    }
+                    break;
+                default:
+                    Assert.True(Vector3.Distance(eager[which].Position, lazy[which].Position) < 1e-4f, $"op {op}: {lazy[which].Object.Name} at {lazy[which].Position}, not {eager[which].Position}");
+                    Assert.True(Rotations.Angle(eager[which].Rotation, lazy[which].Rotation) < 0.01f);
+                    break;
             }
         }
 
-        static (Transform Root, Transform Mid, Transform Part, Transform Tip) Figure()
+        static Transform[] Figure()
         {
             var root = new SceneObject("root");
             var mid = new SceneObject("mid", root.Transform);
@@ -110,8 +130,15 @@ public sealed class TransformTests
             part.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
             var tip = new SceneObject("tip", part.Transform);
             tip.Transform.LocalPosition = new Vector3(0, 0, 0.4f);
-            return (root.Transform, mid.Transform, part.Transform, tip.Transform);
+            return [root.Transform, mid.Transform, part.Transform, tip.Transform];
         }
+    }
+
+    private sealed class CountingWatcher : IObjectWatcher
+    {
+        public int Told;
+
+        public void ObjectChanged() => Told++;
     }
 
     [Theory]

@@ -795,11 +795,17 @@ internal sealed class PhysicsWorld : IDisposable
             }
 
             // A dynamic body is put there and keeps its velocity. Each pose write re-files the body in Jitter's
-            // broad phase: a unit walking straight on is told its unchanged heading every step, and one write is enough.
+            // broad phase and drops its saved contacts: a unit walking straight on is told its unchanged heading
+            // every step, and one write is enough. A unit that moves and turns has its position put in place
+            // quietly, and the turn's write does the re-filing once, for the pose as a whole.
             var b = h.Body;
             var rotation = h.HasRotateTarget ? (JQuaternion)Quaternion.Normalize(h.RotateTarget) : b.Orientation;
             var turns = h.HasRotateTarget && (!h.HasMoveTarget || rotation != b.Orientation);
-            if (h.HasMoveTarget)
+            if (h.HasMoveTarget && turns)
+            {
+                b.Data.Position = h.MoveTarget;
+            }
+            else if (h.HasMoveTarget)
             {
                 b.Position = h.MoveTarget;
             }
