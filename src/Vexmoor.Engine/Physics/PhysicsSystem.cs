@@ -17,12 +17,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     private static readonly TimeSpan RagdollSleepAfter = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>
-    /// Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest. A fallen body's
-    /// limbs go on twitching against their joint limits at 0.5 to 2 rad/s while it lies still: with a lower
-    /// angular bound half the crowd's dead never slept.
-    /// </summary>
-    private static readonly (float Angular, float Linear) RagdollSleepBelow = (2f, 0.5f);
+    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest.</summary>
+    private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _changedStatics = new();
