@@ -11,7 +11,15 @@ public interface IAppScene
 {
     string Name { get; }
 
-    /// <summary>Fills the runtime's scene. Called once, before the first frame.</summary>
+    /// <summary>
+    /// Starts building what needs neither the window nor the runtime's scene, on threads of its own, while the
+    /// host opens the window. Called once, before <see cref="Build"/>; a scene may do it all in Build instead.
+    /// </summary>
+    void Prepare(AppContext context)
+    {
+    }
+
+    /// <summary>Fills the runtime's scene (waiting for what <see cref="Prepare"/> started). Called once, before the first frame.</summary>
     void Build(AppContext context);
 
     /// <summary>Whether the run is over by the scene's own measure (a level finished, an autopilot done).</summary>

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text.Json;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Hosting;
@@ -15,6 +16,9 @@ internal static class Program
     private const int EXIT_OK = 0;
     private const int EXIT_FAILED = 1;
     private const int EXIT_USAGE = 2;
+
+    /// <summary>In the data folder: what the last start compiled on the fly.</summary>
+    private const string START_PROFILE = "start.jitprofile";
 
     private static int Main(string[] args)
     {
@@ -154,7 +158,22 @@ internal static class Program
             return EXIT_USAGE;
         }
 
-        return InDataFolder(options, processWide, errors, folder => Play(options, folder.Store, output, errors));
+        return InDataFolder(options, processWide, errors, folder =>
+        {
+            if (processWide) CompileAheadFromLastStart(options.DataDir);
+            return Play(options, folder.Store, output, errors);
+        });
+    }
+
+    /// <summary>
+    /// What the last start in this data folder compiled on the fly (the runtime writes it down once the start's
+    /// compiling calms down) is compiled again now, on a background thread, before the start's own thread asks for
+    /// it. A first start, or one after the game changed, just writes the list down.
+    /// </summary>
+    private static void CompileAheadFromLastStart(string dataDir)
+    {
+        ProfileOptimization.SetProfileRoot(dataDir);
+        ProfileOptimization.StartProfile(START_PROFILE);
     }
 
     private static int Play(AppOptions options, PreferenceStore preferences, TextWriter output, TextWriter errors)
@@ -191,7 +210,7 @@ internal static class Program
         host.Runtime.Preferences = preferences;
         var context = new AppContext(host.Runtime, options, windowed: false);
         scene.Build(context);
-        StartupClock.Process.Mark("scene");
+        StartupClock.Process.Mark("scene added");
         var limit = options.FrameLimit(AppOptions.HEADLESS_FRAME_TIME) ?? AppOptions.DEFAULT_HEADLESS_FRAMES;
         var n = 0;
         var interactive = false;
@@ -211,6 +230,11 @@ internal static class Program
     private static bool RunWindowed(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
     {
         var runtime = new Runtime { Preferences = preferences };
+        var context = new AppContext(runtime, options, windowed: true);
+        // The window fills in the runtime's audio; made first, so the window only reads the runtime's systems
+        // while the scene is prepared beside it.
+        _ = Vexmoor.Engine.Audio.AudioSystem.Of(runtime);
+        scene.Prepare(context);
         WindowHost host;
         try
         {
@@ -228,9 +252,8 @@ internal static class Program
         using (var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer())
         {
             host.AddOverlay(ui);
-            var context = new AppContext(runtime, options, windowed: true);
             scene.Build(context);
-            StartupClock.Process.Mark("scene");
+            StartupClock.Process.Mark("scene added");
             host.BackPressed += () => scene.Back(context);
             host.ConfirmPressed += () => scene.Confirm(context);
             host.SteersByKeys = () => scene.SteersByKeys(context);

@@ -216,14 +216,19 @@ internal static class BudgetBench
             $"{c.Times}x: {c.Cost.PerMinute:F3} s a minute ({c.Cost.PerMinute / one:F2}x), physics {c.Cost.PhysicsSeconds * 3600 / c.Cost.Frames:F3} s of which Jitter {c.Cost.JitterSeconds * 3600 / c.Cost.Frames:F3} s ({c.Cost.JitterSeconds / costs[0].Cost.JitterSeconds * costs[0].Cost.Frames / c.Cost.Frames:F1}x) over {c.Cost.Bodies.Awake:F0} awake of {c.Cost.Bodies.All:F0} bodies, {c.Cost.BytesPerFrame:F0} B a frame")));
         Print("scaling", $"{level.Name} with its units and moving traps multiplied: {table} [load {Load()}]", costs[^1].Cost.PerMinute / one, SCALING_BUDGET, "x");
         PlayCost four = costs.First(c => c.Times == 4).Cost;
-        Print("alloc", $"steady play on {level.Name} with 4x the units: {four.BytesPerFrame:F0} bytes a frame over {four.Frames} frames", four.BytesPerFrame, ALLOC_BUDGET, "B");
+        Print("alloc", $"steady play on {level.Name} with 4x the units: {four.BytesPerFrame:F0} bytes a frame over {four.Frames} frames{InPlay(four)}", four.BytesPerFrame, ALLOC_BUDGET, "B");
     }
 
     private static void Allocations(LevelData level)
     {
         PlayCost cost = LevelPlay.Play(LevelPlay.NumberOf(level), 40f, 300);
-        Print("alloc", $"steady play on {level.Name}: {cost.BytesPerFrame:F0} bytes a frame over {cost.Frames} frames", cost.BytesPerFrame, ALLOC_BUDGET, "B");
+        Print("alloc", $"steady play on {level.Name}: {cost.BytesPerFrame:F0} bytes a frame over {cost.Frames} frames{InPlay(cost)}", cost.BytesPerFrame, ALLOC_BUDGET, "B");
     }
+
+    // The budget reads every frame after the warm-up, the starts of replayed levels included; beside it, the frames
+    // well into a level.
+    private static string InPlay(PlayCost cost) =>
+        $" (each level's first {LevelPlay.InPlayAfter} frames left out: {cost.InPlay.BytesPerFrame:F0} bytes a frame over {cost.InPlay.Frames})";
 
     private static void EnterHome(LevelData level)
     {

@@ -137,6 +137,19 @@ public sealed class AnimationController : Component, IMotionContext
 
     protected internal override void OnCreate() => Bind();
 
+    // The methods the events call are looked up with the level, once the object has its components, not at a unit's
+    // first footstep in play.
+    protected internal override void OnStart()
+    {
+        if (!Bind()) return;
+        IReadOnlyList<AnimationStateDefinition> states = _boundGraph!.States;
+        for (int i = 0; i < states.Count; i++)
+        {
+            IReadOnlyList<AnimationEventDefinition> events = states[i].Events;
+            for (int k = 0; k < events.Count; k++) Receivers(events[k].Function);
+        }
+    }
+
     protected internal override void OnEnable()
     {
         if (_restartOnEnable) Restart();

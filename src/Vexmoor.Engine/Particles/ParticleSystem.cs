@@ -11,6 +11,8 @@ namespace Vexmoor.Engine.Particles;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    private const int FirstCapacity = 16;
+
     private Particle[] _particles = [];
     private int _count;
     private float _cycleTime;
@@ -222,6 +224,12 @@ public sealed class ParticleSystem : Component
         base.OnEnable();
         var world = RenderWorld.Of(Runtime);
         world.Add(this);
+        // Made here, with the level, rather than by the first puff in play (a crowd's footsteps).
+        if (_particles.Length == 0)
+        {
+            _particles = new Particle[Math.Clamp(MaxParticles, 0, FirstCapacity)];
+        }
+
         if (_rng == 0 && Seed == 0)
         {
             _rng = (uint)(world.NextParticleSeed() * 7919) | 1u;
@@ -267,7 +275,7 @@ public sealed class ParticleSystem : Component
     {
         if (_count == _particles.Length)
         {
-            Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
+            Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(FirstCapacity, _particles.Length * 2)));
         }
 
         Vector3 pos;

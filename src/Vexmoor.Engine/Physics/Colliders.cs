@@ -85,7 +85,7 @@ public abstract class Collider : Component, IObjectWatcher
 
     protected internal override void OnDisable() => System?.RemoveCollider(this);
 
-    protected internal override void OnDestroyed() => System?.RemoveCollider(this);
+    protected internal override void OnDestroyed() => System?.DestroyCollider(this);
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

@@ -17,12 +17,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     private static readonly TimeSpan RagdollSleepAfter = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>
-    /// Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest. A fallen body's
-    /// limbs go on twitching against their joint limits at 0.5 to 2 rad/s while it lies still: with a lower
-    /// angular bound half the crowd's dead never slept.
-    /// </summary>
-    private static readonly (float Angular, float Linear) RagdollSleepBelow = (2f, 0.5f);
+    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest.</summary>
+    private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _changedStatics = new();
@@ -31,6 +27,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly Collision _collision = new();
     private readonly List<Component> _handlers = new();
     private readonly List<Collider> _colliderScratch = new();
+
+    // A removed body's colliders while they find their next body (a ragdoll put away, a level left).
+    private readonly List<Collider> _orphans = new();
     private readonly List<Rigidbody> _written = new();
 
     // Bodies whose transforms or colliders changed since the last step, and those asked to move or turn.
@@ -113,6 +112,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         World.Step(dt);
         SyncOut();
         Dispatch();
+        World.RecycleRetired();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
@@ -797,7 +797,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             rb.KeepVelocity(h.Body.Velocity, h.Body.AngularVelocity);
         }
 
-        var orphans = rb.Colliders.ToArray();
+        var orphans = _orphans;
+        orphans.AddRange(rb.Colliders);
         foreach (var c in orphans)
         {
             if (c.Handle is { } s)
@@ -849,6 +850,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
                 AttachCollider(c);
             }
         }
+
+        orphans.Clear();
     }
 
     internal void BodyMotionChanged(Rigidbody rb)
@@ -1046,6 +1049,17 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         World.AttachShape(c.Handle!, c.StaticBody, c.Describe(t.LossyScale));
         c.SyncedVersion = t.Version;
         c.SyncedScale = t.LossyScale;
+    }
+
+    /// <summary>The collider is destroyed: out of the simulation, and its record given back.</summary>
+    internal void DestroyCollider(Collider c)
+    {
+        RemoveCollider(c);
+        if (c.Handle is { } s && !_disposed)
+        {
+            World.RetireShape(s);
+            c.Handle = null;
+        }
     }
 
     internal void RemoveCollider(Collider c)

@@ -22,7 +22,8 @@ public sealed class Rigidbody : Component, IPositionMover, IObjectWatcher
 
     internal BodyHandle? Handle;
     internal PhysicsSystem? System;
-    internal readonly List<Collider> Colliders = new();
+    // Sized with the object (a level's build), not when a ragdoll's colliders join it in play.
+    internal readonly List<Collider> Colliders = new(4);
 
     /// <summary>Centre of mass in the body's frame (scaled, rotated with the body).</summary>
     internal Vector3 CenterOfMass;

@@ -96,8 +96,9 @@ public sealed class AssetLibrary
     }
 
     /// <summary>Options for JSON assets: case-insensitive names, comments and trailing commas allowed,
-    /// public fields included, enums by name, nullability and required parameters enforced.</summary>
-    public static JsonSerializerOptions JsonOptions { get; } = JsonText.Options;
+    /// public fields included, enums by name, nullability and required parameters enforced. Made on first use
+    /// rather than with the library: the asset folder is found early in every start, before any JSON is read.</summary>
+    public static JsonSerializerOptions JsonOptions => JsonText.Options;
 
     // ---- finding files ----
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 
 namespace Vexmoor.Engine;
 
@@ -45,10 +44,12 @@ internal static class Cloner
         return copy;
     }
 
+    // The runtime's own cached constructor call: as quick as a compiled expression once warm, without compiling one
+    // per component type the first time a level is cloned.
     private static Func<Component> Factory(Type type) => Factories.GetOrAdd(type, static t =>
     {
         if (t.GetConstructor(Type.EmptyTypes) is null)
             throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be cloned");
-        return Expression.Lambda<Func<Component>>(Expression.New(t)).Compile();
+        return () => (Component)Activator.CreateInstance(t)!;
     });
 }

@@ -3,6 +3,20 @@ namespace Vexmoor.Engine;
 /// <summary>Activation, enabling and destruction of objects and components, with their callbacks in order.</summary>
 internal static class Lifecycle
 {
+    // Objects are shown and hidden in play (a unit's death swaps its body for its ragdoll): the lists of what
+    // changes are lent and given back rather than made each time. Per thread, as levels are also played off the
+    // game's thread; a stack, as callbacks may activate other objects while a list is out.
+    [ThreadStatic] private static Stack<List<Component>>? _spareLists;
+    [ThreadStatic] private static Stack<List<(int Order, int Index, Component C)>>? _spareKeyed;
+
+    private static List<Component> Rent() => _spareLists is { Count: > 0 } spare ? spare.Pop() : new();
+
+    private static void Return(List<Component> list)
+    {
+        list.Clear();
+        (_spareLists ??= new()).Push(list);
+    }
+
     /// <summary>Brings a detached tree into a scene and runs the creation and enable steps of what is active.</summary>
     public static void AttachToScene(IReadOnlyList<SceneObject> roots, Scene scene)
     {
@@ -26,15 +40,22 @@ internal static class Lifecycle
             UpdateActive(obj, parentActive, null, null);
             return;
         }
-        var activated = new List<Component>();
-        var deactivated = new List<Component>();
-        UpdateActive(obj, parentActive, activated, deactivated);
-        foreach (Component c in deactivated)
+        List<Component> activated = Rent(), deactivated = Rent();
+        try
         {
-            c.CancelTimers();
-            if (c.Live) Disable(c);
+            UpdateActive(obj, parentActive, activated, deactivated);
+            foreach (Component c in deactivated)
+            {
+                c.CancelTimers();
+                if (c.Live) Disable(c);
+            }
+            Activate(activated);
         }
-        Activate(activated);
+        finally
+        {
+            Return(activated);
+            Return(deactivated);
+        }
     }
 
     /// <summary>Creation then enable step of each component, lower execution order first, scene order within a group.</summary>
@@ -43,10 +64,12 @@ internal static class Lifecycle
         if (components.Count > 1)
         {
             // A stable sort keeps tree order inside each execution group.
-            var keyed = new List<(int Order, int Index, Component C)>(components.Count);
+            List<(int Order, int Index, Component C)> keyed = _spareKeyed is { Count: > 0 } spare ? spare.Pop() : new(components.Count);
             for (int i = 0; i < components.Count; i++) keyed.Add((components[i].TypeInfo.Order, i, components[i]));
             keyed.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
             for (int i = 0; i < keyed.Count; i++) components[i] = keyed[i].C;
+            keyed.Clear();
+            (_spareKeyed ??= new()).Push(keyed);
         }
         foreach (Component c in components)
         {

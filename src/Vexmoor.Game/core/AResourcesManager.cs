@@ -21,7 +21,7 @@ public abstract class AResourcesManager : VxBehaviour
     public static IAssetSource Assets => GameServices.Current?.Assets ?? Packaged;
 
     /// <summary>The engine's JSON options: public fields included, comments and trailing commas allowed.</summary>
-    public static JsonSerializerOptions JsonOptions => JsonText.Options;
+    public static JsonSerializerOptions JsonOptions => GameJson.Options;
 
     public static T? Load<T>(string path) where T : class => Assets.Load(path, typeof(T)) as T;
 
@@ -60,7 +60,7 @@ public abstract class AResourcesManager : VxBehaviour
         }
         try
         {
-            return JsonText.Parse<T>(text, file);
+            return JsonText.Parse<T>(text, file, JsonOptions);
         }
         catch (AssetFormatException ex)
         {

@@ -61,13 +61,17 @@ public sealed class ResourcesManager : AResourcesManager
     /// The entry of level number <paramref name="level"/> (from 1), looping over the list: its template, which is
     /// never written to, and its side, which the state machine gives the built instance.
     /// </summary>
-    public MapList GetMap(int level)
+    public MapList GetMap(int level) => Entry(mapList, level);
+
+    /// <summary>What <see cref="GetMap"/> gives for <paramref name="list"/>, before the list is the catalogue's (a start
+    /// builds the level it will play beside the scene).</summary>
+    public static MapList Entry(MapList[] list, int level)
     {
-        if (mapList.Length == 0) throw new InvalidOperationException("The level list is empty: the scene needs at least one level");
-        int n = mapList.Length;
+        if (list.Length == 0) throw new InvalidOperationException("The level list is empty: the scene needs at least one level");
+        int n = list.Length;
         // Non-negative even for a level number below 1 read from a hand-edited preference file.
         int index = ((level - 1) % n + n) % n;
-        MapList entry = mapList[index];
+        MapList entry = list[index];
         if (entry.map is null && entry.builder is { } build)
         {
             entry.map = build();

@@ -35,6 +35,10 @@ public sealed class RagdollBehaviour : VxBehaviour
     // The hips of the ragdoll while it falls free, watched for the drop out of the level.
     private Transform? _falling;
 
+    // Lent to one switch at a time (taken out while in use); per thread, as levels are also played off the game's thread.
+    [ThreadStatic] private static List<Rigidbody>? _spareBodies;
+    [ThreadStatic] private static List<Collider>? _spareColliders;
+
     public void Reset()
     {
         _falling = null;
@@ -66,13 +70,24 @@ public sealed class RagdollBehaviour : VxBehaviour
         ragdoll.Transform.Position = Transform.Position;
         if (!RotateRagdollBones()) return;
 
-        foreach (Rigidbody body in ragdoll.FindAllInChildren<Rigidbody>())
+        // Every unit dies once: lists of its own would be made once per death.
+        List<Rigidbody> bodies = _spareBodies ?? new();
+        List<Collider> colliders = _spareColliders ?? new();
+        _spareBodies = null;
+        _spareColliders = null;
+        ragdoll.FindAllInChildren(bodies);
+        foreach (Rigidbody body in bodies)
         {
             body.Velocity = Vector3.Zero;
             body.IsKinematic = !enable;
             body.UseGravity = enable;
         }
-        foreach (Collider col in ragdoll.FindAllInChildren<Collider>()) col.Enabled = enable;
+        ragdoll.FindAllInChildren(colliders);
+        foreach (Collider col in colliders) col.Enabled = enable;
+        bodies.Clear();
+        colliders.Clear();
+        _spareBodies = bodies;
+        _spareColliders = colliders;
 
         if (applyForce && target is not null && hips.Get<Rigidbody>() is { } hipsBody)
         {

@@ -54,11 +54,7 @@ public sealed class ExecutableTests : IDisposable
     [MemberData(nameof(BrokenLevels))]
     public void A_broken_level_file_stops_the_game_with_one_line_naming_file_piece_and_field(string size, string named)
     {
-        string assets = CopyAssets();
-        string level = File.ReadAllText(Path.Combine(assets, "levels", "01-first-roofs.json"));
-        int at = level.IndexOf("\"size\"", level.IndexOf("\"buildings\"", StringComparison.Ordinal), StringComparison.Ordinal);
-        int end = level.IndexOf(']', at) + 1;
-        File.WriteAllText(Path.Combine(assets, "levels", "03-broken.json"), level[..at] + size + level[end..]);
+        string assets = AssetsWithBrokenLevel(size);
 
         foreach (string mode in new[] { "--headless --frames 3", "--autopilot --level 1" })
         {
@@ -66,6 +62,30 @@ public sealed class ExecutableTests : IDisposable
             Assert.Equal(2, code);
             Assert.StartsWith(named, errors.Trim(), StringComparison.Ordinal);
             AssertOneLine(errors);
+        }
+    }
+
+    [Fact]
+    public void A_broken_level_file_read_while_the_window_opens_still_stops_the_start_before_the_scene_is_added()
+    {
+        (string size, string named) = ("\"size\": [1e39, 10, 12]", "03-broken.json: building[0] 'start': field 'size'");
+        AssetLibrary.UseRoot(AssetsWithBrokenLevel(size));
+        try
+        {
+            var runtime = new Engine.Runtime();
+            var context = new Vexmoor.App.AppContext(runtime, new AppOptions { DataDir = Path.Combine(_dir, "data") }, windowed: true);
+            var scene = new Vexmoor.App.Scenes.GameScene();
+
+            // What the window's host does: the scene is prepared, the window opens, then the scene is built.
+            scene.Prepare(context);
+            LevelFormatException e = Assert.Throws<LevelFormatException>(() => scene.Build(context));
+
+            Assert.StartsWith(named, e.Message, StringComparison.Ordinal);
+            Assert.Empty(runtime.Scene.Roots);
+        }
+        finally
+        {
+            AssetLibrary.UseRoot(null);
         }
     }
 
@@ -97,7 +117,7 @@ public sealed class ExecutableTests : IDisposable
         int frame = int.Parse(System.Text.RegularExpressions.Regex.Match(line, "at frame ([0-9]+),").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(atOnce, frame == 1);
         string[] steps = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:: |; )([a-z0-9 -]+) [0-9.]+ s \(compiling").Select(m => m.Groups[1].Value)];
-        Assert.Equal(["runtime start", "command line", "data folder", "level files", "scene", atOnce ? "first frame" : $"frames 1-{frame}"], steps);
+        Assert.Equal(["runtime start", "command line", "data folder", "scene built", "scene added", atOnce ? "first frame" : $"frames 1-{frame}"], steps);
         Assert.InRange(StartupClock.SecondsIn(line), 0.01, 60);
     }
 
@@ -209,6 +229,17 @@ public sealed class ExecutableTests : IDisposable
             File.Copy(file, Path.Combine(to, relative));
         }
         return to;
+    }
+
+    /// <summary>A copy of the assets with a level file whose first building's size is replaced by <paramref name="size"/>.</summary>
+    private string AssetsWithBrokenLevel(string size)
+    {
+        string assets = CopyAssets();
+        string level = File.ReadAllText(Path.Combine(assets, "levels", "01-first-roofs.json"));
+        int at = level.IndexOf("\"size\"", level.IndexOf("\"buildings\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        int end = level.IndexOf(']', at) + 1;
+        File.WriteAllText(Path.Combine(assets, "levels", "03-broken.json"), level[..at] + size + level[end..]);
+        return assets;
     }
 
     private (int Code, string Errors) RunWithAssets(string assets, string args)

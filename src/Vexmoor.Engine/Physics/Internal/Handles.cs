@@ -15,8 +15,8 @@ internal sealed class BodyHandle
         body.Tag = this;
     }
 
-    internal readonly int Id;
-    internal readonly RigidBody Body;
+    internal int Id { get; private set; }
+    internal RigidBody Body { get; private set; }
     internal object? Owner;
     internal readonly List<ShapeHandle> Shapes = new();
 
@@ -59,6 +59,33 @@ internal sealed class BodyHandle
     internal bool Targeted;
     internal bool Removed;
 
+    /// <summary>A record the world took back serves a new body: as a new record would, with the given id, body and owner.</summary>
+    internal void Reuse(int id, RigidBody body, object? owner)
+    {
+        Id = id;
+        Body = body;
+        Owner = owner;
+        body.Tag = this;
+        Shapes.Clear();
+        Family = null;
+        Nested = false;
+        PreStepVelocity = default;
+        HasMoveTarget = false;
+        MoveTarget = default;
+        HasRotateTarget = false;
+        RotateTarget = default;
+        MovedLastStep = false;
+        WrittenPosition = new(float.NaN);
+        WrittenRotation = default;
+        QueriedPosition = new(float.NaN);
+        QueriedOrientation = default;
+        IndexInWorld = -1;
+        IndexInMoving = -1;
+        IndexInKinematic = -1;
+        Targeted = false;
+        Removed = false;
+    }
+
     internal bool IsStatic => Body.MotionType == MotionType.Static;
     internal bool IsDynamic => Body.MotionType == MotionType.Dynamic;
     internal bool IsKinematic => Body.MotionType == MotionType.Kinematic;
@@ -73,7 +100,7 @@ internal sealed class ShapeHandle
         Owner = owner;
     }
 
-    internal readonly int Id;
+    internal int Id { get; private set; }
     internal object? Owner;
     internal RigidBodyShape? Shape;
 
@@ -89,6 +116,21 @@ internal sealed class ShapeHandle
     internal bool WantsEvents = true;
 
     internal bool Attached => Body != null && Shape != null;
+
+    /// <summary>A record the world took back serves a new collider: as a new record would, with the given id and owner.</summary>
+    internal void Reuse(int id, object? owner)
+    {
+        Id = id;
+        Owner = owner;
+        Shape = null;
+        Desc = default;
+        Body = null;
+        Layer = 0;
+        IsTrigger = false;
+        Friction = 0.6f;
+        Bounciness = 0f;
+        WantsEvents = true;
+    }
 }
 
 /// <summary>Every shape we put into a body implements this so filters reach our record without a lookup.</summary>

@@ -71,6 +71,12 @@ internal sealed class PhysicsWorld : IDisposable
     private int _nextBodyId = 1;
     private int _nextShapeId = 1;
 
+    // A crowd's units and ragdolls come and go with every death and level: the records of those gone serve the new.
+    private readonly List<BodyHandle> _retiredBodies = new();
+    private readonly List<ShapeHandle> _retiredShapes = new();
+    private readonly Stack<BodyHandle> _spareBodies = new();
+    private readonly Stack<ShapeHandle> _spareShapes = new();
+
     // Pair tracking: current and previous step, keyed by our shape ids.
     private Dictionary<ulong, PairRecord> _contacts = new();
     private Dictionary<ulong, PairRecord> _prevContacts = new();
@@ -149,7 +155,17 @@ internal sealed class PhysicsWorld : IDisposable
     internal BodyHandle CreateBody(MotionType motion, Vector3 position, Quaternion rotation, object? owner = null)
     {
         var body = World.CreateRigidBody();
-        var handle = new BodyHandle(_nextBodyId++, body, owner);
+        BodyHandle handle;
+        if (_spareBodies.TryPop(out var spare))
+        {
+            spare.Reuse(_nextBodyId++, body, owner);
+            handle = spare;
+        }
+        else
+        {
+            handle = new BodyHandle(_nextBodyId++, body, owner);
+        }
+
         body.Position = position;
         body.Orientation = rotation;
         body.MotionType = motion;
@@ -192,6 +208,11 @@ internal sealed class PhysicsWorld : IDisposable
         _ignoredBodyPairs.RemoveWhere(k => (int)(k >> 32) == body.Id || (int)(k & 0xffffffff) == body.Id);
         _triggerCensusDirty = true;
         _forceQueries = true;
+        // The step's lists may still hold the record (they check Removed); it serves a new body after the next step,
+        // and leads back to nothing of its level meanwhile.
+        body.Owner = null;
+        body.Family = null;
+        _retiredBodies.Add(body);
     }
 
     internal void SetMotion(BodyHandle body, MotionType motion)
@@ -262,7 +283,77 @@ internal sealed class PhysicsWorld : IDisposable
         setIndex(body, -1);
     }
 
-    internal ShapeHandle CreateShape(object? owner = null) => new(_nextShapeId++, owner);
+    internal ShapeHandle CreateShape(object? owner = null)
+    {
+        if (!_spareShapes.TryPop(out var spare))
+        {
+            return new(_nextShapeId++, owner);
+        }
+
+        spare.Reuse(_nextShapeId++, owner);
+        return spare;
+    }
+
+    /// <summary>A collider is gone for good: its record serves another once nothing can lead back to it (see <see cref="RecycleRetired"/>).</summary>
+    internal void RetireShape(ShapeHandle shape)
+    {
+        if (shape.Attached)
+        {
+            return;
+        }
+
+        // An exit still to be sent names it (and its collider) until the next step; else nothing leads back to it.
+        if (NamedByEvent(shape))
+        {
+            _retiredShapes.Add(shape);
+            return;
+        }
+
+        shape.Owner = null;
+        _spareShapes.Push(shape);
+    }
+
+    private bool NamedByEvent(ShapeHandle shape)
+    {
+        foreach (var e in Events)
+        {
+            if (e.A == shape || e.B == shape)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Records of removed bodies and destroyed colliders serve new ones from here on. Called after a step's events
+    /// are sent: until then an exit still names the record, and the step's lists may still hold it.
+    /// </summary>
+    internal void RecycleRetired()
+    {
+        // One still waiting in the list of bodies to place (asked to move after this step's placing) waits a step more.
+        var waiting = 0;
+        foreach (var b in _retiredBodies)
+        {
+            if (b.Targeted)
+            {
+                _retiredBodies[waiting++] = b;
+                continue;
+            }
+
+            _spareBodies.Push(b);
+        }
+
+        _retiredBodies.RemoveRange(waiting, _retiredBodies.Count - waiting);
+        foreach (var s in _retiredShapes)
+        {
+            s.Owner = null;
+            _spareShapes.Push(s);
+        }
+
+        _retiredShapes.Clear();
+    }
 
     /// <summary>
     /// Builds the Jitter shape for <paramref name="desc"/> and puts it on the body. Existing pairs keep going. False

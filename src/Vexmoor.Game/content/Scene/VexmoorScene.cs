@@ -71,38 +71,24 @@ public sealed class VexmoorScene
     {
         settings ??= new SceneSettings();
         var s = new VexmoorScene();
-
-        SceneObject publisher = BuildPublisher(s, settings);
+        // The parts are detached trees that share nothing but thread-safe caches: built beside one another, the
+        // scene's construction takes its longest part instead of their sum. They are put together in a fixed
+        // order, so the scene is the same whichever finishes first.
+        Task<SceneObject> publisherBuild = Task.Run(() => BuildPublisher(settings));
+        Task<ResourcesManager.Dictionary[]> effects = Task.Run(GameEffects.Templates);
+        Task<ResourcesManager.Dictionary[]> levelTemplates = Task.Run(LevelLibrary.Templates);
+        Task<SceneObject> decorSets = Task.Run(DecorSets.Create);
+        Task<Character> runnerBuild = Task.Run(RunnerTemplate.Build);
+        Task<(Cam, SceneObject)> cameraBuild = Task.Run(() => (BuildCamera(out SceneObject root), root));
 
         var services = new SceneObject("Services");
         s.DataManager = services.AddComponent<DataManager>();
         s.ResourcesManager = services.AddComponent<ResourcesManager>();
         s.ResourcesManager.mapList = settings.levels ?? DefaultLevels();
-        s.ResourcesManager.templates =
-        [
-            // The effects, with the traps' templates (the cannon ball) after them.
-            .. GameEffects.Templates(),
-            .. LevelLibrary.Templates(),
-        ];
 
         var gameObject = new SceneObject("Game");
         s.Game = gameObject.AddComponent<Game>();
         s.Game.videoMode = settings.videoMode;
-        SceneObject decors = DecorSets.Create();
-        decors.SetParent(gameObject.Transform, keepWorld: false);
-        s.Game.decors = decors;
-        var sun = new SceneObject("Sun", gameObject.Transform);
-        // High and to the side, so rooftops throw short shadows across the track.
-        sun.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.3f)));
-        s.Game.light = sun.AddComponent<DirectionalLight>();
-
-        // The runner sits under the game object, where the pan controller gathers what the pan drives.
-        gameObject.AddComponent<PanController>();
-        Character runner = RunnerTemplate.Build();
-        runner.Object.SetParent(gameObject.Transform, keepWorld: false);
-        s.Player = runner.Get<Player>()!;
-
-        s.Cam = BuildCamera(out SceneObject camRoot);
 
         s.Screens = GameScreens.Build(s.Game);
         s.Game.menuHome = s.Screens.home;
@@ -117,6 +103,27 @@ public sealed class VexmoorScene
         if (settings.dailyMaker is { } maker)
             s.Screens.daily.levels = new DailyLevels(maker, Path.Combine(Engine.Storage.DataPaths.Root, DailyLevel.FOLDER), () => GameUtils.VxClock.Provider);
 
+        SceneObject publisher = publisherBuild.GetAwaiter().GetResult();
+        s.VxManager = publisher.Get<VxManager>()!;
+        // The effects, with the traps' templates (the cannon ball) after them.
+        s.ResourcesManager.templates = [.. effects.GetAwaiter().GetResult(), .. levelTemplates.GetAwaiter().GetResult()];
+
+        // The game object's children: the decor sets, the sun, the runner.
+        SceneObject decors = decorSets.GetAwaiter().GetResult();
+        decors.SetParent(gameObject.Transform, keepWorld: false);
+        s.Game.decors = decors;
+        var sun = new SceneObject("Sun", gameObject.Transform);
+        // High and to the side, so rooftops throw short shadows across the track.
+        sun.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.3f)));
+        s.Game.light = sun.AddComponent<DirectionalLight>();
+
+        // The runner sits under the game object, where the pan controller gathers what the pan drives.
+        gameObject.AddComponent<PanController>();
+        Character runner = runnerBuild.GetAwaiter().GetResult();
+        runner.Object.SetParent(gameObject.Transform, keepWorld: false);
+        s.Player = runner.Get<Player>()!;
+
+        (s.Cam, SceneObject camRoot) = cameraBuild.GetAwaiter().GetResult();
         s.Roots = [publisher, services, gameObject, camRoot, s.Screens.canvas.Object];
         return s;
     }
@@ -133,15 +140,22 @@ public sealed class VexmoorScene
         return LevelLibrary.LoadMapListBuiltOnUse();
     }
 
-    private static SceneObject BuildPublisher(VexmoorScene s, SceneSettings settings)
+    /// <summary>How our advertisement layer behaves, given before the scene is added (as <see cref="SceneSettings.adNetwork"/> would).</summary>
+    public void UseAdNetwork(AdNetworkSettings network) => UseAdNetwork(VxManager.Object, network);
+
+    private static void UseAdNetwork(SceneObject publisher, AdNetworkSettings network)
+    {
+        if (publisher.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+    }
+
+    private static SceneObject BuildPublisher(SceneSettings settings)
     {
         var root = new SceneObject("VxManager");
-        s.VxManager = root.AddComponent<VxManager>();
-        s.VxManager.vxConfig = settings.vxConfig;
+        root.AddComponent<VxManager>().vxConfig = settings.vxConfig;
         new SceneObject("Data", root.Transform).AddComponent<VxDataManager>();
         new SceneObject("ABTesting", root.Transform).AddComponent<ABTestingManager>();
         PublisherLayout.AddTo(root.Transform);
-        if (settings.adNetwork is { } network && root.FindInChildren<AdNetwork>(includeInactive: true) is { } ads) ads.settings = network;
+        if (settings.adNetwork is { } network) UseAdNetwork(root, network);
         if (root.FindInChildren<GdprManager>(includeInactive: true) is { } gdpr) gdpr.attended = settings.attended;
         PublisherDataLayout.AddTo(root.Transform);
         return root;

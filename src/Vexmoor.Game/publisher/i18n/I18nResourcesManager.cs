@@ -21,6 +21,10 @@ public sealed class I18nResourcesManager : AResourcesManager
     /// <summary>Language code to table, in the order the loader found the tables (file-name order).</summary>
     public Dictionary<string, Dictionary<string, string>> i18ns => _i18ns ??= LoadTables();
 
+    /// <summary>Tables <see cref="LoadTables"/> read beforehand (a start reads them beside the scene's construction),
+    /// given before the scene is added.</summary>
+    public void UseTables(Dictionary<string, Dictionary<string, string>> tables) => _i18ns = tables;
+
     protected override void OnCreate()
     {
         base.OnCreate();

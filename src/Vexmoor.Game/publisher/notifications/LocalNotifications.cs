@@ -66,13 +66,15 @@ public sealed class LocalNotifications
     /// <summary>Past this many, the oldest scheduled notifications make room (every start-up schedules the set again).</summary>
     public const int MAX_SCHEDULED = 64;
 
-    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly JsonSerializerOptions _json = GameJson.Prepared(new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 
     private readonly INotificationPresenter _presenter;
     private readonly TimeProvider _clock;
     private Stored _stored = new();
+    private int _batches;
+    private bool _unsaved;
 
-    private sealed class Stored
+    internal sealed class Stored
     {
         public int version = 1;
         public int nextId = 1;
@@ -101,6 +103,26 @@ public sealed class LocalNotifications
     public IReadOnlyList<NotificationChannel> Channels => _stored.channels;
 
     public IReadOnlyList<ScheduledNotification> Scheduled => _stored.scheduled;
+
+    /// <summary>Until disposed, changes are written once, at the end, instead of at each (a start registers the
+    /// channel and schedules every reminder at once).</summary>
+    public IDisposable Batch()
+    {
+        _batches++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(LocalNotifications owner) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--owner._batches == 0 && owner._unsaved) owner.Save();
+        }
+    }
 
     /// <summary>Adds the channel or replaces the one with the same identifier.</summary>
     public void RegisterChannel(NotificationChannel channel)
@@ -213,7 +235,8 @@ public sealed class LocalNotifications
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The notification store keeps its schedule in a file")]
     private void Save()
     {
-        if (Directory.Exists(FilePath)) return;
+        _unsaved = _batches > 0;
+        if (_unsaved || Directory.Exists(FilePath)) return;
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);

@@ -26,6 +26,8 @@ public class PushNotificationManager : BaseManager
     protected override void OnCreate()
     {
         base.OnCreate();
+        // The channel and every reminder, written to the file once.
+        using IDisposable batch = Service.Batch();
         Service.RegisterChannel(new NotificationChannel
         {
             id = CHANNEL_ID,
