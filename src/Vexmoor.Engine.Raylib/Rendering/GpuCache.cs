@@ -127,17 +127,27 @@ internal sealed unsafe class GpuCache : IDisposable
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
 
-        // Only the vertices this sub-mesh uses, indexed with 16 bits when they fit, else one vertex per corner.
+        // Only the vertices this sub-mesh uses, each alike one once (a flat-shaded mesh repeats them per triangle,
+        // and every copy is shaded again), indexed with 16 bits when they fit, else one vertex per corner.
         var remap = new int[verts.Length];
         Array.Fill(remap, -1);
         var used = new List<int>();
+        var alike = new Dictionary<(Vector3, Vector3, Vector2), int>();
         foreach (var i in tris)
         {
-            if (remap[i] < 0)
+            if (remap[i] >= 0)
             {
-                remap[i] = used.Count;
+                continue;
+            }
+
+            if (!alike.TryGetValue((verts[i], normals[i], uvs[i]), out var slot))
+            {
+                slot = used.Count;
+                alike.Add((verts[i], normals[i], uvs[i]), slot);
                 used.Add(i);
             }
+
+            remap[i] = slot;
         }
 
         var indexed = used.Count <= ushort.MaxValue;

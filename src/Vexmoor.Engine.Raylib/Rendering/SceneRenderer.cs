@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vexmoor.Engine.Particles;
 using Vexmoor.Engine.Raylib.Text;
@@ -15,18 +14,15 @@ using Rl = Raylib_cs.Raylib;
 namespace Vexmoor.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws a <see cref="RenderWorld"/> into an off-screen target: shadow map from the sun, opaque meshes in
-/// instanced batches (one draw call per mesh, texture and flags, any colours) near to far, the sky where nothing
-/// stands, particles, transparent meshes back to front, 3D text; then copies it to the game's viewport, or draws
-/// it there through the post pass when post-processing or edge smoothing changes the picture.
+/// Draws a <see cref="RenderWorld"/> into the game's viewport of the window: shadow map from the sun, opaque
+/// meshes in instanced batches (one draw call per mesh, texture and flags, any colours) near to far, the sky where
+/// nothing stands, particles, transparent meshes back to front, 3D text. When post-processing or edge smoothing
+/// changes the picture, it is drawn into an off-screen target first and reaches the viewport through the post pass.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000;
 
     private readonly Shader _lit;
     private readonly Shader _depth;
@@ -83,8 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuCache Cache { get; }
 
     /// <summary>
-    /// Smooths the stair-steps along edges in the post pass. The scene is drawn off-screen, so the window's
-    /// multisampling never reaches it; this pass costs a few texture reads a pixel.
+    /// Smooths the stair-steps along edges in the post pass (the window has no multisampling); this pass costs a
+    /// few texture reads a pixel, and the scene goes through an off-screen target to reach it.
     /// </summary>
     public bool EdgeSmoothing { get; set; }
 
@@ -120,8 +116,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Prepare(world, cam, width / (float)height);
         }
 
-        EnsureTarget(width, height);
-        Rl.BeginTextureMode(_target);
+        // Without a post pass the picture is drawn where it is shown: no off-screen image to copy over.
+        var post = world.PostProcessingActive ? world.ResolvePostProcess() : PostProcessState.Neutral;
+        var direct = post.IsNeutral && !EdgeSmoothing;
+        if (direct)
+        {
+            BeginWindowArea(viewport);
+        }
+        else
+        {
+            EnsureTarget(width, height);
+            Rl.BeginTextureMode(_target);
+        }
+
         Rl.ClearBackground(ToRl(world.SkyHorizonColor));
         if (cam != null)
         {
@@ -132,11 +139,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawSky(world);
         }
 
-        var post = world.PostProcessingActive ? world.ResolvePostProcess() : PostProcessState.Neutral;
-        if (post.IsNeutral && !EdgeSmoothing)
+        if (direct)
         {
-            CopyToWindow(viewport);
-            Rl.EndTextureMode();
+            EndWindowArea();
         }
         else
         {
@@ -300,24 +305,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The scene as it is into <paramref name="viewport"/> of the window, texel for texel: a copy, not a draw
-    /// through a shader, so it costs next to nothing. (The target's alpha, lowered by blended draws, comes along;
-    /// the window and its screenshots show colour only.)
+    /// Sets up drawing into <paramref name="viewport"/> of the window (window pixels, origin top left): its
+    /// pixels only, the clear included, so the bars beside it stay as they are.
     /// </summary>
-    private void CopyToWindow(Rectangle viewport)
+    private static void BeginWindowArea(Rectangle viewport)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         var x = (int)viewport.X;
         var y = Rl.GetRenderHeight() - (int)(viewport.Y + viewport.Height);
-        var (w, h) = (_target.Texture.Width, _target.Texture.Height);
-        BlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, ColorBufferBit);
+        var (w, h) = ((int)viewport.Width, (int)viewport.Height);
+        Rlgl.Viewport(x, y, w, h);
+        if (x > 0 || y > 0 || w < Rl.GetRenderWidth() || h < Rl.GetRenderHeight())
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
     }
 
-    // The binding of this call takes no arguments; the library's takes the two rectangles (as corners) and a mask.
-    [DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    /// <summary>Back to the whole window and its 2D set-up (the library's end of texture drawing restores both) for the overlays.</summary>
+    private static void EndWindowArea()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rl.EndTextureMode();
+    }
 
     /// <summary>The off-screen scene into <paramref name="dest"/> of the window, through the post pass.</summary>
     private void Present(in PostProcessState post, Rectangle dest)

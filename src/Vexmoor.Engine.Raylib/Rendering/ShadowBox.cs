@@ -20,6 +20,10 @@ internal readonly record struct ShadowBox(float MinX, float MinY, float MaxX, fl
     public bool Overlaps(Vector2 centre, float radius) =>
         centre.X + radius >= MinX && centre.X - radius <= MaxX && centre.Y + radius >= MinY && centre.Y - radius <= MaxY;
 
+    /// <summary>Whether the square round a circle lies wholly inside.</summary>
+    public bool Contains(Vector2 centre, float radius) =>
+        centre.X - radius >= MinX && centre.X + radius <= MaxX && centre.Y - radius >= MinY && centre.Y + radius <= MaxY;
+
     /// <summary>
     /// The part of <paramref name="square"/> (light space, on the texel grid) over what a camera sees between
     /// the heights <paramref name="minY"/> and <paramref name="maxY"/>, grown to whole texels plus

@@ -36,8 +36,9 @@ internal readonly record struct ShadowCascade(Matrix4x4 LightViewProjection, int
 /// The sun's depth map in two parts: what the camera sees near it at the map's full texel density, and what lies
 /// further out at a quarter of it, where a screen pixel covers several of the near part's texels anyway. Each part
 /// is fitted to what the camera sees of the receivers (<see cref="ShadowBox"/>), so a frame fills a fraction of the
-/// map. Casters are drawn only into the parts their shadow can reach. The depth texture compares in the sampler
-/// and blends the four nearest results, so two reads of the lit shader give a soft edge.
+/// map. Casters are drawn only into the parts where their shadow is read (<see cref="PartsOf"/>). The depth
+/// texture compares in the sampler and blends the four nearest results, so two reads of the lit shader give a soft
+/// edge.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -48,6 +49,10 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     // The far part's texels are this many of the near part's texels on a side.
     private const int FarTexelScale = 2;
+
+    // How far a read of the far part reaches, in its texels: two reads half a texel either side, each blending the
+    // four texels round it (two texels), and one to spare.
+    private const int FarFilterReach = 3;
 
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -199,12 +204,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         Near = Part(nearBox, 0, 0, nw, nh);
         Far = farAt is { } at ? Part(farBox, at.X, at.Y, fw, fh) : default;
 
+        var nearArea = Near.IsEmpty ? default : nearBox;
+        var farArea = Far.IsEmpty ? default : farBox;
         foreach (var caster in casters)
         {
             var l = Vector3.Transform(caster.Centre, rot);
-            var centre = new Vector2(l.X, l.Y);
-            var inNear = !Near.IsEmpty && nearBox.Overlaps(centre, caster.Radius);
-            var inFar = !Far.IsEmpty && farBox.Overlaps(centre, caster.Radius);
+            var (inNear, inFar) = PartsOf(new Vector2(l.X, l.Y), caster.Radius, nearArea, farArea, farTexel);
             if (inNear)
             {
                 Add(caster, 0);
@@ -241,6 +246,19 @@ internal sealed unsafe class ShadowMap : IDisposable
             var proj = ECamera.MakeOrthographic(box.MinX - c.X, box.MaxX - c.X, box.MinY - c.Y, box.MaxY - c.Y, 1f, depthRange);
             return new ShadowCascade(view * proj, x, y, w, h);
         }
+    }
+
+    /// <summary>
+    /// Which parts a caster (its sphere, light-space centre) is drawn into: each part its shadow can fall on, except
+    /// the far part when the shadow stays inside the near one by more than the far part's filter reaches. The far
+    /// part is read only where the near one ends, so there it would be drawn for nothing: a caster in both boxes
+    /// is drawn once unless it stands at the near part's edge.
+    /// </summary>
+    public static (bool Near, bool Far) PartsOf(Vector2 centre, float radius, in ShadowBox near, in ShadowBox far, float farTexel)
+    {
+        var inNear = !near.IsEmpty && near.Overlaps(centre, radius);
+        var inFar = !far.IsEmpty && far.Overlaps(centre, radius) && !near.Contains(centre, radius + (FarFilterReach * farTexel));
+        return (inNear, inFar);
     }
 
     /// <summary>Draws <paramref name="batches"/> into <paramref name="part"/>'s texels of the bound map.</summary>

@@ -20,12 +20,6 @@ public abstract class Joint : Component
     private PhysicsSystem? _system;
     private BodyHandle? _self;
     private BodyHandle? _other;
-
-    // The simulation bodies the constraints were made between (ours are records that serve other bodies later,
-    // Jitter's are made once): the constraints outlive a disconnection that is followed at once by a connection (a
-    // collider joining a body moves its centre of mass) and can be made ahead (see Prepare).
-    private Jitter2.Dynamics.RigidBody? _builtSelf;
-    private Jitter2.Dynamics.RigidBody? _builtOther;
     private bool _hasRest;
     private Vector3 _restPosition;
     private Quaternion _restRotation;
@@ -77,15 +71,9 @@ public abstract class Joint : Component
     /// <summary>Whether the constraint is in the simulation now.</summary>
     public bool IsConnected => _self is not null;
 
-    /// <summary>Makes the constraints between the two bodies (registered with the world, not yet set up).</summary>
-    private protected abstract void Create(Jitter2.World world, Jitter2.Dynamics.RigidBody self, Jitter2.Dynamics.RigidBody other);
+    private protected abstract void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther);
 
-    /// <summary>Sets the made constraints up from world-space anchor and axes, in the bodies' current poses.</summary>
-    private protected abstract void Initialize(Vector3 anchor, Vector3 axisSelf, Vector3 axisOther);
-
-    private protected abstract void SetEnabled(bool enabled);
-
-    private protected abstract void Remove(Jitter2.World world);
+    private protected abstract void Tear(PhysicsWorld world);
 
     protected internal override void OnEnable() => PhysicsSystem.For(Runtime).AddJoint(this);
 
@@ -157,117 +145,28 @@ public abstract class Joint : Component
         }
     }
 
-    private void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
-    {
-        if (_builtSelf != self.Body || _builtOther != other.Body)
-        {
-            DropBuilt(world);
-            Create(world.World, self.Body, other.Body);
-            _builtSelf = self.Body;
-            _builtOther = other.Body;
-        }
-
-        Initialize(anchor, axisSelf, axisOther);
-        SetEnabled(true);
-    }
-
-    /// <summary>Takes the constraints out of the world (unless they went with a removed body) and forgets them.</summary>
-    private void DropBuilt(PhysicsWorld world)
-    {
-        if (_builtSelf is null)
-        {
-            return;
-        }
-
-        if (_builtSelf.IsValid && _builtOther!.IsValid)
-        {
-            Remove(world.World);
-        }
-
-        ForgetBuilt();
-    }
-
-    private void ForgetBuilt()
-    {
-        Forget();
-        _builtSelf = null;
-        _builtOther = null;
-    }
-
-    /// <summary>Ends the connection; with <paramref name="keep"/> the constraints stay made, switched off, for the connection that follows.</summary>
-    internal void Disconnect(PhysicsSystem system, bool keep = false)
+    internal void Disconnect(PhysicsSystem system)
     {
         if (_self is null)
         {
-            if (!keep)
-            {
-                DropBuilt(system.World);
-            }
-
             return;
         }
 
         if (!_self.Removed && !_other!.Removed)
         {
-            if (keep)
-            {
-                SetEnabled(false);
-            }
-            else
-            {
-                DropBuilt(system.World);
-            }
-
+            Tear(system.World);
             system.World.IgnoreCollision(_self, _other, false);
-        }
-        else
-        {
-            // The constraints went with the removed body.
-            ForgetBuilt();
         }
 
         _self = null;
         _other = null;
     }
 
-    /// <summary>Makes the constraints ahead between the bodies made ahead for this joint and its connected body (see <see cref="PhysicsSystem.Prepare"/>).</summary>
-    internal void Prepare(PhysicsSystem system)
-    {
-        _system = system;
-        if (_builtSelf is not null || Object.Get<Rigidbody>()?.Ahead is not { } self || _connectedBody?.Ahead is not { } other || self == other)
-        {
-            return;
-        }
-
-        Create(system.World.World, self.Body, other.Body);
-        SetEnabled(false);
-        _builtSelf = self.Body;
-        _builtOther = other.Body;
-    }
-
-    /// <summary>Gives back constraints made ahead and never connected.</summary>
-    internal void ReleaseAhead(bool worldGone)
-    {
-        if (_self is not null)
-        {
-            return;
-        }
-
-        if (worldGone)
-        {
-            ForgetBuilt();
-        }
-        else if (_system is { } s)
-        {
-            DropBuilt(s.World);
-        }
-    }
-
     /// <summary>The world is gone: drop the references without touching it.</summary>
     internal void Forget(PhysicsSystem system)
     {
         _ = system;
-        ForgetBuilt();
+        Forget();
         _self = null;
         _other = null;
     }
@@ -281,7 +180,7 @@ public abstract class Joint : Component
         }
 
         _system!.World.IgnoreCollision(_self, _other!, false);
-        ForgetBuilt();
+        Forget();
         _self = null;
         _other = null;
     }
@@ -299,7 +198,7 @@ public abstract class Joint : Component
             return;
         }
 
-        Disconnect(system, keep: true);
+        Disconnect(system);
         TryConnect(system);
     }
 
@@ -307,7 +206,7 @@ public abstract class Joint : Component
     {
         if (_system is { } s && IsActiveAndEnabled)
         {
-            Disconnect(s, keep: true);
+            Disconnect(s);
             TryConnect(s);
         }
     }
@@ -358,34 +257,37 @@ public sealed class BallSocketJoint : Joint
         }
     }
 
-    private protected override void Create(Jitter2.World world, Jitter2.Dynamics.RigidBody self, Jitter2.Dynamics.RigidBody other)
+    private protected override void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
     {
-        _socket = world.CreateConstraint<BallSocket>(other, self);
-        _cone = world.CreateConstraint<ConeLimit>(other, self);
-        _twist = world.CreateConstraint<TwistAngle>(other, self);
-    }
-
-    private protected override void Initialize(Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
-    {
-        _socket!.Initialize(anchor);
-        _cone!.Initialize(axisOther, axisSelf, AngularLimit.FromDegree(0f, Math.Clamp(_swingLimit, 0f, 179f)));
+        var w = world.World;
+        _socket = w.CreateConstraint<BallSocket>(other.Body, self.Body);
+        _socket.Initialize(anchor);
+        _cone = w.CreateConstraint<ConeLimit>(other.Body, self.Body);
+        _cone.Initialize(axisOther, axisSelf, AngularLimit.FromDegree(0f, Math.Clamp(_swingLimit, 0f, 179f)));
+        _twist = w.CreateConstraint<TwistAngle>(other.Body, self.Body);
         var lo = MathF.Min(_twistMin, _twistMax);
         var hi = MathF.Max(_twistMin, _twistMax);
-        _twist!.Initialize(axisOther, axisSelf, AngularLimit.FromDegree(lo, hi));
+        _twist.Initialize(axisOther, axisSelf, AngularLimit.FromDegree(lo, hi));
     }
 
-    private protected override void SetEnabled(bool enabled)
+    private protected override void Tear(PhysicsWorld world)
     {
-        _socket!.IsEnabled = enabled;
-        _cone!.IsEnabled = enabled;
-        _twist!.IsEnabled = enabled;
-    }
+        if (_socket is not null)
+        {
+            world.World.Remove(_socket);
+        }
 
-    private protected override void Remove(Jitter2.World world)
-    {
-        world.Remove(_socket!);
-        world.Remove(_cone!);
-        world.Remove(_twist!);
+        if (_cone is not null)
+        {
+            world.World.Remove(_cone);
+        }
+
+        if (_twist is not null)
+        {
+            world.World.Remove(_twist);
+        }
+
+        Forget();
     }
 
     private protected override void Forget()
@@ -425,42 +327,18 @@ public sealed class HingeJoint : Joint
         }
     }
 
-    private protected override void Create(Jitter2.World world, Jitter2.Dynamics.RigidBody self, Jitter2.Dynamics.RigidBody other) =>
-        // Made at the bodies' current poses; Initialize sets the real pivot, axis and range before it is switched on.
-        _hinge = new JHingeJoint(world, other, self, other.Position, Vector3.UnitX, AngularLimit.Full, JointDrive.None);
-
-    private protected override void Initialize(Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
+    private protected override void Build(PhysicsWorld world, BodyHandle self, BodyHandle other, Vector3 anchor, Vector3 axisSelf, Vector3 axisOther)
     {
         var lo = MathF.Min(_minAngle, _maxAngle);
         var hi = MathF.Max(_minAngle, _maxAngle);
-        var parts = _hinge!.Constraints;
-        for (var i = 0; i < parts.Count; i++)
-        {
-            switch (parts[i])
-            {
-                case HingeAngle angle:
-                    angle.Initialize(axisSelf, AngularLimit.FromDegree(lo, hi));
-                    break;
-                case BallSocket socket:
-                    socket.Initialize(anchor);
-                    break;
-            }
-        }
+        _hinge = new JHingeJoint(world.World, other.Body, self.Body, anchor, axisSelf, AngularLimit.FromDegree(lo, hi), JointDrive.None);
     }
 
-    private protected override void SetEnabled(bool enabled)
+    private protected override void Tear(PhysicsWorld world)
     {
-        if (enabled)
-        {
-            _hinge!.Enable();
-        }
-        else
-        {
-            _hinge!.Disable();
-        }
+        _hinge?.Remove();
+        Forget();
     }
-
-    private protected override void Remove(Jitter2.World world) => _hinge!.Remove();
 
     private protected override void Forget() => _hinge = null;
 }

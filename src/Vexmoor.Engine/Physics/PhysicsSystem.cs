@@ -17,12 +17,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
     private static readonly TimeSpan RagdollSleepAfter = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>
-    /// Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest. A fallen body's
-    /// limbs go on twitching against their joint limits at 0.5 to 2 rad/s while it lies still: with a lower
-    /// angular bound half the crowd's dead never slept.
-    /// </summary>
-    private static readonly (float Angular, float Linear) RagdollSleepBelow = (2f, 0.5f);
+    /// <summary>Angular (rad/s) and linear (m/s) speeds under which a ragdoll's part counts as at rest.</summary>
+    private static readonly (float Angular, float Linear) RagdollSleepBelow = (0.5f, 0.5f);
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _changedStatics = new();
@@ -719,8 +715,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
 
         rb.System = this;
         var t = rb.Transform;
-        var h = World.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, t.Position, t.Rotation, rb, rb.Ahead);
-        rb.Ahead = null;
+        var h = World.CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, t.Position, t.Rotation, rb);
         var family = TopmostBody(rb.Object);
         World.SetFamily(h, family, !ReferenceEquals(family, rb.Object));
         rb.Handle = h;
@@ -999,8 +994,16 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             return;
         }
 
-        EnsureHandle(c);
-        c.Handle!.Layer = c.Object.Layer;
+        c.System = this;
+        if (c.Handle is null)
+        {
+            c.Handle = World.CreateShape(c);
+            c.Handle.IsTrigger = c.IsTrigger;
+            c.Handle.Friction = c.Material.Friction;
+            c.Handle.Bounciness = c.Material.Bounciness;
+        }
+
+        c.Handle.Layer = c.Object.Layer;
         c.ComponentCountSeen = -1;
         SyncLayer(c);
         if (!c.Watching)
@@ -1010,18 +1013,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         }
 
         AttachCollider(c);
-    }
-
-    private void EnsureHandle(Collider c)
-    {
-        c.System = this;
-        if (c.Handle is null)
-        {
-            c.Handle = World.CreateShape(c);
-            c.Handle.IsTrigger = c.IsTrigger;
-            c.Handle.Friction = c.Material.Friction;
-            c.Handle.Bounciness = c.Material.Bounciness;
-        }
     }
 
     private void AttachCollider(Collider c)
@@ -1172,64 +1163,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
         if (c.Handle is { } s)
         {
             World.SetMaterial(s, c.Material.Friction, c.Material.Bounciness);
-        }
-    }
-
-    // ---------------------------------------------------------------- made ahead
-
-    /// <summary>
-    /// Makes the simulation's bodies, shape records and joint constraints for what lies below <paramref name="root"/>
-    /// while it is switched off (a unit's ragdoll, with its level), so that switching it on in play makes none of
-    /// them. They wait outside the play (static, asleep, without shapes) until their components come on;
-    /// <see cref="Release"/> gives back what was never used.
-    /// </summary>
-    public void Prepare(SceneObject root)
-    {
-        ArgumentNullException.ThrowIfNull(root);
-        if (_disposed)
-        {
-            return;
-        }
-
-        foreach (var rb in root.FindAllInChildren<Rigidbody>(includeInactive: true))
-        {
-            if (rb.Handle is null && rb.Ahead is null)
-            {
-                rb.Ahead = World.CreateAhead();
-            }
-        }
-
-        foreach (var c in root.FindAllInChildren<Collider>(includeInactive: true))
-        {
-            EnsureHandle(c);
-        }
-
-        foreach (var j in root.FindAllInChildren<Joint>(includeInactive: true))
-        {
-            j.Prepare(this);
-        }
-    }
-
-    /// <summary>Gives back what <see cref="Prepare"/> made below <paramref name="root"/> and was never used.</summary>
-    public void Release(SceneObject root)
-    {
-        ArgumentNullException.ThrowIfNull(root);
-        foreach (var j in root.FindAllInChildren<Joint>(includeInactive: true))
-        {
-            j.ReleaseAhead(_disposed);
-        }
-
-        foreach (var rb in root.FindAllInChildren<Rigidbody>(includeInactive: true))
-        {
-            if (rb.Ahead is { } ahead)
-            {
-                if (!_disposed)
-                {
-                    World.RemoveAhead(ahead);
-                }
-
-                rb.Ahead = null;
-            }
         }
     }
 

@@ -21,9 +21,6 @@ public sealed class Rigidbody : Component, IPositionMover, IObjectWatcher
     [ConfigField] private RigidbodyConstraints _constraints;
 
     internal BodyHandle? Handle;
-
-    /// <summary>The simulation body made ahead for this one while it was switched off (see <see cref="PhysicsSystem.Prepare"/>).</summary>
-    internal BodyHandle? Ahead;
     internal PhysicsSystem? System;
     // Sized with the object (a level's build), not when a ragdoll's colliders join it in play.
     internal readonly List<Collider> Colliders = new(4);

@@ -39,42 +39,17 @@ public sealed class RagdollBehaviour : VxBehaviour
     [ThreadStatic] private static List<Rigidbody>? _spareBodies;
     [ThreadStatic] private static List<Collider>? _spareColliders;
 
-    /// <summary>Puts the ragdoll away for the next level, its simulation made ready again for the next death.</summary>
     public void Reset()
     {
-        PutAway();
-        Prepare();
-    }
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        Prepare();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ragdoll is not null && !ragdoll.IsDestroyed) PhysicsSystem.For(Runtime).Release(ragdoll);
-        base.OnDestroyed();
+        _falling = null;
+        ragdoll?.SetActive(false);
     }
 
     protected override void OnPhysicsStep()
     {
         if (_falling is null) return;
         if (ragdoll is not { ActiveInHierarchy: true }) _falling = null;
-        else if (GAME?.map is { Spots.Count: > 0 } map && _falling.Position.Y < LowestSpot(map) - PUT_AWAY_DEPTH) PutAway();
-    }
-
-    private void PutAway()
-    {
-        _falling = null;
-        ragdoll?.SetActive(false);
-    }
-
-    // A unit dies in play: its ragdoll's bodies, shapes and joints are made with the level, not at the death.
-    private void Prepare()
-    {
-        if (ragdoll is { ActiveInHierarchy: false, IsDestroyed: false }) PhysicsSystem.For(Runtime).Prepare(ragdoll);
+        else if (GAME?.map is { Spots.Count: > 0 } map && _falling.Position.Y < LowestSpot(map) - PUT_AWAY_DEPTH) Reset();
     }
 
     private static float LowestSpot(Map map)

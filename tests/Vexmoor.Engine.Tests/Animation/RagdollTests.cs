@@ -66,14 +66,11 @@ public sealed class RagdollTests
     }
 
     [Theory]
-    [InlineData(0f, false)]
-    [InlineData(1f, false)]
-    [InlineData(0f, true)]
-    [InlineData(1f, true)]
-    public void TheRagdollFallsAndSettlesOnTheFloorInOnePiece(float push, bool madeAhead)
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void TheRagdollFallsAndSettlesOnTheFloorInOnePiece(float push)
     {
         (AnimationFixture live, Ragdoll ragdoll) = Build();
-        if (madeAhead) PhysicsSystem.For(live.Host.Runtime).Prepare(ragdoll.Object);
         live.Root.Transform.Position = new Vector3(0f, 0.3f, 0f);
         live.Controller.SetBool("Moving", true);
         live.Host.StepSeconds(0.5f);
@@ -115,28 +112,6 @@ public sealed class RagdollTests
             float bend = MathX.DeltaAngle(0f, e.X);
             Assert.True(bend > -10f, $"{knee} bent {bend:0} degrees, the wrong way");
         }
-    }
-
-    [Fact]
-    public void ARagdollMadeAheadIsSwitchedOnWithoutNewBodiesAndGivesBackWhatItNeverUsed()
-    {
-        (AnimationFixture used, Ragdoll ragdoll) = Build();
-        PhysicsSystem physics = PhysicsSystem.For(used.Host.Runtime);
-        int before = physics.World.World.RigidBodies.Count;
-        physics.Prepare(ragdoll.Object);
-        int ahead = physics.World.World.RigidBodies.Count;
-        ragdoll.Object.SetActive(true);
-        ragdoll.SetSimulated(true);
-        Assert.Equal(before + ragdoll.bodies.Length, ahead);
-        Assert.Equal(ahead, physics.World.World.RigidBodies.Count);
-        Assert.All(ragdoll.Object.FindAllInChildren<Joint>(), j => Assert.True(j.IsConnected, $"{j.Object.Name}'s joint did not connect"));
-
-        (AnimationFixture unused, Ragdoll spare) = Build();
-        physics = PhysicsSystem.For(unused.Host.Runtime);
-        before = physics.World.World.RigidBodies.Count;
-        physics.Prepare(spare.Object);
-        physics.Release(spare.Object);
-        Assert.Equal(before, physics.World.World.RigidBodies.Count);
     }
 
     [Fact]

@@ -41,4 +41,26 @@ public sealed class ShadowCascadeTests
 
         Assert.Equal(x < 0 ? null : (x, y), at);
     }
+
+    // Near part 0..100 each way inside a far part -50..200, far texels of 1: the far part is read only outside the
+    // near one, so a caster goes there only when its shadow comes within the far filter's reach (3) of that edge.
+    [Theory]
+    [InlineData(50f, 50f, 5f, true, false)]
+    [InlineData(95f, 50f, 1f, true, false)]
+    [InlineData(97f, 50f, 1f, true, true)]
+    [InlineData(50f, 2f, 1f, true, true)]
+    [InlineData(150f, 150f, 5f, false, true)]
+    [InlineData(300f, 300f, 5f, false, false)]
+    public void A_caster_goes_into_the_far_part_only_where_the_near_one_ends(float x, float y, float radius, bool near, bool far)
+    {
+        var parts = ShadowMap.PartsOf(new Vector2(x, y), radius, new ShadowBox(0f, 0f, 100f, 100f), new ShadowBox(-50f, -50f, 200f, 200f), farTexel: 1f);
+
+        Assert.Equal((near, far), parts);
+    }
+
+    [Fact]
+    public void Without_a_near_part_every_caster_in_reach_goes_into_the_far_one()
+    {
+        Assert.Equal((false, true), ShadowMap.PartsOf(new Vector2(50f, 50f), 5f, default, new ShadowBox(-50f, -50f, 200f, 200f), farTexel: 1f));
+    }
 }

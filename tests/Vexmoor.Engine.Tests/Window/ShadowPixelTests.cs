@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmoor.Engine.Raylib.Rendering;
 using Vexmoor.Engine.Rendering;
 
 namespace Vexmoor.Engine.Tests.Window;
@@ -9,19 +10,24 @@ public sealed class ShadowPixelTests
     // Low and from the side, so that a post's shadow falls well clear of its foot.
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-1f, -0.7f, 0.3f));
 
-    // A post near the camera (the shadow map's fine part) and one far down the street (its coarse part): each
-    // darkens the ground where its shadow falls and leaves the ground the other side of it lit.
+    // Posts near the camera (the shadow map's fine part), at the end of the fine part and far down the street (its
+    // coarse part): each darkens the ground where its shadow falls and leaves the ground the other side of it lit.
+    // The coarse part is read only where the fine one ends: only the post at that edge is drawn into both.
     [WindowFact]
-    public void Posts_near_and_far_cast_their_shadows()
+    public void Posts_near_and_far_cast_their_shadows_and_only_the_one_at_the_edge_is_drawn_twice()
     {
         var runtime = new Runtime { RethrowCallbackErrors = true };
         var camera = BuildStreet(runtime, out var posts);
         string path;
+        var frame = new FrameRecord();
         using (var host = TestWindow.Open(runtime))
         {
             host.RunFrame();
             path = TestWindow.Shot(host, "shadow-near-far.png");
+            host.SceneRenderer.Record(frame, RenderWorld.Of(runtime));
         }
+
+        Assert.Equal([2, 2], frame.Shadow.Select(part => part.Count(d => d.Model.M22 > 3f)));
 
         TestWindow.WithImage(path, img =>
         {
@@ -55,7 +61,7 @@ public sealed class ShadowPixelTests
         ground.Transform.LocalScale = new Vector3(4f, 1f, 10f);
         var roots = new List<SceneObject> { camObj, sun, ground.Object };
 
-        posts = [new Vector3(0f, 2f, 14f), new Vector3(0f, 2f, 40f)];
+        posts = [new Vector3(0f, 2f, 17f), new Vector3(0f, 2f, 21f), new Vector3(0f, 2f, 40f)];
         foreach (var at in posts)
         {
             var post = MeshRenderer.Create("Post", Primitives.Cube, new Material(Color.FromHex("#2447A8")));

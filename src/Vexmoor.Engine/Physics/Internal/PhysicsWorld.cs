@@ -152,65 +152,29 @@ internal sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- bodies and shapes
 
-    /// <summary>A new body in the simulation, or <paramref name="ahead"/> (made by <see cref="CreateAhead"/>) brought into it.</summary>
-    internal BodyHandle CreateBody(MotionType motion, Vector3 position, Quaternion rotation, object? owner = null, BodyHandle? ahead = null)
+    internal BodyHandle CreateBody(MotionType motion, Vector3 position, Quaternion rotation, object? owner = null)
     {
-        var fromAhead = ahead is { Removed: false, IndexInWorld: < 0 };
+        var body = World.CreateRigidBody();
         BodyHandle handle;
-        if (fromAhead)
+        if (_spareBodies.TryPop(out var spare))
         {
-            handle = ahead!;
-            handle.Owner = owner;
-        }
-        else if (_spareBodies.TryPop(out var spare))
-        {
-            spare.Reuse(_nextBodyId++, World.CreateRigidBody(), owner);
+            spare.Reuse(_nextBodyId++, body, owner);
             handle = spare;
         }
         else
         {
-            handle = new BodyHandle(_nextBodyId++, World.CreateRigidBody(), owner);
+            handle = new BodyHandle(_nextBodyId++, body, owner);
         }
 
-        var body = handle.Body;
         body.Position = position;
         body.Orientation = rotation;
         body.MotionType = motion;
-        if (fromAhead && motion != MotionType.Static)
-        {
-            body.SetActivationState(true);
-        }
-
         handle.IndexInWorld = _bodies.Count;
         _bodies.Add(handle);
         Refile(handle);
         _triggerCensusDirty = true;
         _forceQueries = true;
         return handle;
-    }
-
-    /// <summary>
-    /// A body made ahead of its use: in the world (Jitter makes bodies nowhere else) but static, asleep and without
-    /// shapes, so nothing meets it and no step visits it until <see cref="CreateBody"/> brings it in.
-    /// </summary>
-    internal BodyHandle CreateAhead()
-    {
-        var handle = new BodyHandle(_nextBodyId++, World.CreateRigidBody(), null);
-        handle.Body.MotionType = MotionType.Static;
-        return handle;
-    }
-
-    /// <summary>Gives back a body made ahead and never brought in (its constraints go with it).</summary>
-    internal void RemoveAhead(BodyHandle ahead)
-    {
-        if (ahead.Removed || ahead.IndexInWorld >= 0)
-        {
-            return;
-        }
-
-        ahead.Removed = true;
-        World.Remove(ahead.Body);
-        ahead.Body.Tag = null;
     }
 
     internal void RemoveBody(BodyHandle body)
