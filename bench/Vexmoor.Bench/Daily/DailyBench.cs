@@ -12,7 +12,8 @@ namespace Vexmoor.Bench.Daily;
 /// <summary>
 /// How long the daily level takes to be ready after Home opens (a fresh data folder, the days of one week), how
 /// many sub-seeds a certified level takes at a few difficulties, and Home's frames while the daily level is made
-/// beside them against Home's frames alone. Usage: daily [seeds per difficulty | frames].
+/// beside them against Home's frames alone. Usage: daily [seeds per difficulty | frames | week [monday...] |
+/// first [monday...] | open day | profile [day]], days as YYYY-MM-DD.
 /// </summary>
 internal static class DailyBench
 {
@@ -25,23 +26,52 @@ internal static class DailyBench
         Vexmoor.Engine.Log.ConsoleEnabled = false;
         int seeds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 10;
         Console.WriteLine(Text($"daily bench: {Environment.ProcessorCount} cores, certification runs on {DailyFactory.Threads} threads in this process"));
+        if (args is ["profile", ..])
+        {
+            DailyProfile.Run(args.Length > 1 ? Day(args[1]) : new DateOnly(2026, 12, 26));
+            return 0;
+        }
+        if (args is ["week" or "first", ..])
+        {
+            foreach (DateOnly monday in args.Length > 1 ? args[1..].Select(Day) : [FirstMonday])
+            {
+                if (args[0] == "week") Week(monday);
+                else FirstOpens(monday);
+            }
+            return 0;
+        }
+        if (args is ["open", string day])
+        {
+            DateOnly date = Day(day);
+            string folder = Temp();
+            Opening first = HomeFrames(date, daily: true, folder);
+            // The next day, the game opened again on the same data folder.
+            Opening next = HomeFrames(date.AddDays(1), daily: true, folder);
+            Directory.Delete(folder, recursive: true);
+            Console.WriteLine(Text($"  {date:yyyy-MM-dd} {date.DayOfWeek,-9} difficulty {DailyLevel.Difficulty(date):0.00}: ready after {first.Ready:0.0} s; the next day's made ahead in {first.AheadSeconds:0.0} s more, and ready after {next.Ready:0.00} s the next day"));
+            Console.WriteLine(Text($"    Home's frames while the level was made: {first.Making}; while the next day's was: {first.Ahead}"));
+            return 0;
+        }
         if (args is not ["frames"])
         {
-            Week();
+            Week(FirstMonday);
             SubSeeds(seeds);
         }
-        Frames quiet = HomeFrames(new DateOnly(2026, 12, 27), daily: false);
-        Frames busy = HomeFrames(new DateOnly(2026, 12, 27), daily: true);
-        Console.WriteLine(Text($"Home's frames, headless, alone: {quiet}"));
-        Console.WriteLine(Text($"Home's frames, headless, while Sunday's level is made: {busy}"));
+        Opening quiet = HomeFrames(new DateOnly(2026, 12, 27), daily: false);
+        Opening busy = HomeFrames(new DateOnly(2026, 12, 27), daily: true);
+        Console.WriteLine(Text($"Home's frames, headless, alone: {quiet.Making}"));
+        Console.WriteLine(Text($"Home's frames, headless, while Sunday's level is made: {busy.Making} (ready after {busy.Ready:0.0} s)"));
+        Console.WriteLine(Text($"Home's frames, headless, while Monday's is made ahead: {busy.Ahead} ({busy.AheadSeconds:0.0} s)"));
         return 0;
     }
 
-    private static void Week()
-    {
+    private static readonly DateOnly FirstMonday = new(2026, 12, 21);
 
+    private static DateOnly Day(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private static void Week(DateOnly monday)
+    {
         var ready = new List<double>();
-        var monday = new DateOnly(2026, 12, 21);
         for (int day = 0; day < 7; day++)
         {
             DateOnly date = monday.AddDays(day);
@@ -57,11 +87,25 @@ internal static class DailyBench
             levels.Prepare();
             string? made = levels.Wait() is not null ? Directory.GetFiles(folder, "*.json").Single() : null;
             ready.Add(watch.Elapsed.TotalSeconds);
-            string tries = made is null ? "-" : File.ReadAllText(made).Contains("sub-seed 0,", StringComparison.Ordinal) ? "1st sub-seed" : "later sub-seed";
-            Console.WriteLine(Text($"  {date:yyyy-MM-dd} {date.DayOfWeek,-9} difficulty {DailyLevel.Difficulty(date):0.00}: {(made is null ? "NONE" : "ready")} after {watch.Elapsed.TotalSeconds:0.0} s, {runs} runs started, {tries}"));
+            string picked = made is null ? "-" : System.Text.RegularExpressions.Regex.Match(File.ReadAllText(made), "sub-seed [0-9]+").Value;
+            Console.WriteLine(Text($"  {date:yyyy-MM-dd} {date.DayOfWeek,-9} difficulty {DailyLevel.Difficulty(date):0.00}: {(made is null ? "NONE" : "ready")} after {watch.Elapsed.TotalSeconds:0.0} s, {runs} runs started, {picked}"));
             Directory.Delete(folder, recursive: true);
         }
-        Console.WriteLine(Text($"ready after Home opens: median {Median(ready):0.0} s, worst {ready.Max():0.0} s (target 3 s; the first day includes the runs' first compile)"));
+        Console.WriteLine(Text($"week of {monday:yyyy-MM-dd}: ready after Home opens in a median {Median(ready):0.0} s, worst {ready.Max():0.0} s (target 3 s; the first day includes the runs' first compile), load {Load()}"));
+    }
+
+    // Each day in a process of its own, as a player opens the game that day: the runs start cold.
+    private static void FirstOpens(DateOnly monday)
+    {
+        string[] self = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? [typeof(DailyBench).Assembly.Location] : [];
+        for (int day = 0; day < 7; day++)
+        {
+            using var open = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [.. self, "daily", "open", Text($"{monday.AddDays(day):yyyy-MM-dd}")]) { RedirectStandardOutput = true })!;
+            string output = open.StandardOutput.ReadToEnd();
+            open.WaitForExit();
+            Console.Write(string.Concat(output.Split('\n').Where(l => l.StartsWith("  ", StringComparison.Ordinal)).Select(l => l + "\n")));
+        }
+        Console.WriteLine(Text($"week of {monday:yyyy-MM-dd}, each day opened in a fresh process: load {Load()}"));
     }
 
     private static void SubSeeds(int seeds)
@@ -86,11 +130,16 @@ internal static class DailyBench
             Text($"{Count} frames, median {Median:0.00} ms, longest {Longest:0.0} ms, {Over} over {FRAME * 1000:0.0} ms, at worst {Late:0.0} ms late, {GcPause:0} ms in the process's collections");
     }
 
-    // Home's frames from its opening until the daily level is ready (or as many frames with no daily level).
-    private static Frames HomeFrames(DateOnly date, bool daily)
+    // Home opened: its frames until the daily level was ready, and while tomorrow's was made (null without one);
+    // seconds from Home's first frame to ready, and from ready until tomorrow's was made.
+    private sealed record Opening(Frames Making, Frames? Ahead, double Ready, double AheadSeconds);
+
+    // Home's frames from its opening until the daily level is ready, then until tomorrow's is made (or a few
+    // seconds of frames with no daily level), in a fresh data folder unless given one.
+    private static Opening HomeFrames(DateOnly date, bool daily, string? dataFolder = null)
     {
         const int quietFrames = 240;
-        string folder = Temp();
+        string folder = dataFolder ?? Temp();
         DataPaths.Override(folder);
         try
         {
@@ -99,30 +148,47 @@ internal static class DailyBench
             runtime.Preferences = new PreferenceStore(Path.Combine(folder, DataPaths.PreferencesFileName));
             GameServices.Of(runtime).Clock = new FixedClock(date);
             using IDisposable current = runtime.MakeCurrent();
-            VexmoorScene scene = VexmoorScene.Create(new SceneSettings { adNetwork = AdNetworkSettings.Unattended(), dailyMaker = daily ? DailyFactory.Make : null });
+            VexmoorScene scene = VexmoorScene.Create(new SceneSettings { adNetwork = AdNetworkSettings.Unattended(), dailyMaker = daily ? DailyFactory.Make : null, dailyAheadMaker = daily ? DailyFactory.MakeAhead : null });
             runtime.AddToScene(scene.Roots);
-            var ms = new List<double>();
-            TimeSpan paused = GC.GetTotalPauseDuration();
             // Paced as a window's frames are, so the frames span the time the level takes.
             var clock = Stopwatch.StartNew();
-            var late = new List<double>();
-            while (daily ? !(scene.Screens.daily.levels?.IsReady ?? true) && clock.Elapsed.TotalSeconds < 30 : ms.Count < quietFrames)
+            int frames = 0;
+            Frames Pace(Func<bool> goOn, int skip)
             {
-                late.Add((clock.Elapsed - TimeSpan.FromSeconds(ms.Count * FRAME)).TotalMilliseconds);
-                long start = Stopwatch.GetTimestamp();
-                runtime.RunFrame(FRAME);
-                ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                TimeSpan next = TimeSpan.FromSeconds(ms.Count * FRAME) - clock.Elapsed;
-                if (next > TimeSpan.Zero) Thread.Sleep(next);
+                var ms = new List<double>();
+                var late = new List<double>();
+                TimeSpan paused = GC.GetTotalPauseDuration();
+                while (goOn())
+                {
+                    late.Add((clock.Elapsed - TimeSpan.FromSeconds(frames * FRAME)).TotalMilliseconds);
+                    long start = Stopwatch.GetTimestamp();
+                    runtime.RunFrame(FRAME);
+                    ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    frames++;
+                    TimeSpan next = TimeSpan.FromSeconds(frames * FRAME) - clock.Elapsed;
+                    if (next > TimeSpan.Zero) Thread.Sleep(next);
+                }
+                // The first frames build Home's level; the frames after are Home's own (a level read from the
+                // cache is ready before there are any).
+                int built = ms.Count > skip ? skip : 0;
+                List<double> own = [.. ms.Skip(built)];
+                double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                return own.Count == 0 ? new Frames(0, 0, 0, 0, 0, pause)
+                    : new Frames(own.Count, Median(own), own.Max(), own.Count(f => f > FRAME * 1000), late.Skip(built).Max(), pause);
             }
-            // The first frames build Home's level; the frames after are Home's own.
-            List<double> home = [.. ms.Skip(10)];
-            return new Frames(home.Count, Median(home), home.Max(), home.Count(f => f > FRAME * 1000), late.Skip(10).Max(), (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            DailyLevels? levels = scene.Screens.daily.levels;
+            Frames making = Pace(() => daily ? !(levels?.IsReady ?? true) && clock.Elapsed.TotalSeconds < 30 : frames < quietFrames, skip: 10);
+            double ready = clock.Elapsed.TotalSeconds;
+            if (levels is null) return new Opening(making, null, ready, 0);
+            Task ahead = Task.Run(levels.WaitAhead);
+            Frames aheadFrames = Pace(() => !ahead.IsCompleted && clock.Elapsed.TotalSeconds < 120, skip: 0);
+            ahead.GetAwaiter().GetResult();
+            return new Opening(making, aheadFrames, ready, clock.Elapsed.TotalSeconds - ready);
         }
         finally
         {
             DataPaths.Override(null);
-            Directory.Delete(folder, recursive: true);
+            if (dataFolder is null) Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -132,16 +198,18 @@ internal static class DailyBench
         return sorted[sorted.Count / 2];
     }
 
-    private static string Temp()
+    internal static string Temp()
     {
         string path = Path.Combine(Path.GetTempPath(), "vexmoor-daily-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
         return path;
     }
 
-    private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    private sealed class FixedClock(DateOnly date) : TimeProvider
+    internal static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    internal sealed class FixedClock(DateOnly date) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => new(date.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
     }

@@ -37,6 +37,7 @@ internal static class Cloner
             Component fresh = Factory(c.GetType())();
             fresh.AttachedObject = copy;
             copy.ComponentList.Add(fresh);
+            copy.Scene?.TreeChanged();
             map.Add(c, fresh);
             pairs.Add((c, fresh));
         }

@@ -122,6 +122,7 @@ internal static class Lifecycle
             foreach (Component c in o.ComponentList) Finish(c);
             o.IsDestroyed = true;
         }
+        obj.Scene?.TreeChanged();
         if (obj.Transform.Parent is null) obj.Scene?.RemoveRoot(obj);
         else obj.Transform.Parent.ChildList.Remove(obj.Transform);
     }
@@ -140,6 +141,7 @@ internal static class Lifecycle
         if (c.IsDestroyed) return;
         bool created = c.Created && c.InScene;
         c.IsDestroyed = true;
+        c.AttachedObject?.Scene?.TreeChanged();
         c.Live = false;
         if (created) c.Runtime.Invoke(c, static x => x.OnDestroyed());
     }
@@ -153,6 +155,7 @@ internal static class Lifecycle
     private static void SetScene(SceneObject o, Scene scene)
     {
         o.Scene = scene;
+        scene.TreeChanged();
         foreach (Transform child in o.Transform.ChildList) SetScene(child.Object, scene);
     }
 
@@ -161,6 +164,7 @@ internal static class Lifecycle
         bool now = parentActive && o.ActiveSelf;
         bool was = o.ActiveInHierarchy;
         o.ActiveInHierarchy = now;
+        if (now != was) o.Scene?.TreeChanged();
         if (now && (activated is not null) && (!was || !AllLive(o))) activated.AddRange(o.ComponentList);
         else if (!now && was && deactivated is not null) deactivated.AddRange(o.ComponentList);
         foreach (Transform child in o.Transform.ChildList) UpdateActive(child.Object, now, activated, deactivated);

@@ -9,15 +9,28 @@ public sealed class Scene
 
     internal List<SceneObject> RootList { get; } = [];
 
+    /// <summary>
+    /// Goes up whenever the active tree changes: an object or component joins or leaves, moves in the tree, or
+    /// turns active or inactive. A walk over the scene that saw this number finds the same things while it stays.
+    /// </summary>
+    public int TreeVersion { get; private set; }
+
+    internal void TreeChanged() => TreeVersion++;
+
     /// <summary>Root objects in scene order.</summary>
     public IReadOnlyList<SceneObject> Roots => RootList;
 
     internal void AddRoot(SceneObject root)
     {
         if (!RootList.Contains(root)) RootList.Add(root);
+        TreeChanged();
     }
 
-    internal void RemoveRoot(SceneObject root) => RootList.Remove(root);
+    internal void RemoveRoot(SceneObject root)
+    {
+        RootList.Remove(root);
+        TreeChanged();
+    }
 
     /// <summary>Every component of type T in the scene, in scene order.</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class

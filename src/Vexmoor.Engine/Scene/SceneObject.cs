@@ -102,6 +102,7 @@ public sealed class SceneObject
         if (component.AttachedObject is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.AttachedObject.Name}'");
         component.AttachedObject = this;
         _components.Add(component);
+        Scene?.TreeChanged();
         NotifyWatchers();
         if (Scene is not null && ActiveInHierarchy) Lifecycle.Activate([component]);
         return component;
@@ -173,6 +174,7 @@ public sealed class SceneObject
         if (Scene is null) return;
         Scene.RootList.Remove(this);
         Scene.RootList.Insert(Math.Clamp(index, 0, Scene.RootList.Count), this);
+        Scene.TreeChanged();
     }
 
     public override string ToString() => Name;

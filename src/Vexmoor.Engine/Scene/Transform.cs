@@ -65,6 +65,7 @@ public sealed class Transform
             }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+            Object.Scene?.TreeChanged();
         }
     }
 
@@ -243,6 +244,8 @@ public sealed class Transform
         _parent = parent;
         parent?._children.Add(this);
         parent?.Unquiet();
+        Object.Scene?.TreeChanged();
+        parent?.Object.Scene?.TreeChanged();
         MarkDirty();
         if (keepWorld)
         {

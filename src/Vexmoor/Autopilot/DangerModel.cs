@@ -30,6 +30,9 @@ internal sealed class DangerModel
     // A beam's half thickness, the runner's radius and a step to spare.
     private const float BEAM_CLEARANCE = 1.2f;
     private const float PACE_WATCH = 0.5f;
+    // Farther from the route than this, off the roofs, is a fall.
+    private const float OFF_ROUTE = 1.5f;
+    private const float ROOF_MARGIN = 0.6f;
 
     private readonly bool _watchesBeams;
     private readonly List<BeamWatch> _beams = [];
@@ -38,6 +41,7 @@ internal sealed class DangerModel
     private Roof?[] _copRoofs = [];
     private float _copPace;
     private readonly Dictionary<int, (Vector2 At, float Time)> _paceFrom = [];
+    private readonly LayoutInReach _near = new();
 
     /// <param name="watchesBeams">Learns each beam's rhythm; otherwise a beam is taken to stay where it points.</param>
     public DangerModel(bool watchesBeams) => _watchesBeams = watchesBeams;
@@ -73,6 +77,7 @@ internal sealed class DangerModel
     public float Danger(PlayerView view, LevelLayout layout, Vector3 runner, Vector2 turn, Vector2 after, float speed)
     {
         Vector2 here = LevelLayout.Flat(runner);
+        _near.Around(layout, runner, MathF.Max(speed, SPEED) * HORIZON, OFF_ROUTE, HazardAtHeight);
         Vector2 first = turn - here;
         float firstLength = first.Length();
         if (firstLength > 1e-4f) first /= firstLength;
@@ -84,7 +89,7 @@ internal sealed class DangerModel
             float soon = (HORIZON + SAMPLE_STEP - t) / HORIZON;
             float run = speed * t;
             Vector2 p = run <= firstLength ? here + first * run : turn + after * (run - firstLength);
-            if (Deadly(view, layout, runner, was, p, k)) return cops + LETHAL * soon;
+            if (Deadly(view, runner, was, p, k)) return cops + LETHAL * soon;
             if (!layout.IsCop)
             {
                 for (int i = 0; i < view.Units.Count; i++)
@@ -125,19 +130,17 @@ internal sealed class DangerModel
     /// Whether the runner, going from <paramref name="was"/> to <paramref name="p"/> up to sample <paramref name="k"/>
     /// from now, meets a trap, a beam, a cannon ball or a fall.
     /// </summary>
-    private bool Deadly(PlayerView view, LevelLayout layout, Vector3 runner, Vector2 was, Vector2 p, int k)
+    private bool Deadly(PlayerView view, Vector3 runner, Vector2 was, Vector2 p, int k)
     {
         float t = k * SAMPLE_STEP;
-        foreach (VisibleBall ball in view.Balls)
+        // Indexed, not foreach: an enumerator of the view's list for every sample would be garbage.
+        for (int i = 0; i < view.Balls.Count; i++)
         {
-            if (BallMeets(ball, runner.Y, t - SAMPLE_STEP, was, t, p)) return true;
+            if (BallMeets(view.Balls[i], runner.Y, t - SAMPLE_STEP, was, t, p)) return true;
         }
-        foreach (Hazard h in layout.Hazards)
+        foreach (Hazard h in _near.Hazards)
         {
-            // Traps on the roof below count too: a drop lands among them. Water lies in the gaps the route
-            // jumps over, so it counts only at the runner's own height.
-            float below = h.Kind == "water" ? 1.5f : 4.5f;
-            if (h.Y - runner.Y < 2.5f && runner.Y - h.Y < below && LevelLayout.DistanceTo(h, p) < CLEARANCE) return true;
+            if (LevelLayout.DistanceTo(h, p) < CLEARANCE) return true;
         }
         for (int b = 0; b < view.Beams.Count; b++)
         {
@@ -147,10 +150,13 @@ internal sealed class DangerModel
             if (DistanceToBar(p, LevelLayout.Flat(beam.Pivot), along, beam.Length / 2f) < BEAM_CLEARANCE) return true;
         }
         // Off the roofs and off the route is a fall; the route's own gaps are jumps.
-        if (layout.OverRoof(p, 0.6f)) return false;
-        layout.Progress(new Vector3(p.X, 0f, p.Y), out float lateral);
-        return lateral > 1.5f;
+        return !_near.OverRoof(p, ROOF_MARGIN) && _near.OffRoute(p, OFF_ROUTE);
     }
+
+    // Traps on the roof below count too: a drop lands among them. Water lies in the gaps the route jumps over,
+    // so it counts only at the runner's own height.
+    private static readonly Func<Hazard, float, bool> HazardAtHeight = static (h, y) =>
+        h.Y - y < 2.5f && y - h.Y < (h.Kind == "water" ? 1.5f : 4.5f);
 
     /// <summary>How fast the cops run, as watched over half a second at a time: the fastest seen in this level.</summary>
     private void WatchCopPace(PlayerView view)

@@ -78,11 +78,7 @@ public sealed class LevelLayout
         float best = float.MaxValue, along = 0f;
         for (int i = 1; i < Route.Count; i++)
         {
-            Vector2 a = Flat(Route[i - 1]), b = Flat(Route[i]);
-            Vector2 ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            float d = Vector2.Distance(p, a + ab * t);
+            float d = DistanceToStretch(i, p, out float t, out float len2);
             if (d < best)
             {
                 best = d;
@@ -91,6 +87,19 @@ public sealed class LevelLayout
         }
         lateral = best;
         return along;
+    }
+
+    /// <summary>
+    /// Distance from a ground-plane point to the route's stretch from point <paramref name="i"/> − 1 to point
+    /// <paramref name="i"/>; <paramref name="t"/> is where along it (0 to 1) the nearest place lies.
+    /// </summary>
+    public float DistanceToStretch(int i, Vector2 p, out float t, out float len2)
+    {
+        Vector2 a = Flat(Route[i - 1]), b = Flat(Route[i]);
+        Vector2 ab = b - a;
+        len2 = ab.LengthSquared();
+        t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
     }
 
     /// <summary>The route's point <paramref name="along"/> metres from the start (clamped to its ends).</summary>
@@ -133,9 +142,12 @@ public sealed class LevelLayout
     }
 
     /// <summary>Distance from a ground-plane point to a hazard's box (0 inside).</summary>
-    public static float DistanceTo(Hazard h, Vector2 p)
+    public static float DistanceTo(Hazard h, Vector2 p) => BoxDistance(h.Centre, h.Half, p);
+
+    /// <summary>Distance from a ground-plane point to a box given by its centre and half sizes (0 inside).</summary>
+    public static float BoxDistance(Vector2 centre, Vector2 half, Vector2 p)
     {
-        Vector2 d = Vector2.Abs(p - h.Centre) - h.Half;
+        Vector2 d = Vector2.Abs(p - centre) - half;
         return Vector2.Max(d, Vector2.Zero).Length();
     }
 

@@ -59,6 +59,10 @@ public sealed class PlayerView
     private readonly List<VisibleUnit> _units = [];
     private readonly List<VisibleBeam> _beams = [];
     private readonly List<VisibleBall> _balls = [];
+    // What the last walk over the scene found to look at, in scene order, and the tree it walked.
+    private readonly List<Component> _watched = [];
+    private Scene? _walked;
+    private int _walkedVersion;
 
     public Vector2 Screen { get; private set; }
 
@@ -145,8 +149,9 @@ public sealed class PlayerView
     }
 
     /// <summary>
-    /// Reads this frame's screen in one walk over the scene (active objects, depth first, each object's own
-    /// components before its children's), so every list keeps scene order.
+    /// Reads this frame's screen from the things a walk over the scene found (active objects, depth first, each
+    /// object's own components before its children's), so every list keeps scene order. The scene is walked
+    /// again only when its tree changed: most frames only move what is already there.
     /// </summary>
     public void Capture(Runtime runtime)
     {
@@ -161,9 +166,20 @@ public sealed class PlayerView
         _units.Clear();
         _beams.Clear();
         _balls.Clear();
-        foreach (SceneObject root in runtime.Scene.Roots)
+        Scene scene = runtime.Scene;
+        if (scene != _walked || scene.TreeVersion != _walkedVersion)
         {
-            if (root.ActiveInHierarchy) Walk(root);
+            _watched.Clear();
+            foreach (SceneObject root in scene.Roots)
+            {
+                if (root.ActiveInHierarchy) Walk(root);
+            }
+            _walked = scene;
+            _walkedVersion = scene.TreeVersion;
+        }
+        else
+        {
+            foreach (Component c in _watched) Take(c);
         }
         CameraYaw = Camera is null ? 0f : Camera.Transform.EulerAngles.Y;
     }
@@ -174,7 +190,7 @@ public sealed class PlayerView
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (!c.IsDestroyed) Take(c);
+            if (!c.IsDestroyed && Take(c)) _watched.Add(c);
         }
         Transform t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -184,7 +200,8 @@ public sealed class PlayerView
         }
     }
 
-    private void Take(Component c)
+    /// <summary>Reads what a player sees of the component; false for a kind nobody looks at.</summary>
+    private bool Take(Component c)
     {
         switch (c)
         {
@@ -213,7 +230,10 @@ public sealed class PlayerView
             case DynamicJoystick:
                 InGame = true;
                 break;
+            default:
+                return false;
         }
+        return true;
     }
 
     private void TakeButton(Button b)

@@ -56,6 +56,7 @@ public sealed class GameScene : IAppScene
                 attended = windowed,
                 // The player in the window gets a daily level, made beside the game on threads of its own.
                 dailyMaker = windowed ? Studio.DailyFactory.Make : null,
+                dailyAheadMaker = windowed ? Studio.DailyFactory.MakeAhead : null,
             });
         });
     }

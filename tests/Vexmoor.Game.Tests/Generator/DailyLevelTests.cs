@@ -106,6 +106,79 @@ public sealed class DailyLevelTests
     }
 
     [Fact]
+    public void Tomorrow_s_level_is_made_ahead_once_today_s_is_ready_and_read_from_the_cache_tomorrow()
+    {
+        var today = new DateOnly(2026, 12, 23);
+        string folder = Temp();
+        var asked = new List<(string Maker, DateOnly Date)>();
+        DailyMaker Counted(string name) => (date, f) =>
+        {
+            lock (asked) asked.Add((name, date));
+            return Uncertified(date, f, certified: true);
+        };
+        try
+        {
+            TimeProvider clock = new FixedClock(today);
+            var levels = new DailyLevels(Counted("today"), folder, () => clock, Counted("ahead"));
+            Assert.NotNull(levels.Started().Wait());
+            levels.WaitAhead();
+            Assert.Equal([("today", today), ("ahead", today.AddDays(1))], asked);
+
+            // The next day, in the same game or a new one, the level is there already.
+            clock = new FixedClock(today.AddDays(1));
+            Assert.NotNull(levels.Started().Wait());
+            Assert.NotNull(new DailyLevels(Counted("today"), folder, () => clock).Started().Wait());
+            levels.WaitAhead();
+            Assert.Equal([("today", today), ("ahead", today.AddDays(1)), ("ahead", today.AddDays(2))], asked);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_day_that_begins_while_its_level_is_made_ahead_waits_for_that_one()
+    {
+        var today = new DateOnly(2026, 12, 24);
+        string folder = Temp();
+        using var release = new ManualResetEventSlim();
+        int madeToday = 0, madeAhead = 0;
+        string? Today(DateOnly date, string f)
+        {
+            Interlocked.Increment(ref madeToday);
+            return Uncertified(date, f, certified: true);
+        }
+        string? Ahead(DateOnly date, string f)
+        {
+            release.Wait();
+            Interlocked.Increment(ref madeAhead);
+            return Uncertified(date, f, certified: true);
+        }
+        try
+        {
+            TimeProvider clock = new FixedClock(today);
+            var levels = new DailyLevels(Today, folder, () => clock, Ahead);
+            Assert.NotNull(levels.Started().Wait());
+
+            clock = new FixedClock(today.AddDays(1));
+            levels.Prepare();
+            Assert.False(levels.IsReady);
+            release.Set();
+
+            Assert.NotNull(levels.Wait());
+            Assert.Equal(today.AddDays(1), levels.Date);
+            Assert.Equal(1, madeToday);
+            levels.WaitAhead();
+            Assert.Equal(2, madeAhead);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Home_s_first_frame_is_drawn_before_the_daily_level_is_started()
     {
         var date = new DateOnly(2026, 12, 23);
@@ -158,11 +231,14 @@ public sealed class DailyLevelTests
         }
     }
 
-    // The generator's level for the day, without the certification runs.
-    private static string? Uncertified(DateOnly date, string folder)
+    // The generator's level for the day, without the certification runs (marked certified, a cache keeps it).
+    private static string? Uncertified(DateOnly date, string folder) => Uncertified(date, folder, certified: false);
+
+    private static string? Uncertified(DateOnly date, string folder, bool certified)
     {
         string path = Path.Combine(folder, DailyLevel.FileName(date));
-        File.WriteAllText(path, LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(date), DailyLevel.Difficulty(date))));
+        string level = LevelGenerator.Generate(new LevelGenerator.Request(DailyLevel.Seed(date), DailyLevel.Difficulty(date)));
+        File.WriteAllText(path, certified ? Certifier.WithCertificate(level, new LevelCertificate { certified = true }) : level);
         return path;
     }
 

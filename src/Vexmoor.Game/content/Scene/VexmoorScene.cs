@@ -25,6 +25,9 @@ public sealed class SceneSettings
     /// <summary>Makes the daily level; without it Home has no DAILY button.</summary>
     public DailyMaker? dailyMaker;
 
+    /// <summary>Makes tomorrow's daily level once today's is ready, beside the game; none when null.</summary>
+    public DailyMaker? dailyAheadMaker;
+
     /// <summary>A player sits at the screen to answer the consent question (window play); off, nothing is sent
     /// unless the run names its own analytics server.</summary>
     public bool attended;
@@ -101,7 +104,7 @@ public sealed class VexmoorScene
         HudWidgets.BuildInGame(s.Screens.game, s.Screens.gameSlots);
         HudWidgets.BuildHome(s.Screens.home, s.Screens.homeSlots, s.Game);
         if (settings.dailyMaker is { } maker)
-            s.Screens.daily.levels = new DailyLevels(maker, Path.Combine(Engine.Storage.DataPaths.Root, DailyLevel.FOLDER), () => GameUtils.VxClock.Provider);
+            s.Screens.daily.levels = new DailyLevels(maker, Path.Combine(Engine.Storage.DataPaths.Root, DailyLevel.FOLDER), () => GameUtils.VxClock.Provider, settings.dailyAheadMaker);
 
         SceneObject publisher = publisherBuild.GetAwaiter().GetResult();
         s.VxManager = publisher.Get<VxManager>()!;

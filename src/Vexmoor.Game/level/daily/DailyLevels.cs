@@ -9,11 +9,15 @@ namespace Vexmoor;
 /// Gets today's daily level ready in the background: read from the folder's cache when it is there and
 /// certified, else made by the <see cref="DailyMaker"/> on a worker thread. The frame loop only asks whether it
 /// is ready; it never waits. The day comes from the clock the game has when asked, so a replaced clock counts.
+/// Once today's is ready, the <paramref name="ahead"/> maker (when given) makes tomorrow's into the cache, so a
+/// player who comes back tomorrow finds it there.
 /// </summary>
-public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvider> clock)
+public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvider> clock, DailyMaker? ahead = null)
 {
     private Task<LevelData?>? _job;
     private DateOnly _jobDate;
+    private Task _ahead = Task.CompletedTask;
+    private DateOnly _aheadDate;
 
     public string Folder { get; } = folder;
 
@@ -26,7 +30,16 @@ public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvid
         DateOnly today = DailyLevel.Today(clock());
         if (_job is not null && _jobDate == today && !_job.IsFaulted) return;
         _jobDate = today;
-        _job = Task.Run(() => Load(today));
+        // Made ahead yesterday and still on its way: today's waits for it rather than making it a second time.
+        Task before = _aheadDate == today ? _ahead : Task.CompletedTask;
+        _job = before.ContinueWith(_ => Load(today, maker), TaskScheduler.Default);
+        if (ahead is null) return;
+        DateOnly tomorrow = today.AddDays(1);
+        _aheadDate = tomorrow;
+        _ahead = _job.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is not null) MakeAhead(tomorrow, ahead);
+        }, TaskScheduler.Default);
     }
 
     public bool IsReady => _job is { IsCompletedSuccessfully: true, Result: not null };
@@ -35,6 +48,9 @@ public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvid
     public bool Failed => _job is { IsCompleted: true } && !IsReady;
 
     public LevelData? Level => IsReady ? _job!.Result : null;
+
+    /// <summary>Waits for tomorrow's level to be made ahead: for tests and tools, never the frame loop.</summary>
+    public void WaitAhead() => _ahead.GetAwaiter().GetResult();
 
     /// <summary>Waits for the job: for tests and tools, never the frame loop.</summary>
     public LevelData? Wait()
@@ -57,7 +73,19 @@ public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvid
         && c["generator"]?.GetValueKind() == JsonValueKind.Number
         && (int)c["generator"]! == LevelGenerator.VERSION;
 
-    private LevelData? Load(DateOnly date)
+    // A level made ahead that fails is made again on its day.
+    private void MakeAhead(DateOnly date, DailyMaker make)
+    {
+        try
+        {
+            Load(date, make);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFormatException or InvalidOperationException)
+        {
+        }
+    }
+
+    private LevelData? Load(DateOnly date, DailyMaker make)
     {
         try
         {
@@ -80,7 +108,7 @@ public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvid
                 }
             }
             DataPaths.EnsureFolder(Folder);
-            return maker(date, Folder) is { } made ? LevelFile.Load(made) : null;
+            return make(date, Folder) is { } made ? LevelFile.Load(made) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFormatException or InvalidOperationException)
         {
