@@ -16,16 +16,17 @@ public sealed class SideLook : VxBehaviour
     public Color sun = new(0.8f, 0.86f, 1f, 1f);
     public float sunIntensity = 0.9f;
 
-    private Saved? _saved;
-
-    private sealed record Saved(Color SkyTop, Color SkyHorizon, Color Fog, Color Ambient, Color Sun, float SunIntensity);
+    // What the backdrop showed before the night, put back after it.
+    private SkyLight? _saved;
 
     public bool IsNight => _saved is not null;
+
+    private SkyLight Night => new(skyTop, skyHorizon, skyHorizon, ambient, sun, sunIntensity);
 
     public void Show(bool cop)
     {
         Object.GetChildObjectByName(RoofProps.PATROL)?.SetActive(cop);
-        if (cop) Night();
+        if (cop) ShowNight();
         else Restore();
     }
 
@@ -35,37 +36,18 @@ public sealed class SideLook : VxBehaviour
         base.OnDisable();
     }
 
-    private void Night()
+    private void ShowNight()
     {
         if (_saved is not null) return;
         RenderWorld world = RenderWorld.Of(Runtime);
-        DirectionalLight? light = world.MainLight;
-        _saved = new Saved(world.SkyTopColor, world.SkyHorizonColor, world.FogColor, world.AmbientColor,
-            light?.Color ?? sun, light?.Intensity ?? sunIntensity);
-        world.SkyTopColor = skyTop;
-        world.SkyHorizonColor = skyHorizon;
-        world.FogColor = skyHorizon;
-        world.AmbientColor = ambient;
-        if (light is not null)
-        {
-            light.Color = sun;
-            light.Intensity = sunIntensity;
-        }
+        _saved = SkyLight.Of(world, Night);
+        Night.ApplyTo(world);
     }
 
     private void Restore()
     {
-        if (_saved is not { } s) return;
+        if (_saved is not { } saved) return;
         _saved = null;
-        RenderWorld world = RenderWorld.Of(Runtime);
-        world.SkyTopColor = s.SkyTop;
-        world.SkyHorizonColor = s.SkyHorizon;
-        world.FogColor = s.Fog;
-        world.AmbientColor = s.Ambient;
-        if (world.MainLight is { } light)
-        {
-            light.Color = s.Sun;
-            light.Intensity = s.SunIntensity;
-        }
+        saved.ApplyTo(RenderWorld.Of(Runtime));
     }
 }

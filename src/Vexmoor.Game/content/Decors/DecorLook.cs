@@ -27,17 +27,9 @@ public sealed class DecorLook : VxBehaviour
 
     public void Apply(RenderWorld world)
     {
-        world.SkyTopColor = skyTop;
-        world.SkyHorizonColor = skyHorizon;
         world.FogEnabled = true;
-        world.FogColor = fogColor;
         world.FogStart = fogStart;
         world.FogEnd = fogEnd;
-        world.AmbientColor = ambient;
-        if (world.MainLight is { } light)
-        {
-            light.Color = sun;
-            light.Intensity = sunIntensity;
-        }
+        new SkyLight(skyTop, skyHorizon, fogColor, ambient, sun, sunIntensity).ApplyTo(world);
     }
 }
