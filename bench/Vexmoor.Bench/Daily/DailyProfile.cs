@@ -28,10 +28,10 @@ internal static class DailyProfile
     private static void Day(DateOnly date)
     {
         var runs = new ConcurrentBag<(string Pilot, double Seconds)>();
-        LevelResult Timed(LevelData level, PilotProfile pilot, int seed)
+        LevelResult Timed(LevelData level, PilotProfile pilot, int seed, CancellationToken stop)
         {
             long start = Stopwatch.GetTimestamp();
-            try { return InProcessRuns.PlayOne(level, pilot, seed); }
+            try { return InProcessRuns.PlayOne(level, pilot, seed, stop); }
             finally { runs.Add((pilot.Name, Stopwatch.GetElapsedTime(start).TotalSeconds)); }
         }
         string folder = DailyBench.Temp();
