@@ -64,7 +64,7 @@ public sealed class DecorSetTests
         foreach (MeshRenderer part in set.FindAllInChildren<MeshRenderer>(includeInactive: true))
         {
             // The ground, sea and streets lie under everything; the traffic has a test of its own.
-            if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "Car") continue;
+            if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "StreetRamps" or "Car") continue;
             Vector3 half = part.Transform.LossyScale / 2f, centre = part.Transform.Position;
             foreach (BuildingData b in level.Buildings)
             {
@@ -110,7 +110,7 @@ public sealed class DecorSetTests
             Assert.True(lanes.Count(l => l.Direction.Z == 0f) >= 12, $"{f.Name}: {lanes.Length} lanes");
             foreach (MeshRenderer part in set.FindAllInChildren<MeshRenderer>(includeInactive: true))
             {
-                if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "Car") continue;
+                if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "StreetRamps" or "Car") continue;
                 Vector3 half = part.Transform.LossyScale / 2f, centre = part.Transform.Position;
                 foreach (Streets.Lane lane in lanes)
                 {

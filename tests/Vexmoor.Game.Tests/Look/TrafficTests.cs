@@ -21,7 +21,6 @@ public sealed class TrafficTests
     public void Cars_come_into_view_and_leave_it_only_out_of_sight_and_never_drive_into_each_other_or_a_block(string name)
     {
         DecorSets.Family f = DecorSets.Families.Single(x => x.Name == name);
-        Streets.Plan plan = DecorSets.StreetPlan(f);
         using var world = new TestWorld();
         SceneObject set = DecorSets.Build(f);
         world.Runtime.AddToScene([set]);
@@ -29,7 +28,7 @@ public sealed class TrafficTests
         world.Step();
         Transform[] cars = [.. set.FindInChildren<Traffic>()!.Object.FindAllInChildren<MeshRenderer>().Select(static r => r.Transform)];
         (Vector3 Lo, Vector3 Hi)[] blocks = [.. set.FindAllInChildren<MeshRenderer>(includeInactive: true)
-            .Where(static p => p.Object.Name is not ("Ground" or "Sea" or "Streets" or "StreetMarks" or "Car"))
+            .Where(static p => p.Object.Name is not ("Ground" or "Sea" or "Streets" or "StreetMarks" or "StreetRamps" or "Car"))
             .Select(static p => (p.Transform.Position - (p.Transform.LossyScale / 2f), p.Transform.Position + (p.Transform.LossyScale / 2f)))];
 
         Vector3[] before = [.. cars.Select(static c => c.Position)];
@@ -41,18 +40,20 @@ public sealed class TrafficTests
             {
                 Vector3 was = before[i], now = cars[i].Position;
                 bool seenBefore = Seen(was), seen = Seen(now);
-                if (seenBefore && seen && Vector3.Distance(was, now) <= (FASTEST * STEP) + 0.01f)
+                Vector3 flat = new(now.X - was.X, 0f, now.Z - was.Z);
+                bool drivingOn = flat.Length() <= (FASTEST * STEP) + 0.01f && MathF.Abs(now.Y - was.Y) < 0.5f;
+                if (drivingOn && seenBefore && seen)
                 {
-                    // Driving on: facing the way it goes, through the turns as well.
+                    // Facing the way it goes, through the turns as well.
                     Vector3 forward = Vector3.Transform(Vector3.UnitZ, cars[i].Rotation);
-                    Assert.True(Vector3.Dot(forward, Vector3.Normalize(now - was)) > 0.98f, $"{name}: car {i} at {now} drives sideways");
+                    Assert.True(Vector3.Dot(forward, Vector3.Normalize(flat)) > 0.98f, $"{name}: car {i} at {now} drives sideways");
                     if (MathF.Abs(forward.X) is > 0.1f and < 0.9f) turned++;
                 }
-                else if (seenBefore || seen)
+                else if (!drivingOn)
                 {
-                    // Gone, come, or round from one end to the other: only where nobody sees it.
-                    Assert.True(!seenBefore || OutOfSight(was, plan), $"{name}: car {i} vanished from {was} at {t:0.00} s");
-                    Assert.True(!seen || OutOfSight(now, plan), $"{name}: car {i} appeared at {now} at {t:0.00} s");
+                    // A jump (gone, come, or round from one end to the other): only where nobody sees it.
+                    Assert.True(!seenBefore || OutOfSight(was), $"{name}: car {i} vanished from {was} at {t:0.00} s");
+                    Assert.True(!seen || OutOfSight(now), $"{name}: car {i} appeared at {now} at {t:0.00} s");
                 }
                 if (seen) Assert.False(blocks.Any(b => Footprint(cars[i]).Any(c => Touches(c, now.Y, b))), $"{name}: car {i} at {now} drives into a block");
             }
@@ -99,13 +100,11 @@ public sealed class TrafficTests
         Assert.Equal(frozen, cars.Select(static c => c.Position));
     }
 
-    // A car under the street waits out of sight.
-    private static bool Seen(Vector3 p) => p.Y > DecorSets.GROUND_Y - 1f;
+    // Any of it above the street: a car 1.5 m tall.
+    private static bool Seen(Vector3 p) => p.Y + 1.5f > DecorSets.GROUND_Y;
 
-    // Where the avenues end, behind the first roof and past every finish, and where the cross streets end, far out in the haze.
-    private static bool OutOfSight(Vector3 p, Streets.Plan plan) =>
-        p.Z <= Streets.FROM_Z + 0.5f || p.Z >= Streets.TO_Z - 0.5f
-        || p.X <= -plan.LeftX + Streets.CAR_LENGTH || p.X >= plan.RightX - Streets.CAR_LENGTH;
+    // Where the avenues end, behind the first roof and past every finish.
+    private static bool OutOfSight(Vector3 p) => p.Z <= Streets.FROM_Z + 0.5f || p.Z >= Streets.TO_Z - 0.5f;
 
     // A car seen from above as three discs along its length, as wide as it is.
     private static Vector2[] Footprint(Transform car)

@@ -33,6 +33,7 @@ public static class Streets
     public static readonly Color Asphalt = Color.FromHex("#6B7079");
     public static readonly Color Marks = Color.FromHex("#E9E4D8");
     public static readonly Color CarGlass = Color.FromHex("#33485E");
+    public static readonly Color RampMouth = Color.FromHex("#4A4F58");
 
     /// <summary>Car bodies: a few city colours, taxis among them.</summary>
     public static readonly Color[] CarColors =
@@ -78,8 +79,13 @@ public static class Streets
                     Flat(marks, new Vector2(side * (inner + 0.9f), z - 1.2f + (k * 0.6f)), new Vector2(1.4f, 0.3f), y + 0.01f);
             }
         }
+        // Where the cross streets' cars go down under the street and come up again, a darker mouth.
+        var ramps = new MeshBuilder();
+        foreach (CrossStreet street in CrossStreets(plan))
+            Flat(ramps, new Vector2(street.FarEnd.X - (MathF.Sign(street.FarEnd.X) * RAMP / 2f), street.FarEnd.Z), new Vector2(RAMP, CROSS_WIDTH - 0.4f), y + 0.01f);
         Part(set, "Streets", asphalt.Build("Streets"), Asphalt);
         Part(set, "StreetMarks", marks.Build("StreetMarks"), Marks);
+        Part(set, "StreetRamps", ramps.Build("StreetRamps"), RampMouth);
         Traffic(set, plan, seed);
     }
 
@@ -113,12 +119,14 @@ public static class Streets
     /// <summary>
     /// A cross street's traffic, on the side of <paramref name="Kerb"/>, the avenue lane by its kerb: its cars turn
     /// right off that lane and drive out to the street's far end, or come in from there and turn right onto it, at
-    /// <paramref name="Meets"/> metres down the lane. Its whole way is <paramref name="Route"/>.
+    /// <paramref name="Meets"/> metres down the lane. Its whole way is <paramref name="Route"/>; the street ends at
+    /// <paramref name="FarEnd"/>, in the middle of its end.
     /// </summary>
-    private readonly record struct CrossStreet(Lane Kerb, float Meets, bool Outward, Route Route, int Cars);
+    private readonly record struct CrossStreet(Lane Kerb, float Meets, bool Outward, Route Route, int Cars, Vector3 FarEnd);
 
     // A right turn tight enough to keep off the corner blocks, which stand up to 1.5 m from the street's middle.
     private const float TURN = 2f;
+    private const float RAMP = 6f;
 
     // The lane by the blocks on that side of the run.
     private static Lane KerbLane(int side) => Avenues().Single(l => MathF.Sign(l.Start.X) == side && MathF.Abs(l.Start.X) > AVENUE_X);
@@ -139,10 +147,12 @@ public static class Streets
                 float end = (side < 0 ? plan.LeftX : plan.RightX) - (CAR_LENGTH / 2f);
                 float street = end - MathF.Abs(at.X) - TURN;
                 bool isOut = (row & 1) == (side > 0 ? 1 : 0);
+                // The street's far end may be in view, through the haze: the cars go down under the street there.
                 Route route = isOut
-                    ? new Route(lane.Start, lane.Direction, meets - TURN, TURN, outward, street)
-                    : new Route(at + (outward * (TURN + street)), -outward, street, TURN, lane.Direction, lane.Length - meets - TURN);
-                yield return new CrossStreet(lane, meets, isOut, route, Math.Max(1, (int)((end - kerb) / CROSS_CAR_ROOM)));
+                    ? new Route(lane.Start, lane.Direction, meets - TURN, TURN, outward, street, RampOut: RAMP)
+                    : new Route(at + (outward * (TURN + street)), -outward, street, TURN, lane.Direction, lane.Length - meets - TURN, RampIn: RAMP);
+                yield return new CrossStreet(lane, meets, isOut, route, Math.Max(1, (int)((end - kerb) / CROSS_CAR_ROOM)),
+                    at + (outward * (TURN + street + (CAR_LENGTH / 2f))));
             }
         }
     }

@@ -6,7 +6,7 @@ namespace Vexmoor;
 /// <summary>
 /// Drives the cars of a backdrop along their routes in game time, so slow motion slows them and a frozen game holds
 /// them. A car that comes to its route's end waits under the street, out of sight, until its cycle brings it back
-/// to the start.
+/// to the start; where that is in view, the route ramps it down under the street and up again.
 /// </summary>
 public sealed class Traffic : VxBehaviour
 {
@@ -56,9 +56,15 @@ public sealed class Traffic : VxBehaviour
 /// <summary>
 /// A way a car drives: straight on from <paramref name="Start"/> along <paramref name="First"/>, then (when
 /// <paramref name="Turn"/> is a radius above 0) a quarter turn onto <paramref name="Second"/> and straight on along it.
+/// Over its first <paramref name="RampIn"/> metres it comes up from under the street, over its last
+/// <paramref name="RampOut"/> it goes down under it.
 /// </summary>
-public readonly record struct Route(Vector3 Start, Vector3 First, float FirstLength, float Turn, Vector3 Second, float SecondLength)
+public readonly record struct Route(Vector3 Start, Vector3 First, float FirstLength, float Turn, Vector3 Second, float SecondLength,
+    float RampIn = 0f, float RampOut = 0f)
 {
+    /// <summary>How far a ramp takes a car down: a car is 1.5 m tall, so its roof is under the street a while before the ramp ends.</summary>
+    public const float SINK = 2.5f;
+
     public static Route Straight(Vector3 start, Vector3 direction, float length) => new(start, direction, length, 0f, direction, 0f);
 
     public float TurnLength => MathF.PI / 2f * Turn;
@@ -67,6 +73,13 @@ public readonly record struct Route(Vector3 Start, Vector3 First, float FirstLen
 
     /// <summary>The point <paramref name="s"/> metres along, and the way the car faces there.</summary>
     public (Vector3 Position, Vector3 Heading) At(float s)
+    {
+        (Vector3 position, Vector3 heading) = OnStreet(s);
+        float under = MathF.Max(Down(RampIn - s, RampIn), Down(s - (Length - RampOut), RampOut));
+        return (position - new Vector3(0f, under, 0f), heading);
+    }
+
+    private (Vector3 Position, Vector3 Heading) OnStreet(float s)
     {
         if (s <= FirstLength || (Turn <= 0f && SecondLength <= 0f)) return (Start + (First * s), First);
         Vector3 corner = Start + (First * FirstLength);
@@ -77,4 +90,6 @@ public readonly record struct Route(Vector3 Start, Vector3 First, float FirstLen
         }
         return (corner + (First * Turn) + (Second * (Turn + (s - FirstLength - TurnLength))), Second);
     }
+
+    private static float Down(float into, float ramp) => ramp <= 0f || into <= 0f ? 0f : SINK * MathF.Min(into / ramp, 1f);
 }
