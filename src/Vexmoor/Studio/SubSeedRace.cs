@@ -19,8 +19,8 @@ public sealed record Verdict(Candidate Candidate, LevelCertificate Certificate);
 /// </summary>
 public sealed class SubSeedRace(PlayRun play, int threads)
 {
-    /// <summary>Expert runs handed out before the novice's.</summary>
-    public const int EXPERT_FIRST = 3;
+    // Expert runs handed out before the novice's.
+    private const int EXPERT_FIRST = 3;
 
     private sealed class Entry(Candidate candidate)
     {
