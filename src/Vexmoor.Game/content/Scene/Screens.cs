@@ -58,6 +58,7 @@ public sealed class GameScreens
         s.home = s.BuildHome(root);
         s.game = s.BuildGame(root);
         s.win = BuildWin(root);
+        s.win.daily = s.daily;
         s.lose = BuildLose(root);
         foreach (AMenu m in new AMenu[] { s.chooseTeam, s.home, s.game, s.win, s.lose }) m.Object.SetActive(false);
         return s;
@@ -93,7 +94,8 @@ public sealed class GameScreens
         daily = Daily(t);
         homeSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(420f, 120f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
 
-        levelLabel = Title(t, MenuHome.LevelCaption(1), TITLE_SIZE, new Vector2(1100f, 170f), new Vector2(0f, -390f), Top);
+        // Below the DAILY pill: the label spans the screen, and a long word or number would run under the pill.
+        levelLabel = Title(t, MenuHome.LevelCaption(1), TITLE_SIZE, new Vector2(1100f, 170f), new Vector2(0f, -505f), Top);
         menu.levelText = levelLabel;
         menu.teamRiotText = Caption(t, "TeamRiot", RIOT_CAPTION, Riot);
         menu.teamCopText = Caption(t, "TeamCop", COP_CAPTION, Cop);
@@ -206,7 +208,7 @@ public sealed class GameScreens
 
     private static SceneObject Caption(Transform parent, string name, string text, Color color)
     {
-        Image pill = UiFactory.Image(name, parent, new Vector2(820f, 116f), color, new Vector2(0f, -545f), Top, 58f);
+        Image pill = UiFactory.Image(name, parent, new Vector2(820f, 116f), color, new Vector2(0f, -660f), Top, 58f);
         pill.RaycastTarget = false;
         pill.OutlineColor = Color.White;
         pill.OutlineWidth = 6f;

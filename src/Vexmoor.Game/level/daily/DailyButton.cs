@@ -58,6 +58,9 @@ public sealed class DailyButton : VxBehaviour
     public static float? BestTime(DataManager data, DateOnly date) =>
         data.GetFloat(DailyLevel.BestTimeKey(date), -1f) is var t and >= 0f ? t : null;
 
+    /// <summary>The best won time on the day's level on Home, or null before a win.</summary>
+    public float? BestToday => BestTime(DATAMANAGER, _levelDate);
+
     private void Toggle()
     {
         if (GAME.dailyLevel is not null) GAME.dailyLevel = null;
