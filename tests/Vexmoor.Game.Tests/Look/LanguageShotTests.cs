@@ -104,6 +104,31 @@ public sealed class LanguageShotTests
             WithImage(shot, img => Assert.True(Distinct(img) > 12, $"{Path.GetFileName(shot)} shows hardly anything"));
     }
 
+    /// <summary>A system language the game has no table for (Dutch): lang-NL-home.png and lang-NL-settings.png.</summary>
+    [ShotsFact]
+    public void A_language_without_a_table()
+    {
+        Func<string> system = I18nManager.SystemLanguage;
+        I18nManager.SystemLanguage = static () => "nl";
+        try
+        {
+            string folder = LevelShotTests.Folder;
+            Directory.CreateDirectory(folder);
+            (int width, int height) = LevelShotTests.Size;
+            using var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings { vxConfig = new VxConfig() }), width: width, height: height);
+            w.Frames(40);
+            Assert.Equal("NL", w.Scene.VxManager.dataManager!.GetLanguage());
+            GameWindow.Shot(w.Host, Path.Combine(folder, "lang-NL-home.png"));
+            w.Scene.Screens.home.bSetting!.Click();
+            w.Frames(30);
+            GameWindow.Shot(w.Host, Path.Combine(folder, "lang-NL-settings.png"));
+        }
+        finally
+        {
+            I18nManager.SystemLanguage = system;
+        }
+    }
+
     // Home on a stored level, through a state that is not Home.
     private static void Home(GameWindow w, VexmoorScene scene, int level)
     {

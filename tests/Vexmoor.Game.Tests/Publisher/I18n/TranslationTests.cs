@@ -74,7 +74,7 @@ public sealed class TranslationTests
     }
 
     [Fact]
-    public void A_stored_language_without_a_table_reads_english_shows_keys_and_moves_to_the_first_table()
+    public void A_stored_language_without_a_table_reads_english_shows_keys_and_its_flag_and_moves_to_the_first_table()
     {
         using var w = new I18nWorld(EnglishAndFrench(), storedLanguage: "JA");
         Label next = w.AddLabel("NEXT");
@@ -82,6 +82,8 @@ public sealed class TranslationTests
 
         Assert.Equal("EN", w.I18n.GetLanguage());
         Assert.Equal("NEXT", next.Text);
+        // The settings show the flag of the language on screen, not a blank for one the game lacks.
+        Assert.Same(w.Tables.GetSprite("EN"), w.I18n.GetCurrentStrite());
         w.I18n.NextLanguages();
         Assert.Equal("EN", w.Data.GetLanguage());
     }
