@@ -27,6 +27,8 @@ public sealed class MenuWin : AMenu
     /// <summary>Home's DAILY button: a won daily run unlocks nothing, so the card shows the day's best time instead.</summary>
     public DailyButton? daily;
 
+    private System.Numerics.Vector2? _captionUnderSteps;
+
     protected override void OnStart() => bNext?.OnClick.Add(() => MenuAds.Gate(() => GAME.RedirectToChooseTeam()));
 
     public override void Display()
@@ -50,6 +52,7 @@ public sealed class MenuWin : AMenu
             if (steps[i].Transform.ChildCount > 0) steps[i].Transform.GetChild(0).Object.SetActive(level <= won);
         }
         if (unlocked is not null) unlocked.Text = StepCaption(won + 1);
+        PlaceCaption(alone: false);
     }
 
     /// <summary>The daily's card: no steps, the day's best time.</summary>
@@ -57,6 +60,15 @@ public sealed class MenuWin : AMenu
     {
         foreach (Image step in steps) step.Object.SetActive(false);
         if (unlocked is not null) unlocked.Text = BestCaption(seconds);
+        PlaceCaption(alone: true);
+    }
+
+    // Under the steps, or alone in the middle of the card.
+    private void PlaceCaption(bool alone)
+    {
+        if (unlocked?.Get<RectTransform>() is not { } box) return;
+        _captionUnderSteps ??= box.AnchoredPosition;
+        box.AnchoredPosition = alone ? System.Numerics.Vector2.Zero : _captionUnderSteps.Value;
     }
 
     /// <summary>"BEST TIME 0:42" in the player's language; seconds round down, as a stopwatch shows them.</summary>
