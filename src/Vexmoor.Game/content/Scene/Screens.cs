@@ -167,8 +167,8 @@ public sealed class GameScreens
         (MenuChooseTeam menu, Transform t) = Screen<MenuChooseTeam>(root, "ChooseTeam");
         Dim(t, 0.3f);
         menu.bSetting = Icon(t, "Settings", IconGlyph.Gear, TopRight, new Vector2(-(EDGE + ICON / 2), -(EDGE + ICON / 2)));
-        Title(t, "CHOOSE", 110f, new Vector2(1100f, 140f), new Vector2(0f, -425f), Top);
-        Title(t, "YOUR SIDE", 130f, new Vector2(1100f, 160f), new Vector2(0f, -585f), Top).Color = Gold;
+        Translated(Title(t, "CHOOSE", 110f, new Vector2(1100f, 140f), new Vector2(0f, -425f), Top));
+        Translated(Title(t, "YOUR SIDE", 130f, new Vector2(1100f, 160f), new Vector2(0f, -585f), Top)).Color = Gold;
         menu.bRiot = Primary(t, "Riot", "RIOTER", new Vector2(0f, 1260f), Riot, Color.FromHex("#C23426"));
         menu.bCop = Primary(t, "Cop", "COP", new Vector2(0f, 1010f), Cop, Color.FromHex("#17307A"));
         menu.bRandom = Primary(t, "Random", "RANDOM", new Vector2(0f, 760f), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
