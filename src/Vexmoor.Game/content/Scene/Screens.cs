@@ -249,9 +249,14 @@ public sealed class GameScreens
             float rad = i * 2f * MathF.PI / 3f;
             UiFactory.Image("Dot", spinner.Transform, new Vector2(14f, 14f), UiFactory.Look.Glyph, new Vector2(MathF.Sin(rad) * 15f, MathF.Cos(rad) * 15f), cornerRadius: 7f).RaycastTarget = false;
         }
+        // Clear of the pill's round ends; the button makes room for the spinner beside it while it turns.
+        RectTransform word = b.Transform.Find("Text")!.Object.Get<RectTransform>()!;
+        word.SizeDelta = new Vector2(-60f, 0f);
         DailyButton daily = b.Object.AddComponent<DailyButton>();
         daily.button = b;
         daily.spinner = spinner.Transform;
+        daily.word = word;
+        daily.spinnerRoom = 40f;
         return daily;
     }
 
