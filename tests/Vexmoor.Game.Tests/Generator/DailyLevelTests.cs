@@ -207,7 +207,10 @@ public sealed class DailyLevelTests
         {
             using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Uncertified, folder, () => new FixedClock(date)));
             DailyButton daily = w.Screens.daily;
-            Assert.True(w.StepUntil(() => daily.levels!.IsReady, 10f), "the daily level was never ready");
+            // Started the frame after Home's first and made on a worker thread: wait for it rather than for game
+            // time, which runs ahead of the thread under load.
+            w.Step();
+            Assert.NotNull(daily.levels!.Wait());
             w.Step();
             Assert.True(daily.button!.IsInteractable());
             Assert.False(daily.spinner!.Object.ActiveSelf);

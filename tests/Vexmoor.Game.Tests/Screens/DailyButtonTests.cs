@@ -30,7 +30,7 @@ public sealed class DailyButtonTests
             Assert.True(word.X >= spinner.Max.X && word.Max.X <= pill.Max.X, $"the word's box {word} runs under the spinner {spinner}");
 
             release.Set();
-            Assert.True(w.StepUntil(() => daily.levels!.IsReady, 10f), "the daily level was never ready");
+            Assert.NotNull(daily.levels!.Wait());
             w.Step();
             Assert.False(daily.spinner.Object.ActiveSelf);
             word = daily.word.ScreenRect;
