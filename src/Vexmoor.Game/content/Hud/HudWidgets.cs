@@ -262,7 +262,6 @@ public static class HudWidgets
         RectTransform label = yes.Transform.Find("Text")!.Object.Get<RectTransform>()!;
         label.SizeDelta = new Vector2(-180f, -14f);
         label.AnchoredPosition = new Vector2(70f, 7f);
-        label.Get<Label>()!.Wrap = false;
         Image badge = UiFactory.Image("AdBadge", yes.Transform, new Vector2(86f, 86f), Color.White, new Vector2(-205f, 7f), cornerRadius: 43f);
         badge.RaycastTarget = false;
         Image play = UiFactory.Image("Play", badge.Transform, new Vector2(56f, 56f), Green);

@@ -144,10 +144,7 @@ public static class PublisherLayout
     private static Button Primary(Transform parent, string name, string key, Vector2 position)
     {
         Button b = UiFactory.PrimaryButton(name, parent, key, position);
-        // A long word shrinks to one line: two lines stand taller than the button's face.
-        Label label = b.FindInChildren<Label>()!;
-        label.Wrap = false;
-        Translate(label);
+        Translate(b.FindInChildren<Label>()!);
         return b;
     }
 
