@@ -20,9 +20,12 @@ public sealed class LanguageShotTests
         Directory.CreateDirectory(folder);
         (int width, int height) = LevelShotTests.Size;
         var shots = new List<string>();
-        using (var w = new GameWindow(1, static rt => VexmoorScene.Build(rt, new SceneSettings
+        // The packaged configuration, so the consent page lists the partners; its analytics go nowhere.
+        VxConfig config = VxConfig.Load();
+        config.AnalyticsUrlProd = config.AnalyticsUrlDev = "http://127.0.0.1:9";
+        using (var w = new GameWindow(1, rt => VexmoorScene.Build(rt, new SceneSettings
         {
-            vxConfig = new VxConfig(), levels = LevelLibrary.LoadMapList(null), dailyMaker = Vexmoor.App.Studio.DailyFactory.Make,
+            vxConfig = config, levels = LevelLibrary.LoadMapList(null), dailyMaker = Vexmoor.App.Studio.DailyFactory.Make,
         }), width: width, height: height))
         {
             VexmoorScene scene = w.Scene;
