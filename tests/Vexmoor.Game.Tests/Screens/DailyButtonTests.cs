@@ -28,6 +28,8 @@ public sealed class DailyButtonTests
             UiRect spinner = daily.spinner.Object.Get<RectTransform>()!.ScreenRect;
             UiRect word = daily.word!.ScreenRect;
             Assert.True(word.X >= spinner.Max.X && word.Max.X <= pill.Max.X, $"the word's box {word} runs under the spinner {spinner}");
+            // The narrower box shrinks a long word ("DU JOUR") rather than breaking it over two lines.
+            Assert.False(daily.word.Get<Label>()!.Wrap);
 
             release.Set();
             Assert.NotNull(daily.levels!.Wait());

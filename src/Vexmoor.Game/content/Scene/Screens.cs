@@ -265,6 +265,8 @@ public sealed class GameScreens
         Button b = UiFactory.Button(name, parent, text, size, Color.White, position, anchor, size.Y / 2f, 60f);
         Label label = b.Transform.Find("Text")!.Object.Get<Label>()!;
         label.Color = UiFactory.Look.Glyph;
+        // A pill is one line tall: a long word shrinks instead.
+        label.Wrap = false;
         Translated(label);
         b.Get<Image>()!.OutlineColor = new Color(0f, 0f, 0f, 0.18f);
         b.Get<Image>()!.OutlineWidth = 5f;
