@@ -20,9 +20,8 @@ public sealed class LanguageShotTests
         Directory.CreateDirectory(folder);
         (int width, int height) = LevelShotTests.Size;
         var shots = new List<string>();
-        // The packaged configuration, so the consent page lists the partners; its analytics go nowhere.
-        VxConfig config = VxConfig.Load();
-        config.AnalyticsUrlProd = config.AnalyticsUrlDev = "http://127.0.0.1:9";
+        // No advertisements to cover the screens, but the packaged partners for the consent's last page.
+        var config = new VxConfig { Partners = VxConfig.Load().Partners };
         using (var w = new GameWindow(1, rt => VexmoorScene.Build(rt, new SceneSettings
         {
             vxConfig = config, levels = LevelLibrary.LoadMapList(null), dailyMaker = Vexmoor.App.Studio.DailyFactory.Make,
