@@ -40,6 +40,7 @@ internal static class FirstDrawWarmUp
 
         // Drawn now, so the states are worked out here rather than at the first frame's flush.
         Rlgl.DrawRenderBatchActive();
+        renderer.ForgetLastFrame();
         runtime.Quit();
     }
 

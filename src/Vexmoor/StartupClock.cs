@@ -24,7 +24,7 @@ internal sealed class StartupClock
 
     private readonly record struct Step(string Name, double Seconds, double JitSeconds, long Methods, int Assemblies);
 
-    private StartupClock() => Mark("runtime start");
+    internal StartupClock() => Mark("runtime start");
 
     /// <summary>The clock of this process, started when <see cref="Program"/> first runs.</summary>
     public static StartupClock Process { get; } = new();
