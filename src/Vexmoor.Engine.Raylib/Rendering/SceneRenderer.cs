@@ -348,10 +348,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Drops what a frame leaves for the next to find (the shadow map's texels), keeping the compiled shaders and
+    /// Clears what a frame leaves for the next to find (the shadow map's texels), keeping the compiled shaders and
     /// uploaded meshes: the frame after it draws as the first one would.
     /// </summary>
-    public void ForgetLastFrame() => _shadowMap.Dispose();
+    public void ForgetLastFrame() => _shadowMap.Wipe();
 
     public void Dispose()
     {
