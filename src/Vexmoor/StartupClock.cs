@@ -16,7 +16,7 @@ internal sealed class StartupClock
     public const string LOG_PREFIX = "[Start] interactive";
 
     private readonly List<Step> _steps = [];
-    private readonly List<(string Name, double At)> _beside = [];
+    private readonly List<(string Name, double At, double JitSeconds)> _beside = [];
     private readonly long _mainTicks = Stopwatch.GetTimestamp();
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly Lock _lock = new();
@@ -40,7 +40,7 @@ internal sealed class StartupClock
             if (_reported) return;
             if (Environment.CurrentManagedThreadId != _thread)
             {
-                _beside.Add((step, Since()));
+                _beside.Add((step, Since(), JitInfo.GetCompilationTime(currentThread: true).TotalSeconds));
                 return;
             }
 
@@ -77,9 +77,10 @@ internal sealed class StartupClock
             previous = s;
         }
         Step last = _steps[^1];
-        // Beside the steps, when other threads marked theirs: at what time after the process's start.
+        // Beside the steps, when other threads marked theirs: at what time after the process's start, and how long
+        // that thread had been compiling by then.
         var beside = _beside.Count == 0 ? "" : " (beside them: " + string.Join(", ", _beside.Select(b =>
-            string.Create(CultureInfo.InvariantCulture, $"{b.Name} at {beforeMain + b.At:F3} s"))) + ")";
+            string.Create(CultureInfo.InvariantCulture, $"{b.Name} at {beforeMain + b.At:F3} s, its thread compiling {b.JitSeconds:F3} s"))) + ")";
         return string.Create(CultureInfo.InvariantCulture,
             $"{LOG_PREFIX} at frame {frame}, {beforeMain + last.Seconds:F3} s after the process started (compiling on its thread {last.JitSeconds:F3} s, {last.Methods} methods; on all threads {JitInfo.GetCompilationTime(currentThread: false).TotalSeconds:F3} s, {JitInfo.GetCompiledMethodCount(currentThread: false)} methods): {string.Join("; ", parts)}{beside}");
     }

@@ -144,7 +144,7 @@ public sealed class ExecutableTests : IDisposable
         string line = Assert.Single(output.Split('\n'), l => l.StartsWith(StartupClock.LOG_PREFIX, StringComparison.Ordinal));
         string[] steps = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:: |; )([a-z0-9 -]+) [0-9.]+ s \(compiling").Select(m => m.Groups[1].Value)];
         Assert.Equal(["runtime start", "command line", "data folder", "window", "first draw warmed", "waiting for the scene", "first frame"], steps);
-        string[] beside = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:\(beside them: |, )([a-z ]+) at [0-9.]+ s").Select(m => m.Groups[1].Value)];
+        string[] beside = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:\(beside them: |s, )([a-z ]+) at [0-9.]+ s").Select(m => m.Groups[1].Value)];
         Assert.Equal(["scene built", "scene added", "first game frame"], beside);
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(0, json.RootElement.GetProperty("callbackErrors").GetInt32());

@@ -18,7 +18,7 @@ public sealed class StartupClockTests
 
         string[] steps = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:: |; )([a-z ]+) [0-9.]+ s \(compiling").Select(m => m.Groups[1].Value)];
         Assert.Equal(["runtime start", "window", "first frame"], steps);
-        Assert.Matches(@"\(beside them: scene added at 0\.[0-9]{3} s\)$", line);
+        Assert.Matches(@"\(beside them: scene added at 0\.[0-9]{3} s, its thread compiling [0-9.]+ s\)$", line);
         Assert.InRange(StartupClock.SecondsIn(line), 0.05, 10);
     }
 }
