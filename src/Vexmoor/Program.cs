@@ -257,8 +257,10 @@ internal static class Program
         catch (InvalidOperationException e)
         {
             errors.WriteLine(e.Message);
-            // Without a window the scene's own outcome no longer matters; it is only let finish.
+            // Without a window the scene is never shown (its own failure no longer matters): what its first frame
+            // started stops with it.
             Task.WaitAny(firstFrame);
+            runtime.Quit();
             return false;
         }
 
