@@ -77,10 +77,10 @@ internal static class DailyBench
             DateOnly date = monday.AddDays(day);
             string folder = Temp();
             int runs = 0;
-            LevelResult Counted(LevelData level, PilotProfile pilot, int seed)
+            LevelResult Counted(LevelData level, PilotProfile pilot, int seed, CancellationToken stop)
             {
                 Interlocked.Increment(ref runs);
-                return InProcessRuns.PlayOne(level, pilot, seed);
+                return InProcessRuns.PlayOne(level, pilot, seed, stop);
             }
             var watch = Stopwatch.StartNew();
             var levels = new DailyLevels(DailyFactory.With(Counted), folder, () => new FixedClock(date));

@@ -27,12 +27,12 @@ internal static class DailyProfile
 
     private static void Day(DateOnly date)
     {
-        var runs = new ConcurrentBag<(string Pilot, double Seconds)>();
-        LevelResult Timed(LevelData level, PilotProfile pilot, int seed)
+        var runs = new ConcurrentBag<(string Pilot, double Seconds, bool Stopped)>();
+        LevelResult Timed(LevelData level, PilotProfile pilot, int seed, CancellationToken stop)
         {
             long start = Stopwatch.GetTimestamp();
-            try { return InProcessRuns.PlayOne(level, pilot, seed); }
-            finally { runs.Add((pilot.Name, Stopwatch.GetElapsedTime(start).TotalSeconds)); }
+            try { return InProcessRuns.PlayOne(level, pilot, seed, stop); }
+            finally { runs.Add((pilot.Name, Stopwatch.GetElapsedTime(start).TotalSeconds, stop.IsCancellationRequested)); }
         }
         string folder = DailyBench.Temp();
         TimeSpan paused = GC.GetTotalPauseDuration();
@@ -44,7 +44,7 @@ internal static class DailyProfile
         double elapsed = watch.Elapsed.TotalSeconds;
         double busy = runs.Sum(r => r.Seconds);
         Console.WriteLine(DailyBench.Text($"{date:yyyy-MM-dd} {date.DayOfWeek}, difficulty {DailyLevel.Difficulty(date):0.00}: {(made ? "ready" : "NONE")} after {elapsed:0.00} s"));
-        Console.WriteLine(DailyBench.Text($"  {runs.Count} runs ({runs.Count(r => r.Pilot == "expert")} expert, {runs.Count(r => r.Pilot == "novice")} novice), {busy / Math.Max(1, runs.Count):0.000} s a run, longest {runs.Max(r => r.Seconds):0.000} s"));
+        Console.WriteLine(DailyBench.Text($"  {runs.Count} runs ({runs.Count(r => r.Pilot == "expert")} expert, {runs.Count(r => r.Pilot == "novice")} novice; {runs.Count(r => r.Stopped)} stopped under way by a settled refusal), {busy / Math.Max(1, runs.Count):0.000} s a run, longest {runs.Max(r => r.Seconds):0.000} s"));
         Console.WriteLine(DailyBench.Text($"  threads busy {busy / (DailyFactory.Threads * elapsed) * 100:0} % of {DailyFactory.Threads} x {elapsed:0.00} s; collections {GC.CollectionCount(0) - collections[0]}/{GC.CollectionCount(1) - collections[1]}/{GC.CollectionCount(2) - collections[2]} (gen 0/1/2), {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms paused"));
         Directory.Delete(folder, recursive: true);
     }

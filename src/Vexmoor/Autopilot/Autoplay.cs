@@ -14,8 +14,9 @@ public static class Autoplay
     /// exceptions.
     /// </summary>
     /// <param name="dataFolder">Where the run's preference file goes; created when missing, never deleted.</param>
+    /// <param name="stop">Ends the run where it is (its result then says nothing): for a run nobody waits for any more.</param>
     public static LevelResult PlayLevel(LevelData level, PilotProfile profile, int seed, string dataFolder,
-        float maxPlaySeconds = LevelRun.MAX_PLAY_SECONDS)
+        float maxPlaySeconds = LevelRun.MAX_PLAY_SECONDS, CancellationToken stop = default)
     {
         var settings = new SessionSettings
         {
@@ -25,7 +26,8 @@ public static class Autoplay
             Levels = [new ResourcesManager.MapList { map = LevelBuilder.Build(level), isCop = level.IsCop }],
             LevelFiles = [level],
         };
-        return LevelRun.Play(settings, NewPilot([level], profile, seed), maxPlaySeconds: maxPlaySeconds);
+        return LevelRun.Play(settings, NewPilot([level], profile, seed), maxPlaySeconds: maxPlaySeconds,
+            closed: stop.CanBeCanceled ? () => stop.IsCancellationRequested : null);
     }
 
     /// <summary>Plays the game's own level <paramref name="level"/> (from 1, as the level list numbers them).</summary>

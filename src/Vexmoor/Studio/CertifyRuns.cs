@@ -2,8 +2,8 @@ using Vexmoor.App.Autopilot;
 
 namespace Vexmoor.App.Studio;
 
-/// <summary>Plays one certification run.</summary>
-public delegate LevelResult PlayRun(LevelData level, PilotProfile profile, int seed);
+/// <summary>Plays one certification run; <paramref name="stop"/> is set once its result cannot count any more.</summary>
+public delegate LevelResult PlayRun(LevelData level, PilotProfile profile, int seed, CancellationToken stop);
 
 /// <summary>Plays one level with one pilot over some seeds and gives each run's result, in seed order.</summary>
 public interface ICertifyRuns
@@ -25,12 +25,12 @@ public sealed class InProcessRuns(int threads = 1) : ICertifyRuns
     }
 
     /// <summary>One certification run in a fresh runtime, its preferences in a temporary folder removed after.</summary>
-    public static LevelResult PlayOne(LevelData level, PilotProfile profile, int seed)
+    public static LevelResult PlayOne(LevelData level, PilotProfile profile, int seed, CancellationToken stop = default)
     {
         string folder = Path.Combine(Path.GetTempPath(), "vexmoor-certify-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Autoplay.PlayLevel(level, profile, seed, folder, CertificationRules.PLAY_LIMIT);
+            return Autoplay.PlayLevel(level, profile, seed, folder, CertificationRules.PLAY_LIMIT, stop);
         }
         finally
         {

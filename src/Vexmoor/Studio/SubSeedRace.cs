@@ -11,15 +11,17 @@ public sealed record Verdict(Candidate Candidate, LevelCertificate Certificate);
 
 /// <summary>
 /// Certifies a seed's sub-seeds on a pool of threads and gives the lowest one that passes: the answer trying them
-/// one after the other gives. The threads share out a sub-seed's runs (the expert's, then the novice's, started
-/// before the expert is through: they are wanted whenever it passes) and stop it as soon as its refusal is
-/// settled; the next sub-seed opens once the one before has its verdict. Opening it sooner, on the threads the
-/// last runs leave idle, made the daily level later on a busy machine: the extra runs share the process's part of
-/// the cores with the runs that decide. Runs under way when a refusal is settled finish in the background and
-/// count for nothing.
+/// one after the other gives. The threads share out a sub-seed's runs (in <see cref="NextRun"/>'s order) and stop
+/// it as soon as its refusal is settled; the next sub-seed opens once the one before has its verdict. Opening it
+/// sooner, on the threads the last runs leave idle, made the daily level later on a busy machine: the extra runs
+/// share the process's part of the cores with the runs that decide. Runs under way when a refusal is settled are
+/// stopped where they are, so their threads go on to the next sub-seed at once; they count for nothing.
 /// </summary>
 public sealed class SubSeedRace(PlayRun play, int threads)
 {
+    // Expert runs handed out before the novice's.
+    private const int EXPERT_FIRST = 3;
+
     private sealed class Entry(Candidate candidate)
     {
         public Candidate Candidate { get; } = candidate;
@@ -29,6 +31,8 @@ public sealed class SubSeedRace(PlayRun play, int threads)
         public int NextNovice { get; set; }
         public Verdict? Verdict { get; set; }
         public ExceptionDispatchInfo? Failure { get; set; }
+        // Set once nothing more of this sub-seed can count: its runs under way end where they are.
+        public CancellationTokenSource Stop { get; } = new();
     }
 
     private sealed class Race(Func<int, Candidate> make, int count, double? difficulty, Action<Verdict> settled)
@@ -92,7 +96,7 @@ public sealed class SubSeedRace(PlayRun play, int threads)
             ExceptionDispatchInfo? failure = null;
             try
             {
-                result = play(entry.Candidate.Level, pilot, index + 1);
+                result = play(entry.Candidate.Level, pilot, index + 1, entry.Stop.Token);
             }
             catch (Exception e)
             {
@@ -111,12 +115,21 @@ public sealed class SubSeedRace(PlayRun play, int threads)
 
     private static bool Done(Entry e) => e.Verdict is not null || e.Failure is not null;
 
+    /// <summary>
+    /// The next run to hand out. A few of the expert's go first: they settle a level the expert cannot finish or
+    /// wins too fast. Then the novice's, whose band refuses most sub-seeds (thirteen wins over it take one round of
+    /// the threads instead of two), unless the expert has lost a run: two more losses settle it, so its runs go on
+    /// first. Every run is wanted when the sub-seed passes, so the order changes no verdict, only how soon a
+    /// refusal is seen.
+    /// </summary>
     private static (Entry, PilotProfile, int)? NextRun(Race race)
     {
         foreach (Entry e in race.Entries)
         {
             if (Done(e)) continue;
-            if (e.NextExpert < e.Expert.Length) return (e, PilotProfile.Expert, e.NextExpert++);
+            bool expertLeft = e.NextExpert < e.Expert.Length;
+            bool expertFirst = e.NextExpert < EXPERT_FIRST || e.Expert.Any(r => r is { outcome: not "win" });
+            if (expertLeft && (expertFirst || e.NextNovice == e.Novice.Length)) return (e, PilotProfile.Expert, e.NextExpert++);
             if (e.NextNovice < e.Novice.Length) return (e, PilotProfile.Novice, e.NextNovice++);
         }
         return null;
@@ -158,6 +171,7 @@ public sealed class SubSeedRace(PlayRun play, int threads)
         if (CertificationRules.RefusedEarly(c.expert, Certifier.Score(PilotProfile.Novice, novice), c.noviceBand) is not { } why) return;
         c.reasons.Add(why);
         e.Verdict = new Verdict(e.Candidate, c);
+        e.Stop.Cancel();
     }
 
     // The answer is the first sub-seed that passed once every one before it was refused.
@@ -170,6 +184,7 @@ public sealed class SubSeedRace(PlayRun play, int threads)
             {
                 race.Failure = e.Failure;
                 race.Decided = true;
+                e.Stop.Cancel();
                 return;
             }
             if (e.Verdict is not { } v) return;

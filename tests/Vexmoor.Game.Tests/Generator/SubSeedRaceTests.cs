@@ -23,7 +23,7 @@ public sealed class SubSeedRaceTests
         (10, 12), // passes too, but comes later
     ];
 
-    private static LevelResult Made(LevelData level, PilotProfile pilot, int seed)
+    private static LevelResult Made(LevelData level, PilotProfile pilot, int seed, CancellationToken stop = default)
     {
         (int expert, int novice) = Table[SubOf(level)];
         bool won = seed <= (pilot == PilotProfile.Expert ? expert : novice);
@@ -57,23 +57,62 @@ public sealed class SubSeedRaceTests
         Assert.Equal(Enumerable.Range(0, serial + 1), heard);
     }
 
-    [Fact]
-    public void A_settled_refusal_stops_playing_its_sub_seed()
+    // Runs a refusal takes on one thread (expert + novice). The expert's first three go first, then the novice's
+    // unless the expert has lost one; handed out expert first, the novice's band took ten expert runs more.
+    [Theory]
+    [InlineData(0, 5, 0)] // two wins, then losses: the expert goes on first and its third loss settles it
+    [InlineData(1, 3, 17)] // the novice's seventeenth win of twenty is over the band
+    [InlineData(2, 3, 16)] // three novice wins and thirteen losses: under the band whatever follows
+    public void A_refusal_is_settled_by_the_runs_most_likely_to_settle_it(int sub, int expertRuns, int noviceRuns)
     {
         var played = new ConcurrentBag<(int Sub, string Pilot)>();
-        LevelResult Counted(LevelData level, PilotProfile pilot, int seed)
+        LevelResult Counted(LevelData level, PilotProfile pilot, int seed, CancellationToken stop)
         {
             played.Add((SubOf(level), pilot.Name));
             return Made(level, pilot, seed);
         }
         var refusals = new List<LevelCertificate>();
-        new SubSeedRace(Counted, 1).First(Make, Table.Length, DIFFICULTY, v => refusals.Add(v.Certificate));
+        Verdict? won = new SubSeedRace(Counted, 1).First(Make, Table.Length, DIFFICULTY, v => refusals.Add(v.Certificate));
 
-        // Two wins and three losses settle the expert; the novice's seventeenth win of twenty is over the band.
-        Assert.Equal(5, played.Count(p => p.Sub == 0));
-        Assert.Equal(CertificationRules.EXPERT_SEEDS + 17, played.Count(p => p.Sub == 1));
-        Assert.All(refusals.Take(3), c => Assert.False(c.certified));
-        Assert.Contains("lost 3 of 5", refusals[0].reasons.Single(), StringComparison.Ordinal);
+        Assert.Equal(3, won?.Candidate.SubSeed);
+        Assert.Equal(expertRuns, played.Count(p => p.Sub == sub && p.Pilot == PilotProfile.Expert.Name));
+        Assert.Equal(noviceRuns, played.Count(p => p.Sub == sub && p.Pilot == PilotProfile.Novice.Name));
+        Assert.False(refusals[sub].certified);
+    }
+
+    [Fact]
+    public void Runs_under_way_when_a_refusal_is_settled_are_stopped()
+    {
+        using var secondStarted = new ManualResetEventSlim();
+        bool secondStopped = false;
+        LevelResult Played(LevelData level, PilotProfile pilot, int seed, CancellationToken stop)
+        {
+            if (SubOf(level) > 0) return Made(level, pilot, seed);
+            if (seed == 2)
+            {
+                secondStarted.Set();
+                // Bounded only so that a race that never stops it fails instead of hanging.
+                secondStopped = stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+                return Made(level, pilot, seed);
+            }
+            secondStarted.Wait(TimeSpan.FromSeconds(30));
+            // A win far too short refuses the sub-seed on its own.
+            return new LevelResult { seed = seed, outcome = seed == 1 ? "win" : "lose", playSeconds = 5 };
+        }
+
+        Verdict? won = new SubSeedRace(Played, 2).First(Make, Table.Length, DIFFICULTY, _ => { });
+
+        Assert.Equal(3, won?.Candidate.SubSeed);
+        Assert.True(secondStopped);
+    }
+
+    [Fact]
+    public void A_stopped_run_ends_before_its_first_frame()
+    {
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        LevelResult r = InProcessRuns.PlayOne(Make(0).Level, PilotProfile.Expert, 1, stop.Token);
+        Assert.Equal((0, "stuck"), (r.frames, r.outcome));
     }
 
     [Fact]
