@@ -416,6 +416,22 @@ public sealed class PhysicsSystem : RuntimeSystem, IDisposable
             Write(rb);
         }
 
+        // A parent's write drags its children's transforms along: a dynamic body asleep below it stays where the
+        // step left it, as an awake one does by its own write (a fallen body under a unit that moves on).
+        foreach (var rb in _written)
+        {
+            if (rb.NestedBodies is { } below)
+            {
+                foreach (var nested in below)
+                {
+                    if (!nested.WrittenBack && !nested.IsKinematic && nested.Handle is not null && nested.Transform.Version != nested.SyncedVersion)
+                    {
+                        Write(nested);
+                    }
+                }
+            }
+        }
+
         _ownWrites = false;
 
         // A parent's write moves its children's transforms too; what we wrote is where the bodies are. A ragdoll's

@@ -769,6 +769,33 @@ public sealed class PhysicsComponentTests
         Assert.True(Quaternion.Dot(runner.Transform.Rotation, Quaternion.Identity) > 0.9999f);
         Assert.True(runner.Transform.Position.X > 0.1f, "the hit should still push it");
     }
+    /// <summary>
+    /// A fallen figure lies asleep under its unit while the unit, its own collider off, falls on: what is drawn of
+    /// the figure stays where the physics has it.
+    /// </summary>
+    [Fact]
+    public void A_body_asleep_below_a_moving_body_stays_where_it_lies()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var unit = Runtime.CreateObject("unit");
+        var unitBody = unit.AddComponent<Rigidbody>();
+        unitBody.IsKinematic = true;
+        var crate = Runtime.CreateObject("crate", unit.Transform);
+        crate.Transform.Position = new Vector3(0, 0.52f, 0);
+        crate.AddComponent<BoxCollider>();
+        var rb = crate.AddComponent<Rigidbody>();
+        _host.StepSeconds(4f);
+        Assert.True(rb.IsSleeping, "the crate should have fallen asleep");
+        Vector3 lying = crate.Transform.Position;
+
+        unitBody.IsKinematic = false;
+        _host.StepSeconds(1f);
+
+        Assert.True(unit.Transform.Position.Y < -2f, "the unit should fall on");
+        Assert.True(rb.IsSleeping, "nothing touched the crate");
+        Assert.True(Vector3.Distance(lying, crate.Transform.Position) < 1e-3f, $"the crate moved from {lying} to {crate.Transform.Position}");
+    }
+
     /// <summary>A crate at rest on the ground, asleep.</summary>
     private Rigidbody SleepingCrate()
     {
