@@ -1,12 +1,13 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Vexmoor.Engine.Resources;
 
 /// <summary>
-/// What a <see cref="JsonException"/> found, in one short clause for a player's log line: where, and what was
-/// wrong. The parser's own message names the position twice and runtime type names; neither helps anyone.
+/// What a <see cref="JsonException"/> found, in one short clause for a player's log line: what was wrong and
+/// where. The parser's own message names the position twice and names runtime types; neither helps anyone.
 /// </summary>
-public static class JsonProblem
+public static partial class JsonProblem
 {
     public static string Describe(JsonException e)
     {
@@ -14,14 +15,19 @@ public static class JsonProblem
         string where = e.LineNumber is { } line
             ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
             : "an unknown place";
+        string? field = e.Path is null or "$" ? null : "\"" + e.Path.TrimStart('$').TrimStart('.') + "\"";
         string detail = FirstSentence(e.Message);
+
         // The reader's own exceptions (thrown directly, or wrapped by the serializer) are broken writing.
-        bool syntax = e.GetType() != typeof(JsonException) || e.InnerException is JsonException;
-        if (syntax) return $"not valid JSON at {where}: {detail}";
-        string field = e.Path is null or "$" ? "the top level" : "\"" + e.Path.TrimStart('$').TrimStart('.') + "\"";
+        if (e.GetType() != typeof(JsonException) || e.InnerException is JsonException)
+            return $"not valid JSON at {where}{(field is null ? "" : ", in " + field)}: {detail}";
         if (detail.StartsWith("The JSON value could not be converted", StringComparison.Ordinal))
-            return $"{field} holds the wrong kind of value at {where}";
-        return $"{field} at {where}: {detail}";
+            return $"{field ?? "the top level"} holds the wrong kind of value at {where}";
+        if (MissingFields().Match(detail) is { Success: true } missing)
+            return $"{field ?? "the top level"} lacks {missing.Groups[1].Value}";
+        if (NullField().Match(detail) is { Success: true } nulled)
+            return $"\"{nulled.Groups[1].Value}\" may not be null (at {where})";
+        return $"{field ?? "the top level"} at {where}: {detail}";
     }
 
     private static string FirstSentence(string message)
@@ -34,4 +40,10 @@ public static class JsonProblem
         }
         return message[..cut].TrimEnd().TrimEnd('.');
     }
+
+    [GeneratedRegex("missing required properties including: (.+)$")]
+    private static partial Regex MissingFields();
+
+    [GeneratedRegex("^The (?:property or field|constructor parameter) '([^']+)' .*null")]
+    private static partial Regex NullField();
 }
