@@ -326,7 +326,7 @@ public sealed class PreferenceStore : IDisposable
             }
             else
             {
-                // A later good entry under the same name still counts; only the bad one goes.
+                // The last entry under a name counts, bad or good, as it does when all are good.
                 result.Remove(p.Name);
                 dropped.Add((p.Name, problem!));
             }

@@ -117,7 +117,7 @@ public sealed class NotificationTests : IDisposable
     // Each with what its one line must say: the fault in plain words, never the parser's runtime type names.
     public static TheoryData<string, string> DamagedFiles => new()
     {
-        { "{ \"scheduled\": [ {", "not valid JSON at line 1, column 19: Expected depth to be zero at the end of the JSON payload)" },
+        { "{ \"scheduled\": [ {", "not valid JSON at line 1, column 19, in \"scheduled[0]\": Expected depth to be zero at the end of the JSON payload)" },
         { "{ \"channels\": null }", "\"channels\" or \"scheduled\" is null" },
         { "{ \"channels\": 5 }", "\"channels\" holds the wrong kind of value at line 1, column 16)" },
         { "{ \"scheduled\": [ { \"fireTime\": \"soon\" } ] }", "\"scheduled[0].fireTime\" holds the wrong kind of value" },
