@@ -71,16 +71,6 @@ public static class JsonText
 
     private static readonly JsonSerializerOptions WriteOptions = new(Options) { WriteIndented = true };
 
-    private static AssetFormatException Describe(JsonException e, string source)
-    {
-        string where = e.LineNumber is { } line
-            ? $"line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}"
-            : "unknown position";
-        string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $", field {e.Path}";
-        // The parser's own message repeats path and position in its own words; keep its first sentence.
-        string detail = e.Message;
-        int cut = detail.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0) detail = detail[..cut];
-        return new AssetFormatException($"{source}: invalid JSON at {where}{field}: {detail}", e) { FilePath = source };
-    }
+    private static AssetFormatException Describe(JsonException e, string source) =>
+        new($"{source}: {JsonProblem.Describe(e)}", e) { FilePath = source };
 }

@@ -10,7 +10,9 @@ namespace Vexmoor.Engine.Storage;
 /// Reads and writes go to memory; <see cref="Save"/>, the autosave tick and disposal write the file
 /// atomically (temp file in the same folder, flushed to disk, renamed over the old one), so a crash
 /// at any moment leaves either the old or the new contents. A damaged file is logged, set aside
-/// under a new name and the store starts empty. Thread-safe; meant for the main thread.
+/// under a new name and the store starts empty; a bad entry in an otherwise sound file costs only
+/// itself (the file is still kept aside as it was, the good entries are written back).
+/// Thread-safe; meant for the main thread.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The preference file, written safely, is this class")]
 public sealed class PreferenceStore : IDisposable
@@ -99,27 +101,36 @@ public sealed class PreferenceStore : IDisposable
         lock (_lock) return _values.ContainsKey(key);
     }
 
-    /// <summary>The int stored under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
-    public int GetInt(string key, int defaultValue = 0)
+    /// <summary>
+    /// The int stored under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another
+    /// type (said once per key, since a value of the wrong type means someone edited or mixed up the file).
+    /// </summary>
+    public int GetInt(string key, int defaultValue = 0) => Get(key, ValueKind.Int, out var e) ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key, ValueKind.Float, out var e) ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => Get(key, ValueKind.String, out var e) ? e.String! : defaultValue;
+
+    private bool Get(string key, ValueKind kind, out Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         key = Clean(key);
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.Int ? e.Int : defaultValue;
+        lock (_lock)
+        {
+            if (!_values.TryGetValue(key, out entry)) return false;
+            if (entry.Kind == kind) return true;
+        }
+        Log.Once(LogLevel.Warning, "prefs-kind:" + FilePath + ":" + key,
+            $"[Prefs] \"{key}\" in {FilePath} holds {Name(entry.Kind)}, read as {Name(kind)}: using the default");
+        return false;
     }
 
-    public float GetFloat(string key, float defaultValue = 0f)
+    private static string Name(ValueKind kind) => kind switch
     {
-        ArgumentNullException.ThrowIfNull(key);
-        key = Clean(key);
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.Float ? e.Float : defaultValue;
-    }
-
-    public string GetString(string key, string defaultValue = "")
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        key = Clean(key);
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.String ? e.String! : defaultValue;
-    }
+        ValueKind.Int => "an int",
+        ValueKind.Float => "a float",
+        _ => "a string",
+    };
 
     public void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
 
@@ -291,7 +302,11 @@ public sealed class PreferenceStore : IDisposable
         return buffer.ToArray();
     }
 
-    internal static Dictionary<string, Entry> Parse(ReadOnlyMemory<byte> bytes)
+    /// <summary>
+    /// Reads the file's entries. A broken layout throws <see cref="FormatException"/>; a single bad entry is
+    /// left out and named in <paramref name="dropped"/>, so one wrong value never costs the others.
+    /// </summary>
+    internal static Dictionary<string, Entry> Parse(ReadOnlyMemory<byte> bytes, List<(string Key, string Problem)> dropped)
     {
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
@@ -305,24 +320,74 @@ public sealed class PreferenceStore : IDisposable
 
         foreach (var p in values.EnumerateObject())
         {
-            var v = p.Value;
-            if (v.ValueKind != JsonValueKind.Object
-                || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                || !v.TryGetProperty("value", out var value))
-                throw new FormatException($"entry \"{p.Name}\" lacks a type or a value");
-            result[p.Name] = type.GetString() switch
+            if (ReadEntry(p.Value, out string? problem) is { } entry)
             {
-                "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) => new Entry(ValueKind.Int, i, 0f, null),
-                "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) => new Entry(ValueKind.Float, 0, f, null),
-                "float" when value.ValueKind == JsonValueKind.String
-                    && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float nf)
-                    && !float.IsFinite(nf) => new Entry(ValueKind.Float, 0, nf, null),
-                "string" when value.ValueKind == JsonValueKind.String => new Entry(ValueKind.String, 0, 0f, value.GetString()),
-                _ => throw new FormatException($"entry \"{p.Name}\" has a bad type or value"),
-            };
+                result[p.Name] = entry;
+            }
+            else
+            {
+                // The last entry under a name counts, bad or good, as it does when all are good.
+                result.Remove(p.Name);
+                dropped.Add((p.Name, problem!));
+            }
         }
         return result;
     }
+
+    private static Entry? ReadEntry(JsonElement v, out string? problem)
+    {
+        problem = null;
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"the entry is {Kind(v)}, not an object";
+            return null;
+        }
+        if (!v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
+        {
+            problem = "no \"type\" text";
+            return null;
+        }
+        if (!v.TryGetProperty("value", out var value))
+        {
+            problem = "no \"value\"";
+            return null;
+        }
+        string tag = type.GetString()!;
+        Entry? entry = tag switch
+        {
+            "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) => new Entry(ValueKind.Int, i, 0f, null),
+            "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) => new Entry(ValueKind.Float, 0, f, null),
+            "float" when value.ValueKind == JsonValueKind.String
+                && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float nf)
+                && !float.IsFinite(nf) => new Entry(ValueKind.Float, 0, nf, null),
+            "string" when value.ValueKind == JsonValueKind.String => new Entry(ValueKind.String, 0, 0f, value.GetString()),
+            _ => null,
+        };
+        if (entry is null)
+        {
+            problem = tag switch
+            {
+                "int" => $"an int entry holds {Kind(value)}, not a whole number in the int range",
+                "float" => $"a float entry holds {Kind(value)}, not a number",
+                "string" => $"a string entry holds {Kind(value)}, not text",
+                _ => $"unknown type \"{tag}\" (int, float or string)",
+            };
+        }
+        return entry;
+    }
+
+    // Short values are named in the message; long ones would swamp the line.
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => "the text " + Short(e),
+        JsonValueKind.Number => "the number " + Short(e),
+        JsonValueKind.True or JsonValueKind.False => "the boolean " + Short(e),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        _ => "an object",
+    };
+
+    private static string Short(JsonElement e) => e.GetRawText() is { Length: <= 40 } raw ? raw : "(long)";
 
     private void Load()
     {
@@ -339,7 +404,9 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             byte[] bytes = DataFile.Read(FilePath);
-            foreach (var (k, v) in Parse(bytes)) _values[k] = v;
+            var dropped = new List<(string Key, string Problem)>();
+            foreach (var (k, v) in Parse(bytes, dropped)) _values[k] = v;
+            if (dropped.Count > 0) KeepGoodEntries(dropped);
             return;
         }
         catch (JsonException e)
@@ -375,6 +442,25 @@ public sealed class PreferenceStore : IDisposable
             Log.Error($"[Prefs] {FilePath} is damaged ({reason}) and could not be set aside ({failure}); " +
                       "started with empty preferences and will not save over it");
         }
+    }
+
+    private void KeepGoodEntries(List<(string Key, string Problem)> dropped)
+    {
+        string? moved = DataFile.SetAside(FilePath, DamagedMarker, out string? failure);
+        DamagedCopyPath = moved;
+        string kept = moved is not null
+            ? "the file as it was is kept as " + moved
+            : $"the file could not be set aside ({failure}) and will not be saved over";
+        foreach (var (key, problem) in dropped)
+            Log.Error($"[Prefs] {FilePath}: dropped \"{key}\" ({problem}); {kept}");
+        if (moved is null)
+        {
+            _saveBlocked = true;
+            return;
+        }
+        // Write the good entries back at once, so a crash before the next save cannot leave no file at all.
+        _version++;
+        SaveLocked();
     }
 
     private string? WriteAtomically(byte[] bytes)

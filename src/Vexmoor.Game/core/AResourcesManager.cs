@@ -52,19 +52,26 @@ public abstract class AResourcesManager : VxBehaviour
     /// <summary>Parses the text resource <paramref name="file"/> as JSON; logs and returns null when it is absent.</summary>
     public static T? LoadJson<T>(string file) where T : class
     {
+        T? value = ReadJson<T>(file, out bool found, out string? problem);
+        if (!found) Log.Warning("[ JSON: " + file + " not found !");
+        else if (problem is not null) Log.Error("[ JSON: " + problem);
+        return value;
+    }
+
+    /// <summary>Like <see cref="LoadJson{T}"/> but silent, for callers that say in their own words what a missing or damaged file means.</summary>
+    public static T? ReadJson<T>(string file, out bool found, out string? problem) where T : class
+    {
+        problem = null;
         string? text = Load<string>(file);
-        if (text is null)
-        {
-            Log.Warning("[ JSON: " + file + " not found !");
-            return null;
-        }
+        found = text is not null;
+        if (text is null) return null;
         try
         {
             return JsonText.Parse<T>(text, file, JsonOptions);
         }
         catch (AssetFormatException ex)
         {
-            Log.Error("[ JSON: " + ex.Message);
+            problem = ex.Message;
             return null;
         }
     }

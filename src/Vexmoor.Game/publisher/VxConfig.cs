@@ -75,9 +75,10 @@ public sealed class VxConfig
     /// <summary>The packaged configuration; defaults, with a warning, when it is missing or unreadable.</summary>
     public static VxConfig Load()
     {
-        VxConfig? config = AResourcesManager.LoadJson<VxConfig>(ASSET_PATH);
+        VxConfig? config = AResourcesManager.ReadJson<VxConfig>(ASSET_PATH, out bool found, out string? problem);
         if (config is not null) return config;
-        Engine.Log.Warning("[GameUtils][CONFIG] no publisher configuration at " + ASSET_PATH + ": using defaults");
+        if (!found) Engine.Log.Warning("[GameUtils][CONFIG] no publisher configuration at " + ASSET_PATH + ": using defaults");
+        else Engine.Log.Error("[GameUtils][CONFIG] the publisher configuration is damaged, using defaults: " + problem);
         return new VxConfig();
     }
 }

@@ -39,6 +39,11 @@ internal sealed class StudioCommand
                     errors.WriteLine("--generate-levels needs --out DIR, the folder the levels go to.");
                     return 2;
                 }
+                if (OutFolderProblem(Path.GetFullPath(folder)) is { } problem)
+                {
+                    errors.WriteLine(problem);
+                    return 2;
+                }
                 var race = new SubSeedRace(InProcessRuns.PlayOne, Environment.ProcessorCount);
                 return Generate(race, n, parse.GetValue(_difficulty) ?? DEFAULT_DIFFICULTY, app.Seed ?? 1, Path.GetFullPath(folder), output);
             }
@@ -49,6 +54,23 @@ internal sealed class StudioCommand
         {
             errors.WriteLine(e.Message);
             return 1;
+        }
+    }
+
+    // Asked before the first level is made, so a bad --out is said at once and not after minutes of generating.
+    private static string? OutFolderProblem(string folder)
+    {
+        if (File.Exists(folder)) return $"--out {folder} is a file, not a folder.";
+        string probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--out {folder}: cannot write there ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)}).";
         }
     }
 

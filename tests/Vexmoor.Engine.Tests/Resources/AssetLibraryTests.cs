@@ -93,6 +93,9 @@ public sealed class AssetLibraryTests : IDisposable
         _dir.Write("assets/" + path, text);
         var e = Assert.Throws<AssetFormatException>(() => _assets.LoadJson<LevelFile>(path));
         foreach (string m in mentions) Assert.Contains(m, e.Message, StringComparison.Ordinal);
+        // One position, in the reader's words; no runtime type names.
+        foreach (string noise in (string[])["LineNumber", "System.", "Vexmoor."])
+            Assert.DoesNotContain(noise, e.Message, StringComparison.Ordinal);
         Assert.Equal(_dir.File("assets/" + path), e.FilePath);
     }
 

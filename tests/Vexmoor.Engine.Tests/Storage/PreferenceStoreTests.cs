@@ -57,10 +57,18 @@ public class PreferenceStoreTests
         store.SetInt("COIN1", 3);
         store.SetString("PSEUDO1", "Zed");
 
+        using var cap = Log.Capture();
         Assert.Equal(-1, store.GetInt("NUMCHARACTER1", -1));
         Assert.Equal("Player", store.GetString("missing", "Player"));
+        Assert.Empty(cap.Entries);
         Assert.Equal(0.5f, store.GetFloat("COIN1", 0.5f));
         Assert.Equal(9, store.GetInt("PSEUDO1", 9));
+        Assert.Equal(9, store.GetInt("PSEUDO1", 9));
+
+        // A value of the wrong type is said once per key, not silently taken for absent.
+        Assert.Collection(cap.Messages(LogLevel.Warning),
+            m => Assert.Contains("\"COIN1\"", m, StringComparison.Ordinal),
+            m => Assert.Contains("\"PSEUDO1\"", m, StringComparison.Ordinal));
 
         store.SetFloat("COIN1", 2.5f);
         Assert.Equal(0, store.GetInt("COIN1"));
@@ -98,9 +106,6 @@ public class PreferenceStoreTests
         "",
         "\0\0\0\0\0\0",
         "[1, 2, 3]",
-        "{\"format\":1,\"values\":{\"COIN1\":{\"type\":\"int\",\"value\":\"seven\"}}}",
-        "{\"format\":1,\"values\":{\"COIN1\":{\"type\":\"int\",\"value\":3000000000}}}",
-        "{\"format\":1,\"values\":{\"COIN1\":{\"type\":\"bool\",\"value\":true}}}",
         "{\"format\":2,\"values\":{}}",
         "{\"values\":{}}",
         "{\"format\":\"1\",\"values\":{}}",
@@ -130,6 +135,58 @@ public class PreferenceStoreTests
         Assert.True(store.Save());
         Assert.Equal(2, new PreferenceStore(path).GetInt("LEVEL1"));
         Assert.Equal(contents, File.ReadAllText(path + ".damaged-1"));
+    }
+
+    // Each bad entry sits between good ones of every type, which must all survive it.
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { "{\"type\":\"int\",\"value\":\"5\"}", "the text \"5\"" },
+        { "{\"type\":\"int\",\"value\":3000000000}", "the number 3000000000" },
+        { "{\"type\":\"int\",\"value\":2.5}", "the number 2.5" },
+        { "{\"type\":\"float\",\"value\":\"fast\"}", "the text \"fast\"" },
+        { "{\"type\":\"string\",\"value\":7}", "the number 7" },
+        { "{\"type\":\"string\",\"value\":null}", "null" },
+        { "{\"type\":\"bool\",\"value\":true}", "unknown type \"bool\"" },
+        { "{\"type\":7,\"value\":5}", "no \"type\"" },
+        { "{\"value\":5}", "no \"type\"" },
+        { "{\"type\":\"int\"}", "no \"value\"" },
+        { "null", "the entry is null" },
+        { "5", "the entry is the number 5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void ABadEntryIsDroppedAloneAndTheGoodOnesAreWrittenBack(string bad, string named)
+    {
+        using var dir = new TempFolder();
+        string contents = "{\"format\":1,\"values\":{" +
+            "\"COIN1\":{\"type\":\"int\",\"value\":42}," +
+            "\"LEVEL1\":" + bad + "," +
+            "\"PSEUDO1\":{\"type\":\"string\",\"value\":\"Zed\"}," +
+            "\"SOUNDMUSIC1\":{\"type\":\"float\",\"value\":0.25}}}";
+        string path = dir.Write("prefs.json", contents);
+
+        using var cap = Log.Capture();
+        var store = new PreferenceStore(path);
+
+        Assert.Equal(["COIN1", "PSEUDO1", "SOUNDMUSIC1"], store.Keys);
+        Assert.Equal(42, store.GetInt("COIN1"));
+        Assert.Equal("Zed", store.GetString("PSEUDO1"));
+        Assert.Equal(0.25f, store.GetFloat("SOUNDMUSIC1"));
+        var line = Assert.Single(cap.Entries).Message;
+        Assert.Contains("\"LEVEL1\"", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Contains(path + ".damaged-1", line, StringComparison.Ordinal);
+        Assert.Equal(contents, File.ReadAllText(path + ".damaged-1"));
+
+        // The file on disk already holds the good entries, without the bad one, and reads cleanly.
+        Assert.False(store.IsDirty);
+        cap.Clear();
+        var reopened = new PreferenceStore(path);
+        Assert.Empty(cap.Entries);
+        Assert.Equal(store.Keys, reopened.Keys);
+        Assert.Equal(42, reopened.GetInt("COIN1"));
+        Assert.Null(reopened.DamagedCopyPath);
     }
 
     [Fact]

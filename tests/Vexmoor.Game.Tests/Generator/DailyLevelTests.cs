@@ -106,6 +106,33 @@ public sealed class DailyLevelTests
     }
 
     [Fact]
+    public void The_hidden_games_that_make_a_level_write_no_line_while_the_cache_still_says_what_it_found()
+    {
+        var today = new DateOnly(2026, 12, 23);
+        string folder = Temp();
+        File.WriteAllText(Path.Combine(folder, DailyLevel.FileName(today)), "{ \"name\": ");
+        string? Noisy(DateOnly date, string f)
+        {
+            Engine.Log.Info("[Analytics] session not sent: a hidden game");
+            return Uncertified(date, f, certified: true);
+        }
+        try
+        {
+            using var capture = Engine.Log.Capture();
+            var levels = new DailyLevels(Noisy, folder, () => new FixedClock(today), Noisy);
+            Assert.NotNull(levels.Started().Wait());
+            levels.WaitAhead();
+
+            Assert.DoesNotContain(capture.Entries, e => e.Message.Contains("[Analytics]", StringComparison.Ordinal));
+            Assert.Contains(capture.Entries, e => e.Message.StartsWith("[Daily] ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Tomorrow_s_level_is_made_ahead_once_today_s_is_ready_and_read_from_the_cache_tomorrow()
     {
         var today = new DateOnly(2026, 12, 23);

@@ -40,6 +40,8 @@ public sealed class StudioCommandTests : IDisposable
         { "--generate-levels 0 --out {dir}", 2, "--generate-levels" },
         { "--generate-levels abc --out {dir}", 2, "--generate-levels 'abc'" },
         { "--generate-levels 1", 2, "--out" },
+        { "--generate-levels 1 --out {dir}/a-file", 2, "--out {dir}/a-file is a file, not a folder" },
+        { "--generate-levels 1 --out /proc/vexmoor-levels", 2, "--out /proc/vexmoor-levels: cannot write there" },
         { "--certify {dir}/missing.json", 1, "missing.json" },
     };
 
@@ -47,9 +49,10 @@ public sealed class StudioCommandTests : IDisposable
     [MemberData(nameof(BadCommands))]
     public void A_bad_command_stops_with_one_line_naming_what_was_wrong(string args, int expected, string named)
     {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "not a folder");
         (int code, _, string errors) = Run(args.Replace("{dir}", _dir, StringComparison.Ordinal));
         Assert.Equal(expected, code);
-        Assert.Contains(named, errors, StringComparison.Ordinal);
+        Assert.Contains(named.Replace("{dir}", _dir, StringComparison.Ordinal), errors, StringComparison.Ordinal);
         Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -129,7 +129,10 @@ public sealed class LevelFileTests
     public void MalformedJsonGivesTheLine()
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse("{\n  \"name\": \"x\",\n  oops\n}", "syntax.json"));
-        Assert.Contains("line 3", e.Message);
+        Assert.StartsWith("syntax.json: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains("not valid JSON at line 3, column 3: ", e.Message, StringComparison.Ordinal);
+        // The position once, in the player's words, not again in the parser's.
+        Assert.DoesNotContain("LineNumber", e.Message, StringComparison.Ordinal);
     }
 
     private static string Apply(string json, string edits)

@@ -108,7 +108,10 @@ public sealed class DailyLevels(DailyMaker maker, string folder, Func<TimeProvid
                 }
             }
             DataPaths.EnsureFolder(Folder);
-            return make(date, Folder) is { } made ? LevelFile.Load(made) : null;
+            string? made;
+            // Making a level plays hundreds of hidden certification games; their lines are not the player's to read.
+            using (Log.Silence()) made = make(date, Folder);
+            return made is not null ? LevelFile.Load(made) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFormatException or InvalidOperationException)
         {

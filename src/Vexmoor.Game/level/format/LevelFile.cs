@@ -40,7 +40,7 @@ public static class LevelFile
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(file, TOP, "(syntax)", $"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}");
+            throw new LevelFormatException(file, TOP, "(syntax)", Engine.Resources.JsonProblem.Describe(e));
         }
         JsonElement element;
         using (doc) element = doc.RootElement.Clone(); // pieces keep reading their own fields after loading

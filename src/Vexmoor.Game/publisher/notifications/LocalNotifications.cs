@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Vexmoor.Engine;
 using Vexmoor.Engine.Storage;
+using Vexmoor.Engine.Resources;
 
 namespace Vexmoor.GameUtils;
 
@@ -205,7 +206,11 @@ public sealed class LocalNotifications
             }
             problem = p;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
+        {
+            problem = JsonProblem.Describe(e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
         }

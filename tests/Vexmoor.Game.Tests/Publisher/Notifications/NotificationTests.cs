@@ -114,20 +114,23 @@ public sealed class NotificationTests : IDisposable
         Assert.Empty(_presenter.Shown);
     }
 
-    public static TheoryData<string> DamagedFiles =>
-    [
-        "{ \"scheduled\": [ {",
-        "{ \"channels\": null }",
-        "{ \"scheduled\": [null] }",
-        "{ \"channels\": [ { \"id\": null } ] }",
-        "{ \"scheduled\": [ { \"title\": null } ] }",
-        "null",
-        "\u001f\u008b garbage",
-    ];
+    // Each with what its one line must say: the fault in plain words, never the parser's runtime type names.
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "{ \"scheduled\": [ {", "not valid JSON at line 1, column 19, in \"scheduled[0]\": Expected depth to be zero at the end of the JSON payload)" },
+        { "{ \"channels\": null }", "\"channels\" or \"scheduled\" is null" },
+        { "{ \"channels\": 5 }", "\"channels\" holds the wrong kind of value at line 1, column 16)" },
+        { "{ \"scheduled\": [ { \"fireTime\": \"soon\" } ] }", "\"scheduled[0].fireTime\" holds the wrong kind of value" },
+        { "{ \"scheduled\": [null] }", "null" },
+        { "{ \"channels\": [ { \"id\": null } ] }", "a channel is null or lacks a name" },
+        { "{ \"scheduled\": [ { \"title\": null } ] }", "null" },
+        { "null", "the file holds null" },
+        { "\u001f\u008b garbage", "not valid JSON at line 1, column 1" },
+    };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_set_aside_under_a_new_number_and_the_service_starts_empty(string contents)
+    public void A_damaged_file_is_set_aside_under_a_new_number_and_the_service_starts_empty(string contents, string said)
     {
         File.WriteAllText(FilePath + ".damaged-1", "an earlier damaged file");
         File.WriteAllText(FilePath, contents);
@@ -138,7 +141,11 @@ public sealed class NotificationTests : IDisposable
         Assert.Empty(service.Scheduled);
         Assert.Equal("an earlier damaged file", File.ReadAllText(FilePath + ".damaged-1"));
         Assert.Equal(contents, File.ReadAllText(FilePath + ".damaged-2"));
-        Assert.Contains(FilePath, Assert.Single(log.Messages(LogLevel.Error)), StringComparison.Ordinal);
+        string line = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(FilePath, line, StringComparison.Ordinal);
+        Assert.Contains(said, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", line, StringComparison.Ordinal);
         service.RegisterChannel(new NotificationChannel { id = "default" });
         Assert.Single(new LocalNotifications(FilePath, _presenter, _clock).Channels);
     }
