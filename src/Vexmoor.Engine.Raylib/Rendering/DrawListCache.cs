@@ -21,7 +21,14 @@ internal sealed class DrawListCache(GpuCache gpu)
     /// <summary>Renderers whose items were worked out again since the last <see cref="BeginFrame"/>.</summary>
     public int Refreshed { get; private set; }
 
-    public void BeginFrame() => Refreshed = 0;
+    /// <summary>Frames begun so far: an item's <see cref="DrawItem.Changed"/> is one of them.</summary>
+    public int Frame { get; private set; }
+
+    public void BeginFrame()
+    {
+        Refreshed = 0;
+        Frame++;
+    }
 
     /// <summary>The renderer's items as they stand now (sub-meshes without triangles left out).</summary>
     public Span<DrawItem> Items(MeshRenderer renderer, Mesh mesh)
@@ -29,7 +36,7 @@ internal sealed class DrawListCache(GpuCache gpu)
         var entry = _entries.GetOrCreateValue(renderer);
         if (!entry.Matches(renderer, mesh))
         {
-            entry.Refresh(renderer, mesh, gpu);
+            entry.Refresh(renderer, mesh, gpu, Frame);
             Refreshed++;
         }
 
@@ -66,7 +73,7 @@ internal sealed class DrawListCache(GpuCache gpu)
             return true;
         }
 
-        public void Refresh(MeshRenderer r, Mesh mesh, GpuCache gpu)
+        public void Refresh(MeshRenderer r, Mesh mesh, GpuCache gpu, int frame)
         {
             var model = r.Transform.LocalToWorld;
             var materials = r.MaterialList;
@@ -101,6 +108,7 @@ internal sealed class DrawListCache(GpuCache gpu)
                     Instance = Instance(model, mat.Color),
                     Texture = tex,
                     Uv = uv,
+                    Changed = frame,
                 };
             }
         }
@@ -133,6 +141,9 @@ internal struct DrawItem
     public RTexture Texture;
     public Vector4 Uv;
     public InstanceBatch? Batch;
+
+    // The frame it was last worked out again in (moved, or its mesh or materials changed).
+    public int Changed;
 }
 
 /// <summary>What of a material the drawing depends on, to notice when it changed.</summary>

@@ -16,7 +16,24 @@ namespace Vexmoor.Engine.Raylib.Rendering;
 /// </summary>
 internal readonly record struct ShadowCascade(Matrix4x4 LightViewProjection, int X, int Y, int Width, int Height)
 {
+    private readonly TexelRect _used;
+    private readonly TexelRect _read;
+
     public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    /// <summary>The texels this frame draws (the whole part unless told): cleared and drawn only there.</summary>
+    public TexelRect Used
+    {
+        get => _used.Width > 0 ? _used : new TexelRect(X, Y, Width, Height);
+        init => _used = value;
+    }
+
+    /// <summary>The texels the lit shader reads from (all of <see cref="Used"/> unless told).</summary>
+    public TexelRect Read
+    {
+        get => _read.Width > 0 ? _read : Used;
+        init => _read = value;
+    }
 
     /// <summary>World to the map's texture coordinates (depth in Z, 0 to 1): this part's clip space lands on its texels.</summary>
     public Matrix4x4 Lookup(int size)
@@ -29,8 +46,11 @@ internal readonly record struct ShadowCascade(Matrix4x4 LightViewProjection, int
 
     /// <summary>Where it lies in texture coordinates: min U, min V, max U, max V (all zero when empty).</summary>
     public Vector4 Area(int size) =>
-        IsEmpty ? Vector4.Zero : new Vector4(X, Y, X + Width, Y + Height) / size;
+        IsEmpty ? Vector4.Zero : new Vector4(Read.X, Read.Y, Read.X + Read.Width, Read.Y + Read.Height) / size;
 }
+
+/// <summary>A rectangle of a texture's texels.</summary>
+internal readonly record struct TexelRect(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The sun's depth map in two parts: what the camera sees near it at the map's full texel density, and what lies
@@ -54,6 +74,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     // four texels round it (two texels), and one to spare.
     private const int FarFilterReach = 3;
 
+    // Texels past a read area's edge that its filtered reads touch.
+    private const int FilterBorder = 2;
+
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const int TextureCompareMode = 0x884C;
@@ -63,11 +86,28 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const int Linear = 0x2601;
     private const int TextureMinFilter = 0x2801;
     private const int TextureMagFilter = 0x2800;
+    private const int Framebuffer = 0x8D40;
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    private const float Back = 150f;
 
     private readonly RMaterial _depthMaterial;
-    private readonly Dictionary<(int MeshId, bool Mirrored, int Part), InstanceBatch> _batches = [];
-    private readonly List<InstanceBatch>[] _active = [[], []];
+    private readonly CasterBatches _moving = new();
+    private readonly CasterBatches _still = new();
+    private readonly CasterBatches _recorded = new();
     private RenderTexture2D _map;
+    private RenderTexture2D _stillMap;
+    private StillLayout? _layout;
+    private Vector3 _lastCentre;
+
+    // The last frame's fitting, for Drawn.
+    private IReadOnlyList<ShadowCaster> _casters = [];
+    private Matrix4x4 _rotation;
+    private ShadowBox _nearArea;
+    private ShadowBox _farArea;
+    private float _farTexel;
 
     public ShadowMap(RMaterial depthMaterial) => _depthMaterial = depthMaterial;
 
@@ -86,8 +126,28 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Casters left out of the last frame's map because their shadow falls out of view.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>The casters drawn into part <paramref name="part"/> last frame, batch by batch in the order drawn.</summary>
-    public IReadOnlyList<InstanceBatch> Drawn(int part) => _active[part];
+    /// <summary>Times the still casters were drawn again (into their own texture) since the map was made.</summary>
+    public int StillRedraws { get; private set; }
+
+    /// <summary>
+    /// The casters part <paramref name="part"/> of last frame's map holds, batch by batch: the moving ones drawn
+    /// that frame and the still ones copied in.
+    /// </summary>
+    public IReadOnlyList<InstanceBatch> Drawn(int part)
+    {
+        _recorded.Clear();
+        foreach (var caster in _casters)
+        {
+            var l = Vector3.Transform(caster.Centre, _rotation);
+            var (inNear, inFar) = PartsOf(new Vector2(l.X, l.Y), caster.Radius, _nearArea, _farArea, _farTexel);
+            if (part == 0 ? inNear : inFar)
+            {
+                _recorded.Add(caster, part);
+            }
+        }
+
+        return _recorded.Of(part);
+    }
 
     /// <summary>
     /// A depth texture (with its framebuffer) that compares in the sampler and filters the comparison; whether
@@ -146,16 +206,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// </summary>
     public bool Render(in ShadowRequest request, IReadOnlyList<ShadowCaster> casters)
     {
-        foreach (var list in _active)
-        {
-            foreach (var b in list)
-            {
-                b.Count = 0;
-            }
-
-            list.Clear();
-        }
-
+        _moving.Clear();
+        _casters = casters;
+        _nearArea = _farArea = default;
         Culled = 0;
         DrawCalls = 0;
         Near = Far = default;
@@ -168,12 +221,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         var half = MathF.Max(1f, request.Distance * 0.5f);
         var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Matrix4x4.CreateLookAt(Vector3.Zero, lightDir, up);
+        _rotation = rot;
 
         // Snap the centre to whole texels of the far part (so of the near one too): shadow edges stay put while
         // the camera moves.
         var texel = 2f * half / size;
         var c = Vector3.Transform(cam.Position + (Vector3.Transform(Vector3.UnitZ, cam.Rotation) * half * 0.8f), rot);
         var farTexel = texel * FarTexelScale;
+        _farTexel = farTexel;
         c.X = MathF.Round(c.X / farTexel) * farTexel;
         c.Y = MathF.Round(c.Y / farTexel) * farTexel;
         var square = new ShadowBox(c.X - half, c.Y - half, c.X + half, c.Y + half);
@@ -188,47 +243,71 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             // The near part's density over everything the camera sees, in one part.
             nearBox = ShadowBox.Fit(cam, rot, request.MinY, request.MaxY, square, texel, margin: 2);
-            (nw, nh) = Texels(nearBox, texel, size);
             farBox = default;
         }
 
+        var motion = c - _lastCentre;
+        _lastCentre = c;
         if (nearBox.IsEmpty && farBox.IsEmpty)
         {
             Culled = casters.Count;
             return false;
         }
 
-        const float back = 150f;
-        var view = rot * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z + back));
-        var depthRange = back + (half * 4f);
-        Near = Part(nearBox, 0, 0, nw, nh);
-        Far = farAt is { } at ? Part(farBox, at.X, at.Y, fw, fh) : default;
+        var signature = StillSignature(casters);
+        var restill = _layout is not { } kept || !kept.Covers(lightDir, size, half, c.Z, nearBox, farBox, signature);
+        var layout = restill ? StillLayout.Plan(lightDir, size, half, c, nearBox, farBox, texel, farTexel, new Vector2(motion.X, motion.Y), signature) : _layout!.Value;
+        _layout = layout;
 
-        var nearArea = Near.IsEmpty ? default : nearBox;
-        var farArea = Far.IsEmpty ? default : farBox;
+        // Depth is measured from the layout's centre, so the still casters' depths hold until it is planned again.
+        var view = rot * Matrix4x4.CreateTranslation(-layout.Centre.X, -layout.Centre.Y, -(layout.Centre.Z + Back));
+        var depthRange = Back + (half * 4f);
+        var nearPart = Part(layout.Near, 0, 0, texel);
+        var farPart = layout.Far.IsEmpty ? default : Part(layout.Far, layout.FarAt.X, layout.FarAt.Y, farTexel);
+        Near = Used(nearPart, layout.Near, nearBox, texel);
+        Far = farBox.IsEmpty ? default : Used(farPart, layout.Far, farBox, farTexel);
+        _nearArea = Near.IsEmpty ? default : nearBox;
+        _farArea = Far.IsEmpty ? default : farBox;
+
+        if (restill)
+        {
+            _still.Clear();
+        }
+
         foreach (var caster in casters)
         {
-            var l = Vector3.Transform(caster.Centre, rot);
-            var (inNear, inFar) = PartsOf(new Vector2(l.X, l.Y), caster.Radius, nearArea, farArea, farTexel);
-            if (inNear)
-            {
-                Add(caster, 0);
-            }
-
-            if (inFar)
-            {
-                Add(caster, 1);
-            }
-
+            var l = new Vector2(Vector3.Transform(caster.Centre, rot).X, Vector3.Transform(caster.Centre, rot).Y);
+            var (inNear, inFar) = PartsOf(l, caster.Radius, _nearArea, _farArea, farTexel);
             if (!inNear && !inFar)
             {
                 Culled++;
             }
+
+            if (!caster.Still)
+            {
+                AddTo(_moving, caster, inNear, inFar);
+            }
+            else if (restill)
+            {
+                // The whole of both parts: the far one is read wherever the near one's used texels end.
+                AddTo(_still, caster, layout.Near.Overlaps(l, caster.Radius), layout.Far.Overlaps(l, caster.Radius));
+            }
+        }
+
+        if (restill)
+        {
+            Rl.BeginTextureMode(_stillMap);
+            Draw(nearPart, _still.Of(0), clear: true);
+            Draw(farPart, _still.Of(1), clear: true);
+            Rl.EndTextureMode();
+            StillRedraws++;
         }
 
         Rl.BeginTextureMode(_map);
-        Draw(Near, _active[0]);
-        Draw(Far, _active[1]);
+        CopyStill(Near);
+        CopyStill(Far);
+        Draw(Near, _moving.Of(0), clear: false);
+        Draw(Far, _moving.Of(1), clear: false);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
@@ -236,16 +315,84 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rl.EndTextureMode();
         return true;
 
-        ShadowCascade Part(in ShadowBox box, int x, int y, int w, int h)
+        ShadowCascade Part(in ShadowBox box, int x, int y, float partTexel)
         {
             if (box.IsEmpty)
             {
                 return default;
             }
 
-            var proj = ECamera.MakeOrthographic(box.MinX - c.X, box.MaxX - c.X, box.MinY - c.Y, box.MaxY - c.Y, 1f, depthRange);
+            var (w, h) = Texels(box, partTexel, size);
+            var proj = ECamera.MakeOrthographic(box.MinX - layout.Centre.X, box.MaxX - layout.Centre.X, box.MinY - layout.Centre.Y, box.MaxY - layout.Centre.Y, 1f, depthRange);
             return new ShadowCascade(view * proj, x, y, w, h);
         }
+
+        void AddTo(CasterBatches batches, in ShadowCaster caster, bool inNear, bool inFar)
+        {
+            if (inNear)
+            {
+                batches.Add(caster, 0);
+            }
+
+            if (inFar)
+            {
+                batches.Add(caster, 1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="part"/> (laid over <paramref name="whole"/>) read where <paramref name="fitted"/> lies and drawn
+    /// there and round it as far as the filter reaches past its edge: both boxes lie on one texel grid, so the
+    /// offset is whole texels.
+    /// </summary>
+    private static ShadowCascade Used(in ShadowCascade part, in ShadowBox whole, in ShadowBox fitted, float texel)
+    {
+        if (part.IsEmpty || fitted.IsEmpty)
+        {
+            return default;
+        }
+
+        var x = part.X + (int)MathF.Round((fitted.MinX - whole.MinX) / texel);
+        var y = part.Y + (int)MathF.Round((fitted.MinY - whole.MinY) / texel);
+        var (w, h) = ((int)MathF.Round(fitted.Width / texel), (int)MathF.Round(fitted.Height / texel));
+        var (x0, y0) = (Math.Max(part.X, x - FilterBorder), Math.Max(part.Y, y - FilterBorder));
+        var (x1, y1) = (Math.Min(part.X + part.Width, x + w + FilterBorder), Math.Min(part.Y + part.Height, y + h + FilterBorder));
+        return part with { Used = new TexelRect(x0, y0, x1 - x0, y1 - y0), Read = new TexelRect(x, y, w, h) };
+    }
+
+    /// <summary>The still casters' depth over <paramref name="part"/>'s used texels, from their own texture into the bound map.</summary>
+    private void CopyStill(in ShadowCascade part)
+    {
+        if (part.IsEmpty)
+        {
+            return;
+        }
+
+        var u = part.Used;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        BindFramebuffer(ReadFramebuffer, _stillMap.Id);
+        BindFramebuffer(DrawFramebuffer, _map.Id);
+        BlitFramebuffer(u.X, u.Y, u.X + u.Width, u.Y + u.Height, u.X, u.Y, u.X + u.Width, u.Y + u.Height, DepthBufferBit);
+        BindFramebuffer(Framebuffer, _map.Id);
+    }
+
+    // What the still casters' depth depends on: each one's mesh and placement.
+    private static long StillSignature(IReadOnlyList<ShadowCaster> casters)
+    {
+        long sum = 0;
+        var count = 0;
+        foreach (var caster in casters)
+        {
+            if (caster.Still)
+            {
+                sum += HashCode.Combine(caster.Mesh.Id, caster.Model);
+                count++;
+            }
+        }
+
+        return (sum * 31) + count;
     }
 
     /// <summary>
@@ -261,15 +408,15 @@ internal sealed unsafe class ShadowMap : IDisposable
         return (inNear, inFar);
     }
 
-    /// <summary>Draws <paramref name="batches"/> into <paramref name="part"/>'s texels of the bound map.</summary>
-    public void Draw(in ShadowCascade part, IReadOnlyList<InstanceBatch> batches)
+    /// <summary>Draws <paramref name="batches"/> into <paramref name="part"/>'s used texels of the bound map, cleared first or over what they hold.</summary>
+    private void Draw(in ShadowCascade part, IReadOnlyList<InstanceBatch> batches, bool clear)
     {
         if (part.IsEmpty)
         {
             return;
         }
 
-        BeginPart(part);
+        BeginPart(part, clear);
         foreach (var b in batches)
         {
             SetCulling(b.Mesh!.Closed, b.Mirrored);
@@ -280,14 +427,19 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Clears <paramref name="part"/>'s texels of the bound map and sets up drawing into them only.</summary>
-    public static void BeginPart(in ShadowCascade part)
+    /// <summary>Clears <paramref name="part"/>'s used texels of the bound map (unless told not to) and sets up drawing into them only.</summary>
+    public static void BeginPart(in ShadowCascade part, bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(part.X, part.Y, part.Width, part.Height);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
-        Rl.ClearBackground(RColor.White);
+        var u = part.Used;
+        Rlgl.Scissor(u.X, u.Y, u.Width, u.Height);
+        if (clear)
+        {
+            Rl.ClearBackground(RColor.White);
+        }
+
         Rlgl.SetMatrixProjection(ToRl(part.LightViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
@@ -296,7 +448,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Dispose()
     {
         FreeTexture(_map);
-        _map = default;
+        FreeTexture(_stillMap);
+        _map = _stillMap = default;
     }
 
     /// <summary>
@@ -309,7 +462,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         : nearHeight + farHeight <= size ? (0, nearHeight)
         : null;
 
-    private static (int W, int H) Texels(in ShadowBox box, float texel, int size) =>
+    internal static (int W, int H) Texels(in ShadowBox box, float texel, int size) =>
         box.IsEmpty ? (0, 0) : (Math.Clamp((int)MathF.Round(box.Width / texel), 1, size), Math.Clamp((int)MathF.Round(box.Height / texel), 1, size));
 
     private bool Ensure(int size)
@@ -320,7 +473,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         FreeTexture(_map);
+        FreeTexture(_stillMap);
         (_map, var ok) = CreateTexture(size);
+        (_stillMap, var stillOk) = CreateTexture(size);
+        ok &= stillOk;
+        _layout = null;
         Size = size;
         if (!ok)
         {
@@ -330,25 +487,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         return ok;
     }
 
-    private void Add(in ShadowCaster caster, int part)
-    {
-        // A mirrored placement turns the winding round: such instances go to a batch of their own.
-        var key = (caster.Mesh.Id, caster.Model.GetDeterminant() < 0f, part);
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new InstanceBatch();
-            _batches[key] = batch;
-        }
+    [DllImport(Rl.NativeLibName, EntryPoint = "rlBindFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BindFramebuffer(int target, uint framebuffer);
 
-        if (batch.Count == 0)
-        {
-            batch.Set(caster.Mesh, default, default, false, false, false);
-            batch.Mirrored = key.Item2;
-            _active[part].Add(batch);
-        }
-
-        batch.Add(Matrix4x4.Transpose(caster.Model), 0f);
-    }
+    [DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     // The library sets a texture's filters and wrapping but not its comparison: the call comes from the GL
     // functions the library has loaded (it keeps them as exported pointers).
@@ -376,5 +519,8 @@ internal sealed unsafe class ShadowMap : IDisposable
 /// <summary>What the shadow map is fitted to: the camera, the sun, the map's size and reach, the receivers' heights.</summary>
 internal readonly record struct ShadowRequest(CameraPose Camera, Vector3 LightDirection, int Size, float Distance, float MinY, float MaxY);
 
-/// <summary>A mesh that casts a shadow: where it stands and the sphere round it.</summary>
-internal readonly record struct ShadowCaster(GpuMesh Mesh, Matrix4x4 Model, Vector3 Centre, float Radius);
+/// <summary>
+/// A mesh that casts a shadow: where it stands and the sphere round it; still when it has not moved or changed
+/// for a while, so its depth is kept from frame to frame.
+/// </summary>
+internal readonly record struct ShadowCaster(GpuMesh Mesh, Matrix4x4 Model, Vector3 Centre, float Radius, bool Still);
