@@ -56,9 +56,11 @@ internal readonly record struct TexelRect(int X, int Y, int Width, int Height);
 /// The sun's depth map in two parts: what the camera sees near it at the map's full texel density, and what lies
 /// further out at a quarter of it, where a screen pixel covers several of the near part's texels anyway. Each part
 /// is fitted to what the camera sees of the receivers (<see cref="ShadowBox"/>), so a frame fills a fraction of the
-/// map. Casters are drawn only into the parts where their shadow is read (<see cref="PartsOf"/>). The depth
-/// texture compares in the sampler and blends the four nearest results, so two reads of the lit shader give a soft
-/// edge.
+/// map. Casters are drawn only into the parts where their shadow is read (<see cref="PartsOf"/>). The casters that
+/// stand still are drawn into a depth texture of their own, laid out a little wider than the fitted parts
+/// (<see cref="StillLayout"/>), and copied into the map each frame before the moving ones are drawn over them. The
+/// depth texture compares in the sampler and blends the four nearest results, so two reads of the lit shader give a
+/// soft edge.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -276,7 +278,8 @@ internal sealed unsafe class ShadowMap : IDisposable
 
         foreach (var caster in casters)
         {
-            var l = new Vector2(Vector3.Transform(caster.Centre, rot).X, Vector3.Transform(caster.Centre, rot).Y);
+            var centre = Vector3.Transform(caster.Centre, rot);
+            var l = new Vector2(centre.X, centre.Y);
             var (inNear, inFar) = PartsOf(l, caster.Radius, _nearArea, _farArea, farTexel);
             if (!inNear && !inFar)
             {
