@@ -86,16 +86,15 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const int CompareRefToTexture = 0x884E;
     private const int Lequal = 0x0203;
     private const int Linear = 0x2601;
+    private const int Nearest = 0x2600;
+    private const int None = 0;
     private const int TextureMinFilter = 0x2801;
     private const int TextureMagFilter = 0x2800;
-    private const int Framebuffer = 0x8D40;
-    private const int ReadFramebuffer = 0x8CA8;
-    private const int DrawFramebuffer = 0x8CA9;
-    private const int DepthBufferBit = 0x100;
 
     private const float Back = 150f;
 
     private readonly RMaterial _depthMaterial;
+    private readonly Shader _copy;
     private readonly CasterBatches _moving = new();
     private readonly CasterBatches _still = new();
     private readonly CasterBatches _recorded = new();
@@ -111,7 +110,12 @@ internal sealed unsafe class ShadowMap : IDisposable
     private ShadowBox _farArea;
     private float _farTexel;
 
-    public ShadowMap(RMaterial depthMaterial) => _depthMaterial = depthMaterial;
+    public ShadowMap(RMaterial depthMaterial)
+    {
+        _depthMaterial = depthMaterial;
+        _copy = Rl.LoadShaderFromMemory(Shaders.DepthCopyVertex, Shaders.DepthCopyFragment);
+        Rl.SetShaderValue(_copy, Rl.GetShaderLocation(_copy, "stillDepth"), Shaders.StillDepthSlot, ShaderUniformDataType.Int);
+    }
 
     /// <summary>Texels on a side.</summary>
     public int Size { get; private set; }
@@ -152,10 +156,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     /// <summary>
-    /// A depth texture (with its framebuffer) that compares in the sampler and filters the comparison; whether
-    /// the comparison could be set (without it the lit shader's reads mean nothing).
+    /// A depth texture (with its framebuffer) that compares in the sampler and filters the comparison, or is read
+    /// as plain depth; whether that could be set (without the comparison the lit shader's reads mean nothing).
     /// </summary>
-    public static (RenderTexture2D Map, bool Ok) CreateTexture(int size)
+    public static (RenderTexture2D Map, bool Ok) CreateTexture(int size, bool compare = true)
     {
         var fbo = Rlgl.LoadFramebuffer();
         var depth = Rlgl.LoadTextureDepth(size, size, false);
@@ -163,7 +167,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        var ok = complete && SetCompare(depth);
+        var ok = complete && SetSampling(depth, compare);
         var map = new RenderTexture2D
         {
             Id = fbo,
@@ -364,7 +368,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         return part with { Used = new TexelRect(x0, y0, x1 - x0, y1 - y0), Read = new TexelRect(x, y, w, h) };
     }
 
-    /// <summary>The still casters' depth over <paramref name="part"/>'s used texels, from their own texture into the bound map.</summary>
+    /// <summary>
+    /// The still casters' depth over <paramref name="part"/>'s used texels of the bound map: a quad whose pixels take
+    /// their depth from the still casters' texture, so the rasteriser's threads copy it (a blit is one copy on the
+    /// drawing thread).
+    /// </summary>
     private void CopyStill(in ShadowCascade part)
     {
         if (part.IsEmpty)
@@ -372,13 +380,25 @@ internal sealed unsafe class ShadowMap : IDisposable
             return;
         }
 
-        var u = part.Used;
+        BeginPart(part);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rl.BeginShaderMode(_copy);
+        Rlgl.ActiveTextureSlot(Shaders.StillDepthSlot);
+        Rlgl.EnableTexture(_stillMap.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        BindFramebuffer(ReadFramebuffer, _stillMap.Id);
-        BindFramebuffer(DrawFramebuffer, _map.Id);
-        BlitFramebuffer(u.X, u.Y, u.X + u.Width, u.Y + u.Height, u.X, u.Y, u.X + u.Width, u.Y + u.Height, DepthBufferBit);
-        BindFramebuffer(Framebuffer, _map.Id);
+        Rl.EndShaderMode();
+        Rlgl.ActiveTextureSlot(Shaders.StillDepthSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     // What the still casters' depth depends on: each one's mesh and placement.
@@ -453,6 +473,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         FreeTexture(_map);
         FreeTexture(_stillMap);
         _map = _stillMap = default;
+        Rl.UnloadShader(_copy);
     }
 
     /// <summary>
@@ -478,7 +499,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         FreeTexture(_map);
         FreeTexture(_stillMap);
         (_map, var ok) = CreateTexture(size);
-        (_stillMap, var stillOk) = CreateTexture(size);
+        (_stillMap, var stillOk) = CreateTexture(size, compare: false);
         ok &= stillOk;
         _layout = null;
         Size = size;
@@ -490,15 +511,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         return ok;
     }
 
-    [DllImport(Rl.NativeLibName, EntryPoint = "rlBindFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BindFramebuffer(int target, uint framebuffer);
-
-    [DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
     // The library sets a texture's filters and wrapping but not its comparison: the call comes from the GL
     // functions the library has loaded (it keeps them as exported pointers).
-    private static bool SetCompare(uint texture)
+    private static bool SetSampling(uint texture, bool compare)
     {
         if (!NativeLibrary.TryLoad(Rl.NativeLibName, typeof(Rl).Assembly, null, out var lib)
             || !NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot)
@@ -510,10 +525,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         var texParameter = (delegate* unmanaged<int, int, int, void>)*(IntPtr*)slot;
         const int Texture2D = 0x0DE1;
         Rlgl.EnableTexture(texture);
-        texParameter(Texture2D, TextureCompareMode, CompareRefToTexture);
+        texParameter(Texture2D, TextureCompareMode, compare ? CompareRefToTexture : None);
         texParameter(Texture2D, TextureCompareFunc, Lequal);
-        texParameter(Texture2D, TextureMinFilter, Linear);
-        texParameter(Texture2D, TextureMagFilter, Linear);
+        texParameter(Texture2D, TextureMinFilter, compare ? Linear : Nearest);
+        texParameter(Texture2D, TextureMagFilter, compare ? Linear : Nearest);
         Rlgl.DisableTexture();
         return true;
     }
