@@ -98,6 +98,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly CasterBatches _moving = new();
     private readonly CasterBatches _still = new();
     private readonly CasterBatches _recorded = new();
+    private readonly StaleTexels[] _stale = [new(), new()];
     private RenderTexture2D _map;
     private RenderTexture2D _stillMap;
     private StillLayout? _layout;
@@ -278,6 +279,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (restill)
         {
             _still.Clear();
+            foreach (var stale in _stale)
+            {
+                stale.Forget();
+            }
         }
 
         foreach (var caster in casters)
@@ -293,6 +298,8 @@ internal sealed unsafe class ShadowMap : IDisposable
             if (!caster.Still)
             {
                 AddTo(_moving, caster, inNear, inFar);
+                DrawnOver(0, inNear, nearPart, layout.Near, texel, l, caster.Radius);
+                DrawnOver(1, inFar, farPart, layout.Far, farTexel, l, caster.Radius);
             }
             else if (restill)
             {
@@ -311,8 +318,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         Rl.BeginTextureMode(_map);
-        CopyStill(Near);
-        CopyStill(Far);
+        CopyStill(Near, 0);
+        CopyStill(Far, 1);
         Draw(Near, _moving.Of(0), clear: false);
         Draw(Far, _moving.Of(1), clear: false);
         Rlgl.EnableBackfaceCulling();
@@ -332,6 +339,21 @@ internal sealed unsafe class ShadowMap : IDisposable
             var (w, h) = Texels(box, partTexel, size);
             var proj = ECamera.MakeOrthographic(box.MinX - layout.Centre.X, box.MaxX - layout.Centre.X, box.MinY - layout.Centre.Y, box.MaxY - layout.Centre.Y, 1f, depthRange);
             return new ShadowCascade(view * proj, x, y, w, h);
+        }
+
+        // The texels a moving caster's sphere covers in a part, and one round them.
+        void DrawnOver(int index, bool drawn, in ShadowCascade part, in ShadowBox whole, float partTexel, Vector2 l, float radius)
+        {
+            if (!drawn || part.IsEmpty)
+            {
+                return;
+            }
+
+            var x0 = part.X + (int)MathF.Floor((l.X - radius - whole.MinX) / partTexel) - 1;
+            var y0 = part.Y + (int)MathF.Floor((l.Y - radius - whole.MinY) / partTexel) - 1;
+            var x1 = part.X + (int)MathF.Ceiling((l.X + radius - whole.MinX) / partTexel) + 1;
+            var y1 = part.Y + (int)MathF.Ceiling((l.Y + radius - whole.MinY) / partTexel) + 1;
+            _stale[index].DrawnOver(new TexelRect(x0, y0, x1 - x0, y1 - y0));
         }
 
         void AddTo(CasterBatches batches, in ShadowCaster caster, bool inNear, bool inFar)
@@ -369,33 +391,50 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     /// <summary>
-    /// The still casters' depth over <paramref name="part"/>'s used texels of the bound map: a quad whose pixels take
-    /// their depth from the still casters' texture, so the rasteriser's threads copy it (a blit is one copy on the
-    /// drawing thread).
+    /// The still casters' depth into the texels of <paramref name="part"/>'s used ones in the bound map that no
+    /// longer hold it: quads whose pixels take their depth from the still casters' texture, so the rasteriser's
+    /// threads copy it (a blit is one copy of the whole area on the drawing thread).
     /// </summary>
-    private void CopyStill(in ShadowCascade part)
+    private void CopyStill(in ShadowCascade part, int index)
     {
         if (part.IsEmpty)
+        {
+            _stale[index].Forget();
+            return;
+        }
+
+        var rects = _stale[index].For(part.Used);
+        if (rects.Count == 0)
         {
             return;
         }
 
-        BeginPart(part);
+        BeginPart(part, clear: false);
+        Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        var depthFunc = Gl.DepthFunc();
+        Gl.SetDepthFunc(Gl.Always);
         Rl.BeginShaderMode(_copy);
         Rlgl.ActiveTextureSlot(Shaders.StillDepthSlot);
         Rlgl.EnableTexture(_stillMap.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Vertex3f(-1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, 1f, 0f);
-        Rlgl.Vertex3f(-1f, 1f, 0f);
+        var k = 2f / Size;
+        foreach (var r in rects)
+        {
+            var (x0, y0, x1, y1) = ((r.X * k) - 1f, (r.Y * k) - 1f, ((r.X + r.Width) * k) - 1f, ((r.Y + r.Height) * k) - 1f);
+            Rlgl.Vertex3f(x0, y0, 0f);
+            Rlgl.Vertex3f(x1, y0, 0f);
+            Rlgl.Vertex3f(x1, y1, 0f);
+            Rlgl.Vertex3f(x0, y1, 0f);
+        }
+
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rl.EndShaderMode();
+        Gl.SetDepthFunc(depthFunc);
         Rlgl.ActiveTextureSlot(Shaders.StillDepthSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
