@@ -11,28 +11,25 @@ internal static unsafe class Gl
     public const int Always = 0x0207;
     private const int DepthFuncParameter = 0x0B74;
 
-    private static readonly delegate* unmanaged<int, void> DepthFuncPointer = (delegate* unmanaged<int, void>)Load("glad_glDepthFunc");
-    private static readonly delegate* unmanaged<int, int*, void> GetIntegerPointer = (delegate* unmanaged<int, int*, void>)Load("glad_glGetIntegerv");
+    // Where the library keeps each function's address: it loads them again for every new window.
+    private static readonly IntPtr DepthFuncSlot = Slot("glad_glDepthFunc");
+    private static readonly IntPtr GetIntegerSlot = Slot("glad_glGetIntegerv");
 
     /// <summary>The depth test's comparison now.</summary>
     public static int DepthFunc()
     {
         int value;
-        GetIntegerPointer(DepthFuncParameter, &value);
+        ((delegate* unmanaged<int, int*, void>)Loaded(GetIntegerSlot))(DepthFuncParameter, &value);
         return value;
     }
 
-    public static void SetDepthFunc(int func) => DepthFuncPointer(func);
+    public static void SetDepthFunc(int func) => ((delegate* unmanaged<int, void>)Loaded(DepthFuncSlot))(func);
 
-    private static IntPtr Load(string name)
-    {
-        if (!NativeLibrary.TryLoad(Rl.NativeLibName, typeof(Rl).Assembly, null, out var lib)
-            || !NativeLibrary.TryGetExport(lib, name, out var slot)
-            || *(IntPtr*)slot == IntPtr.Zero)
-        {
-            throw new InvalidOperationException($"The GL function {name} is not loaded.");
-        }
+    private static IntPtr Slot(string name) =>
+        NativeLibrary.TryLoad(Rl.NativeLibName, typeof(Rl).Assembly, null, out var lib) && NativeLibrary.TryGetExport(lib, name, out var slot)
+            ? slot
+            : throw new InvalidOperationException($"The library exports no {name}.");
 
-        return *(IntPtr*)slot;
-    }
+    private static IntPtr Loaded(IntPtr slot) =>
+        *(IntPtr*)slot is var f && f != IntPtr.Zero ? f : throw new InvalidOperationException("A GL function is not loaded.");
 }

@@ -7,7 +7,9 @@ namespace Vexmoor.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed class StaleTexels
 {
-    private readonly List<TexelRect> _drawnOver = [];
+    // Where moving casters were drawn last frame, and where they are drawn this frame (restored next frame).
+    private List<TexelRect> _drawnOver = [];
+    private List<TexelRect> _drawing = [];
     private readonly List<TexelRect> _stale = [];
     private TexelRect _lastUsed;
     private bool _all = true;
@@ -40,13 +42,14 @@ internal sealed class StaleTexels
         }
 
         _all = false;
-        _drawnOver.Clear();
+        (_drawnOver, _drawing) = (_drawing, _drawnOver);
+        _drawing.Clear();
         _lastUsed = used;
         return _stale;
     }
 
-    /// <summary>A moving caster is drawn over these texels this frame.</summary>
-    public void DrawnOver(TexelRect r) => _drawnOver.Add(r);
+    /// <summary>A moving caster is drawn over these texels this frame: they are copied in again next frame.</summary>
+    public void DrawnOver(TexelRect r) => _drawing.Add(r);
 
     public static bool Overlap(TexelRect a, TexelRect b, out TexelRect both)
     {

@@ -19,11 +19,12 @@ public sealed class StaleTexelsTests
         var last = new TexelRect(10, 10, 20, 16);
         var used = last with { X = last.X + dx, Y = last.Y + dy };
         var over = new TexelRect(25, 20, 12, 4);
-        Assert.Equal([last], stale.For(last));
         if (drawnOver)
         {
             stale.DrawnOver(over);
         }
+
+        Assert.Equal([last], stale.For(last));
 
         var copied = stale.For(used).SelectMany(Texels).ToHashSet();
 

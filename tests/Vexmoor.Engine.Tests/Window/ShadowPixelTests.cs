@@ -44,7 +44,7 @@ public sealed class ShadowPixelTests
     }
 
     // Casters that stand still keep their depth from frame to frame while the view moves over them: the picture is
-    // the one a fresh renderer draws at the same place, and a post moved afterwards takes its shadow with it.
+    // the one a fresh renderer draws at the same place, and a post moving afterwards takes its shadow with it.
     [WindowFact]
     public void Kept_depth_of_still_casters_gives_the_fresh_picture_and_follows_a_moved_post()
     {
@@ -72,8 +72,14 @@ public sealed class ShadowPixelTests
                 host.RunFrame();
             }
 
-            posts[0] -= new Vector3(0f, 0f, 3f);
-            postRenderers[0].Transform.Position = posts[0];
+            // Half a metre a frame: each frame's shadow must leave no trace where the last one fell.
+            for (var i = 0; i < 6; i++)
+            {
+                posts[0] -= new Vector3(0f, 0f, 0.5f);
+                postRenderers[0].Transform.Position = posts[0];
+                host.RunFrame();
+            }
+
             moved = TestWindow.Shot(host, "shadow-moved.png");
         }
 
