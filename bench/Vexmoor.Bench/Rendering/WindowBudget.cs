@@ -45,7 +45,6 @@ internal static class WindowBudget
         long refreshed = 0, renderers = 0;
         ThreadCpu.Sample? cpuStart = null;
         var renderer = host.SceneRenderer;
-        int stillStart = 0;
         while (frameMs.Count < 1200 && session.Frame < 20_000)
         {
             session.Step(pilot);
@@ -53,7 +52,6 @@ internal static class WindowBudget
             if (s is Game.States.Win or Game.States.Lose) session.Scene.DataManager.SetInt(DataManager.LEVEL, n);
             if (s is not Game.States.Playing) continue;
             if (++played <= 120) continue;
-            if (cpuStart == null) stillStart = renderer.StillShadowRedraws;
             cpuStart ??= ThreadCpu.Read();
             (renderer.EdgeSmoothing ? smoothMs : frameMs).Add(session.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
             refreshed += renderer.Refreshed;
@@ -98,7 +96,7 @@ internal static class WindowBudget
         // Every frame drawn in the stretch: played ones and the redrawn ones of both sides.
         int drawn = frameMs.Count + smoothMs.Count + (compared * 2 * (PlainDrawing.COMPARED_FRAMES + 1));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   CPU a frame ({drawn} frames drawn): main thread {cpu.Main * 1000 / drawn:F2} ms, rasteriser threads {cpu.Raster * 1000 / drawn:F2} ms ({cpu.Raster / (cpu.Main + cpu.Raster):P0} of the two)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   draw lists: {(double)refreshed / (frameMs.Count + smoothMs.Count):F0} of {(double)renderers / (frameMs.Count + smoothMs.Count):F0} renderers a frame worked out again (moved or changed), the rest read as they were; the still shadow casters drawn again {renderer.StillShadowRedraws - stillStart} times"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   draw lists: {(double)refreshed / (frameMs.Count + smoothMs.Count):F0} of {(double)renderers / (frameMs.Count + smoothMs.Count):F0} renderers a frame worked out again (moved or changed), the rest read as they were"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   a blank frame (clear, present) at 540x1170: {BlankFrameMs():F2} ms, the floor under any frame on this machine now [load {BudgetBench.Load()}]"));
         if (compared == 0) return;
         engineMs /= compared;

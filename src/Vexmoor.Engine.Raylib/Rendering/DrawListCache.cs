@@ -21,14 +21,7 @@ internal sealed class DrawListCache(GpuCache gpu)
     /// <summary>Renderers whose items were worked out again since the last <see cref="BeginFrame"/>.</summary>
     public int Refreshed { get; private set; }
 
-    /// <summary>Frames begun so far: an item's <see cref="DrawItem.Changed"/> is one of them.</summary>
-    public int Frame { get; private set; }
-
-    public void BeginFrame()
-    {
-        Refreshed = 0;
-        Frame++;
-    }
+    public void BeginFrame() => Refreshed = 0;
 
     /// <summary>The renderer's items as they stand now (sub-meshes without triangles left out).</summary>
     public Span<DrawItem> Items(MeshRenderer renderer, Mesh mesh)
@@ -36,7 +29,7 @@ internal sealed class DrawListCache(GpuCache gpu)
         var entry = _entries.GetOrCreateValue(renderer);
         if (!entry.Matches(renderer, mesh))
         {
-            entry.Refresh(renderer, mesh, gpu, Frame);
+            entry.Refresh(renderer, mesh, gpu);
             Refreshed++;
         }
 
@@ -73,7 +66,7 @@ internal sealed class DrawListCache(GpuCache gpu)
             return true;
         }
 
-        public void Refresh(MeshRenderer r, Mesh mesh, GpuCache gpu, int frame)
+        public void Refresh(MeshRenderer r, Mesh mesh, GpuCache gpu)
         {
             var model = r.Transform.LocalToWorld;
             var materials = r.MaterialList;
@@ -108,7 +101,6 @@ internal sealed class DrawListCache(GpuCache gpu)
                     Instance = Instance(model, mat.Color),
                     Texture = tex,
                     Uv = uv,
-                    Changed = frame,
                 };
             }
         }
@@ -141,9 +133,6 @@ internal struct DrawItem
     public RTexture Texture;
     public Vector4 Uv;
     public InstanceBatch? Batch;
-
-    // The frame it was last worked out again in (moved, or its mesh or materials changed).
-    public int Changed;
 }
 
 /// <summary>What of a material the drawing depends on, to notice when it changed.</summary>

@@ -24,9 +24,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    // Frames a caster must stand unchanged before its shadow depth is kept from frame to frame.
-    private const int StillFrames = 30;
-
     // Metres short of the fog's start that an item must end to draw without fog (rounding in the pixels' positions).
     private const float FogMargin = 0.05f;
 
@@ -95,9 +92,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Shadow casters left out of the last frame's shadow map because their shadow falls out of view.</summary>
     public int ShadowCulled => _shadowMap.Culled;
-
-    /// <summary>Times the shadow casters that stand still were drawn again since the renderer was made.</summary>
-    public int StillShadowRedraws => _shadowMap.StillRedraws;
 
     /// <summary>
     /// Draws the scene into <paramref name="viewport"/> (window pixels, origin top left) of the frame being drawn,
@@ -433,7 +427,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mat = item.Material;
                 if (castShadow && mat.Color.A > 0.5f)
                 {
-                    _casters.Add(new ShadowCaster(item.Gpu, item.Model, item.Centre, item.Radius, _drawLists.Frame - item.Changed >= StillFrames));
+                    _casters.Add(new ShadowCaster(item.Gpu, item.Model, item.Centre, item.Radius));
                 }
 
                 // Out of view: may still cast its shadow (above), but is not drawn.

@@ -141,27 +141,6 @@ internal static class Shaders
         }
         """;
 
-    // The still shadow casters' depth copied texel for texel into the map: the two textures share one layout.
-    public const int StillDepthSlot = 11;
-
-    public const string DepthCopyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    public const string DepthCopyFragment = """
-        #version 330
-        uniform sampler2D stillDepth;
-        out vec4 finalColor;
-        void main()
-        {
-            gl_FragDepth = texelFetch(stillDepth, ivec2(gl_FragCoord.xy), 0).r;
-            finalColor = vec4(1.0);
-        }
-        """;
-
     public const string DepthFragment = """
         #version 330
         out vec4 finalColor;

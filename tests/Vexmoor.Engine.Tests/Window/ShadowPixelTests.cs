@@ -17,7 +17,7 @@ public sealed class ShadowPixelTests
     public void Posts_near_and_far_cast_their_shadows_and_only_the_one_at_the_edge_is_drawn_twice()
     {
         var runtime = new Runtime { RethrowCallbackErrors = true };
-        var camera = BuildStreet(runtime, out var posts, out _);
+        var camera = BuildStreet(runtime, out var posts);
         string path;
         var frame = new FrameRecord();
         using (var host = TestWindow.Open(runtime))
@@ -43,81 +43,7 @@ public sealed class ShadowPixelTests
         });
     }
 
-    // Casters that stand still keep their depth from frame to frame while the view moves over them: the picture is
-    // the one a fresh renderer draws at the same place, and a post moving afterwards takes its shadow with it.
-    [WindowFact]
-    public void Kept_depth_of_still_casters_gives_the_fresh_picture_and_follows_a_moved_post()
-    {
-        var runtime = new Runtime { RethrowCallbackErrors = true };
-        var camera = BuildStreet(runtime, out var posts, out var postRenderers);
-        string kept, fresh, moved;
-        int redraws;
-        using (var host = TestWindow.Open(runtime))
-        {
-            for (var i = 0; i < 60; i++)
-            {
-                camera.Transform.Position += new Vector3(0.01f, 0f, 0.04f);
-                host.RunFrame();
-            }
-
-            kept = TestWindow.Shot(host, "shadow-kept.png");
-            redraws = host.SceneRenderer.StillShadowRedraws;
-        }
-
-        using (var host = TestWindow.Open(runtime))
-        {
-            fresh = TestWindow.Shot(host, "shadow-fresh.png");
-            for (var i = 0; i < 40; i++)
-            {
-                host.RunFrame();
-            }
-
-            // Half a metre a frame: each frame's shadow must leave no trace where the last one fell.
-            for (var i = 0; i < 6; i++)
-            {
-                posts[0] -= new Vector3(0f, 0f, 0.5f);
-                postRenderers[0].Transform.Position = posts[0];
-                host.RunFrame();
-            }
-
-            moved = TestWindow.Shot(host, "shadow-moved.png");
-        }
-
-        Assert.InRange(redraws, 1, 3);
-        // Depth is measured from another centre: a pixel where a comparison sits on the bias may turn.
-        Assert.InRange(PixelsApart(kept, fresh, by: 2), 0, 5);
-        TestWindow.WithImage(moved, img =>
-        {
-            var shaded = posts[0] + (Sun * (posts[0].Y / -Sun.Y));
-            var dark = ScenePixelTests.Brightness(img, camera.WorldToScreenPoint(shaded));
-            var lit = ScenePixelTests.Brightness(img, camera.WorldToScreenPoint(shaded with { X = (2 * posts[0].X) - shaded.X }));
-            var left = ScenePixelTests.Brightness(img, camera.WorldToScreenPoint(shaded with { Z = shaded.Z + 3f }));
-            Assert.True(dark < lit * 0.8f && dark < left * 0.8f, $"the moved post's shadow did not follow it (new place {dark:F0}, old place {left:F0}, lit side {lit:F0})");
-        });
-    }
-
-    // Pixels where some channel of the two pictures differs by more than by.
-    private static int PixelsApart(string a, string b, int by)
-    {
-        var count = 0;
-        TestWindow.WithImage(a, ia => TestWindow.WithImage(b, ib =>
-        {
-            for (var y = 0; y < ia.Height; y++)
-            {
-                for (var x = 0; x < ia.Width; x++)
-                {
-                    var (p, q) = (Raylib_cs.Raylib.GetImageColor(ia, x, y), Raylib_cs.Raylib.GetImageColor(ib, x, y));
-                    if (Math.Abs(p.R - q.R) > by || Math.Abs(p.G - q.G) > by || Math.Abs(p.B - q.B) > by)
-                    {
-                        count++;
-                    }
-                }
-            }
-        }));
-        return count;
-    }
-
-    private static Camera BuildStreet(Runtime runtime, out Vector3[] posts, out List<MeshRenderer> postRenderers)
+    private static Camera BuildStreet(Runtime runtime, out Vector3[] posts)
     {
         RenderWorld.Of(runtime).ShadowQuality = ShadowQuality.HardOnly;
         var camObj = new SceneObject("Camera");
@@ -134,7 +60,6 @@ public sealed class ShadowPixelTests
         ground.Transform.Position = new Vector3(0f, 0f, 40f);
         ground.Transform.LocalScale = new Vector3(4f, 1f, 10f);
         var roots = new List<SceneObject> { camObj, sun, ground.Object };
-        postRenderers = [];
 
         posts = [new Vector3(0f, 2f, 17f), new Vector3(0f, 2f, 21f), new Vector3(0f, 2f, 40f)];
         foreach (var at in posts)
@@ -143,7 +68,6 @@ public sealed class ShadowPixelTests
             post.Transform.Position = at;
             post.Transform.LocalScale = new Vector3(1f, 4f, 1f);
             roots.Add(post.Object);
-            postRenderers.Add(post);
         }
 
         runtime.AddToScene([.. roots]);
