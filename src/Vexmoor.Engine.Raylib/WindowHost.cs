@@ -40,13 +40,18 @@ public sealed record WindowOptions
 
     /// <summary>Smooth the stair-steps along edges; off by default, as it costs a fifth of a frame in software drawing.</summary>
     public bool EdgeSmoothing { get; init; }
+
+    /// <summary>Game time of the first frame, which has no frame before it to measure.</summary>
+    public float FirstFrameTime => FixedFrameTime > 0f ? FixedFrameTime : 1f / Math.Max(30, FrameCap > 0 ? FrameCap : 60);
 }
 
 /// <summary>
 /// The windowed host: opens a portrait window, runs the runtime's frames and draws them. A frame: pointer
 /// input from the mouse (left button is the finger) or touch, <see cref="Runtime.RunFrame"/>, then the scene
 /// (shadows, fog, particles, text), post-processing, and the overlays in their order. The game keeps the window's
-/// starting aspect: a window of another shape shows it centred with bars. F11 switches full screen.
+/// starting aspect: a window of another shape shows it centred with bars. F11 switches full screen. Opening the
+/// window leaves the runtime untouched (its scene can be added on another thread meanwhile); the runtime gets the
+/// screen's size and the sound device at the first frame.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -64,6 +69,7 @@ public sealed class WindowHost : IDisposable
     private bool _everFocused;
     private readonly StickPointer _stick = new();
     private bool _focused;
+    private bool _soundJoined;
 
     public WindowHost(Runtime runtime, WindowOptions? options = null)
     {
@@ -114,10 +120,10 @@ public sealed class WindowHost : IDisposable
         if (_options.Audio)
         {
             _audio = new Audio.RaylibAudio();
-            Engine.Audio.AudioSystem.Of(runtime).Backend = _audio;
         }
 
-        UpdateViewport();
+        // The runtime is left alone until the first frame: its scene may still be being added on another thread.
+        Viewport = FitViewport(Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()), _aspect);
         _lastFrameStart = _clock.Elapsed.TotalSeconds;
     }
 
@@ -187,6 +193,17 @@ public sealed class WindowHost : IDisposable
         _screenshotPath = Path.GetFullPath(path);
     }
 
+    /// <summary>
+    /// Pays ahead, on a scene of its own, what the first frame's drawing costs only the first time (glyph atlases,
+    /// the shaders' pipeline states); for the time between opening the window and the game's first frame. Touches
+    /// neither the runtime nor what is shown.
+    /// </summary>
+    public void WarmUp()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        FirstDrawWarmUp.Run(_renderer, _overlays, Text.FontCache.Shared);
+    }
+
     /// <summary>Runs frames until the window closes, the runtime quits, or a limit is reached (0: none).</summary>
     public void Run(int maxFrames = 0, float maxSeconds = 0f, Func<bool>? stop = null)
     {
@@ -215,25 +232,31 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>One frame: input, the runtime's frame, drawing, frame pacing.</summary>
-    public void RunFrame()
+    /// <param name="stepped">The runtime's frame was already run for this one, by the caller (the first frame, with
+    /// <see cref="WindowOptions.FirstFrameTime"/>, run beside the window's opening): input and drawing only.</param>
+    public void RunFrame(bool stepped = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var now = _clock.Elapsed.TotalSeconds;
         var measured = (float)(now - _lastFrameStart);
         _lastFrameStart = now;
         LastFrameTime = measured;
-        var dt = _options.FixedFrameTime > 0f ? _options.FixedFrameTime : Math.Clamp(measured, 0f, _options.MaxFrameTime);
-        if (FrameCount == 0 && _options.FixedFrameTime <= 0f)
+        var dt = FrameCount == 0 ? _options.FirstFrameTime
+            : _options.FixedFrameTime > 0f ? _options.FixedFrameTime : Math.Clamp(measured, 0f, _options.MaxFrameTime);
+
+        if (!_soundJoined && _audio != null)
         {
-            dt = 1f / Math.Max(30, _options.FrameCap > 0 ? _options.FrameCap : 60);
+            Engine.Audio.AudioSystem.Of(Runtime).Backend = _audio;
         }
+
+        _soundJoined = true;
 
         HandleKeys();
         HandleFocus();
         UpdateViewport();
         FeedPointer();
         // In the background the game stands still, as on a phone; the window keeps drawing its last moment.
-        if (!Runtime.IsPaused)
+        if (!stepped && !Runtime.IsPaused)
         {
             Runtime.RunFrame(dt);
         }

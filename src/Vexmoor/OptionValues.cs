@@ -31,6 +31,20 @@ internal static class OptionValues
         },
     };
 
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static Option<float?> Number(string name, string description, float min, float max, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            if (Token(r, name) is not { } text) return null;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= min && v <= max) return v;
+            r.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} '{text}' is not a number from {min} to {max}."));
+            return null;
+        },
+    };
+
     /// <summary>A text value that must not be empty (an empty one would quietly mean "the default").</summary>
     public static Option<string?> Text(string name, string description, string helpName, string emptyMeans)
     {

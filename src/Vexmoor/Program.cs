@@ -229,22 +229,38 @@ internal static class Program
 
     private static bool RunWindowed(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
     {
+        // The glyphs need no window to be rasterised: they are ready by the time it is open.
+        Vexmoor.Engine.Raylib.Text.FontCache.Shared.RasteriseAhead();
         var runtime = new Runtime { Preferences = preferences };
         var context = new AppContext(runtime, options, windowed: true);
-        // The window fills in the runtime's audio; made first, so the window only reads the runtime's systems
-        // while the scene is prepared beside it.
-        _ = Vexmoor.Engine.Audio.AudioSystem.Of(runtime);
+        (int w, int h) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : WindowMemory.Load(options.DataDir, (options.WindowWidth, options.WindowHeight));
+        var windowOptions = new WindowOptions { Width = w, Height = h, EdgeSmoothing = options.SmoothEdges, IconPath = AssetLibrary.Default.TryResolve("icon", AssetLibrary.ImageExtensions) };
+        // The scene is added and its first frame played on a thread of its own while the window opens (the host
+        // touches the runtime only from its first frame on, and no input can come before the window is up), laid
+        // out for the size the window is opened at.
+        runtime.ScreenWidth = w;
+        runtime.ScreenHeight = h;
         scene.Prepare(context);
+        Task firstFrame = Task.Run(() =>
+        {
+            scene.Build(context);
+            StartupClock.Process.Mark("scene added");
+            runtime.RunFrame(windowOptions.FirstFrameTime);
+            StartupClock.Process.Mark("first game frame");
+        });
         WindowHost host;
         try
         {
-            (int w, int h) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : WindowMemory.Load(options.DataDir, (options.WindowWidth, options.WindowHeight));
-            host = new WindowHost(runtime, new WindowOptions { Width = w, Height = h, EdgeSmoothing = options.SmoothEdges, IconPath = AssetLibrary.Default.TryResolve("icon", AssetLibrary.ImageExtensions) });
+            host = new WindowHost(runtime, windowOptions);
             StartupClock.Process.Mark("window");
         }
         catch (InvalidOperationException e)
         {
             errors.WriteLine(e.Message);
+            // Without a window the scene is never shown (its own failure no longer matters): what its first frame
+            // started stops with it.
+            Task.WaitAny(firstFrame);
+            runtime.Quit();
             return false;
         }
 
@@ -252,8 +268,13 @@ internal static class Program
         using (var ui = new Vexmoor.Engine.Raylib.UI.UiDrawer())
         {
             host.AddOverlay(ui);
-            scene.Build(context);
-            StartupClock.Process.Mark("scene added");
+            // What the first frame's drawing needs the first time (glyph atlases, the shaders' states) is made
+            // while the scene is still being set up.
+            host.WarmUp();
+            StartupClock.Process.Mark("first draw warmed");
+            // A broken level file stops the start here, with its own line.
+            firstFrame.GetAwaiter().GetResult();
+            StartupClock.Process.Mark("waiting for the scene");
             host.BackPressed += () => scene.Back(context);
             host.ConfirmPressed += () => scene.Confirm(context);
             host.SteersByKeys = () => scene.SteersByKeys(context);
@@ -287,7 +308,7 @@ internal static class Program
                     host.RequestScreenshot(path);
                 }
 
-                host.RunFrame();
+                host.RunFrame(stepped: host.FrameCount == 0);
                 interactive = interactive || WhenInteractive(context, scene, host.FrameCount);
             }
 

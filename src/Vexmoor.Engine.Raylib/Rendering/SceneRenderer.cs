@@ -344,6 +344,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.EndShaderMode();
     }
 
+    /// <summary>
+    /// Clears what a frame leaves for the next to find (the shadow map's texels), keeping the compiled shaders and
+    /// uploaded meshes: the frame after it draws as the first one would.
+    /// </summary>
+    public void ForgetLastFrame() => _shadowMap.Wipe();
+
     public void Dispose()
     {
         if (_target.Id != 0)

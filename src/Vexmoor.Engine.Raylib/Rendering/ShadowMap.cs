@@ -326,8 +326,27 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             BackendLog.InfoOnce("shadow-map", "[Render] the shadow map cannot be drawn or compared on this GL: no shadows");
         }
+        else
+        {
+            // A new texture's texels are undefined; a frame's filter reaches a texel past its parts.
+            Wipe();
+        }
 
         return ok;
+    }
+
+    /// <summary>Every texel as far as the light sees (nothing in shadow), whatever was drawn before.</summary>
+    public void Wipe()
+    {
+        if (_map.Id == 0)
+        {
+            return;
+        }
+
+        Rl.BeginTextureMode(_map);
+        Rlgl.DisableScissorTest();
+        Rl.ClearBackground(RColor.White);
+        Rl.EndTextureMode();
     }
 
     private void Add(in ShadowCaster caster, int part)

@@ -7,20 +7,27 @@ namespace Vexmoor.Engine.Raylib.Text;
 /// <summary>
 /// The game's font (DejaVu Sans Bold from the system) rasterised at a few base sizes, with every glyph the
 /// translations need: Latin-1, Latin Extended-A (Turkish, Polish, Czech...), Cyrillic and the usual typography.
-/// A missing font file falls back to the built-in font, logged once. Needs an open window (glyph atlases are
-/// textures). Text is drawn from the nearest base size at or above the requested one and scaled down.
+/// A missing font file falls back to the built-in font, logged once. The glyphs are rasterised on any thread
+/// (<see cref="RasteriseAhead"/> starts it before the window opens); their atlases become textures when first
+/// drawn, which needs the open window. Text is drawn from the nearest base size at or above the requested one and
+/// scaled down.
 /// </summary>
-public sealed class FontCache : IDisposable
+public sealed unsafe class FontCache : IDisposable
 {
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     /// <summary>Base rasterisation sizes in pixels; bigger text than the largest is scaled up.</summary>
-    private static readonly int[] BaseSizes = [24, 48, 96];
+    internal static readonly int[] BaseSizes = [24, 48, 96];
+
+    // Pixels between glyphs in an atlas, so that scaled text does not bleed into its neighbours.
+    private const int GlyphPadding = 4;
 
     private static FontCache? _shared;
 
     private readonly string _path;
     private readonly RaylibFont?[] _fonts = new RaylibFont?[BaseSizes.Length];
+    private readonly Lock _rasterising = new();
+    private Task<Glyphs?[]>? _ahead;
     private byte[]? _fileData;
     private bool _triedLoad;
     private bool _disposed;
@@ -30,7 +37,7 @@ public sealed class FontCache : IDisposable
         _path = path;
     }
 
-    /// <summary>One cache for the process, created on first use (after the window opened).</summary>
+    /// <summary>One cache for the process, created on first use.</summary>
     public static FontCache Shared => _shared ??= new FontCache();
 
     /// <summary>Frees the shared cache (before the window closes); the next use makes a new one.</summary>
@@ -42,15 +49,20 @@ public sealed class FontCache : IDisposable
     /// <summary>Every codepoint rasterised into the atlases.</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
+    /// <summary>
+    /// Rasterises every base size on a thread of its own, beside the window's opening; the first text drawn then
+    /// only turns the atlas into a texture.
+    /// </summary>
+    public void RasteriseAhead()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _ahead ??= Task.Run(() => BaseSizes.Select(Rasterise).ToArray());
+    }
+
     /// <summary>The font to draw text of <paramref name="size"/> pixels with.</summary>
     public RaylibFont Get(float size)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!EnsureFileData())
-        {
-            return Raylib_cs.Raylib.GetFontDefault();
-        }
-
         var index = BaseSizes.Length - 1;
         for (var i = 0; i < BaseSizes.Length; i++)
         {
@@ -66,13 +78,22 @@ public sealed class FontCache : IDisposable
             return cached;
         }
 
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", _fileData!, BaseSizes[index], Codepoints, Codepoints.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        var glyphs = _ahead is { } ahead ? ahead.GetAwaiter().GetResult()[index] : Rasterise(BaseSizes[index]);
+        if (glyphs is not { } g)
         {
-            Fallback("could not rasterise " + _path);
             return Raylib_cs.Raylib.GetFontDefault();
         }
 
+        var font = new RaylibFont
+        {
+            BaseSize = BaseSizes[index],
+            GlyphCount = g.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(g.Atlas),
+            Recs = g.Recs,
+            Glyphs = g.Info,
+        };
+        Raylib_cs.Raylib.UnloadImage(g.Atlas);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[index] = font;
         return font;
@@ -94,6 +115,7 @@ public sealed class FontCache : IDisposable
         }
 
         _disposed = true;
+        FreeUnused();
         for (var i = 0; i < _fonts.Length; i++)
         {
             if (_fonts[i] is { } font)
@@ -107,6 +129,70 @@ public sealed class FontCache : IDisposable
         {
             _shared = null;
         }
+    }
+
+    /// <summary>The glyph images of one size and their atlas, not yet a texture; null when the font cannot be used.</summary>
+    private Glyphs? Rasterise(int size)
+    {
+        byte[] data;
+        lock (_rasterising)
+        {
+            if (!EnsureFileData())
+            {
+                return null;
+            }
+
+            data = _fileData!;
+        }
+
+        var codepoints = Codepoints;
+        GlyphInfo* info;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            info = Raylib_cs.Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
+        }
+
+        if (info == null)
+        {
+            lock (_rasterising)
+            {
+                Fallback("could not rasterise " + _path);
+            }
+
+            return null;
+        }
+
+        Rectangle* recs;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, size, GlyphPadding, 0);
+        return new Glyphs(info, recs, codepoints.Length, atlas);
+    }
+
+    // Sizes rasterised ahead that were never drawn.
+    private void FreeUnused()
+    {
+        if (_ahead is not { IsCompletedSuccessfully: true } ahead)
+        {
+            return;
+        }
+
+        for (var i = 0; i < BaseSizes.Length; i++)
+        {
+            if (_fonts[i] is null && ahead.Result[i] is { } g)
+            {
+                Raylib_cs.Raylib.UnloadFontData(g.Info, g.Count);
+                Raylib_cs.Raylib.MemFree(g.Recs);
+                Raylib_cs.Raylib.UnloadImage(g.Atlas);
+            }
+        }
+    }
+
+    private readonly struct Glyphs(GlyphInfo* info, Rectangle* recs, int count, Image atlas)
+    {
+        public readonly GlyphInfo* Info = info;
+        public readonly Rectangle* Recs = recs;
+        public readonly int Count = count;
+        public readonly Image Atlas = atlas;
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Fonts load from their file")]

@@ -35,6 +35,7 @@ public sealed class AudioSystem : RuntimeSystem
     private float _effectsVolume = 1f;
     private bool _musicMuted;
     private bool _pausedByApp;
+    private IAudioBackend? _backend;
 
     private AudioSystem(Runtime runtime)
         : base(runtime)
@@ -43,7 +44,20 @@ public sealed class AudioSystem : RuntimeSystem
 
     public static AudioSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static r => new AudioSystem(r));
 
-    public IAudioBackend? Backend { get; set; }
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            // A backend attached after the music was chosen (a window opened beside the scene's set-up) plays it.
+            if (value is not null && IsMusicPlaying && Music is { } music)
+            {
+                value.PlayMusic(music, EffectiveMusicVolume);
+                if (IsMusicPaused) value.PauseMusic();
+            }
+        }
+    }
 
     /// <summary>Make a sound in code for effect names that have no clip (instead of playing nothing).</summary>
     public bool GenerateMissingEffects { get; set; } = true;

@@ -108,6 +108,8 @@ public static class UiFactory
         faceImage.RaycastTarget = false;
         label.SetAsLastSibling();
         label.Object.Get<RectTransform>()!.AnchoredPosition = new Vector2(0, 7);
+        // A long word shrinks to one line: two lines stand taller than the face.
+        label.Object.Get<Label>()!.Wrap = false;
         return button;
     }
 

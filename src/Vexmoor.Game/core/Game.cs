@@ -76,6 +76,9 @@ public sealed class Game : VxBehaviour
 
     public event Action<States>? onStateChanged;
 
+    /// <summary>After each build of a level (on every entry into Home, and when DAILY swaps the level Home shows).</summary>
+    public event Action? onLevelBuilt;
+
     public States state
     {
         get => _state;
@@ -256,6 +259,7 @@ public sealed class Game : VxBehaviour
         menuGame?.FindInChildren<TapMarker>(includeInactive: true)?.Released();
         BuildNavigation(level);
         menuGame?.FindInChildren<ComboMeter>(includeInactive: true)?.Reset();
+        onLevelBuilt?.Invoke();
     }
 
     /// <summary>Sizes the HUD for the level about to be played.</summary>

@@ -7,14 +7,13 @@ using Vexmoor.GameUtils;
 namespace Vexmoor;
 
 /// <summary>
-/// The shapes the game reads and writes as it starts (publisher configuration, advertisement settings, language
-/// tables, the reminder store), described at build time: working them out by reflection at every start cost
+/// The shapes the game reads and writes as it starts (publisher configuration, advertisement settings, the reminder
+/// store), described at build time: working them out by reflection at every start cost
 /// about a tenth of it. Any other shape is still described by reflection.
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(AdNetworkSettings))]
 [JsonSerializable(typeof(VxConfig))]
-[JsonSerializable(typeof(Dictionary<string, string?>))]
 [JsonSerializable(typeof(LocalNotifications.Stored))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;
 

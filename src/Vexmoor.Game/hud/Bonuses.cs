@@ -89,6 +89,14 @@ public sealed class Bonuses : VxBehaviour
         InvokeLater(nameof(ActivateNo), NO_THANKS_DELAY);
     }
 
+    /// <summary>No offer on this Home: the panel and its "no thanks", which sits apart from it, both go, and a fade-in still due is dropped.</summary>
+    public void Hide()
+    {
+        CancelInvoke(nameof(ActivateNo));
+        bNo?.Object.SetActive(false);
+        Object.SetActive(false);
+    }
+
     private void PlaceOffered()
     {
         bool lone = bonusIndexes[0] == NO_SLOT || bonusIndexes[1] == NO_SLOT;

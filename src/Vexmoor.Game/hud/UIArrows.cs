@@ -61,25 +61,27 @@ public sealed class UIArrows : VxBehaviour
     public SceneObject? arrowTemplate;
 
     private Canvas? _canvas;
+    // Every arrow made so far, without its civilian; the level's list hands them out in order.
+    private readonly List<(SceneObject Arrow, Image? Image)> _pool = [];
+    private readonly List<Indicator> _indicators = [];
     private readonly List<int> _shown = [];
     private readonly List<Unit> _units = [];
     private readonly List<UnitBox> _unitBoxes = [];
     private ArrowPose[] _poses = [];
 
+    /// <summary>
+    /// Hands the arrows to the level about to be played: one per civilian alive in a cop level, none otherwise.
+    /// Arrows are kept between levels, so a Play clones only those a level needs beyond any level before it.
+    /// </summary>
     public void Reset()
     {
         arrowList = null;
-        SceneObject? trash = GAME?.trash;
-        for (int i = Transform.ChildCount - 1; i >= 0; i--)
-        {
-            SceneObject child = Transform.GetChild(i).Object;
-            child.SetActive(false);
-            if (trash is not null) child.SetParent(trash.Transform, keepWorld: false);
-            else Runtime.DestroyImmediate(child);
-        }
+        // The old level's civilians go with it: nothing here may keep them.
+        _indicators.Clear();
+        foreach ((SceneObject arrow, _) in _pool) arrow.SetActive(false);
         if (GAME?.map is { isCop: true })
         {
-            arrowList = [];
+            arrowList = _indicators;
             InitEnemiesPosition();
         }
     }
@@ -90,9 +92,15 @@ public sealed class UIArrows : VxBehaviour
         foreach (Bot bot in map.GetBotsAlive())
         {
             if (bot.type == Unit.UnitTypes.Cop) continue;
-            SceneObject arrow = Runtime.Clone(arrowTemplate, Transform);
-            arrow.Name = INDICATOR_NAME;
-            arrowList.Add(new Indicator(arrow, bot, arrow.Get<Image>()));
+            if (arrowList.Count == _pool.Count)
+            {
+                SceneObject made = Runtime.Clone(arrowTemplate, Transform);
+                made.Name = INDICATOR_NAME;
+                made.SetActive(false);
+                _pool.Add((made, made.Get<Image>()));
+            }
+            (SceneObject arrow, Image? image) = _pool[arrowList.Count];
+            arrowList.Add(new Indicator(arrow, bot, image));
         }
     }
 
@@ -222,13 +230,65 @@ public sealed class UIArrows : VxBehaviour
         items.Reverse();
     }
 
+    // Two heads can touch only within the widest head's reach, so the arrows are sorted into a grid of cells that
+    // wide and each is compared with the ones in its own cell and the neighbouring cells after it: the answer of
+    // comparing every pair, at about the cost of the sort.
     private static bool HeadsApart(ReadOnlySpan<ArrowPose> poses)
     {
-        for (int i = 0; i < poses.Length; i++)
-            for (int j = i + 1; j < poses.Length; j++)
-                if (Vector2.Distance(poses[i].Position, poses[j].Position) < HEAD_WIDTH * ARROW_SIZE * MathF.Max(poses[i].Scale, poses[j].Scale))
-                    return false;
+        int n = poses.Length;
+        float widest = 0f;
+        foreach (ArrowPose pose in poses) widest = MathF.Max(widest, pose.Scale);
+        // A hair wide, so that rounding never leaves two heads in touch two cells apart.
+        float cell = HEAD_WIDTH * ARROW_SIZE * widest * 1.001f;
+        if (n < 2 || !(cell > 0f)) return true;
+        Span<long> keys = n <= STACK_ARROWS ? stackalloc long[n] : new long[n];
+        Span<int> order = n <= STACK_ARROWS ? stackalloc int[n] : new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = CellKey(poses[i].Position, cell, 0, 0);
+            order[i] = i;
+        }
+        keys.Sort(order);
+        for (int a = 0; a < n; a++)
+        {
+            ArrowPose pose = poses[order[a]];
+            for (int b = a + 1; b < n && keys[b] == keys[a]; b++)
+                if (HeadsTouch(pose, poses[order[b]])) return false;
+            foreach ((int dx, int dy) in s_laterCells)
+            {
+                long key = CellKey(pose.Position, cell, dx, dy);
+                for (int b = FirstAtLeast(keys, key); b < n && keys[b] == key; b++)
+                    if (HeadsTouch(pose, poses[order[b]])) return false;
+            }
+        }
         return true;
+    }
+
+    // The neighbouring cells that sort after a cell: the one to its right and the three in the row above.
+    private static readonly (int dx, int dy)[] s_laterCells = [(1, 0), (-1, 1), (0, 1), (1, 1)];
+
+    private static bool HeadsTouch(ArrowPose a, ArrowPose b) =>
+        Vector2.Distance(a.Position, b.Position) < HEAD_WIDTH * ARROW_SIZE * MathF.Max(a.Scale, b.Scale);
+
+    // Rows, then columns; far-off cells are clamped, which keeps neighbours neighbours.
+    private static long CellKey(Vector2 p, float cell, int dx, int dy)
+    {
+        const float FAR = 1 << 28;
+        long x = (long)Math.Clamp(MathF.Floor(p.X / cell), -FAR, FAR) + dx;
+        long y = (long)Math.Clamp(MathF.Floor(p.Y / cell), -FAR, FAR) + dy;
+        return (y << 32) + x;
+    }
+
+    private static int FirstAtLeast(ReadOnlySpan<long> sorted, long key)
+    {
+        int lo = 0, hi = sorted.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (sorted[mid] < key) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     // One pass along the border in order: each arrow keeps its gap from the one before and moves on off the units.

@@ -70,7 +70,7 @@ public sealed class MenuHome : AMenu
                 bonuses.Reset();
                 bonuses.ActivateLastBonus(first);
                 bonuses.ActivateLastBonus(second);
-                bonuses.Object.SetActive(false);
+                bonuses.Hide();
             }
             bPlay?.Object.SetActive(true);
         }

@@ -5,13 +5,15 @@ namespace Vexmoor;
 
 /// <summary>
 /// The desktop's keys for the screens: back presses the way back of whatever is in front and confirm its main
-/// button, top-most first (a full-screen advertisement, the settings pop-up, the rescue offer, then the screen).
+/// button, top-most first (a full-screen advertisement, the settings pop-up, the rescue offer, then the screen);
+/// under the consent question they press nothing.
 /// The home screen has no way back of its own. The steering keys steer only while the run itself is in front.
 /// </summary>
 public static class MenuKeys
 {
     public static void Back(Game game)
     {
+        if (ConsentAsked) return;
         // Nothing underneath an advertisement may be pressed; back closes it once it can be closed.
         if (FullScreenAd is { } ad)
         {
@@ -33,6 +35,7 @@ public static class MenuKeys
 
     public static void Confirm(Game game)
     {
+        if (ConsentAsked) return;
         if (FullScreenAd is not null || ClosedSettings()) return;
         switch (game.state)
         {
@@ -66,6 +69,9 @@ public static class MenuKeys
         Press(settings.bClose);
         return true;
     }
+
+    // The consent question is answered by hand: no key answers it, and nothing under it may be pressed.
+    private static bool ConsentAsked => VxManager.instance?.gdprManager is { IsShown: true };
 
     private static AdsManager? FullScreenAd => VxManager.instance?.adsManager is { IsFullScreen: true, network: not null } ads ? ads : null;
 

@@ -86,13 +86,17 @@ public sealed class GameScene : IAppScene
         return _scene?.Game is { } game && MenuKeys.HomeReady(game);
     }
 
-    /// <summary>The player in the window looks at Home for a while: the level it shows is played hidden beside it meanwhile.</summary>
+    /// <summary>
+    /// The player in the window looks at Home for a while: the level it shows is played hidden beside it meanwhile,
+    /// until the player goes on from that Home.
+    /// </summary>
     public void BecameInteractive(AppContext context)
     {
         if (!context.Windowed || _scene is null) return;
         Runtime runtime = context.Runtime;
         using IDisposable current = runtime.MakeCurrent();
-        _ = HomeWarmup.Start(_scene.DataManager.GetLevel(), () => runtime.IsQuitting);
+        var left = new HomeLeft(_scene.Game, runtime);
+        _ = HomeWarmup.Start(_scene.DataManager.GetLevel(), () => left.IsLeft);
     }
 
     /// <summary>Escape: the way back of the screen in front (through its advertisement gate, as a tap would be).</summary>

@@ -11,21 +11,15 @@ namespace Vexmoor.App.Studio;
 /// </summary>
 internal sealed class StudioCommand
 {
-    private readonly Option<int?> _generate = new("--generate-levels") { Description = "Write N certified generated levels to --out (with --difficulty, --seed).", HelpName = "N" };
-    private readonly Option<float> _difficulty = new("--difficulty") { Description = "Difficulty of generated levels, 0 (gentle) to 1 (hard); default 0.5.", HelpName = "D", DefaultValueFactory = _ => 0.5f };
+    private const float DEFAULT_DIFFICULTY = 0.5f;
+
+    private readonly Option<int?> _generate = OptionValues.WholeNumber("--generate-levels", "Write N certified generated levels to --out (with --difficulty, --seed).", 1, 10000);
+    private readonly Option<float?> _difficulty = OptionValues.Number("--difficulty", "Difficulty of generated levels, 0 (gentle) to 1 (hard); default 0.5.", 0f, 1f, "D");
     private readonly Option<string?> _out = new("--out") { Description = "Folder generated levels and their report go to.", HelpName = "DIR" };
     private readonly Option<string[]> _certify = new("--certify") { Description = "Certify these level files by the generator's rules.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true };
 
     public StudioCommand(RootCommand root)
     {
-        _generate.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1 or > 10000) r.AddError("--generate-levels must be 1 to 10000.");
-        });
-        _difficulty.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float>() is not (>= 0f and <= 1f)) r.AddError("--difficulty must be a number from 0 to 1.");
-        });
         foreach (Option o in new Option[] { _generate, _difficulty, _out, _certify }) root.Options.Add(o);
     }
 
@@ -46,7 +40,7 @@ internal sealed class StudioCommand
                     return 2;
                 }
                 var race = new SubSeedRace(InProcessRuns.PlayOne, Environment.ProcessorCount);
-                return Generate(race, n, parse.GetValue(_difficulty), app.Seed ?? 1, Path.GetFullPath(folder), output);
+                return Generate(race, n, parse.GetValue(_difficulty) ?? DEFAULT_DIFFICULTY, app.Seed ?? 1, Path.GetFullPath(folder), output);
             }
             var certifier = new Certifier(new InProcessRuns(Environment.ProcessorCount));
             return Certify(certifier, parse.GetValue(_certify)!, app.Report, output, errors);

@@ -96,6 +96,25 @@ public sealed class AudioSystemTests
         Assert.Equal(["music Theme 1", "pause", "resume", "pause", "resume"], backend.Calls);
     }
 
+    [Theory]
+    // what the music was doing before a backend was attached, what the backend is told on attaching
+    [InlineData("playing", new[] { "music Theme 0.5" })]
+    [InlineData("paused", new[] { "music Theme 0.5", "pause" })]
+    [InlineData("stopped", new string[0])]
+    public void A_backend_attached_late_plays_the_music_already_chosen(string before, string[] told)
+    {
+        var audio = AudioSystem.Of(new HeadlessHost().Runtime);
+        audio.MusicVolume = 0.5f;
+        audio.PlayMusic(SoundSynth.MusicLoop("Theme", 1));
+        if (before == "paused") audio.PauseMusic();
+        if (before == "stopped") audio.StopMusic();
+
+        var backend = new RecordingBackend();
+        audio.Backend = backend;
+
+        Assert.Equal(told, backend.Calls);
+    }
+
     [Fact]
     public void Without_a_backend_everything_is_accepted_silently()
     {

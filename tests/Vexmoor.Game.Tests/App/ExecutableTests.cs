@@ -65,6 +65,18 @@ public sealed class ExecutableTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_broken_level_file_found_while_the_window_opens_stops_the_windowed_start_with_its_one_line()
+    {
+        (string size, string named) = BrokenLevels.Select(row => ((string)row[0], (string)row[1])).First();
+
+        (int code, string errors) = RunWithAssets(AssetsWithBrokenLevel(size), "--windowed 360x780 --frames 3");
+
+        Assert.Equal(2, code);
+        Assert.StartsWith(named, errors.Trim(), StringComparison.Ordinal);
+        AssertOneLine(errors);
+    }
+
     [Fact]
     public void A_broken_level_file_read_while_the_window_opens_still_stops_the_start_before_the_scene_is_added()
     {
@@ -119,6 +131,24 @@ public sealed class ExecutableTests : IDisposable
         string[] steps = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:: |; )([a-z0-9 -]+) [0-9.]+ s \(compiling").Select(m => m.Groups[1].Value)];
         Assert.Equal(["runtime start", "command line", "data folder", "scene built", "scene added", atOnce ? "first frame" : $"frames 1-{frame}"], steps);
         Assert.InRange(StartupClock.SecondsIn(line), 0.01, 60);
+    }
+
+    [WindowFact]
+    public void A_windowed_start_adds_the_scene_and_plays_its_first_frame_beside_the_window_and_says_when()
+    {
+        string report = Path.Combine(_dir, "window.json");
+        (int code, string output, string errors) = Launch(Path.Combine(_dir, "home"), "--windowed", "360x780", "--frames", "30", "--level", "1",
+            "--seed", "7", "--report", report, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, errors + output);
+        string line = Assert.Single(output.Split('\n'), l => l.StartsWith(StartupClock.LOG_PREFIX, StringComparison.Ordinal));
+        string[] steps = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:: |; )([a-z0-9 -]+) [0-9.]+ s \(compiling").Select(m => m.Groups[1].Value)];
+        Assert.Equal(["runtime start", "command line", "data folder", "window", "first draw warmed", "waiting for the scene", "first frame"], steps);
+        string[] beside = [.. System.Text.RegularExpressions.Regex.Matches(line, @"(?:\(beside them: |s, )([a-z ]+) at [0-9.]+ s").Select(m => m.Groups[1].Value)];
+        Assert.Equal(["scene built", "scene added", "first game frame"], beside);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, json.RootElement.GetProperty("callbackErrors").GetInt32());
+        Assert.Equal("Home", json.RootElement.GetProperty("state").GetString());
     }
 
     [Fact]

@@ -207,7 +207,10 @@ public sealed class DailyLevelTests
         {
             using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(Uncertified, folder, () => new FixedClock(date)));
             DailyButton daily = w.Screens.daily;
-            Assert.True(w.StepUntil(() => daily.levels!.IsReady, 10f), "the daily level was never ready");
+            // Started the frame after Home's first and made on a worker thread: wait for it rather than for game
+            // time, which runs ahead of the thread under load.
+            w.Step();
+            Assert.NotNull(daily.levels!.Wait());
             w.Step();
             Assert.True(daily.button!.IsInteractable());
             Assert.False(daily.spinner!.Object.ActiveSelf);
@@ -220,10 +223,24 @@ public sealed class DailyLevelTests
             w.Game.Win();
 
             Assert.Equal(level, w.Scene.DataManager.GetLevel());
-            Assert.InRange(DailyButton.BestTime(w.Scene.DataManager, date) ?? -1f, 1.9f, 2.2f);
+            float best = DailyButton.BestTime(w.Scene.DataManager, date) ?? -1f;
+            Assert.InRange(best, 1.9f, 2.2f);
+            // The win card tells the day's best time: a daily win unlocks no level.
+            MenuWin win = w.Screens.win;
+            Assert.Equal(MenuWin.BestCaption(best), win.unlocked!.Text);
+            Assert.StartsWith("BEST TIME 0:0", win.unlocked.Text, StringComparison.Ordinal);
+            Assert.All(win.steps, s => Assert.False(s.Object.ActiveSelf));
             w.Game.RedirectToChooseTeam();
             Assert.Null(w.Game.dailyLevel);
             Assert.DoesNotContain("Rooftops", w.Game.map!.Object.Name, StringComparison.Ordinal);
+
+            // The next win of the main sequence shows its steps again.
+            w.Screens.home.bonuses?.Object.SetActive(false);
+            w.Game.state = Game.States.Playing;
+            w.Step();
+            w.Game.Win();
+            Assert.All(win.steps, s => Assert.True(s.Object.ActiveSelf));
+            Assert.Equal(MenuWin.StepCaption(level + 1), win.unlocked.Text);
         }
         finally
         {

@@ -36,7 +36,9 @@ public sealed class StudioCommandTests : IDisposable
     public static TheoryData<string, int, string> BadCommands() => new()
     {
         { "--generate-levels 2 --difficulty 1.5 --out {dir}", 2, "--difficulty" },
+        { "--generate-levels 2 --difficulty abc --out {dir}", 2, "--difficulty 'abc'" },
         { "--generate-levels 0 --out {dir}", 2, "--generate-levels" },
+        { "--generate-levels abc --out {dir}", 2, "--generate-levels 'abc'" },
         { "--generate-levels 1", 2, "--out" },
         { "--certify {dir}/missing.json", 1, "missing.json" },
     };

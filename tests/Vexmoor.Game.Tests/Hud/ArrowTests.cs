@@ -131,6 +131,15 @@ public sealed class ArrowSceneTests
             W.Runtime.ScreenWidth = 1080;
             W.Runtime.ScreenHeight = 2400;
             W.GoToLevel(W.CopLevel);
+            Add(units);
+            Map.aIAmount = 10;
+            W.Play();
+            W.Step(5);
+        }
+
+        /// <summary>Units of the test in the level on Home, far below it: a cop, then civilians.</summary>
+        public void Add(int units)
+        {
             for (int i = 0; i < units; i++)
             {
                 var o = new SceneObject("TestUnit" + i, W.Game.map!.Transform);
@@ -139,9 +148,6 @@ public sealed class ArrowSceneTests
                 b.type = i == 0 ? Unit.UnitTypes.Cop : Unit.UnitTypes.Civilian;
                 Units.Add(b);
             }
-            Map.aIAmount = 10;
-            W.Play();
-            W.Step(5);
         }
 
         public HudWorld W { get; }
@@ -286,8 +292,36 @@ public sealed class ArrowSceneTests
         List<SceneObject> old = [.. f.Arrows.arrowList!.Select(e => e.arrow)];
         f.W.GoToLevel(f.W.RiotLevel);
         f.W.Play();
+        f.W.Step();
         Assert.Null(f.Arrows.arrowList);
-        Assert.Equal(0, f.Arrows.Transform.ChildCount);
+        Assert.All(f.Arrows.FindAllInChildren<Image>(includeInactive: true), a => Assert.False(a.Object.ActiveInHierarchy));
         Assert.All(old, a => Assert.False(a.ActiveSelf && a.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void Arrows_are_kept_between_levels_and_made_only_for_civilians_beyond_any_level_before()
+    {
+        using var f = new Fixture(3);
+        int first = f.Arrows.arrowList!.Count;
+        HashSet<SceneObject> made = [.. f.Arrows.arrowList.Select(e => e.arrow)];
+        Assert.Equal(first, f.Arrows.Transform.ChildCount);
+
+        // The level again without the test's two civilians: two arrows fewer, none of them new, the spare ones hidden.
+        f.Units.Clear();
+        f.W.GoToLevel(f.W.CopLevel);
+        f.W.Play();
+        f.W.Step();
+        Assert.Equal(first - 2, f.Arrows.arrowList!.Count);
+        Assert.All(f.Arrows.arrowList, e => Assert.Contains(e.arrow, made));
+        Assert.Equal(first, f.Arrows.Transform.ChildCount);
+        Assert.All(made.Where(a => !f.Arrows.arrowList.Any(e => e.arrow == a)), a => Assert.False(a.ActiveSelf));
+
+        // Then with five civilians of the test's, three more than any Play before: three arrows are made.
+        f.W.GoToLevel(f.W.CopLevel);
+        f.Add(6);
+        f.W.Play();
+        Assert.Equal(first + 3, f.Arrows.arrowList!.Count);
+        Assert.Equal(first + 3, f.Arrows.Transform.ChildCount);
+        Assert.Equal(first + 3, f.Arrows.arrowList.Select(e => e.arrow).Distinct().Count());
     }
 }

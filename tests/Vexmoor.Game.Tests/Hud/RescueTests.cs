@@ -50,6 +50,20 @@ public sealed class RescueTests
     }
 
     [Fact]
+    public void The_accept_word_keeps_to_the_button_right_of_its_badge()
+    {
+        using var o = new Offer();
+        o.W.Step();
+        Button yes = o.Rescue.bYes!;
+        UiRect button = yes.Get<RectTransform>()!.ScreenRect;
+        UiRect badge = yes.Transform.Find("AdBadge")!.Object.Get<RectTransform>()!.ScreenRect;
+        Vexmoor.Engine.Transform text = yes.Transform.Find("Text")!;
+        UiRect word = text.Object.Get<RectTransform>()!.ScreenRect;
+        Assert.True(word.X >= badge.Max.X && word.Max.X <= button.Max.X, $"the word's box {word} runs under the badge {badge} or out of the button {button}");
+        Assert.False(text.Object.Get<Label>()!.Wrap);
+    }
+
+    [Fact]
     public void The_gauge_shrinks_with_the_remaining_time()
     {
         using var o = new Offer();

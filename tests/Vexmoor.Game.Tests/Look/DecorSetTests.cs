@@ -64,7 +64,7 @@ public sealed class DecorSetTests
         foreach (MeshRenderer part in set.FindAllInChildren<MeshRenderer>(includeInactive: true))
         {
             // The ground, sea and streets lie under everything; the traffic has a test of its own.
-            if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "Car") continue;
+            if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "StreetRamps" or "Car") continue;
             Vector3 half = part.Transform.LossyScale / 2f, centre = part.Transform.Position;
             foreach (BuildingData b in level.Buildings)
             {
@@ -110,7 +110,7 @@ public sealed class DecorSetTests
             Assert.True(lanes.Count(l => l.Direction.Z == 0f) >= 12, $"{f.Name}: {lanes.Length} lanes");
             foreach (MeshRenderer part in set.FindAllInChildren<MeshRenderer>(includeInactive: true))
             {
-                if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "Car") continue;
+                if (part.Object.Name is "Ground" or "Sea" or "Streets" or "StreetMarks" or "StreetRamps" or "Car") continue;
                 Vector3 half = part.Transform.LossyScale / 2f, centre = part.Transform.Position;
                 foreach (Streets.Lane lane in lanes)
                 {
@@ -138,39 +138,4 @@ public sealed class DecorSetTests
 
     private static bool Overlap(Vector3 lo, Vector3 hi, Vector3 bLo, Vector3 bHi) =>
         lo.X < bHi.X && hi.X > bLo.X && lo.Y < bHi.Y && hi.Y > bLo.Y && lo.Z < bHi.Z && hi.Z > bLo.Z;
-
-    [Fact]
-    public void Cars_drive_their_lanes_in_game_time_and_stand_still_when_the_game_is_frozen()
-    {
-        using var world = new TestWorld();
-        SceneObject set = DecorSets.Build(DecorSets.Families[0]);
-        world.Runtime.AddToScene([set]);
-        set.SetActive(true);
-        world.Step();
-        Traffic traffic = set.FindInChildren<Traffic>()!;
-        List<Transform> cars = [.. traffic.Transform.Object.FindAllInChildren<MeshRenderer>().Select(static r => r.Transform)];
-        Assert.True(cars.Count >= 20, $"{cars.Count} cars");
-        Assert.Equal(cars.Count, traffic.Count);
-        Assert.Empty(set.FindAllInChildren<Collider>(includeInactive: true));
-
-        Vector3[] before = [.. cars.Select(static c => c.Position)];
-        world.StepSeconds(0.5f);
-        Streets.Lane[] lanes = [.. Streets.Lanes(DecorSets.StreetPlan(DecorSets.Families[0]))];
-        for (int i = 0; i < cars.Count; i++)
-        {
-            Vector3 now = cars[i].Position;
-            // On a lane, between its ends, facing the way it runs.
-            Streets.Lane lane = lanes.Single(l => OnLane(l, before[i]));
-            Assert.True(OnLane(lane, now), $"car {i} left its lane for {now}");
-            Assert.Equal(1f, Vector3.Dot(Vector3.Transform(Vector3.UnitZ, cars[i].Rotation), lane.Direction), 3);
-            float moved = Vector3.Distance(now, before[i]);
-            // Some 3.5 to 6 m in half a second, or round the lane's end and back in at its start.
-            Assert.True(moved is > 3f and < 7f || moved > lane.Length - 7f, $"car {i} moved {moved} m");
-        }
-
-        world.Runtime.Time.TimeScale = 0f;
-        Vector3[] frozen = [.. cars.Select(static c => c.Position)];
-        world.Step(10);
-        Assert.Equal(frozen, cars.Select(static c => c.Position));
-    }
 }

@@ -27,7 +27,7 @@ public sealed class LevelShotTests
         Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_LEVELS") is { Length: > 0 } dir ? new AssetLibrary(Path.GetDirectoryName(Path.GetFullPath(dir))!) : null;
 
     // $VEXMOOR_SHOTS_SIZE (for example 360x780) takes the pictures at another window size.
-    private static (int Width, int Height) Size =>
+    internal static (int Width, int Height) Size =>
         Environment.GetEnvironmentVariable("VEXMOOR_SHOTS_SIZE")?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
             ? (width, height)
             : (540, 1170);
@@ -215,7 +215,7 @@ public sealed class LevelShotTests
     }
 
     // Play, or, when the bonus offer stands in its place, its "no thanks" once it has faded in.
-    private static void Play(WindowHost host, VexmoorScene scene)
+    internal static void Play(WindowHost host, VexmoorScene scene)
     {
         MenuHome home = scene.Screens.home;
         if (home.bPlay!.Object.ActiveSelf)

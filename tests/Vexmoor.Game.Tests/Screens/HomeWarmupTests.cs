@@ -1,4 +1,5 @@
 using Vexmoor.App.Scenes;
+using Vexmoor.Tests.Hud;
 
 namespace Vexmoor.Tests.Screens;
 
@@ -28,5 +29,58 @@ public sealed class HomeWarmupTests
 
         // It asks every frame, menus included.
         Assert.InRange(played, 0, framesBeforeStop / 60.0);
+    }
+
+    public enum Leaving { Play, Daily, Quit }
+
+    [Theory]
+    [InlineData(Leaving.Play)]
+    [InlineData(Leaving.Daily)]
+    [InlineData(Leaving.Quit)]
+    public async Task TheGameGoesOnWhileTheWarmUpIsHeldAndItPlaysNoFrameOnceThePlayerLeavesHome(Leaving how)
+    {
+        using var world = new HudWorld();
+        world.GoToLevel(1);
+        var left = new HomeLeft(world.Game, world.Runtime);
+        const int HELD_AT = 120;
+        int asked = 0;
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Task<double> warmup = HomeWarmup.Start(1, () =>
+        {
+            if (Interlocked.Increment(ref asked) == HELD_AT)
+            {
+                holding.Set();
+                release.Wait();
+            }
+            return left.IsLeft;
+        });
+        Assert.True(holding.Wait(TimeSpan.FromMinutes(1)), "the warm-up never got going");
+        Assert.False(left.IsLeft);
+
+        // The warm-up stands still inside one of its frames: the game's own frames go on regardless.
+        switch (how)
+        {
+            case Leaving.Play:
+                world.Play();
+                world.Step(30);
+                Assert.Equal(Game.States.Playing, world.Game.state);
+                break;
+            case Leaving.Daily:
+                // What DAILY does: another level on the same Home.
+                world.Game.Reset(world.Game.levelNumber);
+                world.Step(30);
+                break;
+            case Leaving.Quit:
+                world.Runtime.Quit();
+                break;
+        }
+        Assert.True(left.IsLeft);
+        release.Set();
+        double played = await warmup;
+
+        // The held frame was its last: only the loop's own check asked after it.
+        Assert.InRange(asked, HELD_AT, HELD_AT + 1);
+        Assert.InRange(played, 0, HELD_AT / 60.0);
     }
 }

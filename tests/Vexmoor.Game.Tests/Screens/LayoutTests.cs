@@ -20,31 +20,42 @@ public sealed class LayoutTests
     [MemberData(nameof(WindowSizes))]
     public void Screens_keep_their_elements_apart_and_off_the_edges(int width, int height)
     {
-        using var w = new ScreensWorld();
-        w.Runtime.ScreenWidth = width;
-        w.Runtime.ScreenHeight = height;
-        foreach (AMenu menu in new AMenu[] { w.Screens.home, w.Screens.game, w.Screens.win, w.Screens.lose, w.Screens.chooseTeam })
+        // The DAILY pill shows on Home whenever the game can make the day's level.
+        string folder = Path.Combine(Path.GetTempPath(), "vexmoor-layout-" + Guid.NewGuid().ToString("N"));
+        using var w = new ScreensWorld(beforeFirstFrame: x => x.Screens.daily.levels = new DailyLevels(static (_, _) => null, folder, () => TimeProvider.System));
+        Assert.True(w.Screens.daily.Object.ActiveSelf);
+        try
         {
-            w.Game.HideAllMenus();
-            menu.Display();
-            // Let the pop-ins and the skip button's delayed pop-up settle.
-            w.StepSeconds(6f);
-            float margin = Screens_margin(w) - 0.5f;
-            List<(string Name, UiRect Rect)> items = Placed(menu);
-            Assert.NotEmpty(items);
-            foreach ((string name, UiRect r) in items)
+            w.Runtime.ScreenWidth = width;
+            w.Runtime.ScreenHeight = height;
+            foreach (AMenu menu in new AMenu[] { w.Screens.home, w.Screens.game, w.Screens.win, w.Screens.lose, w.Screens.chooseTeam })
             {
-                Assert.True(r.X >= margin && r.Y >= margin && r.Max.X <= width - margin && r.Max.Y <= height - margin,
-                    $"{menu.Name}/{name} {r} leaves the {margin:0.#} px margin of a {width} x {height} window");
-            }
-            for (int i = 0; i < items.Count; i++)
-            {
-                for (int j = i + 1; j < items.Count; j++)
+                w.Game.HideAllMenus();
+                menu.Display();
+                // Let the pop-ins and the skip button's delayed pop-up settle.
+                w.StepSeconds(6f);
+                float margin = Screens_margin(w) - 0.5f;
+                List<(string Name, UiRect Rect)> items = Placed(menu);
+                Assert.NotEmpty(items);
+                foreach ((string name, UiRect r) in items)
                 {
-                    Assert.False(Overlap(items[i].Rect, items[j].Rect),
-                        $"{menu.Name}: {items[i].Name} {items[i].Rect} overlaps {items[j].Name} {items[j].Rect} at {width} x {height}");
+                    Assert.True(r.X >= margin && r.Y >= margin && r.Max.X <= width - margin && r.Max.Y <= height - margin,
+                        $"{menu.Name}/{name} {r} leaves the {margin:0.#} px margin of a {width} x {height} window");
+                }
+                for (int i = 0; i < items.Count; i++)
+                {
+                    for (int j = i + 1; j < items.Count; j++)
+                    {
+                        Assert.False(Overlap(items[i].Rect, items[j].Rect),
+                            $"{menu.Name}: {items[i].Name} {items[i].Rect} overlaps {items[j].Name} {items[j].Rect} at {width} x {height}");
+                    }
                 }
             }
+        }
+        finally
+        {
+            w.Screens.daily.levels!.Wait();
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -108,4 +108,30 @@ public sealed class MenuKeysTests
 
         Assert.Equal(after, w.Game.state);
     }
+
+    [Theory]
+    // what stands under the consent question: Home alone, or the settings pop-up it was opened from
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Under_the_consent_question_the_keys_press_nothing(bool fromSettings)
+    {
+        using var w = new ScreensWorld();
+        w.Screens.home.bonuses?.Object.SetActive(false);
+        w.Screens.home.bPlay!.Object.SetActive(true);
+        SettingManager settings = VxManager.instance!.settingManager!;
+        if (fromSettings) settings.Show();
+        GdprManager consent = VxManager.instance.gdprManager!;
+        int answered = 0;
+        consent.Show(() => answered++);
+        w.StepSeconds(0.5f);
+
+        MenuKeys.Confirm(w.Game);
+        MenuKeys.Back(w.Game);
+        w.StepSeconds(0.5f);
+
+        Assert.Equal(Game.States.Home, w.Game.state);
+        Assert.True(consent.IsShown);
+        Assert.Equal(0, answered);
+        Assert.Equal(fromSettings, settings.IsShown);
+    }
 }

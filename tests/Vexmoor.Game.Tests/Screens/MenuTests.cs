@@ -242,6 +242,26 @@ public sealed class MenuTests
         Assert.Equal(Game.States.Playing, w.Game.state);
     }
 
+    [Theory]
+    // seconds the offer stood, then the Home that makes none: level 1, or a level that hands a granted bonus on
+    [InlineData(2f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(2f, true)]
+    [InlineData(0.5f, true)]
+    public void A_home_without_an_offer_shows_play_and_no_leftover_no_thanks(float offerSeconds, bool handedOn)
+    {
+        using var w = new ScreensWorld();
+        MenuHome home = w.Screens.home;
+        w.GoToLevel(2);
+        w.StepSeconds(offerSeconds);
+        if (handedOn) w.Game.SetBonus(Game.Bonus.Armor);
+        w.GoToLevel(handedOn ? 3 : 1);
+        w.StepSeconds(Bonuses.NO_THANKS_DELAY + 0.5f);
+        Assert.True(home.bPlay!.Object.ActiveInHierarchy);
+        Assert.False(home.bonuses!.Object.ActiveInHierarchy);
+        Assert.False(home.bonuses.bNo!.Object.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Screens_follow_the_players_language()
     {

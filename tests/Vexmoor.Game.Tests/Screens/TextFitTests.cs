@@ -8,7 +8,8 @@ namespace Vexmoor.Tests.Screens;
 
 /// <summary>
 /// Every label of every screen in every language, measured with the game's font at the smallest window the
-/// game is played in: the text fits its box, shrunk as the drawing shrinks it, and stays readable.
+/// game is played in: the text fits its box, shrunk as the drawing shrinks it, stays readable, and keeps to one
+/// line on a primary button.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TextFitTests
@@ -42,6 +43,9 @@ public sealed class TextFitTests
                     static (t, s) => FontCache.Shared.Measure(t, s).X, lines, out float fitted);
                 if (!fits || fitted < MIN_PIXELS)
                     faults.Add($"{language} {Path(label.Transform)} \"{label.Text}\": {fitted:0.0} px{(fits ? "" : ", does not fit")}");
+                // Two lines stand taller than a primary button's face: its word shrinks to one instead.
+                if (label.Wrap && label.Transform.Parent?.Find("Face") is not null)
+                    faults.Add($"{language} {Path(label.Transform)} \"{label.Text}\": may wrap on a primary button");
             }
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));

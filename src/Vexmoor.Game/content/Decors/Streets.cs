@@ -33,6 +33,7 @@ public static class Streets
     public static readonly Color Asphalt = Color.FromHex("#6B7079");
     public static readonly Color Marks = Color.FromHex("#E9E4D8");
     public static readonly Color CarGlass = Color.FromHex("#33485E");
+    public static readonly Color RampMouth = Color.FromHex("#4A4F58");
 
     /// <summary>Car bodies: a few city colours, taxis among them.</summary>
     public static readonly Color[] CarColors =
@@ -78,16 +79,34 @@ public static class Streets
                     Flat(marks, new Vector2(side * (inner + 0.9f), z - 1.2f + (k * 0.6f)), new Vector2(1.4f, 0.3f), y + 0.01f);
             }
         }
+        // Where the cross streets' cars go down under the street and come up again, a darker mouth.
+        var ramps = new MeshBuilder();
+        foreach (CrossStreet street in CrossStreets(plan))
+            Flat(ramps, new Vector2(street.FarEnd.X - (MathF.Sign(street.FarEnd.X) * RAMP / 2f), street.FarEnd.Z), new Vector2(RAMP, CROSS_WIDTH - 0.4f), y + 0.01f);
         Part(set, "Streets", asphalt.Build("Streets"), Asphalt);
         Part(set, "StreetMarks", marks.Build("StreetMarks"), Marks);
+        Part(set, "StreetRamps", ramps.Build("StreetRamps"), RampMouth);
         Traffic(set, plan, seed);
     }
 
     /// <summary>
-    /// The four avenue lanes (right-hand traffic), then one lane down the middle of each cross street that carries
-    /// cars, one-way, every other street outward, from the avenue's kerb to the street's far end.
+    /// The four avenue lanes (right-hand traffic), then the stretch of each cross street that carries cars, one-way
+    /// down its middle, every other street outward, from the end of the turn off the avenue to the street's far end.
     /// </summary>
     public static IEnumerable<Lane> Lanes(Plan plan)
+    {
+        foreach (Lane avenue in Avenues()) yield return avenue;
+        foreach (CrossStreet street in CrossStreets(plan))
+        {
+            Route r = street.Route;
+            yield return street.Outward
+                ? new Lane(r.At(r.FirstLength + r.TurnLength).Position, r.Second, r.SecondLength)
+                : new Lane(r.Start, r.First, r.FirstLength);
+        }
+    }
+
+    // Down the avenue on either side, the −X side first: its +Z lane, then its −Z lane.
+    private static IEnumerable<Lane> Avenues()
     {
         float y = DecorSets.GROUND_Y + LIFT;
         for (int side = -1; side <= 1; side += 2)
@@ -95,6 +114,25 @@ public static class Streets
             yield return new Lane(new Vector3((side * AVENUE_X) + LANE_OFFSET, y, FROM_Z), Vector3.UnitZ, TO_Z - FROM_Z);
             yield return new Lane(new Vector3((side * AVENUE_X) - LANE_OFFSET, y, TO_Z), -Vector3.UnitZ, TO_Z - FROM_Z);
         }
+    }
+
+    /// <summary>
+    /// A cross street's traffic, on the side of <paramref name="Kerb"/>, the avenue lane by its kerb: its cars turn
+    /// right off that lane and drive out to the street's far end, or come in from there and turn right onto it, at
+    /// <paramref name="Meets"/> metres down the lane. Its whole way is <paramref name="Route"/>; the street ends at
+    /// <paramref name="FarEnd"/>, in the middle of its end.
+    /// </summary>
+    private readonly record struct CrossStreet(Lane Kerb, float Meets, bool Outward, Route Route, int Cars, Vector3 FarEnd);
+
+    // A right turn tight enough to keep off the corner blocks, which stand up to 1.5 m from the street's middle.
+    private const float TURN = 2f;
+    private const float RAMP = 6f;
+
+    // The lane by the blocks on that side of the run.
+    private static Lane KerbLane(int side) => Avenues().Single(l => MathF.Sign(l.Start.X) == side && MathF.Abs(l.Start.X) > AVENUE_X);
+
+    private static IEnumerable<CrossStreet> CrossStreets(Plan plan)
+    {
         float kerb = AVENUE_X + (AVENUE_WIDTH / 2f) + (CAR_LENGTH / 2f);
         for (int row = 0; row < plan.CrossZ.Length; row++)
         {
@@ -103,9 +141,18 @@ public static class Streets
             if (z + (CAR_WIDTH / 2f) >= plan.TrafficToZ) continue;
             for (int side = -1; side <= 1; side += 2)
             {
+                Lane lane = KerbLane(side);
+                float meets = Vector3.Dot(new Vector3(lane.Start.X, lane.Start.Y, z) - lane.Start, lane.Direction);
+                Vector3 at = lane.Start + (lane.Direction * meets), outward = new(side, 0f, 0f);
                 float end = (side < 0 ? plan.LeftX : plan.RightX) - (CAR_LENGTH / 2f);
-                bool outward = (row & 1) == (side > 0 ? 1 : 0);
-                yield return new Lane(new Vector3(side * (outward ? kerb : end), y, z), new Vector3(outward ? side : -side, 0f, 0f), end - kerb);
+                float street = end - MathF.Abs(at.X) - TURN;
+                bool isOut = (row & 1) == (side > 0 ? 1 : 0);
+                // The street's far end may be in view, through the haze: the cars go down under the street there.
+                Route route = isOut
+                    ? new Route(lane.Start, lane.Direction, meets - TURN, TURN, outward, street, RampOut: RAMP)
+                    : new Route(at + (outward * (TURN + street)), -outward, street, TURN, lane.Direction, lane.Length - meets - TURN, RampIn: RAMP);
+                yield return new CrossStreet(lane, meets, isOut, route, Math.Max(1, (int)((end - kerb) / CROSS_CAR_ROOM)),
+                    at + (outward * (TURN + street + (CAR_LENGTH / 2f))));
             }
         }
     }
@@ -115,30 +162,95 @@ public static class Streets
         var obj = new SceneObject("Traffic", set);
         Traffic traffic = obj.AddComponent<Traffic>();
         int lane = 0;
-        foreach (Lane l in Lanes(plan))
+        // The gaps between each kerb-side lane's cars, for the cross streets' cars to drive in, and the lane's speed.
+        var kerbGaps = new Dictionary<Lane, (float Speed, List<Gap> Gaps)>();
+        foreach (Lane l in Avenues())
         {
-            uint h = DecorSets.Hash(seed ^ (uint)(lane * 7919 + 3));
-            bool avenue = l.Direction.X == 0f;
-            // Slower down the side streets.
-            float speed = avenue ? 8f + (h % 5) : 7f + (h % 3);
-            int cars = avenue ? CARS_PER_LANE : Math.Max(1, (int)(l.Length / CROSS_CAR_ROOM));
-            float spacing = l.Length / cars;
-            float yaw = MathF.Round(MathF.Atan2(l.Direction.X, l.Direction.Z) * (180f / MathF.PI));
-            for (int i = 0; i < cars; i++)
+            uint h = LaneHash(seed, lane++);
+            float speed = 8f + (h % 5);
+            float spacing = l.Length / CARS_PER_LANE;
+            var along = new float[CARS_PER_LANE];
+            for (int i = 0; i < CARS_PER_LANE; i++)
             {
-                uint k = DecorSets.Hash(h + (uint)i * 104729u);
-                Color body = CarColors[k % (uint)CarColors.Length];
-                MeshRenderer car = MeshRenderer.Create("Car", Car, LevelLook.Material(body), obj.Transform);
-                car.SharedMaterials = [LevelLook.Material(body), LevelLook.Material(CarGlass)];
-                car.CastShadows = false;
-                car.ReceiveShadows = false;
-                car.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
+                uint k = CarHash(h, i);
                 // Gaps of their own, so no lane looks like a train.
-                float along = (i * spacing) + ((k >> 8) % 9);
-                traffic.Add(car.Transform, l.Start, l.Direction, l.Length, along, speed);
+                along[i] = (i * spacing) + ((k >> 8) % 9);
+                traffic.Add(AddCar(obj.Transform, k, l.Direction), Route.Straight(l.Start, l.Direction, l.Length), along[i], speed, l.Length);
             }
-            lane++;
+            kerbGaps[l] = (speed, Gaps(l.Length, along));
         }
+
+        foreach (CrossStreet street in CrossStreets(plan))
+        {
+            uint h = LaneHash(seed, lane++);
+            (float speed, List<Gap> gaps) = kerbGaps[street.Kerb];
+            float length = street.Kerb.Length, cycle = length * MathF.Ceiling(street.Route.Length / length);
+            // Metres into the route at which the car is on the lane, and where on the lane that is.
+            float onLane = street.Outward ? 0f : street.Route.FirstLength + street.Route.TurnLength;
+            float laneAt = street.Outward ? 0f : street.Meets + TURN;
+            for (int i = 0; i < street.Cars; i++)
+            {
+                if (Take(gaps, street) is not { } middle) break;
+                uint k = CarHash(h, i);
+                float along = (((middle - laneAt + onLane) % length) + length) % length;
+                traffic.Add(AddCar(obj.Transform, k, street.Route.First), street.Route, along, speed, cycle);
+            }
+        }
+    }
+
+    private static uint LaneHash(uint seed, int lane) => DecorSets.Hash(seed ^ (uint)(lane * 7919 + 3));
+
+    private static uint CarHash(uint lane, int car) => DecorSets.Hash(lane + (uint)car * 104729u);
+
+    private static Transform AddCar(Transform parent, uint k, Vector3 facing)
+    {
+        Color body = CarColors[k % (uint)CarColors.Length];
+        MeshRenderer car = MeshRenderer.Create("Car", Car, LevelLook.Material(body), parent);
+        car.SharedMaterials = [LevelLook.Material(body), LevelLook.Material(CarGlass)];
+        car.CastShadows = false;
+        car.ReceiveShadows = false;
+        car.Transform.LocalRotation = Rotations.Euler(0f, MathF.Round(MathF.Atan2(facing.X, facing.Z) * (180f / MathF.PI)), 0f);
+        return car.Transform;
+    }
+
+    /// <summary>
+    /// The middle of each gap between a kerb-side lane's cars: a cross street's car drives there while it is on the
+    /// lane, so it keeps its distance from the lane's own cars. Each gap takes one car that turns off the lane and,
+    /// further down, one that turns onto it; they never share the lane.
+    /// </summary>
+    private sealed class Gap(float middle)
+    {
+        public float Middle { get; } = middle;
+
+        public float? LeavesAt { get; set; }
+
+        public float? JoinsAt { get; set; }
+    }
+
+    private static List<Gap> Gaps(float length, float[] along)
+    {
+        float[] at = [.. along.Select(a => a % length).Order()];
+        return [.. at.Select((a, i) => new Gap((a + (i + 1 < at.Length ? at[i + 1] : at[0] + length)) / 2f % length))];
+    }
+
+    // The first gap whose other car keeps clear of this street's: turning off before it turns on, a car's length and both turns apart.
+    private static float? Take(List<Gap> gaps, CrossStreet street)
+    {
+        const float CLEAR = CAR_LENGTH + (2f * TURN);
+        foreach (Gap g in gaps)
+        {
+            if (street.Outward && g.LeavesAt is null && (g.JoinsAt is not { } j || street.Meets + CLEAR < j))
+            {
+                g.LeavesAt = street.Meets;
+                return g.Middle;
+            }
+            if (!street.Outward && g.JoinsAt is null && (g.LeavesAt is not { } l || l + CLEAR < street.Meets))
+            {
+                g.JoinsAt = street.Meets;
+                return g.Middle;
+            }
+        }
+        return null;
     }
 
     private static Mesh BuildCar()

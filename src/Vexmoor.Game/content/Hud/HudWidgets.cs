@@ -258,8 +258,10 @@ public static class HudWidgets
         rescue.tNumber = number;
 
         Button yes = I18nElement.Attach(UiFactory.PrimaryButton("Revive", card, "REVIVE", new Vector2(30f, -340f)));
-        Transform label = yes.Transform.Find("Text")!;
-        label.Object.Get<RectTransform>()!.AnchoredPosition = new Vector2(40f, 7f);
+        // The word keeps to the face right of the badge, so a long one shrinks instead of running under it.
+        RectTransform label = yes.Transform.Find("Text")!.Object.Get<RectTransform>()!;
+        label.SizeDelta = new Vector2(-180f, -14f);
+        label.AnchoredPosition = new Vector2(70f, 7f);
         Image badge = UiFactory.Image("AdBadge", yes.Transform, new Vector2(86f, 86f), Color.White, new Vector2(-205f, 7f), cornerRadius: 43f);
         badge.RaycastTarget = false;
         Image play = UiFactory.Image("Play", badge.Transform, new Vector2(56f, 56f), Green);

@@ -58,6 +58,7 @@ public sealed class GameScreens
         s.home = s.BuildHome(root);
         s.game = s.BuildGame(root);
         s.win = BuildWin(root);
+        s.win.daily = s.daily;
         s.lose = BuildLose(root);
         foreach (AMenu m in new AMenu[] { s.chooseTeam, s.home, s.game, s.win, s.lose }) m.Object.SetActive(false);
         return s;
@@ -93,7 +94,8 @@ public sealed class GameScreens
         daily = Daily(t);
         homeSlots["Coins"] = UiFactory.Rect("CoinsSlot", t, new Vector2(420f, 120f), new Vector2(0f, -(EDGE + ICON / 2)), Top);
 
-        levelLabel = Title(t, MenuHome.LevelCaption(1), TITLE_SIZE, new Vector2(1100f, 170f), new Vector2(0f, -390f), Top);
+        // Below the DAILY pill: the label spans the screen, and a long word or number would run under the pill.
+        levelLabel = Title(t, MenuHome.LevelCaption(1), TITLE_SIZE, new Vector2(1100f, 170f), new Vector2(0f, -505f), Top);
         menu.levelText = levelLabel;
         menu.teamRiotText = Caption(t, "TeamRiot", RIOT_CAPTION, Riot);
         menu.teamCopText = Caption(t, "TeamCop", COP_CAPTION, Cop);
@@ -165,8 +167,8 @@ public sealed class GameScreens
         (MenuChooseTeam menu, Transform t) = Screen<MenuChooseTeam>(root, "ChooseTeam");
         Dim(t, 0.3f);
         menu.bSetting = Icon(t, "Settings", IconGlyph.Gear, TopRight, new Vector2(-(EDGE + ICON / 2), -(EDGE + ICON / 2)));
-        Title(t, "CHOOSE", 110f, new Vector2(1100f, 140f), new Vector2(0f, -425f), Top);
-        Title(t, "YOUR SIDE", 130f, new Vector2(1100f, 160f), new Vector2(0f, -585f), Top).Color = Gold;
+        Translated(Title(t, "CHOOSE", 110f, new Vector2(1100f, 140f), new Vector2(0f, -425f), Top));
+        Translated(Title(t, "YOUR SIDE", 130f, new Vector2(1100f, 160f), new Vector2(0f, -585f), Top)).Color = Gold;
         menu.bRiot = Primary(t, "Riot", "RIOTER", new Vector2(0f, 1260f), Riot, Color.FromHex("#C23426"));
         menu.bCop = Primary(t, "Cop", "COP", new Vector2(0f, 1010f), Cop, Color.FromHex("#17307A"));
         menu.bRandom = Primary(t, "Random", "RANDOM", new Vector2(0f, 760f), UiFactory.Look.PrimaryGreen, UiFactory.Look.PrimaryEdge);
@@ -206,7 +208,7 @@ public sealed class GameScreens
 
     private static SceneObject Caption(Transform parent, string name, string text, Color color)
     {
-        Image pill = UiFactory.Image(name, parent, new Vector2(820f, 116f), color, new Vector2(0f, -545f), Top, 58f);
+        Image pill = UiFactory.Image(name, parent, new Vector2(820f, 116f), color, new Vector2(0f, -660f), Top, 58f);
         pill.RaycastTarget = false;
         pill.OutlineColor = Color.White;
         pill.OutlineWidth = 6f;
@@ -247,9 +249,14 @@ public sealed class GameScreens
             float rad = i * 2f * MathF.PI / 3f;
             UiFactory.Image("Dot", spinner.Transform, new Vector2(14f, 14f), UiFactory.Look.Glyph, new Vector2(MathF.Sin(rad) * 15f, MathF.Cos(rad) * 15f), cornerRadius: 7f).RaycastTarget = false;
         }
+        // Clear of the pill's round ends; the button makes room for the spinner beside it while it turns.
+        RectTransform word = b.Transform.Find("Text")!.Object.Get<RectTransform>()!;
+        word.SizeDelta = new Vector2(-60f, 0f);
         DailyButton daily = b.Object.AddComponent<DailyButton>();
         daily.button = b;
         daily.spinner = spinner.Transform;
+        daily.word = word;
+        daily.spinnerRoom = 40f;
         return daily;
     }
 
@@ -258,6 +265,8 @@ public sealed class GameScreens
         Button b = UiFactory.Button(name, parent, text, size, Color.White, position, anchor, size.Y / 2f, 60f);
         Label label = b.Transform.Find("Text")!.Object.Get<Label>()!;
         label.Color = UiFactory.Look.Glyph;
+        // A pill is one line tall: a long word shrinks instead.
+        label.Wrap = false;
         Translated(label);
         b.Get<Image>()!.OutlineColor = new Color(0f, 0f, 0f, 0.18f);
         b.Get<Image>()!.OutlineWidth = 5f;

@@ -18,6 +18,12 @@ public sealed class DailyButton : VxBehaviour
     public Button? button;
     public Transform? spinner;
 
+    /// <summary>The word's box, and how much of it the spinner takes on its left while it turns.</summary>
+    public RectTransform? word;
+    public float spinnerRoom;
+
+    private System.Numerics.Vector2? _wordBox;
+
     private ResourcesManager.MapList? _level;
     private DateOnly _levelDate;
     private double _startedAt = -1;
@@ -49,14 +55,28 @@ public sealed class DailyButton : VxBehaviour
         if (levels is null) return;
         bool ready = levels.IsReady;
         if (button is not null) button.Interactable = ready;
+        bool spinning = !ready && !levels.Failed;
+        PlaceWord(spinning);
         if (spinner is null) return;
-        spinner.Object.SetActive(!ready && !levels.Failed);
+        spinner.Object.SetActive(spinning);
         spinner.LocalRotation = Engine.Rotations.Euler(0f, 0f, -(float)(Time.RealTime * SPIN % 360.0));
+    }
+
+    private void PlaceWord(bool spinning)
+    {
+        if (word is null) return;
+        System.Numerics.Vector2 box = _wordBox ??= word.SizeDelta;
+        float room = spinning ? spinnerRoom : 0f;
+        word.SizeDelta = box with { X = box.X - room };
+        word.AnchoredPosition = new System.Numerics.Vector2(room / 2f, 0f);
     }
 
     /// <summary>The best won time on that day's level in seconds, or null before a win.</summary>
     public static float? BestTime(DataManager data, DateOnly date) =>
         data.GetFloat(DailyLevel.BestTimeKey(date), -1f) is var t and >= 0f ? t : null;
+
+    /// <summary>The best won time on the day's level on Home, or null before a win.</summary>
+    public float? BestToday => BestTime(DATAMANAGER, _levelDate);
 
     private void Toggle()
     {

@@ -71,8 +71,8 @@ public class I18nManager : BaseManager
         onChange?.Invoke();
     }
 
-    /// <summary>The stored language's flag.</summary>
-    public Sprite? GetCurrentStrite() => Resources?.GetSprite(Data.GetLanguage());
+    /// <summary>The flag of the language the labels show: English's while the stored one has no table.</summary>
+    public Sprite? GetCurrentStrite() => Resources?.GetSprite(GetLanguage());
 
     public void AddElement(I18nElement element)
     {

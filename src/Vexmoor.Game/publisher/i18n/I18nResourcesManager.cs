@@ -48,22 +48,46 @@ public sealed class I18nResourcesManager : AResourcesManager
         return tables;
     }
 
+    private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    // One value that is not a text costs its key, not the whole language.
     private static Dictionary<string, string>? Parse(string name, string text)
     {
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, string?>>(text, JsonOptions);
-            if (parsed is null) return null;
-            var table = new Dictionary<string, string>(parsed.Count, StringComparer.Ordinal);
-            foreach ((string key, string? value) in parsed) table[key] = value ?? "";
+            using JsonDocument doc = JsonDocument.Parse(text, Reading);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error("[I18n] language table " + name + " is not a JSON object of texts (its top level is " + Kind(doc.RootElement.ValueKind) + "); left out");
+                return null;
+            }
+            var table = new Dictionary<string, string>(StringComparer.Ordinal);
+            var wrong = new List<string>();
+            foreach (JsonProperty entry in doc.RootElement.EnumerateObject())
+            {
+                if (entry.Value.ValueKind == JsonValueKind.String) table[entry.Name] = entry.Value.GetString()!;
+                else if (entry.Value.ValueKind == JsonValueKind.Null) table[entry.Name] = "";
+                else wrong.Add("\"" + entry.Name + "\"");
+            }
+            if (wrong.Count > 0)
+                Log.Error("[I18n] language table " + name + ": " + string.Join(", ", wrong) + (wrong.Count == 1 ? " is" : " are") + " not a text; left out");
             return table;
         }
         catch (JsonException ex)
         {
-            Log.Error("[I18n] language table " + name + " is not a JSON object of texts: " + ex.Message);
+            Log.Error("[I18n] language table " + name + " is not a JSON object of texts (not valid JSON at line " + (ex.LineNumber + 1) + ", byte " + (ex.BytePositionInLine + 1) + "); left out");
             return null;
         }
     }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Null => "null",
+        _ => "true or false",
+    };
 
     public Dictionary<string, string>? GetStrings(string lang) => i18ns.GetValueOrDefault(lang);
 

@@ -56,4 +56,19 @@ public sealed class PackagedTablesTests
         }
         Assert.Null(FlagSprites.Make("XX"));
     }
+
+    [Fact]
+    public void Every_translated_label_of_the_scene_has_its_key_in_the_tables()
+    {
+        using var w = new Vexmoor.Tests.Screens.ScreensWorld();
+        Dictionary<string, string> english = Tables()["EN"];
+        string[] keys = [.. w.Scene.Roots
+            .SelectMany(static r => r.FindAllInChildren<I18nElement>(includeInactive: true))
+            // A label not yet shown still holds its key as its text.
+            .Select(static e => e.Key.Length > 0 ? e.Key : e.Get<Label>()?.Text ?? "")
+            .Where(static k => k.Length > 0)
+            .Distinct()];
+        Assert.Contains("NO THANKS", keys);
+        Assert.Equal([], keys.Where(k => !english.ContainsKey(k)));
+    }
 }

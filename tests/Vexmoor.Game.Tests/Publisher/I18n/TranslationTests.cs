@@ -74,7 +74,7 @@ public sealed class TranslationTests
     }
 
     [Fact]
-    public void A_stored_language_without_a_table_reads_english_shows_keys_and_moves_to_the_first_table()
+    public void A_stored_language_without_a_table_reads_english_shows_keys_and_its_flag_and_moves_to_the_first_table()
     {
         using var w = new I18nWorld(EnglishAndFrench(), storedLanguage: "JA");
         Label next = w.AddLabel("NEXT");
@@ -82,6 +82,8 @@ public sealed class TranslationTests
 
         Assert.Equal("EN", w.I18n.GetLanguage());
         Assert.Equal("NEXT", next.Text);
+        // The settings show the flag of the language on screen, not a blank for one the game lacks.
+        Assert.Same(w.Tables.GetSprite("EN"), w.I18n.GetCurrentStrite());
         w.I18n.NextLanguages();
         Assert.Equal("EN", w.Data.GetLanguage());
     }
@@ -104,15 +106,24 @@ public sealed class TranslationTests
         Assert.Equal("EMPTY", empty.Text);
     }
 
-    [Fact]
-    public void A_broken_table_is_reported_and_left_out()
+    [Theory]
+    // French table → what French keeps ("" when the table is left out) and the logged line's telling part
+    [InlineData("""{ "PLAY": """, "", "not valid JSON at line 1")]
+    [InlineData("null", "", "its top level is null")]
+    [InlineData("""["JOUER"]""", "", "its top level is a list")]
+    [InlineData("""{ "PLAY": "JOUER", "NEXT": 5 }""", "JOUER", "\"NEXT\" is not a text")]
+    public void A_damaged_table_is_reported_in_one_line_and_loses_only_what_is_damaged(string french, string play, string reason)
     {
-        var assets = new MemoryAssets(new() { ["i18n/tables/EN"] = """{ "PLAY": "PLAY" }""", ["i18n/tables/FR"] = """{ "PLAY": """ });
+        var assets = new MemoryAssets(new() { ["i18n/tables/EN"] = """{ "PLAY": "PLAY", "NEXT": "NEXT" }""", ["i18n/tables/FR"] = french });
         using var log = Vexmoor.Engine.Log.Capture();
         using var w = new I18nWorld(assets, "fr").Start();
-        Assert.Equal(["EN"], w.I18n.GetLanguages());
-        Assert.Equal("EN", w.I18n.GetLanguage());
-        Assert.Contains(log.Messages(Vexmoor.Engine.LogLevel.Error), m => m.StartsWith("[I18n] language table FR", StringComparison.Ordinal));
+        string error = Assert.Single(log.Messages(Vexmoor.Engine.LogLevel.Error));
+        Assert.StartsWith("[I18n] language table FR", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.Equal(play.Length > 0 ? ["EN", "FR"] : ["EN"], w.I18n.GetLanguages());
+        if (play.Length == 0) return;
+        Assert.Equal(play, w.I18n.GetString("PLAY"));
+        Assert.Equal("NEXT", w.I18n.GetString("NEXT"));
     }
 
     [Fact]
