@@ -44,6 +44,26 @@ internal static class FirstDrawWarmUp
         runtime.Quit();
     }
 
+    // One box for each of the lit shader's variants the game draws with: lit or not, receiving shadows or not,
+    // short of the fog or in it.
+    private static IEnumerable<SceneObject> LitVariants()
+    {
+        foreach (var far in new[] { false, true })
+        {
+            foreach (var (unlit, receive) in new[] { (false, false), (true, true) })
+            {
+                var box = MeshRenderer.Create("Variant", Primitives.Cube, new Material(Color.FromHex("#808080")) { Unlit = unlit });
+                box.ReceiveShadows = receive;
+                box.Transform.Position = new Vector3(unlit ? -1.5f : 1.5f, 0.5f, far ? 60f : 2f);
+                yield return box.Object;
+            }
+        }
+
+        var distant = MeshRenderer.Create("Distant", Primitives.Cube, new Material(Color.FromHex("#808080")));
+        distant.Transform.Position = new Vector3(0f, 0.5f, 60f);
+        yield return distant.Object;
+    }
+
     private static SceneObject[] Build()
     {
         var camera = new SceneObject("Camera");
@@ -74,6 +94,6 @@ internal static class FirstDrawWarmUp
         var panel = UiFactory.Image("Panel", canvas.Transform, new Vector2(600f, 300f), Color.FromHex("#37C55A"), cornerRadius: 48f);
         panel.OutlineWidth = 6f;
         UiFactory.Label("Caption", panel.Transform, "PLAY", 76f, Color.White, new Vector2(560f, 260f));
-        return [camera, sun, ground.Object, glass.Object, text, canvas.Object];
+        return [camera, sun, ground.Object, glass.Object, text, canvas.Object, .. LitVariants()];
     }
 }

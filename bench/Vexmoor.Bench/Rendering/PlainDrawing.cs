@@ -28,10 +28,10 @@ internal sealed unsafe class PlainDrawing : IDisposable
 
     private readonly FrameRecord _frame = new();
     private readonly Dictionary<int, RMesh> _meshes = [];
-    private readonly RMaterial _lit;
+    private RMaterial _lit;
     private readonly RMaterial _depth;
     private readonly Shader _post;
-    private readonly LitUniforms _uniforms;
+    private readonly LitShaders _shaders = new();
     private readonly QuadWriter _quads = new();
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private RenderTexture2D _scene;
@@ -40,15 +40,10 @@ internal sealed unsafe class PlainDrawing : IDisposable
     public PlainDrawing()
     {
         _lit = Rl.LoadMaterialDefault();
-        _lit.Shader = Rl.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(_lit.Shader, "instanceTransform");
         _depth = Rl.LoadMaterialDefault();
         _depth.Shader = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depth.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(_depth.Shader, "instanceTransform");
         _post = Rl.LoadShaderFromMemory(null, Shaders.PostFragment);
-        _uniforms = new LitUniforms(_lit.Shader);
-        Rl.SetShaderValue(_lit.Shader, _uniforms.ShadowMap, Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit.Shader, _uniforms.UvTransform, new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Where the next <see cref="Frame"/> is saved as a PNG, to compare it with the engine's picture.</summary>
@@ -99,7 +94,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        _uniforms.Set(f);
+        _shaders.BeginFrame(f);
         Rlgl.ActiveTextureSlot(Shaders.ShadowMapSlot);
         Rlgl.EnableTexture(_shadow.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
@@ -119,8 +114,10 @@ internal sealed unsafe class PlainDrawing : IDisposable
                 sky = true;
             }
 
-            var n = RunLength(main, i, static (a, b) => !a.Blended && !b.Blended && a.Unlit == b.Unlit && a.Receive == b.Receive);
-            Rl.SetShaderValue(_lit.Shader, _uniforms.Flags, new Vector2(d.Unlit ? 1f : 0f, d.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
+            var n = RunLength(main, i, static (a, b) => !a.Blended && !b.Blended && a.Features == b.Features);
+            var lit = _shaders.Use(d.Features);
+            Rl.SetShaderValue(lit.Shader, lit.UvTransform, new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
+            _lit.Shader = lit.Shader;
             DrawRun(main, i, n, _lit);
             i += n;
         }
@@ -205,7 +202,7 @@ internal sealed unsafe class PlainDrawing : IDisposable
         }
 
         ShadowMap.FreeTexture(_shadow);
-        Rl.UnloadShader(_lit.Shader);
+        _shaders.Dispose();
         Rl.UnloadShader(_depth.Shader);
         Rl.UnloadShader(_post);
     }

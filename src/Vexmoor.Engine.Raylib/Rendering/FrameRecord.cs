@@ -19,8 +19,8 @@ internal readonly record struct FrameSetup(
     Vector4 Fog,
     Vector2 FogRange);
 
-/// <summary>One mesh instance as drawn: an uploaded sub-mesh, where it stands and its colour.</summary>
-internal readonly record struct MeshDraw(GpuMesh Mesh, Matrix4x4 Model, Color Color, bool Blended, bool Unlit, bool Receive);
+/// <summary>One mesh instance as drawn: an uploaded sub-mesh, where it stands, its colour and the lit shader's variant.</summary>
+internal readonly record struct MeshDraw(GpuMesh Mesh, Matrix4x4 Model, Color Color, bool Blended, LitFeatures Features);
 
 /// <summary>
 /// A drawn frame in plain terms (see <see cref="SceneRenderer.Record"/>), so that the same picture can be drawn

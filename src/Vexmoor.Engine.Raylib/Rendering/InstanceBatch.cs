@@ -14,6 +14,9 @@ internal sealed class InstanceBatch
     public Vector4 Uv;
     public bool Unlit;
     public bool Receive;
+
+    // Some of it reaches the fog's start.
+    public bool Fogged;
     public Matrix4x4[] Items = new Matrix4x4[16];
     public int Count;
 
@@ -25,8 +28,9 @@ internal sealed class InstanceBatch
 
     public float Nearest => Count > 0 ? _keys[0] : 0f;
 
-    public void Set(GpuMesh mesh, RTexture texture, Vector4 uv, bool unlit, bool receive)
+    public void Set(GpuMesh mesh, RTexture texture, Vector4 uv, bool unlit, bool receive, bool fogged)
     {
+        Fogged = fogged;
         Mesh = mesh;
         Texture = texture;
         Uv = uv;

@@ -20,7 +20,6 @@ internal readonly struct LitUniforms(Shader s)
     public readonly int ShadowNear = Rl.GetShaderLocation(s, "shadowNear");
     public readonly int ShadowFar = Rl.GetShaderLocation(s, "shadowFar");
     public readonly int UvTransform = Rl.GetShaderLocation(s, "uvTransform");
-    public readonly int Flags = Rl.GetShaderLocation(s, "flags");
     public readonly int ViewPos = Rl.GetShaderLocation(s, "viewPos");
     public readonly int FogColor = Rl.GetShaderLocation(s, "fogColor");
     public readonly int FogRange = Rl.GetShaderLocation(s, "fogRange");

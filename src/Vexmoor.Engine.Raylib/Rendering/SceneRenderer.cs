@@ -24,12 +24,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private readonly Shader _lit;
+    // Metres short of the fog's start that an item must end to draw without fog (rounding in the pixels' positions).
+    private const float FogMargin = 0.05f;
+
+    private readonly LitShaders _litShaders = new();
     private readonly Shader _depth;
     private readonly Shader _post;
-    private readonly RMaterial _litMaterial;
+    private RMaterial _litMaterial;
     private readonly RMaterial _depthMaterial;
-    private readonly LitUniforms _uniforms;
     private readonly int _postVignette;
     private readonly int _postVignetteColor;
     private readonly int _postGrade;
@@ -58,22 +60,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Cache = new GpuCache();
         _drawLists = new DrawListCache(Cache);
-        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _depth = LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _post = Rl.LoadShaderFromMemory(null, Shaders.PostFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(_lit, "instanceTransform");
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(_depth, "instanceTransform");
         _litMaterial = Rl.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _depthMaterial = Rl.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _shadowMap = new ShadowMap(_depthMaterial);
-        _uniforms = new LitUniforms(_lit);
         _postVignette = Rl.GetShaderLocation(_post, "vignette");
         _postVignetteColor = Rl.GetShaderLocation(_post, "vignetteColor");
         _postGrade = Rl.GetShaderLocation(_post, "grade");
         _postTexel = Rl.GetShaderLocation(_post, "texel");
-        Rl.SetShaderValue(_lit, _uniforms.ShadowMap, Shaders.ShadowMapSlot, ShaderUniformDataType.Int);
     }
 
     public GpuCache Cache { get; }
@@ -167,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 for (var i = 0; i < b.Count; i++)
                 {
-                    list.Add(new MeshDraw(b.Mesh!, Matrix4x4.Transpose(b.Items[i]), Vexmoor.Engine.Color.White, false, false, false));
+                    list.Add(new MeshDraw(b.Mesh!, Matrix4x4.Transpose(b.Items[i]), Vexmoor.Engine.Color.White, false, LitFeatures.None));
                 }
             }
         }
@@ -176,7 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             for (var i = 0; i < b.Count; i++)
             {
-                record.Main.Add(FromInstance(b.Mesh!, b.Items[i], blended: false, b.Unlit, b.Receive));
+                record.Main.Add(FromInstance(b.Mesh!, b.Items[i], blended: false, Features(b)));
             }
         }
 
@@ -184,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMeshParticles(world, opaque: false, record.Main);
         foreach (var t in _transparent)
         {
-            record.Main.Add(FromInstance(t.Mesh, Instance(t.Model, t.Material.Color), blended: true, t.Material.Unlit, t.Receive));
+            record.Main.Add(FromInstance(t.Mesh, Instance(t.Model, t.Material.Color), blended: true, LitShaders.For(t.Material.Unlit, t.Receive, t.Fogged, _setup)));
         }
 
         if (world.MainCamera is { } cam)
@@ -228,6 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             drawn ? _shadowMap.Far : default,
             new Vector4(fog.R, fog.G, fog.B, world.FogEnabled ? 1f : 0f),
             new Vector2(world.FogStart, world.FogEnd));
+        _litShaders.BeginFrame(_setup);
     }
 
     private void DrawScene(RenderWorld world, ECamera cam)
@@ -241,7 +239,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The view keeps +X on the right (a reflection for the API), so front faces come out clockwise.
         Rlgl.SetCullFace(CullFront);
 
-        _uniforms.Set(_setup);
         var shadows = _setup.ShadowSize > 0;
         if (shadows)
         {
@@ -362,7 +359,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _shadowMap.Dispose();
         Cache.Dispose();
-        Rl.UnloadShader(_lit);
+        _litShaders.Dispose();
         Rl.UnloadShader(_depth);
         Rl.UnloadShader(_post);
     }
@@ -419,6 +416,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _receiverMinY = float.MaxValue;
         _receiverMaxY = float.MinValue;
 
+        // Closer than this, every pixel of an item is short of the fog: its batch draws without the fog's work.
+        var fogFrom = world.FogEnabled ? world.FogStart - FogMargin : float.MaxValue;
         _drawLists.BeginFrame();
         var renderers = world.Renderers;
         for (var r = 0; r < renderers.Count; r++)
@@ -455,20 +454,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _receiverMaxY = MathF.Max(_receiverMaxY, item.Placed.Max.Y);
                 }
 
+                var fogged = fogFrom <= 0f || FarthestSquared(item.Placed, camPos) >= fogFrom * fogFrom;
                 if (mat.IsTransparent)
                 {
-                    _transparent.Add(new TransparentItem(item.Gpu, mat, item.Model, mr.ReceiveShadows, Vector3.DistanceSquared(item.Centre, camPos)));
+                    _transparent.Add(new TransparentItem(item.Gpu, mat, item.Model, mr.ReceiveShadows, fogged, Vector3.DistanceSquared(item.Centre, camPos)));
                     continue;
                 }
 
-                if (item.Batch is not { } batch || batch.Receive != mr.ReceiveShadows)
+                if (item.Batch is not { } batch || batch.Receive != mr.ReceiveShadows || batch.Fogged != fogged)
                 {
-                    item.Batch = batch = OpaqueBatch(new BatchKey(item.Gpu.Id, item.Texture.Id, item.Uv, mat.Unlit, mr.ReceiveShadows));
+                    item.Batch = batch = OpaqueBatch(new BatchKey(item.Gpu.Id, item.Texture.Id, item.Uv, mat.Unlit, mr.ReceiveShadows, fogged));
                 }
 
                 if (batch.Count == 0)
                 {
-                    batch.Set(item.Gpu, item.Texture, item.Uv, mat.Unlit, mr.ReceiveShadows);
+                    batch.Set(item.Gpu, item.Texture, item.Uv, mat.Unlit, mr.ReceiveShadows, fogged);
                     _activeOpaque.Add(batch);
                 }
 
@@ -529,10 +529,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return outside.LengthSquared();
     }
 
+    private LitFeatures Features(InstanceBatch b) => LitShaders.For(b.Unlit, b.Receive, b.Fogged, _setup);
+
+    // How far the camera is from the farthest corner of a box, squared.
+    private static float FarthestSquared(in Engine.Rendering.Bounds box, Vector3 eye)
+    {
+        var far = Vector3.Max(Vector3.Abs(box.Min - eye), Vector3.Abs(box.Max - eye));
+        return far.LengthSquared();
+    }
+
     private void DrawBatch(InstanceBatch b)
     {
-        Rl.SetShaderValue(_lit, _uniforms.UvTransform, b.Uv, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_lit, _uniforms.Flags, new Vector2(b.Unlit ? 1f : 0f, b.Receive ? 1f : 0f), ShaderUniformDataType.Vec2);
+        var lit = _litShaders.Use(Features(b));
+        Rl.SetShaderValue(lit.Shader, lit.UvTransform, b.Uv, ShaderUniformDataType.Vec4);
+        _litMaterial.Shader = lit.Shader;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture;
         Rl.DrawMeshInstanced(b.Mesh!.Mesh, _litMaterial, b.Items, b.Count);
         DrawCalls++;
@@ -543,7 +553,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in _transparent)
         {
             _single.Count = 0;
-            _single.Set(t.Mesh, Cache.Get(t.Material.MainTexture), UvTransform(t.Material), t.Material.Unlit, t.Receive);
+            _single.Set(t.Mesh, Cache.Get(t.Material.MainTexture), UvTransform(t.Material), t.Material.Unlit, t.Receive, t.Fogged);
             _single.Add(Instance(t.Model, t.Material.Color), 0f);
             DrawBatch(_single);
         }
@@ -581,7 +591,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var local = ps.SimulationSpace == SimulationSpace.Local;
             var system = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
             _particleBatch.Count = 0;
-            _particleBatch.Set(gpu, Cache.Get(mat?.MainTexture), mat != null ? UvTransform(mat) : new Vector4(0, 0, 1, 1), mat?.Unlit ?? false, true);
+            _particleBatch.Set(gpu, Cache.Get(mat?.MainTexture), mat != null ? UvTransform(mat) : new Vector4(0, 0, 1, 1), mat?.Unlit ?? false, receive: true, fogged: true);
             foreach (ref readonly var p in ps.Particles)
             {
                 var m = Matrix4x4.CreateScale(ps.SizeOf(p)) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
@@ -601,7 +611,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             for (var i = 0; i < _particleBatch.Count; i++)
             {
-                record.Add(FromInstance(gpu, _particleBatch.Items[i], blended: !opaque, _particleBatch.Unlit, receive: true));
+                record.Add(FromInstance(gpu, _particleBatch.Items[i], blended: !opaque, Features(_particleBatch)));
             }
         }
     }
@@ -738,12 +748,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _quads.End();
     }
 
-    private static MeshDraw FromInstance(GpuMesh mesh, Matrix4x4 instance, bool blended, bool unlit, bool receive)
+    private static MeshDraw FromInstance(GpuMesh mesh, Matrix4x4 instance, bool blended, LitFeatures features)
     {
         var color = new Vexmoor.Engine.Color(instance.M41, instance.M42, instance.M43, instance.M44);
         instance.M41 = instance.M42 = instance.M43 = 0f;
         instance.M44 = 1f;
-        return new MeshDraw(mesh, Matrix4x4.Transpose(instance), color, blended, unlit, receive);
+        return new MeshDraw(mesh, Matrix4x4.Transpose(instance), color, blended, features);
     }
 
     private static Vector4 UvTransform(EMaterial m) =>
@@ -783,7 +793,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct BatchKey(int MeshId, uint TextureId, Vector4 Uv, bool Unlit, bool Receive);
+    private readonly record struct BatchKey(int MeshId, uint TextureId, Vector4 Uv, bool Unlit, bool Receive, bool Fogged);
 
-    private readonly record struct TransparentItem(GpuMesh Mesh, EMaterial Material, Matrix4x4 Model, bool Receive, float Distance);
+    private readonly record struct TransparentItem(GpuMesh Mesh, EMaterial Material, Matrix4x4 Model, bool Receive, bool Fogged, float Distance);
 }

@@ -10,22 +10,34 @@ internal static class Shaders
 {
     public const int ShadowMapSlot = 10;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The lit shader's sources with only <paramref name="features"/> compiled in.</summary>
+    public static (string Vertex, string Fragment) Lit(LitFeatures features)
+    {
+        var defines = (features.HasFlag(LitFeatures.Lighting) ? "#define LIGHTING\n" : "")
+            + (features.HasFlag(LitFeatures.Shadows) ? "#define SHADOWS\n" : "")
+            + (features.HasFlag(LitFeatures.Fog) ? "#define FOG\n" : "");
+        return (Version + defines + LitVertex, Version + defines + LitFragment);
+    }
+
+    private const string Version = "#version 330\n";
+
+    private const string LitVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 shadowNear;
-        uniform mat4 shadowFar;
         uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragTint;
+        #ifdef SHADOWS
+        uniform mat4 shadowNear;
+        uniform mat4 shadowFar;
         out vec3 fragShadowNear;
         out vec3 fragShadowFar;
+        #endif
         void main()
         {
             mat4 m = instanceTransform;
@@ -37,36 +49,40 @@ internal static class Shaders
             // Texture coordinates have v up (0 at the image's bottom row); images are stored top row first.
             vec2 uv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragUV = vec2(uv.x, 1.0 - uv.y);
+        #ifdef SHADOWS
             // The sun's view is orthographic: no division.
             fragShadowNear = (shadowNear * world).xyz;
             fragShadowFar = (shadowFar * world).xyz;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    // The software rasteriser runs both sides of a branch for every pixel, so what a batch does not need is left
+    // out of its variant rather than skipped by a condition.
+    private const string LitFragment = """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragTint;
-        in vec3 fragShadowNear;
-        in vec3 fragShadowFar;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform sampler2DShadow shadowMap;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform float shadowStrength;
-        uniform float shadowTexel;
-        uniform vec4 shadowNearArea;
-        uniform vec4 shadowFarArea;
-        uniform vec2 flags;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+
+        #ifdef SHADOWS
+        in vec3 fragShadowNear;
+        in vec3 fragShadowFar;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform vec4 shadowNearArea;
+        uniform vec4 shadowFarArea;
 
         bool inside(vec3 p, vec4 area)
         {
@@ -87,26 +103,27 @@ internal static class Shaders
             vec2 h = vec2(0.5 * shadowTexel);
             return 0.5 * (texture(shadowMap, vec3(p.xy - h, z)) + texture(shadowMap, vec3(p.xy + h, z)));
         }
+        #endif
 
         void main()
         {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragTint;
             vec3 col = base.rgb;
-            if (flags.x < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                // The mirrored view makes true front faces clockwise, which the API calls back faces.
-                if (gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -lightDir), 0.0);
-                float sh = 1.0;
-                if (shadowStrength > 0.0 && flags.y > 0.5 && ndl > 0.0) sh = mix(1.0, litFraction(ndl), shadowStrength);
-                col = base.rgb * (ambient + (vec3(1.0) - ambient) * lightColor * ndl * sh);
-            }
-            if (fogColor.a > 0.5)
-            {
-                float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                col = mix(col, fogColor.rgb, f);
-            }
+        #ifdef LIGHTING
+            vec3 n = normalize(fragNormal);
+            // The mirrored view makes true front faces clockwise, which the API calls back faces.
+            if (gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float sh = 1.0;
+        #ifdef SHADOWS
+            if (ndl > 0.0) sh = mix(1.0, litFraction(ndl), shadowStrength);
+        #endif
+            col = base.rgb * (ambient + (vec3(1.0) - ambient) * lightColor * ndl * sh);
+        #endif
+        #ifdef FOG
+            float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor.rgb, f);
+        #endif
             finalColor = vec4(col, base.a);
         }
         """;

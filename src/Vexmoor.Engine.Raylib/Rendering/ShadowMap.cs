@@ -361,7 +361,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 
         if (batch.Count == 0)
         {
-            batch.Set(caster.Mesh, default, default, false, false);
+            batch.Set(caster.Mesh, default, default, false, false, false);
             batch.Mirrored = key.Item2;
             _active[part].Add(batch);
         }
