@@ -85,7 +85,7 @@ public sealed class WindowHost : IDisposable
         if (!HasDisplay())
         {
             // The library carries on after failing to reach a display and crashes later; stop cleanly first.
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run headless or under xvfb-run.");
+            throw new InvalidOperationException(NoDisplay);
         }
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -423,6 +423,8 @@ public sealed class WindowHost : IDisposable
         Rl.SetWindowIcon(icon);
         Rl.UnloadImage(icon);
     }
+
+    public const string NoDisplay = "No display to open a window on (DISPLAY is not set); run headless or under xvfb-run.";
 
     /// <summary>Whether a window can be opened at all: on Linux an X or Wayland display must be named.</summary>
     public static bool HasDisplay() =>

@@ -229,6 +229,13 @@ internal static class Program
 
     private static bool RunWindowed(AppOptions options, PreferenceStore preferences, IAppScene scene, Dictionary<string, object?> summary, TextWriter errors)
     {
+        // Without a display nothing is started beside the window: no levels read, no services, no preferences touched.
+        if (!WindowHost.HasDisplay())
+        {
+            errors.WriteLine(WindowHost.NoDisplay);
+            return false;
+        }
+
         // The glyphs need no window to be rasterised: they are ready by the time it is open.
         Vexmoor.Engine.Raylib.Text.FontCache.Shared.RasteriseAhead();
         var runtime = new Runtime { Preferences = preferences };

@@ -43,6 +43,19 @@ public sealed class ExecutableTests : IDisposable
         Assert.Empty(output);
     }
 
+    [Fact]
+    public void A_window_asked_for_without_a_display_is_one_line_and_nothing_is_started_beside_it()
+    {
+        string home = Path.Combine(_dir, "home");
+        (int code, string output, string errors) = Launch(home, ["DISPLAY", "WAYLAND_DISPLAY"], "--frames", "3");
+
+        Assert.Equal(1, code);
+        Assert.Equal(Engine.Raylib.WindowHost.NoDisplay, errors.Trim());
+        Assert.DoesNotContain("[Levels]", output);
+        Assert.DoesNotContain("FONT", output);
+        Assert.False(File.Exists(Path.Combine(home, ".local", "share", "Vexmoor", "prefs.json")), "no preferences should be written for a game that never opened");
+    }
+
     public static TheoryData<string, string> BrokenLevels => new()
     {
         // level file text edit, what the one line must name
@@ -319,13 +332,17 @@ public sealed class ExecutableTests : IDisposable
     }
 
     /// <summary>The executable in a process of its own, with its home and data-home variables at <paramref name="home"/>.</summary>
-    private static (int Code, string Output, string Errors) Launch(string home, params string[] args)
+    private static (int Code, string Output, string Errors) Launch(string home, params string[] args) => Launch(home, [], args);
+
+    /// <summary>As <see cref="Launch(string, string[])"/>, with the environment's <paramref name="unset"/> variables taken away.</summary>
+    private static (int Code, string Output, string Errors) Launch(string home, string[] unset, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(System.AppContext.BaseDirectory, "Vexmoor.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         start.Environment["HOME"] = home;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        foreach (string v in unset) start.Environment.Remove(v);
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         string errors = p.StandardError.ReadToEnd();
