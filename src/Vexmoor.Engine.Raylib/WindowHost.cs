@@ -69,7 +69,6 @@ public sealed class WindowHost : IDisposable
     private bool _everFocused;
     private readonly StickPointer _stick = new();
     private bool _focused;
-    private bool _soundJoined;
 
     public WindowHost(Runtime runtime, WindowOptions? options = null)
     {
@@ -244,12 +243,11 @@ public sealed class WindowHost : IDisposable
         var dt = FrameCount == 0 ? _options.FirstFrameTime
             : _options.FixedFrameTime > 0f ? _options.FixedFrameTime : Math.Clamp(measured, 0f, _options.MaxFrameTime);
 
-        if (!_soundJoined && _audio != null)
+        // The sound device joins the runtime at its first frame, once the scene set up beside the window is in.
+        if (FrameCount == 0 && _audio != null)
         {
             Engine.Audio.AudioSystem.Of(Runtime).Backend = _audio;
         }
-
-        _soundJoined = true;
 
         HandleKeys();
         HandleFocus();
